@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Shardrun.Engine;
+
+/// <summary>Stored preferences: a small key-value file in the per-user data folder, written on <see cref="Save"/>.</summary>
+public static class PlayerPrefs
+{
+    private static Dictionary<string, JsonElement>? _values;
+    private static string? _path;
+
+    public const string FileName = "preferences.json";
+
+    /// <summary>The preferences file; defaults to the per-user data folder.</summary>
+    public static string FilePath
+    {
+        get => _path ?? Path.Combine(Application.persistentDataPath, FileName);
+        set { _path = value; _values = null; }
+    }
+
+    private static Dictionary<string, JsonElement> Values
+    {
+        get
+        {
+            if (_values is not null) return _values;
+            _values = new Dictionary<string, JsonElement>();
+            try
+            {
+                if (File.Exists(FilePath))
+                {
+                    var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
+                    if (doc is not null) _values = doc;
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Preferences file {FilePath} could not be read ({e.Message}); using defaults.");
+            }
+            return _values;
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
+
+    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+
+    public static void DeleteKey(string key) => Values.Remove(key);
+
+    public static void DeleteAll() => Values.Clear();
+
+    /// <summary>Writes the preferences beside the old file first, then replaces it, so a crash keeps one whole file.</summary>
+    public static void Save()
+    {
+        try
+        {
+            var path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Preferences could not be saved: {e.Message}");
+        }
+    }
+
+    /// <summary>Forgets the loaded values (tests; another file).</summary>
+    public static void Reload() => _values = null;
+}

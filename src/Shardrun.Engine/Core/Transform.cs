@@ -1,0 +1,284 @@
+namespace Shardrun.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a game object, relative to its parent. The world matrix is cached and
+/// recomputed only after a change to this transform or one of its ancestors.
+/// World axes: +X right, +Y up, +Z forward.
+/// </summary>
+public sealed class Transform : Component
+{
+    [SerializeField] private Vector3 _localPosition;
+    [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
+    [SerializeField] private Vector3 _localScale = Vector3.One;
+
+    private Transform? _parent;
+    internal readonly List<Transform> children = new();
+
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    /// <summary>Increases whenever this transform's world placement may have changed.</summary>
+    internal int changeVersion;
+
+    /// <summary>Set on every change; observers may clear it.</summary>
+    public bool hasChanged;
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent.children.Remove(this);
+        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get { Refresh(); return _localToWorld; }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+    }
+
+    public Vector3 position
+    {
+        get { Refresh(); return _localToWorld.Translation; }
+        set
+        {
+            if (_parent is null) localPosition = value;
+            else localPosition = Vector3.Transform(value, _parent.worldToLocalMatrix);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            if (_parent is null) localRotation = value;
+            else localRotation = Quaternion.Inverse(_parent.rotation) * value;
+        }
+    }
+
+    /// <summary>Euler angles in degrees, each in [0, 360), applied Z, then X, then Y.</summary>
+    public Vector3 eulerAngles
+    {
+        get => EulerMath.ToEuler(rotation);
+        set => rotation = EulerMath.FromEuler(value);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => EulerMath.ToEuler(_localRotation);
+        set => localRotation = EulerMath.FromEuler(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    /// <summary>Rotates by Euler angles in degrees in local space.</summary>
+    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
+
+    public void Rotate(Vector3 axis, float degrees) => localRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = EulerMath.LookRotation(dir, worldUp);
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        rotation = r;
+        position = p;
+    }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Reparents; with <paramref name="worldPositionStays"/> the world placement is kept, otherwise the local one.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        var go = gameObject;
+        if (_parent is null) SceneManager.RemoveRoot(go);
+        else _parent.children.Remove(this);
+
+        _parent = newParent;
+        if (newParent is null) SceneManager.AddRoot(go, go.sceneRef);
+        else
+        {
+            newParent.children.Add(this);
+            go.sceneRef = newParent.gameObject.sceneRef;
+            SetSceneRecursive(go.sceneRef);
+        }
+
+        if (worldPositionStays)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            _localRotation = newParent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            _localPosition = newParent is null ? wp : Vector3.Transform(wp, newParent.worldToLocalMatrix);
+        }
+        MarkDirty();
+        Engine.OnParentChanged(go);
+    }
+
+    private void SetSceneRecursive(Scene? scene)
+    {
+        foreach (var c in children)
+        {
+            c.gameObject.sceneRef = scene;
+            c.SetSceneRecursive(scene);
+        }
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (_parent is not null) _parent.children.Remove(this);
+        _parent = null;
+    }
+
+    internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
+    {
+        _localPosition = p; _localRotation = r; _localScale = s;
+        MarkDirty();
+    }
+
+    internal void AttachChildRaw(Transform child)
+    {
+        child._parent = this;
+        children.Add(child);
+        child.MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        hasChanged = true;
+        changeVersion++;
+        if (_dirty) { foreach (var c in children) c.MarkDirtyDeep(); return; }
+        _dirty = true;
+        foreach (var c in children) c.MarkDirtyDeep();
+    }
+
+    private void MarkDirtyDeep()
+    {
+        hasChanged = true;
+        changeVersion++;
+        _dirty = true;
+        foreach (var c in children) c.MarkDirtyDeep();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+}
