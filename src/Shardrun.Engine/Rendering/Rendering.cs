@@ -1,0 +1,127 @@
+namespace Shardrun.Engine;
+
+/// <summary>Decoded image pixels (RGBA, top row first). The backend uploads them on first use.</summary>
+public sealed class Texture2D : EngineObject
+{
+    public Texture2D() { }
+
+    public Texture2D(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        pixels = rgba;
+    }
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public byte[] pixels { get; private set; } = [];
+    /// <summary>Point filtering keeps pixel art crisp; off for smooth art such as portraits.</summary>
+    public bool pointFilter = true;
+    public bool repeat;
+
+    [NonCopied] public object? backendHandle;
+}
+
+/// <summary>A region of a texture with a pivot and a size in world units.</summary>
+public sealed class Sprite : EngineObject
+{
+    public Sprite() { }
+
+    public Sprite(string name, Texture2D texture, RectInt rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        this.name = name;
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
+        this.pixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
+    }
+
+    public Texture2D? texture;
+    /// <summary>Pixel region, origin top-left of the texture.</summary>
+    public RectInt rect;
+    /// <summary>Pivot in 0..1 of the region, origin bottom-left (0.5, 0 is the feet).</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public float pixelsPerUnit = 100f;
+
+    public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+    /// <summary>Cuts a sheet into equal frames, left to right, then top to bottom.</summary>
+    public static Sprite[] Slice(Texture2D sheet, int frameWidth, int frameHeight, Vector2 pivot, float pixelsPerUnit, int count = -1)
+    {
+        int cols = Math.Max(1, sheet.width / frameWidth), rows = Math.Max(1, sheet.height / frameHeight);
+        int total = count < 0 ? cols * rows : Math.Min(count, cols * rows);
+        var result = new Sprite[total];
+        for (int i = 0; i < total; i++)
+            result[i] = new Sprite($"{sheet.name}_{i}", sheet, new RectInt(i % cols * frameWidth, i / cols * frameHeight, frameWidth, frameHeight), pivot, pixelsPerUnit);
+        return result;
+    }
+}
+
+public struct RectInt(int x, int y, int width, int height)
+{
+    public int x = x, y = y, width = width, height = height;
+}
+
+/// <summary>Draws a sprite as an upright quad in the world.</summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? sprite;
+    public bool flipX;
+    public bool flipY;
+    public Color color = Color.white;
+    /// <summary>Higher draws later (in front).</summary>
+    public int sortingOrder;
+    /// <summary>Lie flat on the ground (decals, shadows) instead of standing up.</summary>
+    public bool flat;
+    /// <summary>Turn to face the camera (billboard) rather than keeping the object's own rotation.</summary>
+    public bool billboard = true;
+}
+
+/// <summary>A perspective camera.</summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> _all = new();
+
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    /// <summary>Cameras draw in increasing depth order.</summary>
+    public float depth;
+    public Color backgroundColor = new(0.07f, 0.07f, 0.12f);
+    public bool clearColor = true;
+    public bool orthographic;
+    public float orthographicSize = 5f;
+    /// <summary>Layers this camera draws.</summary>
+    public int cullingMask = -1;
+
+    /// <summary>Called for every camera just before it draws, with that camera.</summary>
+    public static event Action<Camera>? onPreRender;
+
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _all)
+                if (c.isActiveAndEnabled && c.CompareTag("MainCamera")) return c;
+            foreach (var c in _all)
+                if (c.isActiveAndEnabled && (best is null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Enabled cameras in depth order.</summary>
+    public static Camera[] allCameras => _all.Where(static c => c.isActiveAndEnabled).OrderBy(static c => c.depth).ToArray();
+
+    public override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
+    public override void OnDisable() => _all.Remove(this);
+
+    /// <summary>Runs the before-render callbacks for this camera; the backend calls it right before drawing with it.</summary>
+    public void NotifyPreRender() => onPreRender?.Invoke(this);
+
+    public static void ClearPreRenderCallbacks() => onPreRender = null;
+
+    static Camera() => Engine.OnReset += () => { _all.Clear(); onPreRender = null; };
+}
