@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+/// <summary>
+/// A baked mesh: triangles wound counter-clockwise in the ground plane (seen from above with x right and
+/// z up), their neighbours across portals, and a grid for locating points.
+/// </summary>
+internal sealed class NavMeshData
+{
+    public readonly Vector3[] Vertices;
+    public readonly int[] Indices;        // three per triangle
+    public readonly int[] Areas;          // per triangle
+    public readonly Vector3[] Centroids;
+    // Links of triangle t are LinkStart[t] .. LinkStart[t+1]-1.
+    public readonly int[] LinkStart;
+    public readonly int[] LinkNeighbour;
+    // Portal end points as seen when leaving the triangle: right first, then left.
+    public readonly Vector3[] LinkRight;
+    public readonly Vector3[] LinkLeft;
+    public readonly NavMeshBuildSettings Settings;
+
+    private readonly Vector2 _gridMin;
+    private readonly float _cell;
+    private readonly int _cols, _rows;
+    private readonly int[] _cellStart;
+    private readonly int[] _cellTris;
+
+    public int TriangleCount => Areas.Length;
+
+    public NavMeshData(Vector3[] vertices, int[] indices, int[] areas, List<(int tri, int nb, Vector3 right, Vector3 left)> links, NavMeshBuildSettings settings)
+    {
+        Vertices = vertices;
+        Indices = indices;
+        Areas = areas;
+        Settings = settings;
+        int n = areas.Length;
+        Centroids = new Vector3[n];
+        for (int t = 0; t < n; t++)
+            Centroids[t] = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
+
+        links.Sort((a, b) => a.tri.CompareTo(b.tri));
+        LinkStart = new int[n + 1];
+        LinkNeighbour = new int[links.Count];
+        LinkRight = new Vector3[links.Count];
+        LinkLeft = new Vector3[links.Count];
+        for (int i = 0; i < links.Count; i++)
+        {
+            LinkStart[links[i].tri + 1]++;
+            LinkNeighbour[i] = links[i].nb;
+            LinkRight[i] = links[i].right;
+            LinkLeft[i] = links[i].left;
+        }
+        for (int t = 0; t < n; t++) LinkStart[t + 1] += LinkStart[t];
+
+        // Uniform grid over triangle boxes in the ground plane.
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var v in vertices)
+        {
+            min = Vector2.Min(min, new Vector2(v.X, v.Z));
+            max = Vector2.Max(max, new Vector2(v.X, v.Z));
+        }
+        if (n == 0) min = max = Vector2.Zero;
+        var extent = max - min;
+        _cell = MathF.Max(1f, MathF.Sqrt(MathF.Max(extent.X * extent.Y, 1f) / MathF.Max(n, 1)) * 1.5f);
+        _gridMin = min;
+        _cols = Math.Max(1, (int)(extent.X / _cell) + 1);
+        _rows = Math.Max(1, (int)(extent.Y / _cell) + 1);
+        var counts = new int[_cols * _rows + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var fill = pass == 1 ? new int[_cols * _rows] : null;
+            for (int t = 0; t < n; t++)
+            {
+                TriangleCellRange(t, out int c0, out int r0, out int c1, out int r1);
+                for (int r = r0; r <= r1; r++)
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        int cell = r * _cols + c;
+                        if (pass == 0) counts[cell + 1]++;
+                        else _cellTrisTemp![counts[cell] + fill![cell]++] = t;
+                    }
+            }
+            if (pass == 0)
+            {
+                for (int i = 0; i < _cols * _rows; i++) counts[i + 1] += counts[i];
+                _cellTrisTemp = new int[counts[^1]];
+            }
+        }
+        _cellStart = counts;
+        _cellTris = _cellTrisTemp!;
+        _cellTrisTemp = null;
+        _stamp = new int[n];
+    }
+
+    private int[]? _cellTrisTemp;
+    private readonly int[] _stamp;
+    private int _stampValue;
+
+    public Vector3 V(int t, int k) => Vertices[Indices[t * 3 + k]];
+
+    private void TriangleCellRange(int t, out int c0, out int r0, out int c1, out int r1)
+    {
+        var a = V(t, 0);
+        var b = V(t, 1);
+        var c = V(t, 2);
+        CellOf(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), out c0, out r0);
+        CellOf(MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Z, MathF.Max(b.Z, c.Z)), out c1, out r1);
+    }
+
+    private void CellOf(float x, float z, out int c, out int r)
+    {
+        c = Math.Clamp((int)MathF.Floor((x - _gridMin.X) / _cell), 0, _cols - 1);
+        r = Math.Clamp((int)MathF.Floor((z - _gridMin.Y) / _cell), 0, _rows - 1);
+    }
+
+    public bool AreaAllowed(int t, int areaMask) => (areaMask & (1 << Areas[t])) != 0;
+
+    /// <summary>Height of the triangle's plane at (x, z).</summary>
+    public float HeightOn(int t, float x, float z)
+    {
+        var a = V(t, 0);
+        var b = V(t, 1);
+        var c = V(t, 2);
+        float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+        if (MathF.Abs(det) < 1e-12f) return a.Y;
+        float u = ((x - a.X) * (c.Z - a.Z) - (c.X - a.X) * (z - a.Z)) / det;
+        float v = ((b.X - a.X) * (z - a.Z) - (x - a.X) * (b.Z - a.Z)) / det;
+        return a.Y + u * (b.Y - a.Y) + v * (c.Y - a.Y);
+    }
+
+    /// <summary>Closest point on the triangle, projected to the ground plane (the height then comes from the plane).</summary>
+    public Vector3 ClosestPointHorizontal(int t, Vector3 p)
+    {
+        var a = V(t, 0);
+        var b = V(t, 1);
+        var c = V(t, 2);
+        var q = ClosestOnTriangle2D(new Vector2(p.X, p.Z), new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
+        return new Vector3(q.X, HeightOn(t, q.X, q.Y), q.Y);
+    }
+
+    /// <summary>
+    /// Finds where a point stands on the mesh: the triangle under it (or, failing that, the nearest within
+    /// <paramref name="horizontalReach"/>) whose surface is within <paramref name="verticalReach"/> of it.
+    /// </summary>
+    public bool Locate(Vector3 p, float horizontalReach, float verticalReach, int areaMask, out int tri, out Vector3 onMesh)
+    {
+        tri = -1;
+        onMesh = default;
+        float bestH = float.PositiveInfinity, bestV = float.PositiveInfinity;
+        CellOf(p.X - horizontalReach, p.Z - horizontalReach, out int c0, out int r0);
+        CellOf(p.X + horizontalReach, p.Z + horizontalReach, out int c1, out int r1);
+        int stamp = NextStamp();
+        for (int r = r0; r <= r1; r++)
+        {
+            for (int c = c0; c <= c1; c++)
+            {
+                int cell = r * _cols + c;
+                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
+                {
+                    int t = _cellTris[i];
+                    if (_stamp[t] == stamp) continue;
+                    _stamp[t] = stamp;
+                    if (!AreaAllowed(t, areaMask)) continue;
+                    var q = ClosestPointHorizontal(t, p);
+                    float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
+                    float dv = MathF.Abs(q.Y - p.Y);
+                    if (dh > horizontalReach || dv > verticalReach) continue;
+                    // Prefer the surface right under the point, then the vertically nearest one.
+                    if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
+                    {
+                        bestH = dh;
+                        bestV = dv;
+                        tri = t;
+                        onMesh = q;
+                    }
+                }
+            }
+        }
+        return tri >= 0;
+    }
+
+    /// <summary>Nearest point of the mesh in 3-D within maxDistance.</summary>
+    public bool Nearest(Vector3 p, float maxDistance, int areaMask, out int tri, out Vector3 point, out float distance)
+    {
+        tri = -1;
+        point = default;
+        distance = float.PositiveInfinity;
+        if (TriangleCount == 0) return false;
+        float reach = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        CellOf(p.X - reach, p.Z - reach, out int c0, out int r0);
+        CellOf(p.X + reach, p.Z + reach, out int c1, out int r1);
+        int stamp = NextStamp();
+        for (int r = r0; r <= r1; r++)
+        {
+            for (int c = c0; c <= c1; c++)
+            {
+                int cell = r * _cols + c;
+                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
+                {
+                    int t = _cellTris[i];
+                    if (_stamp[t] == stamp) continue;
+                    _stamp[t] = stamp;
+                    if (!AreaAllowed(t, areaMask)) continue;
+                    var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
+                    float d = Vector3.Distance(p, q);
+                    if (d <= maxDistance && d < distance)
+                    {
+                        distance = d;
+                        point = q;
+                        tri = t;
+                    }
+                }
+            }
+        }
+        return tri >= 0;
+    }
+
+    private int NextStamp()
+    {
+        if (++_stampValue == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampValue = 1;
+        }
+        return _stampValue;
+    }
+
+    internal static Vector2 ClosestOnTriangle2D(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var q = ClosestOnTriangle3D(new Vector3(p.X, 0f, p.Y), new Vector3(a.X, 0f, a.Y), new Vector3(b.X, 0f, b.Y), new Vector3(c.X, 0f, c.Y));
+        return new Vector2(q.X, q.Z);
+    }
+
+    /// <summary>Closest point on triangle abc to p (by Voronoi regions).</summary>
+    internal static Vector3 ClosestOnTriangle3D(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && (d4 - d3) >= 0f && (d5 - d6) >= 0f) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+public enum NavMeshPathStatus
+{
+    /// <summary>The path reaches the target.</summary>
+    PathComplete,
+    /// <summary>The target cannot be reached; the path ends at the reachable point nearest to it.</summary>
+    PathPartial,
+    /// <summary>The start is not on the mesh; there are no corners.</summary>
+    PathInvalid,
+}
+
+/// <summary>
+/// The result of a path query: status and corners (start first, end last). Its buffers are reused from
+/// query to query, so a path object kept by a pursuer costs no garbage per frame.
+/// </summary>
+public sealed class NavMeshPath
+{
+    private Vector3[] _corners = new Vector3[16];
+    private int _count;
+
+    public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+
+    /// <summary>The corners of the latest query; valid until the next query on this path.</summary>
+    public ReadOnlySpan<Vector3> corners => new(_corners, 0, _count);
+
+    public int cornerCount => _count;
+
+    /// <summary>Copies the corners into <paramref name="results"/>; returns how many were copied.</summary>
+    public int GetCornersNonAlloc(Vector3[] results)
+    {
+        int n = Math.Min(results.Length, _count);
+        Array.Copy(_corners, results, n);
+        return n;
+    }
+
+    public void ClearCorners()
+    {
+        _count = 0;
+        status = NavMeshPathStatus.PathInvalid;
+    }
+
+    internal void Add(Vector3 p)
+    {
+        if (_count == _corners.Length) Array.Resize(ref _corners, _corners.Length * 2);
+        _corners[_count++] = p;
+    }
+
+    internal Vector3 Last => _corners[_count - 1];
+}
+
+/// <summary>The result of sampling the mesh near a point.</summary>
+public struct NavMeshHit
+{
+    public Vector3 position;
+    public Vector3 normal;
+    public float distance;
+    public int mask;
+    public bool hit;
+}

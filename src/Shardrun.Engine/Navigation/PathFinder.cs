@@ -1,0 +1,271 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+/// <summary>
+/// A* over the triangles (moving between portal midpoints, heuristic: straight-line distance to the goal,
+/// which never overestimates), then the funnel pass that pulls the channel tight into corners.
+/// Buffers are kept between queries: a query allocates nothing once they have grown.
+/// </summary>
+internal sealed class PathFinder
+{
+    private readonly NavMeshData _mesh;
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _parentLink;
+    private readonly Vector3[] _pos;
+    private readonly int[] _seen;      // stamp: node touched in this query
+    private readonly int[] _closed;    // stamp: node expanded in this query
+    private int _stamp;
+    private (float f, int node)[] _heap = new (float, int)[64];
+    private int _heapCount;
+    private int[] _channel = new int[64];
+    private Vector3[] _portalLeft = new Vector3[64];
+    private Vector3[] _portalRight = new Vector3[64];
+    private int[] _queue = new int[64];
+
+    public PathFinder(NavMeshData mesh)
+    {
+        _mesh = mesh;
+        int n = mesh.TriangleCount;
+        _g = new float[n];
+        _parent = new int[n];
+        _parentLink = new int[n];
+        _pos = new Vector3[n];
+        _seen = new int[n];
+        _closed = new int[n];
+    }
+
+    private int NextStamp()
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _stamp = 1;
+        }
+        return _stamp;
+    }
+
+    public bool Calculate(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
+    {
+        path.ClearCorners();
+        var s = _mesh.Settings;
+        if (!IsFinite(from) || !IsFinite(to)) return false;
+        if (!_mesh.Locate(from, MathF.Max(s.startSnapDistance, 1e-3f), s.agentHeight, areaMask, out int startTri, out var start))
+        {
+            return false; // status stays invalid
+        }
+
+        bool complete = _mesh.Locate(to, MathF.Max(s.startSnapDistance, 1e-3f), s.agentHeight, areaMask, out int goalTri, out var goal);
+        if (complete && !Search(startTri, start, goalTri, goal, areaMask)) complete = false;
+        if (!complete)
+        {
+            NearestReachable(startTri, to, areaMask, out goalTri, out goal);
+            if (!Search(startTri, start, goalTri, goal, areaMask)) return false;
+        }
+        BuildCorners(startTri, start, goalTri, goal, path);
+        path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        return true;
+    }
+
+    private bool Search(int startTri, Vector3 start, int goalTri, Vector3 goal, int areaMask)
+    {
+        int stamp = NextStamp();
+        _heapCount = 0;
+        _seen[startTri] = stamp;
+        _g[startTri] = 0f;
+        _parent[startTri] = -1;
+        _pos[startTri] = start;
+        Push(Vector3.Distance(start, goal), startTri);
+        while (_heapCount > 0)
+        {
+            int cur = Pop();
+            if (_closed[cur] == stamp) continue;
+            _closed[cur] = stamp;
+            if (cur == goalTri) return true;
+            var p = _pos[cur];
+            float g = _g[cur];
+            for (int l = _mesh.LinkStart[cur]; l < _mesh.LinkStart[cur + 1]; l++)
+            {
+                int nb = _mesh.LinkNeighbour[l];
+                if (_closed[nb] == stamp || !_mesh.AreaAllowed(nb, areaMask)) continue;
+                var m = (_mesh.LinkLeft[l] + _mesh.LinkRight[l]) * 0.5f;
+                float ng = g + Vector3.Distance(p, m);
+                if (_seen[nb] == stamp && ng >= _g[nb]) continue;
+                _seen[nb] = stamp;
+                _g[nb] = ng;
+                _parent[nb] = cur;
+                _parentLink[nb] = l;
+                _pos[nb] = m;
+                Push(ng + Vector3.Distance(m, goal), nb);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The point nearest to the target among the triangles reachable from the start.</summary>
+    private void NearestReachable(int startTri, Vector3 target, int areaMask, out int tri, out Vector3 point)
+    {
+        int stamp = NextStamp();
+        int head = 0, tail = 0;
+        Enqueue(ref tail, startTri);
+        _seen[startTri] = stamp;
+        tri = startTri;
+        point = Vector3.Zero;
+        float best = float.PositiveInfinity;
+        while (head < tail)
+        {
+            int t = _queue[head++];
+            var q = NavMeshData.ClosestOnTriangle3D(target, _mesh.V(t, 0), _mesh.V(t, 1), _mesh.V(t, 2));
+            float d = Vector3.DistanceSquared(q, target);
+            if (d < best)
+            {
+                best = d;
+                tri = t;
+                point = q;
+            }
+            for (int l = _mesh.LinkStart[t]; l < _mesh.LinkStart[t + 1]; l++)
+            {
+                int nb = _mesh.LinkNeighbour[l];
+                if (_seen[nb] == stamp || !_mesh.AreaAllowed(nb, areaMask)) continue;
+                _seen[nb] = stamp;
+                Enqueue(ref tail, nb);
+            }
+        }
+    }
+
+    private void Enqueue(ref int tail, int t)
+    {
+        if (tail == _queue.Length) Array.Resize(ref _queue, _queue.Length * 2);
+        _queue[tail++] = t;
+    }
+
+    private void BuildCorners(int startTri, Vector3 start, int goalTri, Vector3 goal, NavMeshPath path)
+    {
+        // Channel of links from goal back to start.
+        int n = 0;
+        for (int t = goalTri; t != startTri; t = _parent[t])
+        {
+            if (n == _channel.Length) Array.Resize(ref _channel, n * 2);
+            _channel[n++] = _parentLink[t];
+        }
+        int portals = n + 2;
+        if (_portalLeft.Length < portals)
+        {
+            Array.Resize(ref _portalLeft, portals * 2);
+            Array.Resize(ref _portalRight, portals * 2);
+        }
+        _portalLeft[0] = _portalRight[0] = start;
+        for (int i = 0; i < n; i++)
+        {
+            int l = _channel[n - 1 - i];
+            _portalLeft[i + 1] = _mesh.LinkLeft[l];
+            _portalRight[i + 1] = _mesh.LinkRight[l];
+        }
+        _portalLeft[portals - 1] = _portalRight[portals - 1] = goal;
+        StringPull(portals, path);
+    }
+
+    // Positive when c lies to the left of the ray a→b, seen from above (x right, z up).
+    private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+
+    private static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-12f;
+
+    private void StringPull(int count, NavMeshPath path)
+    {
+        var apex = _portalLeft[0];
+        var left = apex;
+        var right = apex;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        path.Add(apex);
+        for (int i = 1; i < count; i++)
+        {
+            var l = _portalLeft[i];
+            var r = _portalRight[i];
+
+            // Right side: tighten when the new point turns inward.
+            if (Cross(apex, right, r) >= 0f)
+            {
+                if (Same(apex, right) || Cross(apex, left, r) < 0f)
+                {
+                    right = r;
+                    rightIndex = i;
+                }
+                else
+                {
+                    // Crossed over the left side: the left point is a corner.
+                    apex = left;
+                    apexIndex = leftIndex;
+                    AddCorner(path, apex);
+                    left = right = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+
+            if (Cross(apex, left, l) <= 0f)
+            {
+                if (Same(apex, left) || Cross(apex, right, l) > 0f)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    apex = right;
+                    apexIndex = rightIndex;
+                    AddCorner(path, apex);
+                    left = right = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        // The end is always its own corner, so a path has at least two (start and end) even when they meet.
+        var end = _portalLeft[count - 1];
+        if (path.cornerCount < 2 || Vector3.DistanceSquared(path.Last, end) >= 1e-10f) path.Add(end);
+    }
+
+    private static void AddCorner(NavMeshPath path, Vector3 p)
+    {
+        if (path.cornerCount > 0 && Vector3.DistanceSquared(path.Last, p) < 1e-10f) return;
+        path.Add(p);
+    }
+
+    private void Push(float f, int node)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (_heap[parent].f <= f) break;
+            _heap[i] = _heap[parent];
+            i = parent;
+        }
+        _heap[i] = (f, node);
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0].node;
+        var last = _heap[--_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= _heapCount) break;
+            if (c + 1 < _heapCount && _heap[c + 1].f < _heap[c].f) c++;
+            if (_heap[c].f >= last.f) break;
+            _heap[i] = _heap[c];
+            i = c;
+        }
+        if (_heapCount > 0) _heap[i] = last;
+        return top;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

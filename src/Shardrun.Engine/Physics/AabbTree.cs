@@ -1,0 +1,382 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+/// <summary>
+/// Dynamic bounding-volume tree over fattened boxes (insert, remove, move, ray and box queries).
+/// Leaves carry an integer payload; visitors are struct generics so queries never allocate.
+/// </summary>
+internal sealed class AabbTree
+{
+    private const int Null = -1;
+    /// <summary>Margin added around a leaf so small moves do not restructure the tree.</summary>
+    public const float Margin = 0.1f;
+
+    private struct Node
+    {
+        public Vector3 Min, Max;
+        public int Parent; // doubles as the free-list link
+        public int Child1, Child2;
+        public int Height; // leaf 0, free -1
+        public int Payload;
+        public readonly bool IsLeaf => Child1 == Null;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private int _root = Null;
+    private int _free;
+    private int _count;
+    private int[] _stack = new int[64];
+
+    public AabbTree() => Clear();
+
+    public int Count => _count;
+
+    public void Clear()
+    {
+        _root = Null;
+        _count = 0;
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            _nodes[i].Parent = i + 1 < _nodes.Length ? i + 1 : Null;
+            _nodes[i].Height = -1;
+        }
+        _free = 0;
+    }
+
+    private int Allocate()
+    {
+        if (_free == Null)
+        {
+            int old = _nodes.Length;
+            Array.Resize(ref _nodes, old * 2);
+            for (int i = old; i < _nodes.Length; i++)
+            {
+                _nodes[i].Parent = i + 1 < _nodes.Length ? i + 1 : Null;
+                _nodes[i].Height = -1;
+            }
+            _free = old;
+        }
+        int id = _free;
+        _free = _nodes[id].Parent;
+        _nodes[id] = new Node { Parent = Null, Child1 = Null, Child2 = Null, Height = 0, Payload = -1 };
+        return id;
+    }
+
+    private void Release(int id)
+    {
+        _nodes[id].Height = -1;
+        _nodes[id].Parent = _free;
+        _free = id;
+    }
+
+    public Vector3 FatMin(int proxy) => _nodes[proxy].Min;
+    public Vector3 FatMax(int proxy) => _nodes[proxy].Max;
+
+    public int Insert(Vector3 min, Vector3 max, int payload)
+    {
+        int leaf = Allocate();
+        _nodes[leaf].Min = min - new Vector3(Margin);
+        _nodes[leaf].Max = max + new Vector3(Margin);
+        _nodes[leaf].Payload = payload;
+        InsertLeaf(leaf);
+        _count++;
+        return leaf;
+    }
+
+    public void Remove(int proxy)
+    {
+        RemoveLeaf(proxy);
+        Release(proxy);
+        _count--;
+    }
+
+    /// <summary>Updates a leaf; returns true when its fat box had to be rebuilt.</summary>
+    public bool Move(int proxy, Vector3 min, Vector3 max)
+    {
+        ref var n = ref _nodes[proxy];
+        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z &&
+            n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
+        {
+            return false;
+        }
+        RemoveLeaf(proxy);
+        _nodes[proxy].Min = min - new Vector3(Margin);
+        _nodes[proxy].Max = max + new Vector3(Margin);
+        InsertLeaf(proxy);
+        return true;
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return 2f * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        if (_root == Null)
+        {
+            _root = leaf;
+            _nodes[leaf].Parent = Null;
+            return;
+        }
+        var lMin = _nodes[leaf].Min;
+        var lMax = _nodes[leaf].Max;
+        int index = _root;
+        while (!_nodes[index].IsLeaf)
+        {
+            ref var n = ref _nodes[index];
+            int c1 = n.Child1, c2 = n.Child2;
+            float area = Area(n.Min, n.Max);
+            float combined = Area(Vector3.Min(n.Min, lMin), Vector3.Max(n.Max, lMax));
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float cost1 = ChildCost(c1, lMin, lMax) + inherit;
+            float cost2 = ChildCost(c2, lMin, lMax) + inherit;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? c1 : c2;
+        }
+
+        int sibling = index;
+        int oldParent = _nodes[sibling].Parent;
+        int newParent = Allocate();
+        _nodes[newParent].Parent = oldParent;
+        _nodes[newParent].Min = Vector3.Min(lMin, _nodes[sibling].Min);
+        _nodes[newParent].Max = Vector3.Max(lMax, _nodes[sibling].Max);
+        _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Child1 = sibling;
+        _nodes[newParent].Child2 = leaf;
+        _nodes[sibling].Parent = newParent;
+        _nodes[leaf].Parent = newParent;
+        if (oldParent == Null)
+        {
+            _root = newParent;
+        }
+        else if (_nodes[oldParent].Child1 == sibling)
+        {
+            _nodes[oldParent].Child1 = newParent;
+        }
+        else
+        {
+            _nodes[oldParent].Child2 = newParent;
+        }
+        Refit(newParent);
+    }
+
+    private float ChildCost(int child, Vector3 lMin, Vector3 lMax)
+    {
+        ref var c = ref _nodes[child];
+        float union = Area(Vector3.Min(c.Min, lMin), Vector3.Max(c.Max, lMax));
+        return c.IsLeaf ? union : union - Area(c.Min, c.Max);
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root)
+        {
+            _root = Null;
+            return;
+        }
+        int parent = _nodes[leaf].Parent;
+        int grand = _nodes[parent].Parent;
+        int sibling = _nodes[parent].Child1 == leaf ? _nodes[parent].Child2 : _nodes[parent].Child1;
+        if (grand == Null)
+        {
+            _root = sibling;
+            _nodes[sibling].Parent = Null;
+            Release(parent);
+            return;
+        }
+        if (_nodes[grand].Child1 == parent) _nodes[grand].Child1 = sibling;
+        else _nodes[grand].Child2 = sibling;
+        _nodes[sibling].Parent = grand;
+        Release(parent);
+        Refit(grand);
+    }
+
+    private void Refit(int index)
+    {
+        while (index != Null)
+        {
+            index = Balance(index);
+            ref var n = ref _nodes[index];
+            ref var c1 = ref _nodes[n.Child1];
+            ref var c2 = ref _nodes[n.Child2];
+            n.Height = 1 + Math.Max(c1.Height, c2.Height);
+            n.Min = Vector3.Min(c1.Min, c2.Min);
+            n.Max = Vector3.Max(c1.Max, c2.Max);
+            index = n.Parent;
+        }
+    }
+
+    // Tree rotation that keeps the heights of a node's subtrees within one of each other.
+    private int Balance(int a)
+    {
+        ref var na = ref _nodes[a];
+        if (na.IsLeaf || na.Height < 2) return a;
+        int b = na.Child1, c = na.Child2;
+        int balance = _nodes[c].Height - _nodes[b].Height;
+        if (balance > 1) return Rotate(a, c, b, isChild2: true);
+        if (balance < -1) return Rotate(a, b, c, isChild2: false);
+        return a;
+    }
+
+    // Promotes 'up' (a child of a) above a; 'other' is a's other child.
+    private int Rotate(int a, int up, int other, bool isChild2)
+    {
+        int f = _nodes[up].Child1, g = _nodes[up].Child2;
+        _nodes[up].Child1 = a;
+        _nodes[up].Parent = _nodes[a].Parent;
+        _nodes[a].Parent = up;
+        int upParent = _nodes[up].Parent;
+        if (upParent != Null)
+        {
+            if (_nodes[upParent].Child1 == a) _nodes[upParent].Child1 = up;
+            else _nodes[upParent].Child2 = up;
+        }
+        else
+        {
+            _root = up;
+        }
+
+        int keep, move;
+        if (_nodes[f].Height > _nodes[g].Height)
+        {
+            keep = f;
+            move = g;
+        }
+        else
+        {
+            keep = g;
+            move = f;
+        }
+        _nodes[up].Child2 = keep;
+        if (isChild2) _nodes[a].Child2 = move;
+        else _nodes[a].Child1 = move;
+        _nodes[move].Parent = a;
+        _ = other;
+
+        ref var na = ref _nodes[a];
+        na.Min = Vector3.Min(_nodes[na.Child1].Min, _nodes[na.Child2].Min);
+        na.Max = Vector3.Max(_nodes[na.Child1].Max, _nodes[na.Child2].Max);
+        na.Height = 1 + Math.Max(_nodes[na.Child1].Height, _nodes[na.Child2].Height);
+        ref var nu = ref _nodes[up];
+        nu.Min = Vector3.Min(na.Min, _nodes[keep].Min);
+        nu.Max = Vector3.Max(na.Max, _nodes[keep].Max);
+        nu.Height = 1 + Math.Max(na.Height, _nodes[keep].Height);
+        return up;
+    }
+
+    private void Push(ref int top, int node)
+    {
+        if (top == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[top++] = node;
+    }
+
+    /// <summary>Visits every leaf whose fat box overlaps the given box.</summary>
+    public void Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    {
+        if (_root == Null) return;
+        int top = 0;
+        Push(ref top, _root);
+        while (top > 0)
+        {
+            int id = _stack[--top];
+            ref var n = ref _nodes[id];
+            if (n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z)
+            {
+                continue;
+            }
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.Payload)) return;
+            }
+            else
+            {
+                Push(ref top, n.Child1);
+                Push(ref top, n.Child2);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Visits leaves whose fat box the ray enters within the current limit. The visitor returns the
+    /// new limit (its nearest hit so far), which prunes the rest of the walk.
+    /// </summary>
+    public void RayCast<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    {
+        if (_root == Null) return;
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        float limit = maxDistance;
+        int top = 0;
+        Push(ref top, _root);
+        while (top > 0)
+        {
+            int id = _stack[--top];
+            ref var n = ref _nodes[id];
+            if (!RayAabb(origin, inv, n.Min, n.Max, limit)) continue;
+            if (n.IsLeaf)
+            {
+                limit = visitor.Visit(n.Payload, limit);
+                if (limit <= 0f) return;
+            }
+            else
+            {
+                Push(ref top, n.Child1);
+                Push(ref top, n.Child2);
+            }
+        }
+    }
+
+    private static bool RayAabb(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit)
+    {
+        float tMin = 0f, tMax = limit;
+        if (!Slab(o.X, inv.X, min.X, max.X, ref tMin, ref tMax)) return false;
+        if (!Slab(o.Y, inv.Y, min.Y, max.Y, ref tMin, ref tMax)) return false;
+        return Slab(o.Z, inv.Z, min.Z, max.Z, ref tMin, ref tMax);
+    }
+
+    private static bool Slab(float o, float inv, float min, float max, ref float tMin, ref float tMax)
+    {
+        if (float.IsInfinity(inv)) return o >= min && o <= max;
+        float t1 = (min - o) * inv, t2 = (max - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tMin) tMin = t1;
+        if (t2 < tMax) tMax = t2;
+        return tMin <= tMax;
+    }
+
+    /// <summary>Checks structure invariants; used by tests.</summary>
+    internal void Validate()
+    {
+        if (_root == Null) return;
+        int leaves = ValidateNode(_root, Null);
+        if (leaves != _count) throw new InvalidOperationException($"tree holds {leaves} leaves, expected {_count}");
+    }
+
+    private int ValidateNode(int id, int parent)
+    {
+        ref var n = ref _nodes[id];
+        if (n.Parent != parent) throw new InvalidOperationException("bad parent link");
+        if (n.IsLeaf) return 1;
+        ref var a = ref _nodes[n.Child1];
+        ref var b = ref _nodes[n.Child2];
+        if (n.Height != 1 + Math.Max(a.Height, b.Height)) throw new InvalidOperationException("bad height");
+        if (Math.Abs(a.Height - b.Height) > 1) throw new InvalidOperationException("unbalanced");
+        if (Vector3.Min(a.Min, b.Min) != n.Min || Vector3.Max(a.Max, b.Max) != n.Max) throw new InvalidOperationException("bad box");
+        return ValidateNode(n.Child1, id) + ValidateNode(n.Child2, id);
+    }
+}
+
+internal interface ITreeVisitor
+{
+    /// <summary>Returns false to stop the query.</summary>
+    bool Visit(int payload);
+}
+
+internal interface IRayVisitor
+{
+    /// <summary>Returns the new distance limit; 0 stops the walk.</summary>
+    float Visit(int payload, float limit);
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+// Ray, line and overlap queries.
+//
+// Rules the game relies on:
+// - A ray ignores every collider its origin lies inside of. Movement rays start at an entity's centre, inside
+//   its own collider, and a pursuer's line of sight starts inside the pursuer; neither must stop at itself.
+// - Triggers are skipped unless queriesHitTriggers (or the per-query override) says otherwise, so pickups
+//   never block movement or sight.
+// - Layer masks test bit (1 << layer) of the collider's object layer.
+public static partial class Physics
+{
+    public const int IgnoreRaycastLayer = 4;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = ~0;
+
+    /// <summary>Project-wide: whether queries hit trigger colliders. Off, so pickups never block rays.</summary>
+    public static bool queriesHitTriggers;
+
+    private static bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Collide => true,
+        QueryTriggerInteraction.Ignore => false,
+        _ => queriesHitTriggers,
+    };
+
+    private struct RayVisitor : IRayVisitor
+    {
+        public Vector3 Origin, Dir;
+        public int Mask;
+        public bool Triggers;
+        public Collider? Best;
+        public float BestDistance;
+        public Vector3 BestNormal;
+
+        public float Visit(int payload, float limit)
+        {
+            var c = _slots[payload];
+            if (c is null) return limit;
+            if (c.isTrigger && !Triggers) return limit;
+            if ((Mask & (1 << c.gameObject.layer)) == 0) return limit;
+            if (!ShapeMath.Ray(c.shape, Origin, Dir, limit, out float t, out var n)) return limit;
+            Best = c;
+            BestDistance = t;
+            BestNormal = n;
+            return t;
+        }
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction) =>
+        Raycast(origin, direction, out _, float.PositiveInfinity, DefaultRaycastLayers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>
+        Raycast(origin, direction, out _, maxDistance, DefaultRaycastLayers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
+        Raycast(origin, direction, out hit, float.PositiveInfinity, DefaultRaycastLayers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
+        Raycast(origin, direction, out hit, maxDistance, DefaultRaycastLayers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask);
+
+    /// <summary>
+    /// Nearest hit along the ray within <paramref name="maxDistance"/> (infinity for no limit). A zero
+    /// direction hits nothing; colliders containing the origin are ignored.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        float len2 = direction.LengthSquared();
+        if (len2 < 1e-12f || !(maxDistance >= 0f) || !IsFinite(origin)) return false;
+        SyncForQuery();
+        var visitor = new RayVisitor
+        {
+            Origin = origin,
+            Dir = direction / MathF.Sqrt(len2),
+            Mask = layerMask,
+            Triggers = HitsTriggers(queryTriggerInteraction),
+        };
+        _tree.RayCast(origin, visitor.Dir, maxDistance, ref visitor);
+        if (visitor.Best is null) return false;
+        hit = new RaycastHit(visitor.Best, origin + visitor.Dir * visitor.BestDistance, visitor.BestNormal, visitor.BestDistance);
+        return true;
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
+
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Linecast(start, end, out _, layerMask, queryTriggerInteraction);
+
+    /// <summary>A ray from start to end, limited to their distance. Equal points hit nothing.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var d = end - start;
+        return Raycast(start, d, out hit, d.Length(), layerMask, queryTriggerInteraction);
+    }
+
+    private struct OverlapVisitor : ITreeVisitor
+    {
+        public WorldShape Shape;
+        public int Mask;
+        public bool Triggers;
+        public Collider[]? Results;
+        public List<Collider>? List;
+        public int Count;
+
+        public bool Visit(int payload)
+        {
+            var c = _slots[payload];
+            if (c is null) return true;
+            if (c.isTrigger && !Triggers) return true;
+            if ((Mask & (1 << c.gameObject.layer)) == 0) return true;
+            if (!ShapeMath.Overlap(Shape, c.shape)) return true;
+            if (Results is not null)
+            {
+                Results[Count++] = c;
+                return Count < Results.Length;
+            }
+            List!.Add(c);
+            Count++;
+            return true;
+        }
+    }
+
+    private static int Overlap(in WorldShape shape, Collider[]? results, List<Collider>? list, int layerMask, QueryTriggerInteraction q)
+    {
+        if (results is { Length: 0 }) return 0;
+        SyncForQuery();
+        var v = new OverlapVisitor { Shape = shape, Mask = layerMask, Triggers = HitsTriggers(q), Results = results, List = list };
+        shape.GetAabb(out var min, out var max);
+        _tree.Query(min, max, ref v);
+        return v.Count;
+    }
+
+    /// <summary>Colliders overlapping the sphere (a new array; use the NonAlloc form every frame).</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        Overlap(WorldShape.Sphere(position, radius), null, list, layerMask, queryTriggerInteraction);
+        return list.ToArray();
+    }
+
+    /// <summary>Writes overlapping colliders into <paramref name="results"/>; returns how many (at most its length).</summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Overlap(WorldShape.Sphere(position, radius), results, null, layerMask, queryTriggerInteraction);
+
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        Overlap(WorldShape.Box(center, orientation, halfExtents), null, list, layerMask, queryTriggerInteraction);
+        return list.ToArray();
+    }
+
+    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Overlap(WorldShape.Box(center, orientation, halfExtents), results, null, layerMask, queryTriggerInteraction);
+
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var one = _oneResult;
+        bool any = Overlap(WorldShape.Sphere(position, radius), one, null, layerMask, queryTriggerInteraction) > 0;
+        one[0] = null!;
+        return any;
+    }
+
+    private static readonly Collider[] _oneResult = new Collider[1];
+
+    /// <summary>Every collider in the world, for debug drawing.</summary>
+    public static IReadOnlyList<Collider> AllColliders => _all;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>A half-line from an origin along a unit direction.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.Zero;
+    }
+
+    public Vector3 origin { get; }
+    public Vector3 direction { get; }
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+// The collision world: registered colliders in a bounding-volume tree, kept in step with their transforms,
+// and the trigger pairs, found by diffing each moved collider's overlaps once per physics step.
+public static partial class Physics
+{
+    private enum PairEvent : byte { Enter, Exit }
+
+    private readonly struct PendingEvent(Collider a, Collider b, PairEvent kind)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly PairEvent Kind = kind;
+    }
+
+    // After this many steps without moving, a collider leaves the per-query sync list.
+    private const int QuietStepsBeforeStatic = 30;
+
+    private static readonly AabbTree _tree = new();
+    private static Collider?[] _slots = new Collider?[64];
+    private static readonly Stack<int> _freeSlots = new();
+    private static int _slotHigh;
+    private static int _generation;
+    private static int _markStamp;
+
+    private static readonly List<Collider> _all = new();          // every registered collider
+    private static readonly List<Collider> _dynamic = new();      // synced before every query
+    private static readonly List<Collider> _moved = new();        // moved since the last trigger step
+    private static readonly List<PendingEvent> _events = new();
+    private static readonly List<PendingEvent> _dispatching = new();
+    private static bool _inStep;
+
+    internal static int rigidbodyVersion;
+
+    /// <summary>Number of colliders currently in the world.</summary>
+    public static int colliderCount => _all.Count;
+
+    internal static void RigidbodiesChanged()
+    {
+        rigidbodyVersion++;
+        // Pairs may start or stop qualifying; recheck everything on the next step.
+        foreach (var c in _all) MarkMoved(c);
+    }
+
+    internal static void Register(Collider c)
+    {
+        if (c.registered && c.worldGeneration == _generation) return;
+        c.registered = true;
+        c.worldGeneration = _generation;
+        c.contacts.Clear();
+        int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotHigh++;
+        if (slot >= _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[slot] = c;
+        c.slot = slot;
+        c.shape = c.ComputeWorldShape();
+        c.syncedTransformVersion = c.transform.changeVersion;
+        c.cachedRigidbody = c.GetComponentInParent<Rigidbody>(true);
+        c.syncedRigidbodyVersion = rigidbodyVersion;
+        c.shapeDirty = false;
+        c.shape.GetAabb(out var min, out var max);
+        c.proxy = _tree.Insert(min, max, slot);
+        _all.Add(c);
+        c.quietSteps = 0;
+        AddDynamic(c);
+        MarkMoved(c);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!c.registered || c.worldGeneration != _generation)
+        {
+            c.registered = false;
+            return;
+        }
+        c.registered = false;
+        _tree.Remove(c.proxy);
+        c.proxy = -1;
+        _slots[c.slot] = null;
+        _freeSlots.Push(c.slot);
+        c.slot = -1;
+        _all.Remove(c);
+        if (c.inDynamicList)
+        {
+            _dynamic.Remove(c);
+            c.inDynamicList = false;
+        }
+        // Whatever it was inside of (or whatever was inside it) gets a leave on the next step.
+        foreach (var other in c.contacts)
+        {
+            other.contacts.Remove(c);
+            _events.Add(new PendingEvent(c, other, PairEvent.Exit));
+        }
+        c.contacts.Clear();
+    }
+
+    internal static void MarkDirty(Collider c)
+    {
+        c.shapeDirty = true;
+        AddDynamic(c);
+    }
+
+    private static void AddDynamic(Collider c)
+    {
+        c.quietSteps = 0;
+        if (c.inDynamicList) return;
+        c.inDynamicList = true;
+        _dynamic.Add(c);
+    }
+
+    private static void MarkMoved(Collider c)
+    {
+        if (c.queuedMoved) return;
+        c.queuedMoved = true;
+        _moved.Add(c);
+    }
+
+    /// <summary>Brings one collider's world shape and tree leaf up to date; true when it changed.</summary>
+    private static bool Sync(Collider c)
+    {
+        var t = c.transform;
+        bool rbChanged = c.syncedRigidbodyVersion != rigidbodyVersion;
+        if (rbChanged)
+        {
+            c.cachedRigidbody = c.GetComponentInParent<Rigidbody>(true);
+            c.syncedRigidbodyVersion = rigidbodyVersion;
+        }
+        if (!c.shapeDirty && c.syncedTransformVersion == t.changeVersion) return rbChanged;
+        c.shapeDirty = false;
+        c.syncedTransformVersion = t.changeVersion;
+        c.shape = c.ComputeWorldShape();
+        c.shape.GetAabb(out var min, out var max);
+        _tree.Move(c.proxy, min, max);
+        MarkMoved(c);
+        return true;
+    }
+
+    /// <summary>Sync before a query: only colliders that moved lately or carry a rigid body are checked.</summary>
+    private static void SyncForQuery()
+    {
+        for (int i = 0; i < _dynamic.Count; i++) Sync(_dynamic[i]);
+    }
+
+    static partial void SimulateCore()
+    {
+        if (_inStep) return;
+        _inStep = true;
+        try
+        {
+            // Full sync: anything may have been moved by a script since the last step.
+            for (int i = 0; i < _all.Count; i++)
+            {
+                var c = _all[i];
+                if (Sync(c)) AddDynamic(c);
+            }
+            // Colliders that stay put drop back out of the per-query list; bodies stay in it.
+            for (int i = _dynamic.Count - 1; i >= 0; i--)
+            {
+                var c = _dynamic[i];
+                if (c.cachedRigidbody is not null) continue;
+                if (++c.quietSteps < QuietStepsBeforeStatic) continue;
+                c.inDynamicList = false;
+                _dynamic[i] = _dynamic[^1];
+                _dynamic.RemoveAt(_dynamic.Count - 1);
+            }
+
+            for (int i = 0; i < _moved.Count; i++) UpdatePairs(_moved[i]);
+            foreach (var c in _moved) c.queuedMoved = false;
+            _moved.Clear();
+
+            // Callbacks may disable or move colliders; leaves they cause go out in this same step.
+            for (int round = 0; round < 8 && _events.Count > 0; round++)
+            {
+                _dispatching.Clear();
+                _dispatching.AddRange(_events);
+                _events.Clear();
+                foreach (var e in _dispatching) Dispatch(e);
+            }
+            _dispatching.Clear();
+        }
+        finally
+        {
+            _inStep = false;
+        }
+    }
+
+    private struct PairFinder : ITreeVisitor
+    {
+        public Collider Self;
+        public int Stamp;
+
+        public readonly bool Visit(int payload)
+        {
+            var other = _slots[payload];
+            if (other is null || ReferenceEquals(other, Self)) return true;
+            if (!CanPair(Self, other)) return true;
+            if (!ShapeMath.Overlap(Self.shape, other.shape)) return true;
+            other.mark = Stamp;
+            if (!Self.contacts.Contains(other))
+            {
+                Self.contacts.Add(other);
+                other.contacts.Add(Self);
+                _events.Add(new PendingEvent(Self, other, PairEvent.Enter));
+            }
+            return true;
+        }
+    }
+
+    private static void UpdatePairs(Collider c)
+    {
+        if (!c.registered) return;
+        int stamp = ++_markStamp;
+        if (stamp == 0) stamp = _markStamp = 1;
+        var finder = new PairFinder { Self = c, Stamp = stamp };
+        c.shape.GetAabb(out var min, out var max);
+        _tree.Query(min, max, ref finder);
+        for (int i = c.contacts.Count - 1; i >= 0; i--)
+        {
+            var other = c.contacts[i];
+            if (other.mark == stamp) continue;
+            c.contacts.RemoveAt(i);
+            other.contacts.Remove(c);
+            _events.Add(new PendingEvent(c, other, PairEvent.Exit));
+        }
+    }
+
+    /// <summary>A pair reports when at least one side is a trigger and at least one side has a rigid body.</summary>
+    private static bool CanPair(Collider a, Collider b)
+    {
+        if (!a.isTrigger && !b.isTrigger) return false;
+        var ra = a.cachedRigidbody;
+        var rb = b.cachedRigidbody;
+        if (ra is null && rb is null) return false;
+        // Parts of one body never trigger each other.
+        return ra is null || !ReferenceEquals(ra, rb);
+    }
+
+    private static void Dispatch(in PendingEvent e)
+    {
+        Notify(e.A.gameObject, e.B, e.Kind);
+        Notify(e.B.gameObject, e.A, e.Kind);
+    }
+
+    private static void Notify(GameObject target, Collider other, PairEvent kind)
+    {
+        if (target.destroyed) return;
+        var comps = target.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled || b.destroyed) continue;
+            try
+            {
+                if (kind == PairEvent.Enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex, b);
+            }
+        }
+    }
+
+    static partial void ResetCore()
+    {
+        foreach (var c in _all)
+        {
+            c.registered = false;
+            c.inDynamicList = false;
+            c.contacts.Clear();
+        }
+        _generation++;
+        foreach (var c in _moved) c.queuedMoved = false;
+        _tree.Clear();
+        Array.Clear(_slots);
+        _freeSlots.Clear();
+        _slotHigh = 0;
+        _all.Clear();
+        _dynamic.Clear();
+        _moved.Clear();
+        _events.Clear();
+        _dispatching.Clear();
+        _inStep = false;
+        queriesHitTriggers = false;
+        NavMesh.Clear();
+    }
+}
