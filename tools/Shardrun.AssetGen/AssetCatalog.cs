@@ -12,6 +12,9 @@ public static class AssetCatalog
         Warden.Generate(sink);
         Tessil.Generate(sink);
         Pickups.Generate(sink);
+        Textures.Generate(sink);
+        Interface.Generate(sink);
+        Title.Generate(sink);
         sink.WriteBytes(SpriteManifest.ResourcePath, sink.Manifest.ToJson());
     }
 
