@@ -1,0 +1,177 @@
+namespace Shardrun.Engine.Tests.Core;
+
+public class LifecycleTests : CoreFixture
+{
+    private static Probe Make(string label, Transform? parent = null, bool active = true)
+    {
+        var go = new GameObject(label);
+        if (!active) go.SetActive(false);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        var p = go.AddComponent<Probe>();
+        p.label = label;
+        return p;
+    }
+
+    [Fact]
+    public void First_frame_runs_awake_enable_start_update_late_in_order_and_fields_set_before_awake()
+    {
+        var a = Make("a");
+        a.counter = 41; // builders set fields before the engine wakes the object
+        Assert.Empty(Calls);
+        Frames();
+        Assert.Equal(["a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate"], Calls);
+        Assert.Equal(42, a.counter);
+        Calls.Clear();
+        Frames();
+        Assert.Equal(["a:Update", "a:LateUpdate"], Calls);
+    }
+
+    [Fact]
+    public void Batch_is_awoken_before_any_start()
+    {
+        Make("a"); Make("b");
+        Frames();
+        Assert.Equal(["a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable", "a:Start", "b:Start"], Calls.Take(6));
+    }
+
+    [Fact]
+    public void Deactivating_parent_disables_subtree_parent_first_and_reactivating_enables_without_awake_again()
+    {
+        var root = Make("root");
+        var child = Make("child", root.transform);
+        Make("grand", child.transform);
+        Frames();
+        Calls.Clear();
+        root.gameObject.SetActive(false);
+        Assert.Equal(["root:OnDisable", "child:OnDisable", "grand:OnDisable"], Calls);
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.True(child.gameObject.activeSelf);
+        Calls.Clear();
+        Frames();
+        Assert.Empty(Calls); // nothing updates while inactive
+        root.gameObject.SetActive(true);
+        Assert.Equal(["root:OnEnable", "child:OnEnable", "grand:OnEnable"], Calls);
+    }
+
+    [Fact]
+    public void Inactive_object_is_not_awoken_until_activated_and_child_of_inactive_parent_stays_asleep()
+    {
+        var parent = Make("p", active: false);
+        var child = Make("c", parent.transform);
+        Frames();
+        Assert.Empty(Calls);
+        child.gameObject.SetActive(true); // still under an inactive parent
+        Assert.Empty(Calls);
+        parent.gameObject.SetActive(true);
+        Assert.Equal(["p:Awake", "p:OnEnable", "c:Awake", "c:OnEnable"], Calls);
+    }
+
+    [Fact]
+    public void Disabled_behaviour_gets_awake_but_no_start_until_enabled()
+    {
+        var go = new GameObject("x");
+        var p = go.AddComponent<Probe>();
+        p.label = "x";
+        p.enabled = false;
+        Frames(2);
+        Assert.Equal(["x:Awake"], Calls);
+        p.enabled = true;
+        Frames();
+        Assert.Equal(["x:Awake", "x:OnEnable", "x:Start", "x:Update", "x:LateUpdate"], Calls);
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame()
+    {
+        var host = Make("host");
+        Frames();
+        Calls.Clear();
+        var spawner = host.gameObject.AddComponent<Spawner>();
+        Frames(); // spawner awakes at the frame's first commit, starts, updates and adds a probe
+        Assert.Contains("late:Awake", Calls);
+        Assert.DoesNotContain("late:Update", Calls);
+        Calls.Clear();
+        Frames();
+        Assert.Contains("late:Start", Calls);
+        Assert.Contains("late:Update", Calls);
+        Assert.True(spawner.spawned);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public bool spawned;
+        public override void Update()
+        {
+            if (spawned) return;
+            spawned = true;
+            var p = new GameObject("late").AddComponent<Probe>();
+            p.label = "late";
+        }
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_end_of_frame_and_destroyed_objects_compare_as_null()
+    {
+        var a = Make("a");
+        var b = Make("b", a.transform);
+        Frames();
+        Calls.Clear();
+        var killer = new GameObject("k").AddComponent<Killer>();
+        killer.target = a.gameObject;
+        Frames();
+        Assert.True(a == null);
+        Assert.True(b.gameObject == null);
+        Assert.False(a);
+        int updateIndex = Calls.IndexOf("a:Update");
+        int disableIndex = Calls.IndexOf("a:OnDisable");
+        Assert.True(updateIndex >= 0 && disableIndex > updateIndex, "the victim still updates in the frame it is destroyed");
+        Assert.Contains("b:OnDestroy", Calls);
+    }
+
+    private sealed class Killer : Behaviour
+    {
+        public GameObject? target;
+        public override void Update() { if (target) EngineObject.Destroy(target); }
+    }
+
+    [Fact]
+    public void Timed_destroy_follows_game_time()
+    {
+        var a = Make("a");
+        Frames();
+        EngineObject.Destroy(a.gameObject, 0.5f);
+        Frames(29, 1f / 60f);
+        Assert.True(a);
+        Frames(2, 1f / 60f);
+        Assert.False(a);
+    }
+
+    [Fact]
+    public void Exception_in_update_is_logged_and_other_behaviours_keep_running()
+    {
+        new GameObject("bad").AddComponent<Thrower>();
+        var ok = Make("ok");
+        Frames(2);
+        Assert.Equal(2, ok.counter);
+        Assert.Contains(Debug.Capture.Entries, e => e.level == LogLevel.Error && e.message.Contains("boom"));
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Theory]
+    [InlineData(0.016f, 1f, 0.016f)]
+    [InlineData(0.016f, 0f, 0f)]
+    [InlineData(0.016f, 0.5f, 0.008f)]
+    [InlineData(1.0f, 1f, 1f / 3f)] // a long stall is capped
+    public void Delta_time_is_scaled_and_capped(float step, float scale, float expected)
+    {
+        Time.timeScale = scale;
+        Frames(1, step);
+        Assert.Equal(expected, Time.deltaTime, 5);
+        Assert.Equal(step, Time.unscaledDeltaTime, 5);
+        Assert.Equal(step, Time.realtimeSinceStartup, 5);
+    }
+}

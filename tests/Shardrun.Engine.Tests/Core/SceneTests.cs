@@ -1,0 +1,111 @@
+using System.Collections;
+
+namespace Shardrun.Engine.Tests.Core;
+
+public class SceneTests : CoreFixture
+{
+    private sealed class Loader : Behaviour
+    {
+        public AsyncOperation? op;
+        public readonly List<float> progress = new();
+        public bool finished;
+
+        public IEnumerator Load(string scene, bool hold)
+        {
+            op = SceneManager.LoadSceneAsync(scene)!;
+            op.allowSceneActivation = !hold;
+            while (!op.isDone)
+            {
+                progress.Add(op.progress);
+                yield return null;
+            }
+            finished = true;
+        }
+    }
+
+    private static void RegisterScenes(Action? prepare = null)
+    {
+        SceneManager.Register("A", () => new GameObject("in-A").AddComponent<Probe>().label = "A");
+        SceneManager.Register("B", () => new GameObject("in-B").AddComponent<Probe>().label = "B", prepare);
+    }
+
+    [Fact]
+    public void Load_replaces_the_scene_but_kept_objects_survive()
+    {
+        RegisterScenes();
+        Assert.True(SceneManager.LoadScene("A"));
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var inA = GameObject.Find("in-A")!;
+        Assert.True(SceneManager.LoadScene("B"));
+        Assert.False(inA);
+        Assert.True(kept);
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("in-B"));
+        Assert.Contains("A:OnDestroy", Calls);
+    }
+
+    [Fact]
+    public void Unknown_scene_is_reported_to_the_caller()
+    {
+        RegisterScenes();
+        Assert.False(SceneManager.LoadScene("Nowhere"));
+        Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
+    }
+
+    [Fact]
+    public void Load_requested_during_a_frame_happens_at_its_end()
+    {
+        RegisterScenes();
+        SceneManager.LoadScene("A");
+        var go = new GameObject("asker").AddComponent<AskLoad>();
+        EngineObject.DontDestroyOnLoad(go.gameObject);
+        Frames();
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.True(go.sawOldSceneAfterAsking);
+    }
+
+    private sealed class AskLoad : Behaviour
+    {
+        public bool sawOldSceneAfterAsking;
+        private bool _asked;
+        public override void Update()
+        {
+            if (_asked) return;
+            _asked = true;
+            SceneManager.LoadScene("B");
+            sawOldSceneAfterAsking = SceneManager.GetActiveScene().name == "A";
+        }
+    }
+
+    [Fact]
+    public void Async_load_holds_at_point_nine_until_allowed_and_prepares_off_the_main_thread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int prepareThread = -1;
+        var gate = new ManualResetEventSlim(false);
+        RegisterScenes(() => { prepareThread = Environment.CurrentManagedThreadId; gate.Wait(5000); });
+        SceneManager.LoadScene("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.gameObject);
+        Engine.Commit();
+        loader.StartCoroutine(loader.Load("B", hold: true));
+        Frames(3);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.True(loader.op!.progress < 0.9f);
+        gate.Set();
+        for (int i = 0; i < 200 && loader.op.progress < 0.9f; i++) { Thread.Sleep(5); Frames(); }
+        Frames(3);
+        Assert.Equal(0.9f, loader.op.progress, 3);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.NotEqual(mainThread, prepareThread);
+
+        loader.op.allowSceneActivation = true;
+        Frames(2);
+        Assert.True(loader.op.isDone);
+        Assert.Equal(1f, loader.op.progress);
+        Assert.True(loader.finished);
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.All(loader.progress, p => Assert.InRange(p, 0f, 0.9f));
+    }
+}

@@ -1,0 +1,70 @@
+namespace Shardrun.Engine.Tests.Core;
+
+public class TransformTests : CoreFixture
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_position_follows_parent_rotation_scale_and_reparenting_keeps_or_resets_world()
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.eulerAngles = new Vector3(0, 90, 0);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), child.position); // forward of a parent turned right is +X
+        Near(Vector3.UnitX, parent.forward);
+
+        child.SetParent(null, true);
+        Near(new Vector3(12, 0, 0), child.position);
+        child.SetParent(parent, false); // the local placement is kept, so the world one moves
+        Near(new Vector3(12, 0, 0), child.localPosition);
+        Near(new Vector3(10, 0, -24), child.position);
+        child.localPosition = new Vector3(0, 0, 1);
+        var other = new GameObject("o").transform;
+        child.SetParent(other, false);
+        Near(new Vector3(0, 0, 1), child.position);
+    }
+
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(0, 270, 0)]
+    [InlineData(30, 45, 0)]
+    [InlineData(10, 200, 350)]
+    [InlineData(0, 359.5f, 0)]
+    public void Euler_angles_read_back_in_0_to_360(float x, float y, float z)
+    {
+        var t = new GameObject("t").transform;
+        t.eulerAngles = new Vector3(x, y, z);
+        var e = t.eulerAngles;
+        Assert.InRange(e.Y, 0f, 360f);
+        Near(new Vector3(x, y, z), e, 0.05f);
+    }
+
+    [Fact]
+    public void Negative_yaw_reads_back_positive_and_axes_are_orthonormal()
+    {
+        var t = new GameObject("t").transform;
+        t.eulerAngles = new Vector3(0, -90, 0);
+        Assert.Equal(270f, t.eulerAngles.Y, 2);
+        Near(-Vector3.UnitX, t.forward);
+        Near(Vector3.UnitZ, t.right);
+        Assert.Equal(0f, Vector3.Dot(t.right, t.up), 4);
+    }
+
+    [Fact]
+    public void Find_by_path_and_child_order()
+    {
+        var root = new GameObject("root").transform;
+        foreach (var n in new[] { "a", "b" })
+            new GameObject(n).transform.SetParent(root, false);
+        new GameObject("deep").transform.SetParent(root.Find("b"), false);
+        Assert.Equal("a", root.GetChild(0).gameObject.name);
+        Assert.NotNull(root.Find("b/deep"));
+        Assert.Null(root.Find("b/missing"));
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(root.Find("b/deep")));
+    }
+}
