@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Shardrun.Engine;
 
 /// <summary>
-/// A* over the triangles (moving between portal midpoints, heuristic: straight-line distance to the goal,
+/// A* over the triangles (moving between points on the portals, heuristic: straight-line distance to the goal,
 /// which never overestimates), then the funnel pass that pulls the channel tight into corners.
 /// Buffers are kept between queries: a query allocates nothing once they have grown.
 /// </summary>
@@ -90,7 +90,7 @@ internal sealed class PathFinder
             {
                 int nb = _mesh.LinkNeighbour[l];
                 if (_closed[nb] == stamp || !_mesh.AreaAllowed(nb, areaMask)) continue;
-                var m = (_mesh.LinkLeft[l] + _mesh.LinkRight[l]) * 0.5f;
+                var m = PortalPoint(p, _mesh.LinkRight[l], _mesh.LinkLeft[l], goal);
                 float ng = g + Vector3.Distance(p, m);
                 if (_seen[nb] == stamp && ng >= _g[nb]) continue;
                 _seen[nb] = stamp;
@@ -102,6 +102,29 @@ internal sealed class PathFinder
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Where the search crosses a portal: where the straight line from the current point to the goal cuts it,
+    /// else the end point that makes the detour shorter. The polyline through these points is a real path in
+    /// the channel, so costs never undercut the truth, and it hugs corners far better than portal midpoints.
+    /// </summary>
+    private static Vector3 PortalPoint(Vector3 p, Vector3 a, Vector3 b, Vector3 goal)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float dx = goal.X - p.X, dz = goal.Z - p.Z;
+        float denom = dx * ez - dz * ex;
+        if (MathF.Abs(denom) > 1e-9f)
+        {
+            // p + s·d = a + t·e
+            float wx = a.X - p.X, wz = a.Z - p.Z;
+            float t = (wx * dz - wz * dx) / denom;
+            float s = (wx * ez - wz * ex) / denom;
+            if (t >= 0f && t <= 1f && s >= 0f) return a + (b - a) * t;
+        }
+        float viaA = Vector3.Distance(p, a) + Vector3.Distance(a, goal);
+        float viaB = Vector3.Distance(p, b) + Vector3.Distance(b, goal);
+        return viaA <= viaB ? a : b;
     }
 
     /// <summary>The point nearest to the target among the triangles reachable from the start.</summary>
