@@ -1,0 +1,38 @@
+using Shardrun.Engine.Json;
+
+namespace Shardrun.Game.Core;
+
+/// <summary>The progression level: how many leading levels of the table the shard total has completed.</summary>
+public static class Progression
+{
+    public static int Level(string table, string gameData)
+    {
+        JsonNode? p, d;
+        try
+        {
+            p = JsonNode.Parse(table);
+            d = JsonNode.Parse(gameData);
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError("Progression: " + e.Message);
+            return 0;
+        }
+        // An empty table or document reads like an object without keys: level 0 unless the first "next" is 0.
+        p ??= JsonNode.Parse("{}")!;
+        d ??= JsonNode.Parse("{}")!;
+        int i = 0;
+        while (true)
+        {
+            var levels = p["levels"];
+            int c = levels.IsArray ? levels.Count : 0;
+            if (i >= c) break;
+            int t = d["totalShards"].AsInt;
+            int n = levels[i]["next"].AsInt;
+            if (t < n) break;
+            i++;
+        }
+        Debug.Log("Level is " + i);
+        return i;
+    }
+}

@@ -1,0 +1,69 @@
+using Shardrun.Engine.Json;
+using Shardrun.Game.Core;
+
+namespace Shardrun.Game.Text;
+
+/// <summary>Looks up text banks, the ordered strings stored under a key in the current language file.</summary>
+public class ZentTextLoader
+{
+    private sealed record Parsed(TextAsset asset, string text, JsonNode? root, Dictionary<string, string[]> banks);
+
+    // The HUD asks every frame, so each language file is parsed once and kept until its asset or text changes.
+    private static readonly Dictionary<string, Parsed> _cache = new(StringComparer.Ordinal);
+
+    static ZentTextLoader()
+    {
+        Engine.OnReset += static () => _cache.Clear();
+    }
+
+    /// <summary>The current language: the game manager's, or English when there is none.</summary>
+    public static string CurrentLanguage => ZentGameManager.Kept is { } gm ? gm.language : "English";
+
+    /// <summary>The bank under <paramref name="boxTarget"/>; empty for a key the file lacks, null without a language file.</summary>
+    public static string[]? GetTextBank(string boxTarget)
+    {
+        var path = "Text/Zent " + CurrentLanguage;
+        var asset = Resources.Load<TextAsset>(path);
+        if (asset is null)
+        {
+            Debug.LogError("Lang file not found at " + path);
+            return null;
+        }
+        var parsed = Parse(path, asset);
+        if (parsed is null) return null;
+        if (!parsed.banks.TryGetValue(boxTarget, out var bank))
+        {
+            bank = ReadBank(parsed.root, boxTarget);
+            parsed.banks[boxTarget] = bank;
+        }
+        return bank.Length == 0 ? [] : (string[])bank.Clone();
+    }
+
+    private static Parsed? Parse(string path, TextAsset asset)
+    {
+        var text = asset.text;
+        if (_cache.TryGetValue(path, out var cached) && ReferenceEquals(cached.asset, asset) && ReferenceEquals(cached.text, text))
+            return cached;
+        JsonNode? root;
+        try { root = JsonNode.Parse(text); }
+        catch (FormatException e)
+        {
+            Debug.LogError($"Lang file at {path} could not be read: {e.Message}");
+            _cache.Remove(path);
+            return null;
+        }
+        var parsed = new Parsed(asset, text, root, new Dictionary<string, string[]>(StringComparer.Ordinal));
+        _cache[path] = parsed;
+        return parsed;
+    }
+
+    private static string[] ReadBank(JsonNode? root, string key)
+    {
+        if (root is null || !root.IsObject || !root.HasKey(key)) return [];
+        var entry = root[key];
+        if (!entry.IsArray) return [];
+        var bank = new string[entry.Count];
+        for (int i = 0; i < bank.Length; i++) bank[i] = entry[i].Value;
+        return bank;
+    }
+}
