@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Shardrun.Engine.Tests.Physics;
+
+/// <summary>Writes every trigger message it receives to a shared log.</summary>
+public sealed class TriggerLog : Behaviour
+{
+    public static readonly List<string> entries = new();
+
+    public override void OnTriggerEnter(Collider other) => entries.Add($"{name} enter {other.name}");
+
+    public override void OnTriggerExit(Collider other) => entries.Add($"{name} exit {other.name}");
+}
+
+public sealed class TriggerTests : IDisposable
+{
+    public TriggerTests()
+    {
+        Engine.Reset();
+        TriggerLog.entries.Clear();
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    private static void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Tick(1f / 60f);
+    }
+
+    private static BoxCollider Zone(string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var c = go.AddComponent<BoxCollider>();
+        c.isTrigger = true;
+        c.size = new Vector3(2, 2, 2);
+        go.AddComponent<TriggerLog>();
+        return c;
+    }
+
+    private static CapsuleCollider Body(string name, Vector3 position, bool rigidbody = true, bool kinematic = false)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var c = go.AddComponent<CapsuleCollider>();
+        c.radius = 0.25f;
+        c.height = 1f;
+        if (rigidbody) go.AddComponent<Rigidbody>().isKinematic = kinematic;
+        go.AddComponent<TriggerLog>();
+        return c;
+    }
+
+    [Fact]
+    public void Entering_and_leaving_notify_both_sides_once()
+    {
+        Zone("Zone", new Vector3(0, 0, 0));
+        var body = Body("Body", new Vector3(-5, 0, 0));
+        Tick();
+        Assert.Empty(TriggerLog.entries);
+
+        body.transform.position = new Vector3(-0.5f, 0, 0);
+        Tick();
+        Assert.Equal(["Zone enter Body", "Body enter Zone"], TriggerLog.entries.Order().Reverse());
+        TriggerLog.entries.Clear();
+
+        body.transform.position = new Vector3(0.5f, 0, 0);
+        Tick(3);
+        Assert.Empty(TriggerLog.entries);
+
+        body.transform.position = new Vector3(5, 0, 0);
+        Tick();
+        Assert.Equal(2, TriggerLog.entries.Count);
+        Assert.Contains("Zone exit Body", TriggerLog.entries);
+        Assert.Contains("Body exit Zone", TriggerLog.entries);
+    }
+
+    [Fact]
+    public void Two_bodies_entering_fire_twice()
+    {
+        Zone("Zone", Vector3.Zero);
+        var a = Body("A", new Vector3(-5, 0, 0));
+        var b = Body("B", new Vector3(5, 0, 0));
+        Tick();
+        a.transform.position = new Vector3(-0.3f, 0, 0);
+        b.transform.position = new Vector3(0.3f, 0, 0);
+        Tick();
+        Assert.Equal(2, TriggerLog.entries.Count(e => e.StartsWith("Zone enter")));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]    // body with rigid body
+    [InlineData(true, true, true)]     // kinematic body
+    [InlineData(false, false, false)]  // no rigid body on either side: no messages
+    public void A_pair_needs_a_rigid_body(bool rigidbody, bool kinematic, bool fires)
+    {
+        Zone("Zone", Vector3.Zero);
+        var body = Body("Body", new Vector3(-5, 0, 0), rigidbody, kinematic);
+        Tick();
+        body.transform.position = Vector3.Zero;
+        Tick();
+        Assert.Equal(fires, TriggerLog.entries.Contains("Zone enter Body"));
+    }
+
+    [Fact]
+    public void Rigid_body_on_a_parent_counts_for_a_child_collider()
+    {
+        Zone("Zone", Vector3.Zero);
+        var root = new GameObject("Root");
+        root.AddComponent<Rigidbody>();
+        root.transform.position = new Vector3(-5, 0, 0);
+        var child = new GameObject("Child");
+        child.transform.SetParent(root.transform, false);
+        child.AddComponent<SphereCollider>().radius = 0.2f;
+        Tick();
+        root.transform.position = Vector3.Zero;
+        Tick();
+        Assert.Contains("Zone enter Child", TriggerLog.entries);
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void Removing_a_body_while_inside_sends_leave(string how)
+    {
+        Zone("Zone", Vector3.Zero);
+        var body = Body("Body", Vector3.Zero);
+        Tick();
+        Assert.Contains("Zone enter Body", TriggerLog.entries);
+        TriggerLog.entries.Clear();
+        switch (how)
+        {
+            case "disable collider": body.enabled = false; break;
+            case "deactivate object": body.gameObject.SetActive(false); break;
+            default: EngineObject.Destroy(body.gameObject); break;
+        }
+        Tick(2);
+        Assert.Equal(["Zone exit Body"], TriggerLog.entries.Where(e => e.StartsWith("Zone")));
+        if (how == "disable collider")
+        {
+            // The body's own behaviours are still running and hear of it too.
+            Assert.Contains("Body exit Zone", TriggerLog.entries);
+            TriggerLog.entries.Clear();
+            body.enabled = true;
+            Tick();
+            Assert.Contains("Zone enter Body", TriggerLog.entries);
+        }
+    }
+
+    [Fact]
+    public void Disabled_behaviour_hears_nothing_but_others_on_the_object_do()
+    {
+        var zone = Zone("Zone", Vector3.Zero);
+        zone.GetComponent<TriggerLog>()!.enabled = false;
+        var body = Body("Body", new Vector3(-5, 0, 0));
+        Tick();
+        body.transform.position = Vector3.Zero;
+        Tick();
+        Assert.Equal(["Body enter Zone"], TriggerLog.entries);
+    }
+
+    [Fact]
+    public void Teleports_give_enter_and_leave_as_the_move_implies()
+    {
+        Zone("Zone", Vector3.Zero);
+        var body = Body("Body", new Vector3(-5, 0, 0));
+        var rb = body.GetComponent<Rigidbody>()!;
+        Tick();
+
+        // Straight through in one jump: never inside at a physics step, so nothing.
+        rb.isKinematic = true;
+        body.transform.position = new Vector3(5, 0, 0);
+        rb.isKinematic = false;
+        Tick();
+        Assert.Empty(TriggerLog.entries);
+
+        // Into it, then out of it again.
+        rb.isKinematic = true;
+        body.transform.position = Vector3.Zero;
+        rb.isKinematic = false;
+        Tick();
+        Assert.Contains("Zone enter Body", TriggerLog.entries);
+        body.transform.position = new Vector3(-5, 0, 0);
+        Tick();
+        Assert.Contains("Zone exit Body", TriggerLog.entries);
+
+        // In and out between two steps: nothing more.
+        TriggerLog.entries.Clear();
+        body.transform.position = Vector3.Zero;
+        body.transform.position = new Vector3(5, 0, 0);
+        Tick();
+        Assert.Empty(TriggerLog.entries);
+    }
+
+    [Fact]
+    public void Moving_the_trigger_onto_a_resting_body_fires_too()
+    {
+        var zone = Zone("Zone", new Vector3(10, 0, 0));
+        Body("Body", Vector3.Zero);
+        Tick();
+        zone.transform.position = new Vector3(0.5f, 0, 0);
+        Tick();
+        Assert.Contains("Zone enter Body", TriggerLog.entries);
+    }
+
+    [Fact]
+    public void Reset_clears_pairs()
+    {
+        Zone("Zone", Vector3.Zero);
+        Body("Body", Vector3.Zero);
+        Tick();
+        Engine.Reset();
+        TriggerLog.entries.Clear();
+        Tick();
+        Assert.Empty(TriggerLog.entries);
+        Assert.Equal(0, Shardrun.Engine.Physics.colliderCount);
+    }
+}
