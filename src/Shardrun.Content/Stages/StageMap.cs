@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text;
+
+namespace Shardrun.Content.Stages;
+
+/// <summary>What a grid cell is.</summary>
+public enum CellKind { Void, Floor, Wall, Raised, Ramp }
+
+/// <summary>One symbol of a stage's legend.</summary>
+public sealed record CellType(char symbol, CellKind kind, int surface, float height, string? rampDirection = null);
+
+/// <summary>A named object line of a stage file: a kind, then key=value pairs.</summary>
+public sealed class StageObject
+{
+    public required string kind { get; init; }
+    public required int line { get; init; }
+    public Dictionary<string, string> values { get; } = new(StringComparer.Ordinal);
+
+    public string? name => values.GetValueOrDefault("name");
+
+    public bool Has(string key) => values.ContainsKey(key);
+
+    public string Text(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+
+    public float Number(string key, float fallback = 0f)
+        => values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
+
+    public int Int(string key, int fallback = 0) => (int)MathF.Round(Number(key, fallback));
+
+    public bool Flag(string key, bool fallback = false)
+        => values.TryGetValue(key, out var v) ? v is "1" or "true" or "yes" : fallback;
+
+    /// <summary>A cell position "x,y" (columns from the left, rows from the top; fractions allowed).</summary>
+    public Vector2? Point(string key) => values.TryGetValue(key, out var v) ? StageMap.ParsePoint(v) : null;
+
+    /// <summary>A list of points "x,y;x,y;…".</summary>
+    public List<Vector2> Points(string key)
+    {
+        var list = new List<Vector2>();
+        if (!values.TryGetValue(key, out var v)) return list;
+        foreach (var part in v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (StageMap.ParsePoint(part) is { } p) list.Add(p);
+        return list;
+    }
+}
+
+/// <summary>A problem found while reading or checking a stage, with the line it concerns.</summary>
+public sealed record StageProblem(string stage, int line, string message)
+{
+    public override string ToString() => line > 0 ? $"{stage}:{line}: {message}" : $"{stage}: {message}";
+}
+
+/// <summary>
+/// A stage as a designer writes it: header lines, a legend of grid symbols, the grid (row 0 is the far, north edge),
+/// and object lines. Cell (c, r) is the square whose centre is world (c + 0.5, height, rows - r - 0.5).
+/// </summary>
+public sealed class StageMap
+{
+    public string name = "";
+    public string title = "";
+    public Dictionary<string, string> header { get; } = new(StringComparer.Ordinal);
+    public Dictionary<char, CellType> legend { get; } = new();
+    public List<string> rows { get; } = new();
+    public List<StageObject> objects { get; } = new();
+    public List<StageProblem> problems { get; } = new();
+    public int gridLine;
+
+    public int width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+    public int height => rows.Count;
+
+    public string Header(string key, string fallback = "") => header.TryGetValue(key, out var v) ? v : fallback;
+
+    public CellType? CellAt(int col, int row)
+    {
+        if (row < 0 || row >= rows.Count || col < 0) return null;
+        var line = rows[row];
+        char c = col < line.Length ? line[col] : ' ';
+        return legend.TryGetValue(c, out var t) ? t : null;
+    }
+
+    /// <summary>World position of a cell coordinate (fractions allowed), on the floor of that cell.</summary>
+    public Vector3 ToWorld(Vector2 cell, float lift = 0f)
+    {
+        var t = CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y));
+        float y = (t?.kind is CellKind.Floor or CellKind.Raised or CellKind.Ramp ? t.height : 0f) + lift;
+        return new Vector3(cell.X, y, height - cell.Y);
+    }
+
+    /// <summary>The centre of a whole cell.</summary>
+    public Vector3 CellCentre(int col, int row, float lift = 0f) => ToWorld(new Vector2(col + 0.5f, row + 0.5f), lift);
+
+    public IEnumerable<StageObject> Objects(string kind) => objects.Where(o => o.kind == kind);
+
+    internal static Vector2? ParsePoint(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != 2) return null;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return null;
+        if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return null;
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// Reads a stage file. Problems (unknown sections, bad legend lines, malformed values) are collected in
+    /// <see cref="problems"/> with their line numbers instead of stopping at the first.
+    /// </summary>
+    public static StageMap Parse(string stageName, string text)
+    {
+        var map = new StageMap { name = stageName };
+        string section = "header";
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            var raw = lines[i];
+            if (section != "grid")
+            {
+                int hash = IndexOfComment(raw);
+                if (hash >= 0) raw = raw[..hash];
+            }
+            var line = section == "grid" ? raw.TrimEnd() : raw.Trim();
+            if (line.StartsWith('[') && line.EndsWith(']'))
+            {
+                section = line[1..^1].Trim().ToLowerInvariant();
+                if (section is not ("legend" or "grid" or "objects"))
+                    map.problems.Add(new StageProblem(stageName, lineNo, $"unknown section [{section}]"));
+                if (section == "grid") map.gridLine = lineNo + 1;
+                continue;
+            }
+            switch (section)
+            {
+                case "header":
+                    if (line.Length == 0) break;
+                    int colon = line.IndexOf(':');
+                    if (colon <= 0) { map.problems.Add(new StageProblem(stageName, lineNo, $"expected 'key: value', got '{line}'")); break; }
+                    map.header[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+                    break;
+                case "legend":
+                    if (line.Length == 0) break;
+                    ParseLegend(map, line, lineNo);
+                    break;
+                case "grid":
+                    if (line.Trim().Length == 0 && map.rows.Count == 0) { map.gridLine = lineNo + 1; break; }
+                    if (line.TrimStart().StartsWith("//")) break;
+                    map.rows.Add(line);
+                    break;
+                case "objects":
+                    if (line.Length == 0) break;
+                    var obj = ParseObject(map, line, lineNo);
+                    if (obj is not null) map.objects.Add(obj);
+                    break;
+                default:
+                    break;
+            }
+        }
+        while (map.rows.Count > 0 && map.rows[^1].Trim().Length == 0) map.rows.RemoveAt(map.rows.Count - 1);
+        map.title = map.Header("title", stageName);
+        CheckGridSymbols(map);
+        return map;
+    }
+
+    // "//" starts a comment outside quotes, so every printable symbol stays free for the legend.
+    private static int IndexOfComment(string s)
+    {
+        bool quoted = false;
+        for (int i = 0; i < s.Length - 1; i++)
+        {
+            if (s[i] == '"') quoted = !quoted;
+            if (!quoted && s[i] == '/' && s[i + 1] == '/') return i;
+        }
+        return -1;
+    }
+
+    private static void ParseLegend(StageMap map, string line, int lineNo)
+    {
+        // <symbol> <kind> [surface=NN] [height=H] [dir=north|south|east|west]
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || parts[0].Length != 1)
+        {
+            map.problems.Add(new StageProblem(map.name, lineNo, $"legend lines are '<symbol> <kind> [surface=NN] [height=H]': '{line}'"));
+            return;
+        }
+        if (!Enum.TryParse<CellKind>(parts[1], true, out var kind))
+        {
+            map.problems.Add(new StageProblem(map.name, lineNo, $"unknown cell kind '{parts[1]}' (floor, wall, raised, ramp, void)"));
+            return;
+        }
+        int surface = 1; float h = kind == CellKind.Raised ? 0.5f : 0f; string? dir = null;
+        foreach (var kv in parts.Skip(2))
+        {
+            var eq = kv.IndexOf('=');
+            if (eq <= 0) { map.problems.Add(new StageProblem(map.name, lineNo, $"expected key=value, got '{kv}'")); continue; }
+            var key = kv[..eq]; var val = kv[(eq + 1)..];
+            switch (key)
+            {
+                case "surface" when int.TryParse(val, out var s) && s is >= 0 and <= 99: surface = s; break;
+                case "height" when float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out var hv): h = hv; break;
+                case "dir" when val is "north" or "south" or "east" or "west": dir = val; break;
+                default: map.problems.Add(new StageProblem(map.name, lineNo, $"bad legend value '{kv}'")); break;
+            }
+        }
+        if (kind == CellKind.Ramp && dir is null) map.problems.Add(new StageProblem(map.name, lineNo, $"ramp '{parts[0]}' needs dir=north|south|east|west (the way it climbs)"));
+        map.legend[parts[0][0]] = new CellType(parts[0][0], kind, surface, h, dir);
+    }
+
+    private static StageObject? ParseObject(StageMap map, string line, int lineNo)
+    {
+        var tokens = Tokenize(line);
+        if (tokens.Count == 0) return null;
+        var obj = new StageObject { kind = tokens[0], line = lineNo };
+        foreach (var t in tokens.Skip(1))
+        {
+            int eq = t.IndexOf('=');
+            if (eq <= 0) { map.problems.Add(new StageProblem(map.name, lineNo, $"expected key=value, got '{t}'")); continue; }
+            obj.values[t[..eq]] = t[(eq + 1)..];
+        }
+        return obj;
+    }
+
+    // Splits on blanks outside double quotes; quotes are removed.
+    private static List<string> Tokenize(string line)
+    {
+        var list = new List<string>();
+        var sb = new StringBuilder();
+        bool quoted = false;
+        foreach (var ch in line)
+        {
+            if (ch == '"') { quoted = !quoted; continue; }
+            if (!quoted && char.IsWhiteSpace(ch))
+            {
+                if (sb.Length > 0) { list.Add(sb.ToString()); sb.Clear(); }
+                continue;
+            }
+            sb.Append(ch);
+        }
+        if (sb.Length > 0) list.Add(sb.ToString());
+        return list;
+    }
+
+    private static void CheckGridSymbols(StageMap map)
+    {
+        if (map.rows.Count == 0) { map.problems.Add(new StageProblem(map.name, 0, "the stage has no [grid]")); return; }
+        var reported = new HashSet<char>();
+        for (int r = 0; r < map.rows.Count; r++)
+            foreach (var ch in map.rows[r])
+                if (ch != ' ' && !map.legend.ContainsKey(ch) && reported.Add(ch))
+                    map.problems.Add(new StageProblem(map.name, map.gridLine + r, $"unknown symbol '{ch}' in the grid (add it to [legend])"));
+    }
+}
