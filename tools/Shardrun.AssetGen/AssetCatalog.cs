@@ -1,4 +1,5 @@
 using Shardrun.AssetGen.Art;
+using Shardrun.AssetGen.Audio;
 using Shardrun.AssetGen.Imaging;
 
 namespace Shardrun.AssetGen;
@@ -15,6 +16,10 @@ public static class AssetCatalog
         Textures.Generate(sink);
         Interface.Generate(sink);
         Title.Generate(sink);
+        Portraits.Generate(sink);
+        SoundEffects.Generate(sink);
+        Music.Generate(sink);
+        VoiceSamples.Generate(sink);
         sink.WriteBytes(SpriteManifest.ResourcePath, sink.Manifest.ToJson());
     }
 
