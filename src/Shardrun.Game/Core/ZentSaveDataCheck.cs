@@ -1,0 +1,73 @@
+using Shardrun.Engine.Json;
+
+namespace Shardrun.Game.Core;
+
+/// <summary>Compares one number of the save document with a configured number, or writes one there.</summary>
+public class ZentSaveDataCheck : Behaviour
+{
+    /// <summary>The top-level key of the save document.</summary>
+    public string nodeTarget = "";
+    /// <summary>The index used when the entry is an array.</summary>
+    public int arrayIndex;
+    // Simple number compare
+    public float numberComparison;
+    public EventHook isGreater = new();
+    public bool listenForGreater;
+    public EventHook isLess = new();
+    public bool listenForLess;
+    public EventHook isEqual = new();
+    public bool listenForEqual;
+
+    public void check()
+    {
+        var gm = ZentGameManager.Kept;
+        if (gm is null || gm.gameData.Length == 0) return;
+        if (!TryParse(gm.gameData, out var d)) return;
+        float v = Read(d);
+        if (listenForGreater && v > numberComparison) isGreater.Invoke();
+        if (listenForLess && v < numberComparison) isLess.Invoke();
+        if (listenForEqual && v == numberComparison) isEqual.Invoke();
+    }
+
+    public void setNumber(float setter)
+    {
+        var gm = ZentGameManager.Kept;
+        if (gm is null)
+        {
+            Debug.LogWarning($"{name}: no game manager, so \"{nodeTarget}\" was not set.");
+            return;
+        }
+        if (!TryParse(gm.gameData, out var d)) return;
+        var entry = d[nodeTarget].AsArray;
+        if (entry is not null) entry[arrayIndex] = (double)setter;
+        else d[nodeTarget] = (double)setter;
+        gm.gameData = d.ToString();
+    }
+
+    private float Read(JsonNode d)
+    {
+        // Taking an absent key as an array creates it (in this private copy), so it reads like an empty array.
+        var array = d[nodeTarget].AsArray;
+        return array is not null ? array[arrayIndex].AsFloat : d[nodeTarget].AsFloat;
+    }
+
+    private bool TryParse(string text, out JsonNode document)
+    {
+        JsonNode? parsed;
+        try { parsed = JsonNode.Parse(text); }
+        catch (FormatException e)
+        {
+            Debug.LogError($"{name}: the save document could not be read: {e.Message}");
+            document = null!;
+            return false;
+        }
+        if (parsed is null || !parsed.IsObject)
+        {
+            Debug.LogWarning($"{name}: the save document holds no JSON object.");
+            document = null!;
+            return false;
+        }
+        document = parsed;
+        return true;
+    }
+}

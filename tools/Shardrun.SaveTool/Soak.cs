@@ -1,0 +1,29 @@
+using Shardrun.Game.Core;
+
+namespace Shardrun.SaveTool;
+
+/// <summary>
+/// Saves through the game manager in an endless loop, for the crash test that kills this process at random
+/// moments: the save file in DIR must decode whenever the process dies.
+/// </summary>
+internal static class Soak
+{
+    public static int Run(string dataDir)
+    {
+        Application.SetPersistentDataPath(dataDir);
+        Engine.Reset();
+        var go = new GameObject("Game Manager");
+        var gm = go.AddComponent<ZentGameManager>();
+        gm.autoLoadData = false;
+        Engine.Commit();
+        // Big enough that one write takes many system calls, with text outside ASCII.
+        var records = string.Join(",", Enumerable.Range(0, 400).Select(i => $"{{\"name\":\"Stufe {i} – Größe\",\"v\":{i}}}"));
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        for (long n = 0; ; n++)
+        {
+            gm.gameData = $"{{\"totalShards\":{n},\"stageRecords\":[{records}]}}";
+            gm.saveGameData();
+        }
+    }
+}
