@@ -84,7 +84,7 @@ public sealed class GeneratedAssetsTests : IDisposable
         }
         var pictures = Directory.EnumerateFiles(Resources, "*.png", SearchOption.AllDirectories)
             .Select(p => Path.ChangeExtension(Path.GetRelativePath(Resources, p), null).Replace('\\', '/'));
-        Assert.Empty(pictures.Where(p => !listed.Contains(p)));
+        Assert.DoesNotContain(pictures, p => !listed.Contains(p));
     }
 
     [Theory]

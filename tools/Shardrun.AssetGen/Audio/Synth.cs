@@ -112,6 +112,9 @@ public sealed class Mix(int length, bool wrap = false)
     public void LowPass(double amount)
     {
         var y = 0.0;
+        // A looping buffer is filtered as if it had already played once, so the start picks up the state the end leaves.
+        if (Wrap)
+            for (var i = 0; i < Length; i++) y += (1 - amount) * (Data[i] - y);
         for (var i = 0; i < Length; i++) { y += (1 - amount) * (Data[i] - y); Data[i] = y; }
     }
 
