@@ -1,0 +1,138 @@
+using Shardrun.Game.Common;
+using Shardrun.Game.Core;
+
+namespace Shardrun.Game.Actors;
+
+/// <summary>
+/// Something that walks the stage. Steering components write <see cref="movementDirection"/> and
+/// <see cref="movementSpeed"/>; the entity moves itself once per frame, stopping short of walls.
+/// </summary>
+public class ZentEntity : ZentObject
+{
+    private const float WallProbe = 0.5f;
+    private const float PointerTurnRate = 720f;
+    private const float VerifyRange = 5f;
+
+    public float movementSpeed;
+    public Vector2 movementDirection;
+    public NavMeshAgent? pathFinder;
+    private NavMeshPath? autoNavPath;
+    public GameObject? pointer;
+    public Vector3 previousPosition;
+    public Vector3 movementDelta;
+    public EventHook onActivate = new();
+    public bool debugLogging;
+
+    public override void OnEnable() => onActivate.Invoke();
+
+    public override void Update()
+    {
+        if (!ZentGameManager.isGoing()) return;
+
+        movementDirection = ZentMath.Unit(movementDirection);
+        var t = transform;
+        var position = t.position;
+        previousPosition = position;
+
+        float dt = Time.deltaTime;
+        float mx = movementDirection.X * movementSpeed * dt;
+        float mz = movementDirection.Y * movementSpeed * dt;
+
+        // The probes follow the object's own axes; the move itself is along world x and z.
+        if (mx != 0f && Physics.Raycast(position, t.right * mx, WallProbe)) mx = 0f;
+        if (mz != 0f && Physics.Raycast(position, t.up * mz, WallProbe)) mz = 0f;
+
+        position += new Vector3(mx, 0f, mz);
+        t.position = position;
+
+        dt = Time.deltaTime;
+        movementDelta = dt > 0f ? (position - previousPosition) / dt : Vector3.Zero;
+
+        if (m_rb is not null) m_rb.velocity = Vector3.Zero;
+
+        if (pointer is not null)
+        {
+            var pt = pointer.transform;
+            float current = pt.localEulerAngles.Z;
+            var heading = new Vector3(movementDirection.X, 0f, movementDirection.Y);
+            float goal = -ZentMath.SignedAngle(ZentMath.forward, heading, ZentMath.up);
+            pt.localEulerAngles = new Vector3(0f, 0f, ZentMath.AngleStep(current, goal, PointerTurnRate * Time.deltaTime));
+        }
+    }
+
+    /// <summary>Teleports to the point with physics suspended; the rotation is kept.</summary>
+    public void MoveToPosition(Transform warpPoint)
+    {
+        if (warpPoint == null) return;
+        WarpTo(warpPoint.position);
+    }
+
+    private void WarpTo(Vector3 point)
+    {
+        if (m_rb is not null) m_rb.isKinematic = true;
+        transform.position = point;
+        if (m_rb is not null) m_rb.isKinematic = false;
+    }
+
+    /// <summary>One steering step toward the target along the navigation mesh.</summary>
+    public void AutoNavigation(Vector3 targetPosition)
+    {
+        if (!ZentGameManager.isGoing()) return;
+
+        if (pathFinder is null || pathFinder.IsDestroyed)
+        {
+            Debug.LogError(name + " requires a designated PathAgent for AutoNavigation!");
+            return;
+        }
+        pathFinder.enabled = false;
+
+        // One path object per entity, refilled by each query: the same result as a fresh one, without garbage.
+        var path = autoNavPath ??= new NavMeshPath();
+        var position = transform.position;
+        NavMesh.CalculatePath(position, targetPosition, NavMesh.AllAreas, path);
+        if (debugLogging) Debug.Log(name + "  generates path to " + ZentMath.Format(targetPosition));
+
+        if (path.status != NavMeshPathStatus.PathComplete)
+        {
+            if (path.cornerCount < 2)
+            {
+                Debug.LogError(name + "'s autonav path has failed.");
+                return;
+            }
+            var reachable = path.corners[path.cornerCount - 1];
+            NavMesh.CalculatePath(position, reachable, NavMesh.AllAreas, path);
+        }
+
+        if (path.cornerCount <= 1)
+        {
+            // Off the mesh with nowhere to go: put the entity back on the mesh if it is close, else leave it
+            // where it is. Either way it keeps its last heading this frame rather than aiming at the origin.
+            Debug.LogError(name + " has somehow glitched off of their intended path. Relocating...");
+            var result = Vector3.Zero;
+            if (VerifyAutonavDestination(position, ref result)) WarpTo(result);
+            return;
+        }
+
+        var waypoint = path.corners[1];
+        var direction = ZentMath.Unit(waypoint - position);
+        if (debugLogging) Debug.Log(name + "  is heading to " + ZentMath.Format(targetPosition));
+        movementDirection = new Vector2(direction.X, direction.Z);
+    }
+
+    /// <summary>Nearest navigation-mesh point within 5 units; false and a zero result when there is none.</summary>
+    public bool VerifyAutonavDestination(Vector3 verifyPosition, ref Vector3 result)
+    {
+        result = Vector3.Zero;
+        if (NavMesh.SamplePosition(verifyPosition, out var hit, VerifyRange, NavMesh.AllAreas))
+        {
+            result = hit.position;
+            if (debugLogging) Debug.LogWarning(name + "  Verification successful!");
+            return true;
+        }
+        if (debugLogging) Debug.LogError(name + "  Verification failed!");
+        return false;
+    }
+
+    public bool VerifyAutonavDestination(Vector3 verifyPosition) =>
+        NavMesh.SamplePosition(verifyPosition, out _, VerifyRange, NavMesh.AllAreas);
+}

@@ -1,0 +1,50 @@
+namespace Shardrun.Game.Actors;
+
+/// <summary>
+/// Shows one frame of its sequence, picked from <see cref="spriteProgression"/> (which the scene animates), and
+/// sorts the sprite by depth so things further back and higher up are drawn first.
+/// </summary>
+public class ZentSpriteAnimator : Behaviour
+{
+    private const float LastFraction = 0.999f;
+
+    public SpriteRenderer? renderer;
+    public ZentSpriteSequence? targetSequence;
+    public float spriteProgression;
+    public bool indexNotPerc;
+    public Animation? animation;
+    public float animTime = 1f;
+
+    public void changeSequence(ZentSpriteSequence choiceSequence) => targetSequence = choiceSequence;
+
+    public override void Update()
+    {
+        var sequence = targetSequence;
+        if (sequence is null) return;
+
+        if (animation is not null)
+        {
+            float speed = 1f / (animTime * sequence.durationMultiplier);
+            foreach (var state in animation.states) state.speed = speed;
+        }
+
+        var frames = sequence.sprites;
+        int index;
+        if (indexNotPerc)
+        {
+            index = (int)MathF.Floor(spriteProgression);
+        }
+        else
+        {
+            spriteProgression = Math.Clamp(spriteProgression, 0f, LastFraction);
+            index = (int)MathF.Floor(spriteProgression * frames.Length);
+        }
+
+        if (renderer is null) return;
+        // An index past either end shows the nearest frame rather than nothing.
+        if (frames.Length > 0) renderer.sprite = frames[Math.Clamp(index, 0, frames.Length - 1)];
+
+        var p = transform.position;
+        renderer.sortingOrder = -(Mathf.RoundToInt(16f * p.Z) + Mathf.RoundToInt(64f * p.Y) + sequence.sortingOffset);
+    }
+}

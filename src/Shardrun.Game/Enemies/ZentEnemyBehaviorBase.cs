@@ -1,0 +1,76 @@
+using Shardrun.Game.Actors;
+using Shardrun.Game.Core;
+
+namespace Shardrun.Game.Enemies;
+
+/// <summary>
+/// What the rest of the game knows about any enemy: chase flag, target point, stun timer, hit volume, reveal
+/// marker and the spotted/lost/frenzy hooks. Also keeps the registry of the enemies active right now.
+/// </summary>
+public class ZentEnemyBehaviorBase : Behaviour
+{
+    /// <summary>
+    /// Every enemy behaviour whose component is active, in the order they last became active. Absent until the
+    /// first enemy becomes active; walkers treat that as empty. Non-owning.
+    /// </summary>
+    public static List<ZentEnemyBehaviorBase>? enemiesInPlay;
+
+    public ZentEntity? user;
+    public bool aggro;
+    public Vector3 targetPoint;
+    public EventHook onSpotted = new();
+    public EventHook onLoseTarget = new();
+    public EventHook onFrenzy = new();
+    public float stunTime;
+    public GameObject? revealIndicator;
+    public GameObject? hitTrigger;
+    public bool bossEnemy;
+
+    static ZentEnemyBehaviorBase() => Shardrun.Engine.Engine.OnReset += static () => enemiesInPlay = null;
+
+    /// <summary>
+    /// A copy of the registry to walk while hooks run, so enemies joining or leaving during the walk do not
+    /// disturb it. Empty when the registry does not exist yet.
+    /// </summary>
+    public static ZentEnemyBehaviorBase[] SnapshotInPlay() => enemiesInPlay?.ToArray() ?? [];
+
+    public override void OnEnable() => joinRegistry();
+
+    public override void OnDisable() => leaveRegistry();
+
+    protected void joinRegistry() => (enemiesInPlay ??= new List<ZentEnemyBehaviorBase>()).Add(this);
+
+    protected void leaveRegistry() => enemiesInPlay?.Remove(this);
+
+    public override void Update() => baseStep();
+
+    /// <summary>Stun countdown, the boss rule and the hit volume; nothing while play is halted.</summary>
+    protected void baseStep()
+    {
+        if (!ZentGameManager.isGoing()) return;
+        if (bossEnemy) stunTime = 0f;
+        else if (stunTime > 0f) stunTime -= Time.deltaTime;
+        hitTrigger?.SetActive(stunTime <= 0f);
+    }
+
+    /// <summary>Back home (the body's parent) and out of the chase, without a hook; the stun is kept.</summary>
+    public void reset()
+    {
+        var body = user;
+        if (body != null)
+        {
+            var home = body!.transform.parent;
+            if (home is not null) body.MoveToPosition(home);
+        }
+        aggro = false;
+    }
+
+    public void goAggro(bool doAggro)
+    {
+        aggro = doAggro;
+        if (doAggro) onSpotted.Invoke();
+        else onLoseTarget.Invoke();
+    }
+
+    public void stun(float timeToBeStunned) => stunTime += timeToBeStunned;
+}

@@ -1,0 +1,175 @@
+using Shardrun.Game.Actors;
+using Shardrun.Game.Common;
+using Shardrun.Game.Core;
+
+namespace Shardrun.Game.Enemies;
+
+/// <summary>
+/// The chasing enemy: patrols the children of <see cref="patrolPathContainer"/>, spots the player inside its
+/// view cone, runs after them along the navigation mesh, and gives up at the last point it saw them.
+/// It decides; its body (<see cref="ZentEnemyBehaviorBase.user"/>) moves.
+/// </summary>
+public class ZentPursuerBehavior : ZentEnemyBehaviorBase
+{
+    // A sampled point this close to the origin means "nothing found".
+    private const float NoPointEpsilon = 9.99999944e-11f;
+
+    public Vector2 movementSpeeds;
+    public float viewDistance = 5f;
+    public float fieldOfView = 45f;
+    public float enemyAvoidance = 4f;
+    public Transform? avoidancePoint;
+    public LayerMask sightMask;
+    public Transform? patrolPathContainer;
+    public int patrolNode;
+    public Color debugColor = new(0f, 0f, 0f, 0f);
+    public Vector3 viaPoint;
+    public SpriteRenderer? sprite;
+    public ZentSpriteSequence? animIdle;
+    public ZentSpriteSequence? animWalk;
+    public ZentSpriteSequence? animRun;
+    public ZentSpriteSequence? animStunned;
+
+    public override void OnEnable()
+    {
+        joinRegistry();
+        goAggro(false);
+    }
+
+    /// <summary>Into or out of the chase, switching between the walk and run sequences.</summary>
+    public new void goAggro(bool doAggro)
+    {
+        aggro = doAggro;
+        if (doAggro)
+        {
+            onSpotted.Invoke();
+            animRun?.gameObject.SetActive(true);
+            animWalk?.gameObject.SetActive(false);
+        }
+        else
+        {
+            onLoseTarget.Invoke();
+            animWalk?.gameObject.SetActive(true);
+            animRun?.gameObject.SetActive(false);
+        }
+    }
+
+    private static bool IsNoPoint(Vector3 p) => p.LengthSquared() < NoPointEpsilon;
+
+    private Vector3 SampleNear(Vector3 point)
+    {
+        var result = Vector3.Zero;
+        user?.VerifyAutonavDestination(point, ref result);
+        return result;
+    }
+
+    /// <summary>Sight: not invisible, a clear line, inside the cone and the range, and near the mesh.</summary>
+    public bool canSeePlayer()
+    {
+        var player = ZentEntityPlayer.singleton;
+        if (player == null || player!.isInvisible) return false;
+
+        var from = transform.position;
+        var to = player.transform.position;
+        if (Physics.Linecast(from, to, sightMask.value)) return false;
+
+        var heading = user is null ? Vector2.Zero : user.movementDirection;
+        var facing = new Vector3(heading.X, 0f, heading.Y);
+        if (ZentMath.Angle(facing, ZentMath.Unit(to - from)) >= fieldOfView) return false;
+
+        if (Vector3.DistanceSquared(from, to) >= viewDistance * viewDistance) return false;
+
+        var onMesh = SampleNear(to);
+        if (IsNoPoint(onMesh)) return false;
+        targetPoint = onMesh;
+        return true;
+    }
+
+    /// <summary>Calls every enemy within range (this one included) to this pursuer's position.</summary>
+    public void alertEnemies(float range)
+    {
+        var here = transform.position;
+        float range2 = range * range;
+        foreach (var enemy in SnapshotInPlay())
+        {
+            if (enemy == null) continue;
+            if (Vector3.DistanceSquared(enemy.transform.position, here) > range2) continue;
+            enemy.targetPoint = here;
+            enemy.aggro = true;
+            enemy.onSpotted.Invoke();
+        }
+    }
+
+    public override void Update()
+    {
+        if (!ZentGameManager.isGoing()) return;
+        baseStep();
+
+        var body = user;
+        if (stunTime > 0f)
+        {
+            animStunned?.gameObject.SetActive(true);
+            if (body is not null) body.movementSpeed = 0f;
+            aggro = false;
+            return;
+        }
+        animStunned?.gameObject.SetActive(false);
+
+        viaPoint = targetPoint;
+        if (canSeePlayer() && !aggro) goAggro(true);
+
+        var bodyPosition = body is null ? transform.position : body.transform.position;
+        if (aggro) Chase(bodyPosition);
+        else Patrol(bodyPosition, body);
+
+        if (body is null) return;
+        body.movementSpeed = aggro ? movementSpeeds.Y : movementSpeeds.X;
+        body.AutoNavigation(viaPoint);
+
+        float dx = body.movementDirection.X;
+        if (sprite is not null)
+        {
+            if (dx > 0f) sprite.flipX = false;
+            else if (dx < 0f) sprite.flipX = true;
+        }
+    }
+
+    private void Chase(Vector3 bodyPosition)
+    {
+        var player = ZentEntityPlayer.singleton;
+        var onMesh = player == null ? Vector3.Zero : SampleNear(player!.transform.position);
+        if (canSeePlayer() && !IsNoPoint(onMesh)) viaPoint = onMesh;
+
+        // Close enough to where the player was: give up and patrol again.
+        float giveUp = movementSpeeds.Y * movementSpeeds.Y * Time.deltaTime;
+        if (Vector3.Distance(bodyPosition, viaPoint) < giveUp) goAggro(false);
+    }
+
+    private void Patrol(Vector3 bodyPosition, ZentEntity? body)
+    {
+        var container = patrolPathContainer;
+        // Without patrol points the pursuer keeps heading for its last target.
+        if (container == null || container!.childCount == 0) return;
+        int count = container.childCount;
+
+        // A modifier may have swapped the container since the last step.
+        if ((uint)patrolNode >= (uint)count) patrolNode = Wrap(patrolNode, count);
+
+        var onMesh = SampleNear(container.GetChild(patrolNode).position);
+        if (!IsNoPoint(onMesh))
+        {
+            viaPoint = onMesh;
+            targetPoint = onMesh;
+        }
+
+        float speed = body is null ? 0f : body.movementSpeed;
+        if (Vector3.Distance(bodyPosition, viaPoint) < speed) patrolNode++;
+        patrolNode = Wrap(patrolNode, count);
+    }
+
+    private static int Wrap(int index, int count)
+    {
+        int r = index % count;
+        return r < 0 ? r + count : r;
+    }
+}
