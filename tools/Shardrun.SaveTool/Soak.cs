@@ -18,9 +18,18 @@ internal static class Soak
         Engine.Commit();
         // Big enough that one write takes many system calls, with text outside ASCII.
         var records = string.Join(",", Enumerable.Range(0, 400).Select(i => $"{{\"name\":\"Stufe {i} – Größe\",\"v\":{i}}}"));
+        long n = 0;
+        Save();
+        // The file exists from here on; the test may kill the process at any moment after this line.
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
-        for (long n = 0; ; n++)
+        while (true)
+        {
+            n++;
+            Save();
+        }
+
+        void Save()
         {
             gm.gameData = $"{{\"totalShards\":{n},\"stageRecords\":[{records}]}}";
             gm.saveGameData();

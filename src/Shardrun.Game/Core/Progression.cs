@@ -19,8 +19,8 @@ public static class Progression
             return 0;
         }
         // An empty table or document reads like an object without keys: level 0 unless the first "next" is 0.
-        p ??= JsonNode.Parse("{}")!;
-        d ??= JsonNode.Parse("{}")!;
+        p ??= new JsonObject();
+        d ??= new JsonObject();
         int i = 0;
         while (true)
         {

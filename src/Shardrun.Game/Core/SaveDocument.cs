@@ -41,7 +41,12 @@ public static class SaveDocument
             Debug.LogError("Progress reset failed: " + e.Message);
             return false;
         }
-        d ??= JsonNode.Parse("{}")!;
+        if (d is not null && !d.IsObject)
+        {
+            Debug.LogError("Progress reset failed: the save document is not a JSON object.");
+            return false;
+        }
+        d ??= new JsonObject();
         var t = JsonNode.Parse(ResetTemplate)!;
         d["clearedLevels"] = t["stages"];
         d["enotes"] = t["stages"];

@@ -23,7 +23,7 @@ public class ZentGameManager : Behaviour
 
     static ZentGameManager()
     {
-        Engine.OnReset += static () => singleton = null;
+        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
     }
 
     /// <summary>The kept instance, or null when there is none (a destroyed one counts as absent).</summary>

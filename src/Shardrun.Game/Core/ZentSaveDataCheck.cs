@@ -38,8 +38,9 @@ public class ZentSaveDataCheck : Behaviour
             return;
         }
         if (!TryParse(gm.gameData, out var d)) return;
-        var entry = d[nodeTarget].AsArray;
-        if (entry is not null) entry[arrayIndex] = (double)setter;
+        _ = d[nodeTarget].AsArray; // an absent key becomes an empty array at the end of the key order
+        var entry = d[nodeTarget];
+        if (entry.IsArray) entry[arrayIndex] = (double)setter;
         else d[nodeTarget] = (double)setter;
         gm.gameData = d.ToString();
     }
@@ -47,8 +48,9 @@ public class ZentSaveDataCheck : Behaviour
     private float Read(JsonNode d)
     {
         // Taking an absent key as an array creates it (in this private copy), so it reads like an empty array.
-        var array = d[nodeTarget].AsArray;
-        return array is not null ? array[arrayIndex].AsFloat : d[nodeTarget].AsFloat;
+        _ = d[nodeTarget].AsArray;
+        var entry = d[nodeTarget];
+        return entry.IsArray ? entry[arrayIndex].AsFloat : entry.AsFloat;
     }
 
     private bool TryParse(string text, out JsonNode document)

@@ -22,7 +22,7 @@ public class ZentSceneTransition : Behaviour
 
     static ZentSceneTransition()
     {
-        Engine.OnReset += static () => isLoading = false;
+        Shardrun.Engine.Engine.OnReset += static () => isLoading = false;
     }
 
     public void changeScene(string destination)

@@ -8,7 +8,9 @@ public class ZentGamePadInputs : Behaviour
 {
     /// <summary>The key codes of one input device. The field names are the names <see cref="ZentPushButton"/> is configured with.</summary>
     [Serializable]
+#pragma warning disable CS8981 // the record's name is part of the scene data
     public class controls
+#pragma warning restore CS8981
     {
         public string name = "";
         // General
@@ -75,7 +77,7 @@ public class ZentGamePadInputs : Behaviour
 
     static ZentGamePadInputs()
     {
-        Engine.OnReset += static () => singleton = null;
+        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
     }
 
     public override void Start() => singleton = this;

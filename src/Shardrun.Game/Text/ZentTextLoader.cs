@@ -13,7 +13,7 @@ public class ZentTextLoader
 
     static ZentTextLoader()
     {
-        Engine.OnReset += static () => _cache.Clear();
+        Shardrun.Engine.Engine.OnReset += static () => _cache.Clear();
     }
 
     /// <summary>The current language: the game manager's, or English when there is none.</summary>
