@@ -44,6 +44,8 @@ public sealed class Sprite : EngineObject
     /// <summary>Pivot in 0..1 of the region, origin bottom-left (0.5, 0 is the feet).</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
     public float pixelsPerUnit = 100f;
+    /// <summary>Nine-slice borders in pixels (left, bottom, right, top) for sliced images.</summary>
+    public Vector4 border;
 
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 

@@ -1,0 +1,242 @@
+using System.Collections;
+
+namespace Shardrun.Engine;
+
+/// <summary>The playback of one clip inside an <see cref="Animation"/>: time, speed and whether it plays.</summary>
+public sealed class AnimationState
+{
+    private float _time;
+
+    internal AnimationState(string name, AnimationClip clip)
+    {
+        this.name = name;
+        this.clip = clip;
+    }
+
+    public string name { get; }
+    public AnimationClip clip { get; }
+
+    /// <summary>Playback rate; 1 is the clip's own pace, 8 races through it.</summary>
+    public float speed = 1f;
+
+    public float weight = 1f;
+
+    /// <summary><see cref="WrapMode.Default"/> follows the clip's own mode.</summary>
+    public WrapMode wrapMode = WrapMode.Default;
+
+    /// <summary>Playing (advanced and sampled each frame).</summary>
+    public bool enabled { get; set; }
+
+    public float length => clip.length;
+
+    /// <summary>Seconds into the state; past the length for a looping clip.</summary>
+    public float time
+    {
+        get => _time;
+        set { _time = value; lastEventTime = value - 1e-7f; pendingSample = true; }
+    }
+
+    public float normalizedTime
+    {
+        get => length > 0f ? _time / length : 0f;
+        set => time = value * length;
+    }
+
+    internal WrapMode EffectiveWrap => wrapMode != WrapMode.Default ? wrapMode : clip.wrapMode;
+
+    internal ClipBinding? binding;
+    internal float lastEventTime = -1e-7f;
+    /// <summary>Sample at the current time before advancing (just started or moved by hand).</summary>
+    internal bool pendingSample;
+
+    internal void SetTimeRaw(float t) => _time = t;
+}
+
+/// <summary>
+/// Plays named clips on its object: <see cref="Play(string)"/>, <see cref="Stop()"/>, per-state speed and time.
+/// Clips advance by scaled game time (a pause stops them) unless <see cref="ignoreTimeScale"/> is set. With
+/// <see cref="playAutomatically"/> the default clip starts from the beginning each time the object becomes active.
+/// </summary>
+public sealed class Animation : Behaviour, IEnumerable<AnimationState>
+{
+    /// <summary>The default clip.</summary>
+    public AnimationClip? clip;
+    /// <summary>Every clip this component can play, under its own name.</summary>
+    public AnimationClip[] clips = [];
+    public bool playAutomatically = true;
+    /// <summary>Advance by real time, so the clip runs through a pause.</summary>
+    public bool ignoreTimeScale;
+
+    private readonly List<AnimationState> _states = new();
+    private int _builtFor = -1;
+    internal int systemSlot = -1;
+
+    /// <summary>All states, one per clip.</summary>
+    public IReadOnlyList<AnimationState> states
+    {
+        get { EnsureStates(); return _states; }
+    }
+
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            EnsureStates();
+            foreach (var s in _states) if (s.name == name) return s;
+            return null;
+        }
+    }
+
+    public int GetClipCount() => states.Count;
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (!isActiveAndEnabled) return false;
+            foreach (var s in _states) if (s.enabled) return true;
+            return false;
+        }
+    }
+
+    public bool IsPlaying(string name) => isActiveAndEnabled && this[name] is { enabled: true };
+
+    public IEnumerator<AnimationState> GetEnumerator() => states.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    // States follow the configured clips; rebuilt when the clip list is swapped for another array or default.
+    private void EnsureStates()
+    {
+        int key = HashCode.Combine(clip, clips, clips.Length);
+        if (_builtFor == key && _states.Count > 0) return;
+        var old = _states.ToArray();
+        _states.Clear();
+        void Add(AnimationClip? c)
+        {
+            if (c is null) return;
+            foreach (var s in _states) if (s.name == c.name) return;
+            var prev = Array.Find(old, o => o.clip == c);
+            _states.Add(prev ?? new AnimationState(c.name, c));
+        }
+        Add(clip);
+        foreach (var c in clips) Add(c);
+        _builtFor = key;
+    }
+
+    /// <summary>Adds a clip under a name (replacing a state of that name).</summary>
+    public void AddClip(AnimationClip c, string newName)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        EnsureStates();
+        _states.RemoveAll(s => s.name == newName);
+        _states.Add(new AnimationState(newName, c));
+    }
+
+    public void RemoveClip(string name)
+    {
+        EnsureStates();
+        _states.RemoveAll(s => s.name == name);
+    }
+
+    /// <summary>Plays the default clip.</summary>
+    public bool Play() => clip is not null && Play(StateNameOf(clip));
+
+    private string StateNameOf(AnimationClip c)
+    {
+        EnsureStates();
+        foreach (var s in _states) if (s.clip == c) return s.name;
+        return c.name;
+    }
+
+    /// <summary>Plays a state, stopping the others. A state already playing keeps its time; a stopped one starts over.</summary>
+    public bool Play(string name)
+    {
+        var state = this[name];
+        if (state is null)
+        {
+            Debug.LogWarning($"Animation on \"{gameObject.name}\" has no clip \"{name}\".");
+            return false;
+        }
+        foreach (var s in _states) if (s != state) s.enabled = false;
+        if (!state.enabled)
+        {
+            state.time = 0f;
+            state.enabled = true;
+        }
+        return true;
+    }
+
+    /// <summary>Stops every state and rewinds it.</summary>
+    public void Stop()
+    {
+        foreach (var s in states) { s.enabled = false; s.SetTimeRaw(0f); }
+    }
+
+    public void Stop(string name)
+    {
+        if (this[name] is { } s) { s.enabled = false; s.SetTimeRaw(0f); }
+    }
+
+    public void Rewind()
+    {
+        foreach (var s in states) s.time = 0f;
+    }
+
+    /// <summary>Applies the playing states at their current times now.</summary>
+    public void Sample()
+    {
+        foreach (var s in states) if (s.enabled) SampleState(s);
+    }
+
+    public override void OnEnable()
+    {
+        AnimationRegistry.Add(this);
+        if (playAutomatically && clip is not null)
+        {
+            Stop();
+            Play();
+        }
+    }
+
+    public override void OnDisable() => AnimationRegistry.Remove(this);
+
+    private void SampleState(AnimationState s)
+    {
+        if (s.binding is null || s.binding.version != s.clip.version || s.binding.root != gameObject)
+            s.binding = new ClipBinding(s.clip, gameObject);
+        s.binding.Sample(ClipBinding.LocalTime(s.time, s.length, s.EffectiveWrap));
+    }
+
+    /// <summary>One frame of playback: advance, fire events, sample; a clip that plays once stops at its end.</summary>
+    internal void Step(float gameDelta, float realDelta)
+    {
+        float dt = ignoreTimeScale ? realDelta : gameDelta;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.enabled) continue;
+            var wrap = s.EffectiveWrap;
+            float len = s.length;
+            if (s.pendingSample)
+                s.pendingSample = false;
+            else
+                s.SetTimeRaw(s.time + dt * s.speed);
+            float t = s.time;
+
+            SampleState(s);
+            if (!live) return; // the clip switched its own object off
+            if (t > s.lastEventTime)
+            {
+                float from = s.lastEventTime;
+                s.lastEventTime = t;
+                s.binding!.FireEvents(from, t, len, wrap);
+                if (!live) return;
+            }
+            if (wrap is WrapMode.Once or WrapMode.Default && t >= len)
+            {
+                s.enabled = false;
+                s.SetTimeRaw(0f);
+            }
+        }
+    }
+}

@@ -1,0 +1,150 @@
+namespace Shardrun.Engine;
+
+/// <summary>
+/// A clip resolved against one animated object: each curve paired with its target object and compiled accessor.
+/// Built when a clip starts on an object and rebuilt only when the clip changes, so a frame's sampling is plain calls.
+/// </summary>
+internal sealed class ClipBinding
+{
+    private struct FloatTarget
+    {
+        public EngineObject target;
+        public MemberAccess.FloatAccessor? accessor; // null: the active flag of a game object
+        public AnimationCurve curve;
+    }
+
+    private struct ObjectTarget
+    {
+        public EngineObject target;
+        public MemberAccess.ObjectAccessor accessor;
+        public ObjectReferenceKeyframe[] keys;
+    }
+
+    private readonly FloatTarget[] _floats;
+    private readonly ObjectTarget[] _objects;
+    public readonly AnimationClip clip;
+    public readonly GameObject root;
+    public readonly int version;
+
+    public ClipBinding(AnimationClip clip, GameObject root)
+    {
+        this.clip = clip;
+        this.root = root;
+        version = clip.version;
+        var floats = new List<FloatTarget>(clip.floatCurves.Count);
+        foreach (var (b, curve) in clip.floatCurves)
+        {
+            var go = Resolve(root, b.path, clip);
+            if (go is null || b.type is null) continue;
+            if (b.type == typeof(GameObject))
+            {
+                floats.Add(new FloatTarget { target = go, accessor = null, curve = curve });
+                continue;
+            }
+            var c = go.GetComponent(b.type);
+            if (c is null) { Missing(clip, b); continue; }
+            floats.Add(new FloatTarget { target = c, accessor = MemberAccess.Float(b.type, b.propertyName), curve = curve });
+        }
+        var objects = new List<ObjectTarget>(clip.objectCurves.Count);
+        foreach (var (b, keys) in clip.objectCurves)
+        {
+            var go = Resolve(root, b.path, clip);
+            if (go is null || b.type is null || keys.Length == 0) continue;
+            var c = go.GetComponent(b.type);
+            if (c is null) { Missing(clip, b); continue; }
+            objects.Add(new ObjectTarget { target = c, accessor = MemberAccess.Object(b.type, b.propertyName), keys = keys });
+        }
+        _floats = floats.ToArray();
+        _objects = objects.ToArray();
+    }
+
+    private static GameObject? Resolve(GameObject root, string path, AnimationClip clip)
+    {
+        if (string.IsNullOrEmpty(path)) return root;
+        var t = root.transform.Find(path);
+        if (t is null) Debug.LogWarning($"Animation clip \"{clip.name}\" on \"{root.name}\": no child \"{path}\".");
+        return t?.gameObject;
+    }
+
+    private static void Missing(AnimationClip clip, EditorCurveBinding b)
+        => Debug.LogWarning($"Animation clip \"{clip.name}\": no {b.type?.Name} at \"{b.path}\" for \"{b.propertyName}\".");
+
+    /// <summary>Local clip time for a state time, by the clip's wrap mode.</summary>
+    public static float LocalTime(float time, float length, WrapMode mode)
+    {
+        if (length <= 0f) return 0f;
+        return mode switch
+        {
+            WrapMode.Loop => Mathf.Repeat(time, length),
+            WrapMode.PingPong => Mathf.PingPong(time, length),
+            _ => Math.Clamp(time, 0f, length),
+        };
+    }
+
+    /// <summary>Writes every curve's value at a local clip time.</summary>
+    public void Sample(float localTime)
+    {
+        for (int i = 0; i < _floats.Length; i++)
+        {
+            ref var f = ref _floats[i];
+            if (f.target.destroyed) continue;
+            float v = f.curve.Evaluate(localTime);
+            if (f.accessor is null) ((GameObject)f.target).SetActive(v > 0.5f);
+            else f.accessor.set(f.target, v);
+        }
+        for (int i = 0; i < _objects.Length; i++)
+        {
+            ref var o = ref _objects[i];
+            if (o.target.destroyed) continue;
+            var keys = o.keys;
+            int k = 0;
+            while (k + 1 < keys.Length && keys[k + 1].time <= localTime) k++;
+            o.accessor.set(o.target, keys[k].value);
+        }
+    }
+
+    /// <summary>Fires the events passed when the state time went from <paramref name="from"/> (exclusive) to <paramref name="to"/>.</summary>
+    public void FireEvents(float from, float to, float length, WrapMode mode)
+    {
+        var events = clip.events;
+        if (events.Count == 0 || to <= from) return;
+        bool looping = mode is WrapMode.Loop or WrapMode.PingPong;
+        if (!looping || length <= 0f)
+        {
+            FireRange(from, to);
+            return;
+        }
+        // Whole cycles passed in one step (a fast-forward) fire at most a few rounds of events.
+        int first = (int)MathF.Floor(Math.Max(0f, from) / length), last = (int)MathF.Floor(to / length);
+        if (last - first > 4) first = last - 4;
+        for (int cycle = first; cycle <= last; cycle++)
+        {
+            float start = cycle * length;
+            float lo = Math.Max(from, start - 1e-7f) - start, hi = Math.Min(to, start + length) - start;
+            if (cycle > first && lo <= 0f) lo = -1e-7f; // a new cycle includes its time-0 events
+            FireRange(lo, hi);
+        }
+    }
+
+    private void FireRange(float from, float to)
+    {
+        foreach (var e in clip.events.ToArray())
+            if (e.time > from && e.time <= to) Dispatch(e);
+    }
+
+    private void Dispatch(AnimationEvent e)
+    {
+        if (root.destroyed || string.IsNullOrEmpty(e.functionName)) return;
+        bool found = false;
+        foreach (var c in root.components.ToArray())
+        {
+            if (c is not Behaviour b || c.destroyed || !b.isActiveAndEnabled) continue;
+            var m = MemberAccess.EventMethod(c.GetType(), e.functionName);
+            if (m is null) continue;
+            found = true;
+            try { MemberAccess.InvokeEvent(m, c, e); }
+            catch (System.Reflection.TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex, c); }
+        }
+        if (!found) Debug.LogWarning($"Animation event \"{e.functionName}\" of clip \"{clip.name}\" has no receiver on \"{root.name}\".");
+    }
+}
