@@ -25,7 +25,8 @@ public class ZentSpriteAnimator : Behaviour
         if (animation is not null)
         {
             float speed = 1f / (animTime * sequence.durationMultiplier);
-            foreach (var state in animation.states) state.speed = speed;
+            var states = animation.states;
+            for (int i = 0; i < states.Count; i++) states[i].speed = speed;
         }
 
         var frames = sequence.sprites;
