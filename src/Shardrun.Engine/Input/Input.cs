@@ -51,8 +51,8 @@ public static class Input
     public static string[] GetJoystickNames() => InputState.padNames.ToArray();
 }
 
-/// <summary>Screen size in pixels, as the backend reports it.</summary>
-public static class Screen
+/// <summary>Screen size in pixels, as the backend reports it; window mode and resolution requests are in Display/.</summary>
+public static partial class Screen
 {
     public static int width { get; set; } = 1280;
     public static int height { get; set; } = 720;
@@ -60,7 +60,7 @@ public static class Screen
 }
 
 /// <summary>The writable side of <see cref="Input"/>.</summary>
-public static class InputState
+public static partial class InputState
 {
     private static readonly HashSet<KeyCode> _held = new();
     private static readonly HashSet<KeyCode> _down = new();
@@ -94,7 +94,8 @@ public static class InputState
         return false;
     }
 
-    internal static float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>A value set with <see cref="SetAxis"/> stands in for the bound keys and sticks until <see cref="ClearAxis"/>.</summary>
+    internal static float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : InputAxes.Evaluate(name);
 
     /// <summary>Sets a key's held state; a change from up to down counts as "went down" for this frame.</summary>
     public static void SetKey(KeyCode key, bool held)
@@ -113,7 +114,11 @@ public static class InputState
         _up.Add(key);
     }
 
-    public static void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    /// <summary>Sets an axis directly (tests, replays), overriding its bindings until <see cref="ClearAxis"/>.</summary>
+    public static void SetAxis(string name, float value) => _axes[name] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+
+    /// <summary>Hands an axis back to its key and pad bindings.</summary>
+    public static void ClearAxis(string name) => _axes.Remove(name);
 
     public static void SetMouse(Vector2 positionBottomLeft) => mouse = positionBottomLeft;
 
@@ -155,6 +160,7 @@ public static class InputState
     public static void Clear()
     {
         _held.Clear(); _down.Clear(); _up.Clear(); _axes.Clear(); touches.Clear();
+        ClearPads();
         scroll = Vector2.Zero;
     }
 

@@ -1,0 +1,180 @@
+namespace Shardrun.Engine;
+
+/// <summary>Window modes, numbered as the options screen cycles them.</summary>
+public enum FullScreenMode
+{
+    ExclusiveFullScreen = 0,
+    FullScreenWindow = 1,
+    MaximizedWindow = 2,
+    Windowed = 3,
+}
+
+/// <summary>A display mode of the monitor.</summary>
+public readonly struct Resolution(int width, int height, int refreshRate = 60) : IEquatable<Resolution>
+{
+    public int width { get; } = width;
+    public int height { get; } = height;
+    public int refreshRate { get; } = refreshRate;
+
+    public bool Equals(Resolution o) => width == o.width && height == o.height && refreshRate == o.refreshRate;
+    public override bool Equals(object? obj) => obj is Resolution r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(width, height, refreshRate);
+    public override string ToString() => $"{width} x {height} @ {refreshRate}Hz";
+}
+
+/// <summary>What the game asks of the display; the backend applies it when <see cref="DisplaySettings.TryTakeChanges"/> says so.</summary>
+public readonly record struct DisplayRequest(FullScreenMode mode, int width, int height, int vSyncCount, int targetFrameRate);
+
+public static partial class Screen
+{
+    private static Resolution[] _resolutions = [new Resolution(1280, 720)];
+
+    /// <summary>The window mode asked for. Setting it marks the display settings changed; the backend applies them.</summary>
+    public static FullScreenMode fullScreenMode
+    {
+        get => DisplaySettings.mode;
+        set => DisplaySettings.SetMode(value);
+    }
+
+    /// <summary>Any full-screen mode. Switching on picks a borderless full-screen window.</summary>
+    public static bool fullScreen
+    {
+        get => DisplaySettings.mode != FullScreenMode.Windowed;
+        set
+        {
+            if (value == fullScreen) return;
+            DisplaySettings.SetMode(value ? FullScreenMode.FullScreenWindow : FullScreenMode.Windowed);
+        }
+    }
+
+    /// <summary>Asks for a window (or full-screen) size and mode.</summary>
+    public static void SetResolution(int width, int height, FullScreenMode mode) => DisplaySettings.SetResolution(width, height, mode);
+
+    public static void SetResolution(int width, int height, bool fullscreen)
+        => SetResolution(width, height, fullscreen ? FullScreenMode.FullScreenWindow : FullScreenMode.Windowed);
+
+    /// <summary>The monitor's modes, smallest first, as the backend reports them.</summary>
+    public static Resolution[] resolutions => (Resolution[])_resolutions.Clone();
+
+    public static Resolution currentResolution => new(width, height, _resolutions.Length > 0 ? _resolutions[^1].refreshRate : 60);
+
+    /// <summary>Backend: the monitor's modes.</summary>
+    public static void SetAvailableResolutions(IEnumerable<Resolution> modes)
+    {
+        var list = modes.Distinct().OrderBy(static r => r.width * r.height).ThenBy(static r => r.refreshRate).ToArray();
+        if (list.Length > 0) _resolutions = list;
+    }
+}
+
+/// <summary>Rendering quality switches the game sets.</summary>
+public static class QualitySettings
+{
+    /// <summary>Frames to wait for the display's refresh: 0 is off, 1 every refresh (2-4 for half rates and below).</summary>
+    public static int vSyncCount
+    {
+        get => DisplaySettings.vSync;
+        set => DisplaySettings.SetVSync(value);
+    }
+}
+
+/// <summary>
+/// The display settings the game asked for, with a change flag the backend polls once per frame and applies:
+/// window mode, window size, vertical sync and the frame cap (<see cref="Application.targetFrameRate"/>).
+/// Requests are also written to the stored preferences, so a later <see cref="PlayerPrefs.Save"/> keeps them and
+/// <see cref="RestoreFromPreferences"/> brings them back at the next start.
+/// </summary>
+public static class DisplaySettings
+{
+    public const string ModeKey = "display.fullScreenMode";
+    public const string VSyncKey = "display.vSyncCount";
+    public const string FrameRateKey = "display.targetFrameRate";
+    public const string WidthKey = "display.width";
+    public const string HeightKey = "display.height";
+
+    internal static FullScreenMode mode = FullScreenMode.Windowed;
+    internal static int vSync = 1;
+    private static int _width = -1, _height = -1;
+    private static bool _dirty;
+    private static int _lastFrameRate = Application.targetFrameRate;
+
+    /// <summary>Raised whenever the game changes a display setting (not for the frame cap, which is polled).</summary>
+    public static event Action? changed;
+
+    static DisplaySettings() => Engine.OnReset += ResetDefaults;
+
+    /// <summary>True when something changed since the backend last took the settings.</summary>
+    public static bool dirty => _dirty || _lastFrameRate != Application.targetFrameRate;
+
+    /// <summary>The settings as asked for now; width/height -1 keep the backend's own size.</summary>
+    public static DisplayRequest Current => new(mode, _width, _height, vSync, Application.targetFrameRate);
+
+    /// <summary>Backend, once per frame: the settings to apply when they changed since the last call.</summary>
+    public static bool TryTakeChanges(out DisplayRequest request)
+    {
+        request = Current;
+        if (!dirty) return false;
+        _dirty = false;
+        _lastFrameRate = Application.targetFrameRate;
+        return true;
+    }
+
+    internal static void SetMode(FullScreenMode value)
+    {
+        if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), $"{(int)value} is not a window mode.");
+        if (value == mode) return;
+        mode = value;
+        PlayerPrefs.SetInt(ModeKey, (int)value);
+        Changed();
+    }
+
+    internal static void SetVSync(int value)
+    {
+        value = Math.Clamp(value, 0, 4);
+        if (value == vSync) return;
+        vSync = value;
+        PlayerPrefs.SetInt(VSyncKey, value);
+        Changed();
+    }
+
+    internal static void SetResolution(int width, int height, FullScreenMode newMode)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A resolution needs a positive size.");
+        _width = width;
+        _height = height;
+        PlayerPrefs.SetInt(WidthKey, width);
+        PlayerPrefs.SetInt(HeightKey, height);
+        mode = Enum.IsDefined(newMode) ? newMode : FullScreenMode.Windowed;
+        PlayerPrefs.SetInt(ModeKey, (int)mode);
+        Changed();
+    }
+
+    private static void Changed()
+    {
+        _dirty = true;
+        changed?.Invoke();
+    }
+
+    /// <summary>Start-up: takes the stored window mode, vertical sync, frame cap and size; unknown values keep the defaults.</summary>
+    public static void RestoreFromPreferences()
+    {
+        int m = PlayerPrefs.GetInt(ModeKey, (int)mode);
+        if (Enum.IsDefined((FullScreenMode)m)) mode = (FullScreenMode)m;
+        vSync = Math.Clamp(PlayerPrefs.GetInt(VSyncKey, vSync), 0, 4);
+        if (PlayerPrefs.HasKey(FrameRateKey)) Application.targetFrameRate = PlayerPrefs.GetInt(FrameRateKey, -1);
+        int w = PlayerPrefs.GetInt(WidthKey, -1), h = PlayerPrefs.GetInt(HeightKey, -1);
+        if (w > 0 && h > 0) { _width = w; _height = h; }
+        _dirty = true;
+    }
+
+    /// <summary>Writes the frame cap into the stored preferences (the other settings are written as they change).</summary>
+    public static void StoreFrameRate() => PlayerPrefs.SetInt(FrameRateKey, Application.targetFrameRate);
+
+    private static void ResetDefaults()
+    {
+        mode = FullScreenMode.Windowed;
+        vSync = 1;
+        _width = _height = -1;
+        _dirty = false;
+        _lastFrameRate = Application.targetFrameRate;
+    }
+}
