@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Shardrun.Game.Common;
+
+/// <summary>
+/// Composite formatting for text-bank entries: numbered placeholders {0}, {1} …, optionally with the number
+/// formats 0 (whole number) or 00 (whole number, two digits). Always with a point for decimals, whatever the
+/// device's language, so a language file reads the same everywhere.
+/// </summary>
+public static class ZentFormat
+{
+    /// <summary>The run-time display: minutes, two-digit seconds, two-digit hundredths.</summary>
+    public const string RunTime = "{0:0}:{1:00}.{2:00}";
+
+    /// <summary>
+    /// Formats <paramref name="format"/> with <paramref name="args"/>. A broken entry (an unclosed brace, a
+    /// placeholder without an argument) is logged and shown as written rather than taking the screen down.
+    /// </summary>
+    public static string Format(string? format, params object?[] args)
+    {
+        if (string.IsNullOrEmpty(format)) return "";
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            Debug.LogError($"Text format \"{format}\" does not fit its {args.Length} value(s); shown unformatted.");
+            return format;
+        }
+    }
+
+    /// <summary>
+    /// Entry <paramref name="index"/> of a text bank, or the empty text when the bank is missing or too short
+    /// (a language file that lacks a key must not stop the stage).
+    /// </summary>
+    public static string Entry(string[]? bank, int index)
+        => bank is not null && index >= 0 && index < bank.Length ? bank[index] ?? "" : "";
+
+    /// <summary>
+    /// The run-time text of a time in seconds: minutes, seconds and hundredths, the hundredths capped at 99 so
+    /// 59.996 s reads 0:59.99 and never 0:59.100 or 1:00.00.
+    /// </summary>
+    public static string RunTimeText(float seconds)
+    {
+        float minutes = MathF.Floor(seconds / 60f);
+        float secs = MathF.Floor(seconds % 60f);
+        float hundredths = Math.Clamp((seconds - MathF.Floor(seconds)) * 100f, 0f, 99f);
+        return Format(RunTime, minutes, secs, hundredths);
+    }
+}

@@ -1,0 +1,357 @@
+using System.Collections;
+using Shardrun.Engine.Json;
+using Shardrun.Game.Common;
+using Shardrun.Game.Core;
+using Shardrun.Game.Stage;
+using Shardrun.Game.Text;
+
+namespace Shardrun.Game.Results;
+
+/// <summary>
+/// The end-of-stage screen: gathers the run's statistics from the level manager, ranks the run, stores the
+/// first-clear and best records, the cleared flag and the shard total, writes the save file, counts the statistics
+/// up on screen and, after a first clear, counts the shard total up through the experience levels.
+/// </summary>
+public class ZentResultsScreen : Behaviour
+{
+    public Animation? skippableAnimation;
+    public GameObject? mainResultsPanel;
+    public bool isCounting;
+
+    public UIText? timeTaken;
+    public float timeInterpo;
+    public UIText? timeBonus;
+    private float statTime;
+    public UIText? timeRank;
+
+    public UIText? shards;
+    public float shardsInterpo;
+    public UIText? shardsBonus;
+    private int statShards;
+
+    public UIText? bonusShards;
+    public float bonusShardsInterpo;
+    public UIText? bonusShardsBonus;
+    private int statBonusShards;
+    private int statBonusShardsTotal;
+    public UIText? bonusShardRank;
+
+    public UIText? secrets;
+    public float secretsInterpo;
+    public UIText? secretsBonus;
+    private int statSecrets;
+    private int statSecretsTotal;
+    public UIText? secretsRank;
+
+    public UIText? deaths;
+    public float deathsInterpo;
+    public UIText? deathsBonus;
+    private int statDeaths;
+    public UIText? deathsRank;
+
+    public UIText? streak;
+    public float streakInterpo;
+    public UIText? streakBonus;
+    private int statStreak;
+    public UIText? streakRank;
+
+    public int totalReward;
+    public UIText? totalShardReward;
+    public Sprite?[] rankImages = [];
+    public Image? finalRank;
+    public UIText? diaryBonus;
+    private int preLevel;
+    private int expShardCounting;
+    public bool levelAlreadyBeaten;
+
+    public AudioSource? tickingNoise;
+    public GameObject? expScreen;
+    public Image? expMeter;
+    public UIText? levelCounter;
+    public UIText? shardCounter;
+    public UIText? livesCounter;
+    public UIText? spCounter;
+    public GameObject? levelUpMessage;
+    public GameObject? oneUpMessage;
+    public EventHook onEndNotBeaten = new();
+    public EventHook onEndBeaten = new();
+
+    /// <summary>How fast <see cref="advance"/> plays the rest of the appearance animation.</summary>
+    public const float FastForwardSpeed = 8f;
+    /// <summary>Shards the experience count moves per step.</summary>
+    public const int ExpStep = 3;
+
+    internal RankingStats Stats => new(statTime, statBonusShards, statSecrets, statDeaths, statStreak);
+    internal int ExpShardCounting => expShardCounting;
+    internal int PreLevel => preLevel;
+
+    public override void Start()
+    {
+        var lm = ZentLevelManager.Current;
+        if (lm is null)
+        {
+            Debug.LogError($"{name}: no level manager in the stage, so there is no run to show or save.");
+            return;
+        }
+        statTime = lm.timeTaken;
+        statShards = lm.shardsCollected;
+        statBonusShards = checkObjects(lm.bonusShards);
+        statBonusShardsTotal = lm.bonusShards?.Length ?? 0;
+        statSecrets = checkObjects(lm.secretFiles);
+        statSecretsTotal = lm.secretFiles?.Length ?? 0;
+        statDeaths = lm.livesLost;
+        statStreak = lm.maxStreak;
+        SaveRecords();
+    }
+
+    /// <summary>Entries switched off: collected bonus shards and found secret files are switched off when picked up.</summary>
+    public int checkObjects(GameObject?[]? objects)
+    {
+        if (objects is null) return 0;
+        int n = 0;
+        foreach (var o in objects)
+            if (o && !o!.activeSelf) n++;
+        return n;
+    }
+
+    /// <summary>Ranks the run against the stage's sheet; adds the rewards to <see cref="totalReward"/> and fills the texts.</summary>
+    public void calculateRewards()
+    {
+        var lm = ZentLevelManager.Current;
+        var sheet = lm?.rankingSheet;
+        var outcome = ZentStageRanking.Rank(sheet ? sheet!.text : null, sheet ? sheet!.name : "", Stats);
+        totalReward += outcome.totalReward;
+
+        var rankTexts = new[] { timeRank, bonusShardRank, secretsRank, deathsRank, streakRank };
+        var bonusTexts = new[] { timeBonus, bonusShardsBonus, secretsBonus, deathsBonus, streakBonus };
+        for (int c = 0; c < RankingOutcome.Categories; c++)
+        {
+            var letter = ZentStageRanking.RankLetter(outcome.penalties[c]);
+            if (rankTexts[c]) rankTexts[c]!.text = letter;
+        }
+        for (int c = 0; c < RankingOutcome.Categories; c++)
+            if (outcome.rewardTexts[c] is { } text && bonusTexts[c]) bonusTexts[c]!.text = text;
+    }
+
+    private void SaveRecords()
+    {
+        var lm = ZentLevelManager.Current!;
+        var gm = ZentGameManager.singleton ? ZentGameManager.singleton : null;
+        int stage = lm.levelIndex;
+
+        JsonNode? doc = null;
+        if (gm is null) Debug.LogError($"{name}: no game manager, so this run's records cannot be stored.");
+        else
+        {
+            try
+            {
+                doc = JsonNode.Parse(gm.gameData);
+                if (doc is null || !doc.IsObject)
+                {
+                    Debug.LogError($"{name}: the save document is not a JSON object, so this run's records are not stored.");
+                    doc = null;
+                }
+            }
+            catch (FormatException e)
+            {
+                // Never overwrite a document we could not read: the player's progress would be lost.
+                Debug.LogError($"{name}: the save document cannot be read ({e.Message}); this run's records are not stored.");
+            }
+            preLevel = gm.getProgressionLevel();
+        }
+
+        calculateRewards();
+        if (diaryBonus && totalReward < 100) diaryBonus!.enabled = false;
+        int grade = ZentStageRanking.OverallGrade(totalReward);
+        if (finalRank)
+        {
+            if (grade < rankImages.Length) finalRank!.sprite = rankImages[grade];
+            else Debug.LogError($"{name}: no grade picture {grade}; the results screen has {rankImages.Length}.");
+        }
+
+        if (doc is not null && stage < 0)
+        {
+            Debug.LogError($"{name}: stage index {stage} is not a save slot; this run's records are not stored.");
+            doc = null;
+        }
+        if (doc is not null)
+        {
+            foreach (var key in RecordKeys)
+            {
+                if (!doc.HasKey(key) || doc[key].IsArray) continue;
+                // Replacing it would throw away whatever the player has there.
+                Debug.LogError($"{name}: \"{key}\" in the save document is not an array; this run's records are not stored.");
+                doc = null;
+                break;
+            }
+        }
+
+        int awarded = totalReward + statShards;
+        if (doc is null)
+        {
+            if (totalShardReward) totalShardReward!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
+            return;
+        }
+
+        // Assigning past an array's end appends, which would file this stage's entries under another stage's
+        // index; fill the gap first.
+        var cleared = EnsureArray(doc, "clearedLevels");
+        PadTo(cleared, stage, static () => 0);
+        var story = EnsureArray(doc, "stageRecordsStory");
+        PadTo(story, stage, NewRecord);
+        var best = EnsureArray(doc, "stageRecords");
+        PadTo(best, stage, NewRecord);
+
+        if (cleared[stage].AsInt <= 0) WriteRecord(story[stage]);
+
+        var record = best[stage];
+        if (record["set"].AsInt <= 0)
+        {
+            WriteRecord(record);
+            record["set"] = 1;
+        }
+        else
+        {
+            if (record["time"].AsFloat > statTime) record["time"] = statTime;
+            if (record["shards"].AsInt < statShards) record["shards"] = statShards;
+            if (record["bonus"].AsInt < statBonusShards) record["bonus"] = statBonusShards;
+            if (record["secrets"].AsInt < statSecrets) record["secrets"] = statSecrets;
+            if (record["deaths"].AsInt > statDeaths) record["deaths"] = statDeaths;
+            if (record["streak"].AsInt < statStreak) record["streak"] = statStreak;
+            if (record["rank"].AsInt < totalReward) record["rank"] = totalReward;
+        }
+
+        levelAlreadyBeaten = cleared[stage].AsInt > 0;
+        if (!levelAlreadyBeaten) doc["totalShards"] = doc["totalShards"].AsInt + awarded;
+        if (totalShardReward) totalShardReward!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
+        cleared[stage] = 1;
+
+        gm!.gameData = doc.ToString();
+        gm.saveGameData();
+    }
+
+    private void WriteRecord(JsonNode record)
+    {
+        record["time"] = statTime;
+        record["shards"] = statShards;
+        record["bonus"] = statBonusShards;
+        record["secrets"] = statSecrets;
+        record["deaths"] = statDeaths;
+        record["streak"] = statStreak;
+        record["rank"] = totalReward;
+    }
+
+    private static JsonNode NewRecord() => new JsonObject();
+
+    private static readonly string[] RecordKeys = ["clearedLevels", "stageRecordsStory", "stageRecords"];
+
+    private static JsonNode EnsureArray(JsonNode doc, string key)
+    {
+        if (!doc.HasKey(key)) doc[key] = new JsonArray();
+        return doc[key];
+    }
+
+    private static void PadTo(JsonNode array, int index, Func<JsonNode> filler)
+    {
+        while (array.Count <= index) array.Add(filler());
+    }
+
+    public override void Update()
+    {
+        if (timeTaken) timeTaken!.text = ZentFormat.RunTimeText(statTime * Mathf.Clamp01(timeInterpo));
+        if (shards) shards!.text = Counted(shardsInterpo, statShards).ToString();
+        if (bonusShards) bonusShards!.text = Counted(bonusShardsInterpo, statBonusShards) + "/" + statBonusShardsTotal;
+        if (secrets) secrets!.text = Counted(secretsInterpo, statSecrets) + "/" + statSecretsTotal;
+        if (deaths) deaths!.text = Counted(deathsInterpo, statDeaths).ToString();
+        if (streak) streak!.text = Counted(streakInterpo, statStreak).ToString();
+    }
+
+    private static int Counted(float interpo, int value) => (int)MathF.Floor(Mathf.Clamp01(interpo) * value);
+
+    /// <summary>Fast-forwards the appearance, or moves on: the experience count after a first clear, else the end hook.</summary>
+    public void advance()
+    {
+        if (skippableAnimation && skippableAnimation!.isPlaying)
+        {
+            foreach (var state in skippableAnimation.states) state.speed = FastForwardSpeed;
+            return;
+        }
+        if (levelAlreadyBeaten) onEndBeaten.Invoke();
+        else StartCoroutine(resultsCounting());
+    }
+
+    private IEnumerator resultsCounting()
+    {
+        var gm = ZentGameManager.singleton ? ZentGameManager.singleton : null;
+        if (gm is null)
+        {
+            Debug.LogError($"{name}: no game manager, so there is no shard total to count.");
+            yield break;
+        }
+        JsonNode table, doc;
+        try
+        {
+            table = JsonNode.Parse(gm.progressionSystem ? gm.progressionSystem!.text : "") ?? new JsonObject();
+            doc = JsonNode.Parse(gm.gameData) ?? new JsonObject();
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError($"{name}: the progression table or the save document cannot be read ({e.Message}); no experience count.");
+            yield break;
+        }
+
+        int level = preLevel;
+        int target = doc["totalShards"].AsInt;
+        var levels = table["levels"];
+        int next = levels[level]["next"].AsInt;
+        string levelFormat = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-exp-level"), 0);
+        string shardFormat = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-exp-shards"), 0);
+        if (levelCounter) levelCounter!.text = ZentFormat.Format(levelFormat, level + 1);
+        if (shardCounter) shardCounter!.text = ZentFormat.Format(shardFormat, expShardCounting);
+        ShowLevelRewards(levels[level]);
+
+        if (expScreen) expScreen!.SetActive(true);
+        yield return new WaitForSecondsRealtime(1f);
+        if (tickingNoise) tickingNoise!.Play();
+
+        while (true)
+        {
+            if (expShardCounting >= target)
+            {
+                if (tickingNoise) tickingNoise!.Stop();
+                yield break;
+            }
+            expShardCounting = Math.Min(target, expShardCounting + ExpStep);
+            int last = (levels.IsArray ? levels.Count : 0) - 1;
+            bool belowTop = level < last;
+            if (expMeter)
+            {
+                if (belowTop) expMeter!.fillAmount = next > 0 ? (float)expShardCounting / next : 1f;
+                else if (expMeter!.transform.parent is { } holder) holder.gameObject.SetActive(false);
+            }
+            if (shardCounter) shardCounter!.text = ZentFormat.Format(shardFormat, expShardCounting);
+            if (belowTop && expShardCounting >= next)
+            {
+                level++;
+                if (levelCounter) levelCounter!.text = ZentFormat.Format(levelFormat, level + 1);
+                if (levelUpMessage)
+                {
+                    levelUpMessage!.SetActive(false);
+                    levelUpMessage.SetActive(true);
+                }
+                if (oneUpMessage) oneUpMessage!.SetActive(false);
+                next = levels[level]["next"].AsInt;
+                if (levels[level]["lives"].ToString() != levels[level - 1]["lives"].ToString() && oneUpMessage)
+                    oneUpMessage!.SetActive(true);
+                ShowLevelRewards(levels[level]);
+            }
+            yield return new WaitForSecondsRealtime(0.01f);
+        }
+    }
+
+    private void ShowLevelRewards(JsonNode level)
+    {
+        if (livesCounter) livesCounter!.text = "x" + level["lives"].Value;
+        if (spCounter) spCounter!.text = "x" + level["sp"].Value;
+    }
+}

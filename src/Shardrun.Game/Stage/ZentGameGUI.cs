@@ -1,0 +1,161 @@
+using Shardrun.Game.Actors;
+using Shardrun.Game.Common;
+using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
+using Shardrun.Game.Text;
+
+namespace Shardrun.Game.Stage;
+
+/// <summary>
+/// The in-stage overlay: the mission objective with its counter, streak levels with their message and sound,
+/// the message line (plain and priority messages), the tablet, and the death and pause entry points.
+/// </summary>
+public class ZentGameGUI : Behaviour
+{
+    public static ZentGameGUI? singleton;
+
+    public Animator? tabletAnimator;
+    public Toggle? tabletButton;
+    public UIText? objectiveText;
+    public UIText? objectiveCounter;
+    public GameObject? objectiveContainer;
+    public EventHook onDie = new();
+    public int streakLevel;
+    public int[] streakQuotas = [];
+    public AudioClip?[] streakSounds = [];
+    public UIText? messageText;
+    public AudioSource? messageContainer;
+    public bool priorityMessage;
+    public EventHook onPauseGame = new();
+    public GameObject? extraLifeMessage;
+
+    public const string StreakBank = "ui-shardStreak";
+    public const string TabletFailed = "Player pressed Tablet. But it failed.";
+
+    static ZentGameGUI()
+    {
+        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
+    }
+
+    /// <summary>The stage's HUD, or null when there is none (a destroyed one counts as absent).</summary>
+    internal static ZentGameGUI? Current => singleton ? singleton : null;
+
+    private ZentGameGUI Target => Current ?? this;
+
+    public override void Start() => singleton = this;
+
+    public override void OnDisable()
+    {
+        if (messageContainer) messageContainer!.gameObject.SetActive(false);
+        if (extraLifeMessage) extraLifeMessage!.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        UpdateObjective();
+        manageStreaks();
+        if (!messageContainer || !messageContainer!.gameObject.activeInHierarchy) priorityMessage = false;
+        if (TabletKeyWentDown())
+        {
+            var holder = tabletAnimator ? tabletAnimator!.transform.parent : null;
+            if (holder is not null && holder.gameObject.activeInHierarchy) showTablet(!tabletAnimator!.GetBool("Open"));
+            else Debug.Log(TabletFailed);
+        }
+    }
+
+    private void UpdateObjective()
+    {
+        var objective = ZentMissionObjective.singleton;
+        var container = Target.objectiveContainer;
+        if (ZentGameManager.isGoing() && objective)
+        {
+            if (objectiveCounter) objectiveCounter!.text = objective!.counting ? CountItems(objective.counting!).ToString() : "";
+            if (objectiveText) objectiveText!.text = ZentFormat.Entry(ZentTextLoader.GetTextBank(objective!.missionName), 0);
+            if (container) container!.SetActive(true);
+        }
+        else
+        {
+            if (objectiveCounter) objectiveCounter!.text = "";
+            if (container) container!.SetActive(false);
+        }
+    }
+
+    /// <summary>The objective's remaining items: <see cref="ZentObject"/>s on scene objects active in the hierarchy.</summary>
+    internal static int CountItems(Transform counting) => counting.GetComponentsInChildren<ZentObject>().Length;
+
+    private static bool TabletKeyWentDown()
+    {
+        var inputs = ZentGamePadInputs.singleton;
+        if (!inputs) return false;
+        if (inputs!.keyboardInputs is { } keys && Input.GetKeyDown(keys.tabletButton)) return true;
+        var pads = inputs.gamepads;
+        int index = inputs.gamePadIndex;
+        return pads is not null && index >= 0 && index < pads.Length && pads[index] is { } pad && Input.GetKeyDown(pad.tabletButton);
+    }
+
+    private void manageStreaks()
+    {
+        var lm = ZentLevelManager.Current;
+        if (lm is null) return;
+        int n = streakQuotas.Length;
+        int s = lm.shardStreak;
+        if (streakLevel < n)
+        {
+            while (streakLevel < n && s >= streakQuotas[streakLevel])
+            {
+                streakLevel++;
+                if (lm.maxStreak < s) lm.maxStreak = s;
+                var bank = ZentTextLoader.GetTextBank(StreakBank);
+                displayMessage("<color=magenta>" + ZentFormat.Entry(bank, streakLevel) + "</color>\n"
+                    + ZentFormat.Format(ZentFormat.Entry(bank, 0), s));
+                if (streakSounds.Length > 0 && messageContainer)
+                    messageContainer!.PlayOneShot(streakSounds[Math.Clamp(streakLevel - 1, 0, streakSounds.Length - 1)]);
+            }
+        }
+        else
+        {
+            // At the top level the level follows a lost streak back down, silently.
+            for (int i = streakLevel - 1; i >= 0 && s < streakQuotas[i]; i--) streakLevel = i;
+        }
+    }
+
+    private void displayMessage(string messageToDisplay)
+    {
+        if (messageContainer)
+        {
+            // Off and on again, so whatever the box plays when it appears starts over.
+            messageContainer!.gameObject.SetActive(false);
+            messageContainer.gameObject.SetActive(true);
+        }
+        if (messageText) messageText!.text = messageToDisplay;
+    }
+
+    public void displayLoadMessage(string loadText)
+    {
+        var hud = Target;
+        if (hud.priorityMessage) return;
+        hud.displayMessage(ZentFormat.Entry(ZentTextLoader.GetTextBank(loadText), 0));
+    }
+
+    public void displayLoadPriorityMessage(string loadText)
+    {
+        displayLoadMessage(loadText);
+        Target.priorityMessage = true;
+    }
+
+    public void showDeathScreen()
+    {
+        Target.onDie.Invoke();
+        if (messageContainer) messageContainer!.gameObject.SetActive(false);
+    }
+
+    public void CallPause() => Target.onPauseGame.Invoke();
+
+    public void showTablet(bool shown)
+    {
+        var animator = Target.tabletAnimator;
+        if (!animator) return;
+        animator!.gameObject.SetActive(true);
+        animator.SetBool("Open", shown);
+    }
+}
