@@ -1,0 +1,190 @@
+namespace Shardrun.Content.Showcase;
+
+/// <summary>
+/// The showcase's screen overlay: a title panel of coloured text, a charge bar and dial, a button and a toggle.
+/// Up/down (keys, stick or d-pad) moves the selection; Return, Space or pad A presses.
+/// </summary>
+public sealed class ShowcaseMenu : Behaviour
+{
+    public Button? button;
+    public Toggle? toggle;
+    public Text? status;
+    public Image? bar;
+    public Image? dial;
+    public ShowcaseShake? shake;
+    public AudioSource? sound;
+    public AudioClip? click;
+    public int presses;
+    private float _lastVertical;
+
+    public static void Build(ShowcaseArt art)
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1280, 720);
+        var menu = canvasGo.AddComponent<ShowcaseMenu>();
+        menu.sound = canvasGo.AddComponent<AudioSource>();
+        menu.click = Beep("click", 880f, 0.08f);
+        menu.shake = GameObject.FindObjectOfType<ShowcaseShake>();
+
+        // Title: a plain panel (its colour is known to the screenshot test) with coloured text on it.
+        var title = Node("Title Panel", canvasGo.transform);
+        title.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(ShowcaseScene.TitleWidth, ShowcaseScene.TitleHeight),
+            new Vector2(ShowcaseScene.TitleLeft, -ShowcaseScene.TitleTop), new Vector2(0, 1));
+        title.AddComponent<Image>().color = ShowcaseScene.TitlePanelColor;
+        var titleText = Label(title.transform, "Title Text",
+            "<color=#ffd23f>Shardrun</color> engine showcase\nSprites in <color=cyan>depth order</color>, a <color=magenta>shaking</color> camera and <color=orange>rich text</color> that wraps inside its box.",
+            24, TextAnchor.UpperLeft);
+        titleText.GetComponent<RectTransform>()!.Stretch(16, 10, 16, 10);
+
+        // Charge bar and dial, bottom left.
+        var frame = Node("Charge Frame", canvasGo.transform);
+        frame.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(320, 28), new Vector2(24, 24), new Vector2(0, 0));
+        var frameImg = frame.AddComponent<Image>();
+        frameImg.sprite = art.fillFrame;
+        frameImg.type = ImageType.Sliced;
+        frameImg.color = art.fillFrame is null ? new Color(0.15f, 0.15f, 0.2f) : Color.white;
+        var fillGo = Node("Charge Fill", frame.transform);
+        fillGo.GetComponent<RectTransform>()!.Stretch(4, 4, 4, 4);
+        menu.bar = fillGo.AddComponent<Image>();
+        menu.bar.sprite = art.fill;
+        menu.bar.color = art.fill is null ? new Color(0.3f, 0.9f, 0.5f) : Color.white;
+        menu.bar.type = ImageType.Filled;
+        menu.bar.fillMethod = FillMethod.Horizontal;
+        var chargeLabel = Label(canvasGo.transform, "Charge Label", "Charge", 20, TextAnchor.LowerLeft);
+        chargeLabel.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(200, 28), new Vector2(26, 56), new Vector2(0, 0));
+
+        var dialGo = Node("Dial", canvasGo.transform);
+        dialGo.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(56, 56), new Vector2(360, 20), new Vector2(0, 0));
+        menu.dial = dialGo.AddComponent<Image>();
+        menu.dial.sprite = art.iconShard;
+        menu.dial.color = art.iconShard is null ? new Color(1f, 0.85f, 0.3f) : Color.white;
+        menu.dial.type = ImageType.Filled;
+        menu.dial.fillMethod = FillMethod.Radial360;
+        menu.dial.preserveAspect = true;
+
+        // Button and toggle, bottom right.
+        var buttonGo = Node("Button", canvasGo.transform);
+        buttonGo.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(240, 56), new Vector2(-24, 24), new Vector2(1, 0));
+        var buttonImg = buttonGo.AddComponent<Image>();
+        buttonImg.sprite = art.buttonNormal;
+        buttonImg.type = ImageType.Sliced;
+        buttonImg.color = art.buttonNormal is null ? new Color(0.25f, 0.3f, 0.45f) : Color.white;
+        menu.button = buttonGo.AddComponent<Button>();
+        menu.button.targetGraphic = buttonImg;
+        Colors(menu.button);
+        menu.button.onClick.Add(menu.OnPressed);
+        Label(buttonGo.transform, "Button Text", "Press me", 24, TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Stretch();
+
+        var toggleGo = Node("Toggle", canvasGo.transform);
+        toggleGo.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(240, 56), new Vector2(-24, 92), new Vector2(1, 0));
+        var toggleBg = toggleGo.AddComponent<Image>();
+        toggleBg.color = new Color(0.16f, 0.18f, 0.28f, 0.92f);
+        menu.toggle = toggleGo.AddComponent<Toggle>();
+        menu.toggle.targetGraphic = toggleBg;
+        Colors(menu.toggle);
+        var box = Node("Box", toggleGo.transform);
+        box.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(14, 0), new Vector2(0, 0.5f));
+        box.AddComponent<Image>().color = new Color(0.05f, 0.05f, 0.08f);
+        var check = Node("Check", box.transform);
+        check.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 6);
+        var checkImg = check.AddComponent<Image>();
+        checkImg.color = new Color(0.4f, 1f, 0.6f);
+        menu.toggle.graphic = checkImg;
+        menu.toggle.SetIsOnWithoutNotify(true);
+        menu.toggle.onValueChanged.Add(menu.OnShakeChanged);
+        var toggleLabel = Label(toggleGo.transform, "Toggle Text", "Shake camera", 22, TextAnchor.MiddleLeft);
+        toggleLabel.GetComponent<RectTransform>()!.Stretch(58, 0, 8, 0);
+
+        menu.status = Label(canvasGo.transform, "Status", "", 20, TextAnchor.LowerRight);
+        menu.status.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(400, 28), new Vector2(-24, 156), new Vector2(1, 0));
+        menu.UpdateStatus();
+        menu.button.Select();
+    }
+
+    private static void Colors(Selectable s)
+    {
+        s.normalColor = new Color(0.8f, 0.8f, 0.85f);
+        s.highlightedColor = new Color(1f, 0.85f, 0.35f);
+        s.pressedColor = new Color(1f, 0.55f, 0.2f);
+        s.disabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
+    }
+
+    private static GameObject Node(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    private static Text Label(Transform parent, string name, string text, int size, TextAnchor anchor)
+    {
+        var go = Node(name, parent);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.alignment = anchor;
+        return t;
+    }
+
+    /// <summary>A short sine blip with a quick fade, so the showcase needs no sound files.</summary>
+    public static AudioClip Beep(string name, float hz, float seconds, int rate = 22050)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            s[i] = 0.3f * MathF.Sin(2f * MathF.PI * hz * t) * (1f - (float)i / s.Length);
+        }
+        return new AudioClip(name, s, 1, rate);
+    }
+
+    public void OnPressed()
+    {
+        presses++;
+        sound?.PlayOneShot(click);
+        UpdateStatus();
+    }
+
+    public void OnShakeChanged(bool on)
+    {
+        if (shake is not null) shake.shaking = on;
+        sound?.PlayOneShot(click, 0.6f);
+        UpdateStatus();
+    }
+
+    private void UpdateStatus()
+    {
+        if (status is null) return;
+        status.text = $"Button pressed <color=#ffd23f>{presses}</color> times, shake <color={(toggle?.isOn == true ? "lime>on" : "red>off")}</color>";
+    }
+
+    public override void Update()
+    {
+        float t = Time.time;
+        if (bar is not null) bar.fillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.9f);
+        if (dial is not null) dial.fillAmount = t * 0.25f % 1f;
+        Navigate();
+    }
+
+    // Moves between the two widgets on a fresh up/down push and presses the selected one.
+    private void Navigate()
+    {
+        float v = Input.GetAxisRaw("Vertical");
+        bool push = Math.Abs(v) > 0.5f && Math.Abs(_lastVertical) <= 0.5f;
+        _lastVertical = v;
+        var selected = EventSystem.currentSelectedGameObject;
+        if (push && button is not null && toggle is not null)
+            (selected == toggle.gameObject ? (Selectable)button : toggle).Select();
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.JoystickButton0))
+            EventSystem.currentSelectedGameObject?.GetComponent<Selectable>()?.Submit();
+        if (Input.GetMouseButtonDown(0))
+        {
+            var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+            foreach (var s in new Selectable?[] { button, toggle })
+                if (s is not null && s.GetComponent<RectTransform>()!.ScreenRect().Contains(p)) { s.Select(); s.Submit(); }
+        }
+    }
+}

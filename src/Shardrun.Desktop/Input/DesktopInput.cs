@@ -1,0 +1,167 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Shardrun.Engine;
+using KeyCode = Shardrun.Engine.KeyCode;
+using NVector2 = System.Numerics.Vector2;
+using Touch = Shardrun.Engine.Touch;
+using TouchPhase = Shardrun.Engine.TouchPhase;
+
+namespace Shardrun.Desktop.Input;
+
+/// <summary>Reads keyboard, mouse, pads and touch once per frame into the engine's input state.</summary>
+public sealed class DesktopInput
+{
+    public const int PadCount = 4;
+
+    private readonly bool[] _padConnected = new bool[PadCount];
+    private readonly string[] _padNames = ["", "", "", ""];
+    private int _lastWheel, _lastHWheel;
+    private bool _wheelPrimed;
+    private bool _fingerDown;
+    private NVector2 _fingerLast;
+    private readonly Dictionary<int, NVector2> _touchLast = new();
+
+    /// <summary>The mouse plays a finger (phone mode).</summary>
+    public bool mouseAsTouch;
+
+    /// <summary>Keys the window itself uses this frame (F3, F11, F12), read with the same snapshot.</summary>
+    public KeyboardState Keyboard { get; private set; }
+    public KeyboardState PreviousKeyboard { get; private set; }
+
+    public bool Pressed(Keys k) => Keyboard.IsKeyDown(k) && !PreviousKeyboard.IsKeyDown(k);
+
+    /// <summary>
+    /// Fills <see cref="InputState"/>. <paramref name="windowSize"/> is the client area; the engine's screen may be
+    /// a different size (a fixed render target), so the pointer is scaled into it and flipped to bottom-left origin.
+    /// </summary>
+    public void Poll(Point windowSize)
+    {
+        PreviousKeyboard = Keyboard;
+        Keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
+        foreach (var (key, code) in KeyMap.Keyboard) InputState.SetKey(code, Keyboard.IsKeyDown(key));
+
+        PollMouse(windowSize);
+        var padAxes = PollPads();
+        PollTouch(windowSize);
+
+        var kb = Keyboard;
+        InputState.SetAxis("Horizontal", AxisMath.Combine(AxisMath.KeyAxis(
+            kb.IsKeyDown(Keys.A) || kb.IsKeyDown(Keys.Left), kb.IsKeyDown(Keys.D) || kb.IsKeyDown(Keys.Right)), padAxes.x));
+        InputState.SetAxis("Vertical", AxisMath.Combine(AxisMath.KeyAxis(
+            kb.IsKeyDown(Keys.S) || kb.IsKeyDown(Keys.Down), kb.IsKeyDown(Keys.W) || kb.IsKeyDown(Keys.Up)), padAxes.y));
+    }
+
+    private void PollMouse(Point windowSize)
+    {
+        var m = Mouse.GetState();
+        var p = ToScreen(new NVector2(m.X, m.Y), windowSize);
+        InputState.SetMouse(p);
+        if (!mouseAsTouch)
+        {
+            InputState.SetKey(KeyCode.Mouse0, m.LeftButton == ButtonState.Pressed);
+            InputState.SetKey(KeyCode.Mouse1, m.RightButton == ButtonState.Pressed);
+            InputState.SetKey(KeyCode.Mouse2, m.MiddleButton == ButtonState.Pressed);
+        }
+        InputState.SetKey(KeyCode.Mouse3, m.XButton1 == ButtonState.Pressed);
+        InputState.SetKey(KeyCode.Mouse4, m.XButton2 == ButtonState.Pressed);
+        if (_wheelPrimed)
+            InputState.SetScroll(new NVector2((m.HorizontalScrollWheelValue - _lastHWheel) / 120f, (m.ScrollWheelValue - _lastWheel) / 120f));
+        _wheelPrimed = true;
+        _lastWheel = m.ScrollWheelValue;
+        _lastHWheel = m.HorizontalScrollWheelValue;
+
+        if (mouseAsTouch) MouseFinger(p, m.LeftButton == ButtonState.Pressed);
+    }
+
+    private void MouseFinger(NVector2 p, bool down)
+    {
+        if (down && !_fingerDown)
+            InputState.SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
+        else if (down)
+            InputState.SetTouches([new Touch { fingerId = 0, position = p, deltaPosition = p - _fingerLast, phase = p == _fingerLast ? TouchPhase.Stationary : TouchPhase.Moved }]);
+        else if (_fingerDown)
+            InputState.SetTouches([new Touch { fingerId = 0, position = p, deltaPosition = p - _fingerLast, phase = TouchPhase.Ended }]);
+        _fingerDown = down;
+        _fingerLast = p;
+    }
+
+    private (float x, float y) PollPads()
+    {
+        float x = 0, y = 0;
+        bool namesChanged = false;
+        for (int i = 0; i < PadCount; i++)
+        {
+            var caps = GamePad.GetCapabilities(i);
+            bool connected = caps.IsConnected;
+            if (connected != _padConnected[i])
+            {
+                _padConnected[i] = connected;
+                _padNames[i] = connected ? (string.IsNullOrEmpty(caps.DisplayName) ? $"Pad {i + 1}" : caps.DisplayName) : "";
+                namesChanged = true;
+                Debug.Log(connected ? $"Pad {i + 1} connected: {_padNames[i]}" : $"Pad {i + 1} removed");
+                if (!connected)
+                    for (int b = 0; b < KeyMap.PadButtons.Length; b++) InputState.SetKey(KeyMap.PadButton(i + 1, b), false);
+            }
+            if (!connected) continue;
+            var s = GamePad.GetState(i);
+            for (int b = 0; b < KeyMap.PadButtons.Length; b++)
+                InputState.SetKey(KeyMap.PadButton(i + 1, b), s.IsButtonDown(KeyMap.PadButtons[b]));
+            x += s.ThumbSticks.Left.X + AxisMath.KeyAxis(s.DPad.Left == ButtonState.Pressed, s.DPad.Right == ButtonState.Pressed);
+            y += s.ThumbSticks.Left.Y + AxisMath.KeyAxis(s.DPad.Down == ButtonState.Pressed, s.DPad.Up == ButtonState.Pressed);
+        }
+        if (namesChanged)
+        {
+            int last = Array.FindLastIndex(_padNames, static n => n.Length > 0);
+            InputState.SetPadNames(_padNames.Take(last + 1));
+        }
+        return (x, y);
+    }
+
+    private void PollTouch(Point windowSize)
+    {
+        if (mouseAsTouch) { InputState.SetTouchSupported(true); return; }
+        TouchPanelCapabilities caps;
+        try { caps = TouchPanel.GetCapabilities(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NotImplementedException) { return; }
+        InputState.SetTouchSupported(caps.IsConnected);
+        if (!caps.IsConnected) return;
+        var list = new List<Touch>();
+        foreach (var t in TouchPanel.GetState())
+        {
+            var p = ToScreen(new NVector2(t.Position.X, t.Position.Y), windowSize);
+            _touchLast.TryGetValue(t.Id, out var last);
+            var phase = t.State switch
+            {
+                TouchLocationState.Pressed => TouchPhase.Began,
+                TouchLocationState.Moved => p == last ? TouchPhase.Stationary : TouchPhase.Moved,
+                TouchLocationState.Released => TouchPhase.Ended,
+                _ => TouchPhase.Canceled,
+            };
+            list.Add(new Touch { fingerId = t.Id, position = p, deltaPosition = phase == TouchPhase.Began ? NVector2.Zero : p - last, phase = phase });
+            if (phase is TouchPhase.Ended or TouchPhase.Canceled) _touchLast.Remove(t.Id); else _touchLast[t.Id] = p;
+        }
+        InputState.SetTouches(list);
+    }
+
+    private static NVector2 ToScreen(NVector2 window, Point windowSize)
+        => AxisMath.WindowToScreen(window, windowSize.X, windowSize.Y, Screen.width, Screen.height);
+}
+
+/// <summary>The arithmetic of the input mapping, kept apart so it can be checked without devices.</summary>
+public static class AxisMath
+{
+    /// <summary>-1 for negative only, +1 for positive only, 0 for both or none.</summary>
+    public static float KeyAxis(bool negative, bool positive) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
+
+    /// <summary>Keyboard and pads together, clamped to -1..1.</summary>
+    public static float Combine(float keys, float pads) => Math.Clamp(keys + pads, -1f, 1f);
+
+    /// <summary>Window pixels (origin top-left) to screen pixels (origin bottom-left), scaling when the screen is a fixed-size target.</summary>
+    public static NVector2 WindowToScreen(NVector2 window, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
+    {
+        float sx = windowWidth > 0 ? (float)screenWidth / windowWidth : 1f;
+        float sy = windowHeight > 0 ? (float)screenHeight / windowHeight : 1f;
+        return new NVector2(window.X * sx, screenHeight - window.Y * sy);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Shardrun.Desktop;
+
+/// <summary>How the window should open, when the command line asks for something other than the stored preference.</summary>
+public enum WindowRequest { Preference, Windowed, FullScreen }
+
+/// <summary>The command line, parsed. <see cref="Parse"/> never throws; a bad line sets <see cref="Error"/>.</summary>
+public sealed class LaunchOptions
+{
+    public WindowRequest window = WindowRequest.Preference;
+    public string? scene;
+    public string? screenshotPath;
+    /// <summary>Frames to run before exiting; 0 means "until quit".</summary>
+    public int frames;
+    public bool headless;
+    public bool phone;
+    public string? dataDir;
+    public bool help;
+    public string? Error { get; private set; }
+
+    public const string Usage =
+        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--data-dir DIR]";
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count && o.Error is null; i++)
+        {
+            string a = args[i];
+            // "--name=value" is accepted as well as "--name value".
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+
+            string? Value()
+            {
+                if (inline is not null) return inline.Length > 0 ? inline : o.Fail($"{a} needs a value");
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return o.Fail($"{a} needs a value");
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--windowed": o.SetWindow(WindowRequest.Windowed); break;
+                case "--fullscreen": o.SetWindow(WindowRequest.FullScreen); break;
+                case "--scene": o.scene = Value(); break;
+                case "--screenshot": o.screenshotPath = Value(); break;
+                case "--frames":
+                    var f = Value();
+                    if (f is null) break;
+                    if (!int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.frames) || o.frames <= 0)
+                        o.Fail($"--frames needs a positive whole number, not \"{f}\"");
+                    break;
+                case "--headless": o.headless = true; break;
+                case "--phone": o.phone = true; break;
+                case "--data-dir": o.dataDir = Value(); break;
+                case "--help" or "-h": o.help = true; break;
+                default: o.Fail($"unknown option \"{args[i]}\""); break;
+            }
+        }
+        if (o.Error is null && o.screenshotPath is not null && o.headless) o.Fail("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Error is null && o.screenshotPath is not null && o.frames == 0) o.Fail("--screenshot needs --frames N");
+        return o;
+    }
+
+    private void SetWindow(WindowRequest w)
+    {
+        if (window != WindowRequest.Preference && window != w) Fail("--windowed and --fullscreen exclude each other");
+        window = w;
+    }
+
+    private string? Fail(string message)
+    {
+        Error ??= message;
+        return null;
+    }
+}

@@ -1,0 +1,97 @@
+using Shardrun.Engine;
+
+namespace Shardrun.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args);
+        if (options.help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (options.Error is { } error)
+        {
+            Console.Error.WriteLine($"Shardrun: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 64;
+        }
+
+        try
+        {
+            Boot.Prepare(options);
+            return options.headless ? HeadlessRunner.Run(options) : RunWindow(options);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine($"Shardrun: {e.Message}");
+            return e.ExitCode;
+        }
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        ShardrunGame game;
+        try
+        {
+            game = new ShardrunGame(options);
+        }
+        catch (Exception e) when (IsNoDisplay(e))
+        {
+            throw new StartupException($"cannot open a window ({Describe(e)}); use --headless to run without one");
+        }
+        using (game)
+        {
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (IsNoDisplay(e))
+            {
+                throw new StartupException($"cannot open a window ({Describe(e)}); use --headless to run without one");
+            }
+            return game.ExitCode;
+        }
+    }
+
+    // SDL reports a missing display in several ways depending on where it fails.
+    private static bool IsNoDisplay(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException or PlatformNotSupportedException
+        || (e is Exception { Message: var m } && (m.Contains("video", StringComparison.OrdinalIgnoreCase) || m.Contains("display", StringComparison.OrdinalIgnoreCase) || m.Contains("SDL", StringComparison.Ordinal)))
+        || (e.InnerException is { } inner && IsNoDisplay(inner));
+
+    private static string Describe(Exception e)
+    {
+        while (e.InnerException is not null && string.IsNullOrWhiteSpace(e.Message)) e = e.InnerException;
+        return e.Message.Trim().ReplaceLineEndings(" ");
+    }
+}
+
+/// <summary>
+/// No window and no sound device: engine frames at a constant step for bots, soak runs and CI, until the frame count
+/// is reached or the game quits.
+/// </summary>
+internal static class HeadlessRunner
+{
+    public const float Step = 1f / 60f;
+
+    public static int Run(LaunchOptions options)
+    {
+        AudioSystem.Output = null;
+        Screen.width = 1280;
+        Screen.height = 720;
+        Boot.StartScene(options);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!Application.quitRequested && (options.frames == 0 || frames < options.frames))
+        {
+            Shardrun.Engine.Engine.Tick(Step);
+            InputState.EndFrame();
+            frames++;
+        }
+        Debug.Log($"Headless run: {frames} frames ({frames * Step:0.0} s of game time) in {sw.Elapsed.TotalSeconds:0.00} s.");
+        return 0;
+    }
+}

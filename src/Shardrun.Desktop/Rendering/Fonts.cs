@@ -1,0 +1,49 @@
+using FontStashSharp;
+using Shardrun.Engine;
+
+namespace Shardrun.Desktop.Rendering;
+
+/// <summary>The game's font: the first TrueType file in the resources' Fonts folder.</summary>
+internal static class Fonts
+{
+    private static readonly string[] Fallbacks =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+    ];
+    private static byte[]? _bytes;
+    private static bool _looked;
+
+    /// <summary>A font system on the game's font, or null (and one log line) when no font can be read.</summary>
+    public static FontSystem? Load()
+    {
+        var bytes = Bytes();
+        if (bytes is null) return null;
+        var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        fs.AddFont(bytes);
+        return fs;
+    }
+
+    private static byte[]? Bytes()
+    {
+        if (_looked) return _bytes;
+        _looked = true;
+        var dir = Path.Combine(Resources.Root, "Fonts");
+        string? file = Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir).Where(static f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).FirstOrDefault()
+            : null;
+        if (file is null)
+        {
+            file = Fallbacks.FirstOrDefault(File.Exists);
+            if (file is null)
+            {
+                Debug.LogError($"No font in {dir}: text will not be drawn.");
+                return null;
+            }
+            Debug.LogWarning($"No font in {dir}; using {file}.");
+        }
+        try { _bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError($"Cannot read the font {file}: {e.Message}"); }
+        return _bytes;
+    }
+}

@@ -1,0 +1,344 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Shardrun.Engine;
+using EngineColor = Shardrun.Engine.Color;
+using EngineImage = Shardrun.Engine.Image;
+using KeyCode = Shardrun.Engine.KeyCode;
+using NVector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Shardrun.Desktop.Rendering;
+
+/// <summary>The looks a selectable widget can have.</summary>
+public enum WidgetLook { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>Draws every enabled canvas over the world, in sorting order, one sprite batch per canvas.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly GpuTextures _textures;
+    private readonly SpriteBatch _batch;
+    private readonly BasicEffect _fillEffect;
+    private readonly FontSystem? _fonts;
+    private readonly Dictionary<Selectable, WidgetLook> _lookOf = new();
+    private readonly Dictionary<EngineImage, Selectable> _graphicOf = new();
+    private readonly HashSet<EngineImage> _hidden = new();
+    private readonly List<VertexPositionColorTexture> _fan = new();
+    private int _screenHeight;
+    private bool _batchOpen;
+
+    public UiRenderer(GraphicsDevice device, GpuTextures textures, FontSystem? fonts)
+    {
+        _device = device;
+        _textures = textures;
+        _fonts = fonts;
+        _batch = new SpriteBatch(device);
+        _fillEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public bool HasFont => _fonts is not null;
+
+    public void Draw(SceneSnapshot scene, int width, int height)
+    {
+        _screenHeight = height;
+        foreach (var canvas in scene.canvases)
+        {
+            if (!canvas.isActiveAndEnabled) continue;
+            PrepareWidgets(canvas);
+            Begin();
+            DrawTree(canvas.transform, canvas, 1f, root: true);
+            End();
+        }
+    }
+
+    private void Begin()
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batchOpen = true;
+    }
+
+    private void End()
+    {
+        if (!_batchOpen) return;
+        _batch.End();
+        _batchOpen = false;
+    }
+
+    private void PrepareWidgets(Canvas canvas)
+    {
+        _lookOf.Clear();
+        _graphicOf.Clear();
+        _hidden.Clear();
+        var selected = EventSystem.currentSelectedGameObject;
+        var mouse = new NVector2(Shardrun.Engine.Input.mousePosition.X, Shardrun.Engine.Input.mousePosition.Y);
+        foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+        {
+            if (!s.isActiveAndEnabled) continue;
+            var rt = s.GetComponent<RectTransform>();
+            bool hover = Shardrun.Engine.Input.mousePresent && rt is not null && rt.ScreenRect().Contains(mouse);
+            bool isSelected = selected == s.gameObject;
+            bool submitHeld = Shardrun.Engine.Input.GetKey(KeyCode.Return) || Shardrun.Engine.Input.GetKey(KeyCode.KeypadEnter)
+                || Shardrun.Engine.Input.GetKey(KeyCode.Space) || Shardrun.Engine.Input.GetKey(KeyCode.JoystickButton0);
+            _lookOf[s] = LookOf(s.IsInteractable(), isSelected, hover, (isSelected && submitHeld) || (hover && Shardrun.Engine.Input.GetMouseButton(0)));
+            var graphic = s.targetGraphic ?? s.GetComponent<EngineImage>();
+            if (graphic is not null) _graphicOf[graphic] = s;
+            if (s is Toggle t && t.graphic is not null && !t.isOn) _hidden.Add(t.graphic);
+        }
+    }
+
+    /// <summary>Disabled wins, then pressed, then highlighted (selected or under the pointer).</summary>
+    public static WidgetLook LookOf(bool interactable, bool selected, bool hovered, bool pressed)
+    {
+        if (!interactable) return WidgetLook.Disabled;
+        if (pressed) return WidgetLook.Pressed;
+        if (selected || hovered) return WidgetLook.Highlighted;
+        return WidgetLook.Normal;
+    }
+
+    public static EngineColor TintOf(Selectable s, WidgetLook look) => look switch
+    {
+        WidgetLook.Highlighted => s.highlightedColor,
+        WidgetLook.Pressed => s.pressedColor,
+        WidgetLook.Disabled => s.disabledColor,
+        _ => s.normalColor,
+    };
+
+    private void DrawTree(Transform t, Canvas canvas, float alpha, bool root)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (!root && go.GetComponent<Canvas>() is { } nested && nested.enabled) return; // drawn in its own turn
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+        if (alpha <= 0.001f) return;
+
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is not null)
+        {
+            var comps = go.GetComponents<Behaviour>();
+            foreach (var c in comps)
+            {
+                if (!c.enabled) continue;
+                if (c is EngineImage img) DrawImage(img, rt.ScreenRect(), alpha);
+                else if (c is Text txt) DrawText(txt, rt.ScreenRect(), canvas.ScaleFactor(), alpha);
+            }
+        }
+        foreach (var child in t.Children) DrawTree(child, canvas, alpha, root: false);
+    }
+
+    private Rectangle ToXna(Rect r) => new((int)MathF.Round(r.x), (int)MathF.Round(_screenHeight - r.y - r.height), (int)MathF.Round(r.width), (int)MathF.Round(r.height));
+
+    private void DrawImage(EngineImage img, Rect rect, float alpha)
+    {
+        if (_hidden.Contains(img)) return;
+        var color = img.color;
+        if (_graphicOf.TryGetValue(img, out var sel) && _lookOf.TryGetValue(sel, out var look)) color *= TintOf(sel, look);
+        var xc = color.Premultiplied(alpha);
+        if (xc.A == 0) return;
+
+        XnaTexture tex = _textures.White;
+        Rectangle src = new(0, 0, 1, 1);
+        var sprite = img.sprite;
+        if (sprite?.texture is not null)
+        {
+            tex = _textures.Get(sprite.texture);
+            src = new Rectangle(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height);
+            if (img.preserveAspect && src.Width > 0 && src.Height > 0)
+            {
+                float aspect = (float)src.Width / src.Height;
+                if (rect.width / rect.height > aspect) { float w = rect.height * aspect; rect = new Rect(rect.x + (rect.width - w) / 2f, rect.y, w, rect.height); }
+                else { float h = rect.width / aspect; rect = new Rect(rect.x, rect.y + (rect.height - h) / 2f, rect.width, h); }
+            }
+        }
+
+        if (img.type == ImageType.Filled)
+        {
+            float f = Mathf.Clamp01(img.fillAmount);
+            if (f <= 0f) return;
+            switch (img.fillMethod)
+            {
+                case FillMethod.Horizontal:
+                    // Fills from the left: the drawn part and its texels shrink together.
+                    _batch.Draw(tex, ToXna(new Rect(rect.x, rect.y, rect.width * f, rect.height)),
+                        new Rectangle(src.X, src.Y, Math.Max(1, (int)MathF.Round(src.Width * f)), src.Height), xc);
+                    return;
+                case FillMethod.Vertical:
+                    // Fills from the bottom; the texture's bottom rows are the last rows of the region.
+                    int sh = Math.Max(1, (int)MathF.Round(src.Height * f));
+                    _batch.Draw(tex, ToXna(new Rect(rect.x, rect.y, rect.width, rect.height * f)),
+                        new Rectangle(src.X, src.Bottom - sh, src.Width, sh), xc);
+                    return;
+                default:
+                    if (f >= 1f) break;
+                    DrawRadial(tex, src, rect, img.fillMethod, f, xc);
+                    return;
+            }
+        }
+        if (img.type == ImageType.Sliced && sprite is not null && SpriteBorders.Of(sprite) is { } border)
+        {
+            DrawSliced(tex, src, ToXna(rect), border, xc);
+            return;
+        }
+        _batch.Draw(tex, ToXna(rect), src, xc);
+    }
+
+    /// <summary>Nine pieces: corners keep their pixel size, edges and centre stretch.</summary>
+    private void DrawSliced(XnaTexture tex, Rectangle src, Rectangle dst, (int left, int bottom, int right, int top) b, XnaColor c)
+    {
+        int l = b.left, r = b.right, tp = b.top, bt = b.bottom;
+        // Shrink the borders when the target is smaller than them.
+        float k = Math.Min(1f, Math.Min(dst.Width / (float)Math.Max(1, l + r), dst.Height / (float)Math.Max(1, tp + bt)));
+        int dl = (int)(l * k), dr = (int)(r * k), dt = (int)(tp * k), db = (int)(bt * k);
+        int[] sx = [src.X, src.X + l, src.Right - r, src.Right];
+        int[] sy = [src.Y, src.Y + tp, src.Bottom - bt, src.Bottom];
+        int[] dx = [dst.X, dst.X + dl, dst.Right - dr, dst.Right];
+        int[] dy = [dst.Y, dst.Y + dt, dst.Bottom - db, dst.Bottom];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0) _batch.Draw(tex, d, s, c);
+            }
+    }
+
+    /// <summary>
+    /// Radial fills as a triangle fan around the fill's centre: Radial360 around the middle starting at the top,
+    /// Radial180 around the bottom edge's middle from the left, Radial90 around the bottom-left corner from the top;
+    /// all clockwise.
+    /// </summary>
+    private void DrawRadial(XnaTexture tex, Rectangle src, Rect rect, FillMethod method, float fill, XnaColor color)
+    {
+        var poly = RadialFill.Polygon(rect, method, fill);
+        if (poly.Count < 3) return;
+        End();
+        float tw = tex.Width, th = tex.Height;
+        Vector3 ToVertex(NVector2 p) => new(p.X, _screenHeight - p.Y, 0f);
+        Vector2 Uv(NVector2 p)
+        {
+            float u = (p.X - rect.x) / Math.Max(1e-3f, rect.width), v = (p.Y - rect.y) / Math.Max(1e-3f, rect.height);
+            return new Vector2((src.X + u * src.Width) / tw, (src.Y + (1f - v) * src.Height) / th);
+        }
+        _fan.Clear();
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            _fan.Add(new VertexPositionColorTexture(ToVertex(poly[0]), color, Uv(poly[0])));
+            _fan.Add(new VertexPositionColorTexture(ToVertex(poly[i]), color, Uv(poly[i])));
+            _fan.Add(new VertexPositionColorTexture(ToVertex(poly[i + 1]), color, Uv(poly[i + 1])));
+        }
+        var vp = _device.Viewport;
+        _fillEffect.World = Matrix.Identity;
+        _fillEffect.View = Matrix.Identity;
+        _fillEffect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        _fillEffect.Texture = tex;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.SamplerStates[0] = SamplerState.PointClamp;
+        var arr = _fan.ToArray();
+        foreach (var pass in _fillEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleList, arr, 0, arr.Length / 3);
+        }
+        Begin();
+    }
+
+    private void DrawText(Text txt, Rect rect, float scale, float alpha)
+    {
+        if (_fonts is null || string.IsNullOrEmpty(txt.text)) return;
+        int px = Math.Clamp((int)MathF.Round(txt.fontSize * scale), 4, 400);
+        var font = _fonts.GetFont(px);
+        var runs = txt.richText ? TextLayout.ParseColorTags(txt.text, txt.color) : [new ColoredRun(txt.text, txt.color)];
+        var lines = TextLayout.Lines(runs, s => font.MeasureString(s).X, txt.wrap ? rect.width : 0f);
+        float lineHeight = font.LineHeight;
+        float blockHeight = lines.Count * lineHeight;
+        // Screen rectangle in top-left coordinates.
+        float top = _screenHeight - rect.y - rect.height;
+        int vertical = (int)txt.alignment / 3, horizontal = (int)txt.alignment % 3;
+        float y = vertical switch
+        {
+            0 => top,
+            1 => top + (rect.height - blockHeight) / 2f,
+            _ => top + rect.height - blockHeight,
+        };
+        foreach (var line in lines)
+        {
+            float x = horizontal switch
+            {
+                0 => rect.x,
+                1 => rect.x + (rect.width - line.width) / 2f,
+                _ => rect.x + rect.width - line.width,
+            };
+            foreach (var run in line.runs)
+            {
+                var c = run.color.Premultiplied(alpha);
+                if (c.A == 0) continue;
+                font.DrawText(_batch, run.text, new Vector2(MathF.Round(x + run.x), MathF.Round(y)), c);
+            }
+            y += lineHeight;
+        }
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _fillEffect.Dispose();
+        _fonts?.Dispose();
+    }
+}
+
+/// <summary>Nine-slice borders of a sprite, in pixels, when the sprite has any.</summary>
+internal static class SpriteBorders
+{
+    public static (int left, int bottom, int right, int top)? Of(Sprite sprite)
+    {
+        var b = sprite.border;
+        if (b.X <= 0 && b.Y <= 0 && b.Z <= 0 && b.W <= 0) return null;
+        return ((int)b.X, (int)b.Y, (int)b.Z, (int)b.W);
+    }
+}
+
+/// <summary>The outline of a radially filled rectangle, as a fan whose first point is the centre.</summary>
+public static class RadialFill
+{
+    public static List<NVector2> Polygon(Rect rect, FillMethod method, float fill)
+    {
+        var pts = new List<NVector2>();
+        fill = Mathf.Clamp01(fill);
+        if (fill <= 0f) return pts;
+        NVector2 centre;
+        float start, sweep; // angles in radians, measured clockwise from straight up
+        switch (method)
+        {
+            case FillMethod.Radial90: centre = new NVector2(rect.x, rect.y); start = 0f; sweep = MathF.PI / 2f; break;
+            case FillMethod.Radial180: centre = new NVector2(rect.x + rect.width / 2f, rect.y); start = -MathF.PI / 2f; sweep = MathF.PI; break;
+            default: centre = rect.center; start = 0f; sweep = MathF.PI * 2f; break;
+        }
+        pts.Add(centre);
+        float end = start + sweep * fill;
+        const int steps = 48;
+        int n = Math.Max(2, (int)MathF.Ceiling(steps * sweep * fill / (MathF.PI * 2f)) + 1);
+        for (int i = 0; i <= n; i++)
+        {
+            float a = start + (end - start) * i / n;
+            pts.Add(Edge(rect, centre, a));
+        }
+        return pts;
+    }
+
+    // Where a ray from the centre at the given angle (clockwise from up) leaves the rectangle.
+    private static NVector2 Edge(Rect r, NVector2 c, float angle)
+    {
+        var d = new NVector2(MathF.Sin(angle), MathF.Cos(angle));
+        float t = float.MaxValue;
+        if (d.X > 1e-6f) t = Math.Min(t, (r.xMax - c.X) / d.X);
+        if (d.X < -1e-6f) t = Math.Min(t, (r.xMin - c.X) / d.X);
+        if (d.Y > 1e-6f) t = Math.Min(t, (r.yMax - c.Y) / d.Y);
+        if (d.Y < -1e-6f) t = Math.Min(t, (r.yMin - c.Y) / d.Y);
+        if (t == float.MaxValue || t < 0) t = 0;
+        return c + d * t;
+    }
+}

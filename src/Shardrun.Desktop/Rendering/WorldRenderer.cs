@@ -1,0 +1,287 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Shardrun.Engine;
+using EngineCamera = Shardrun.Engine.Camera;
+using NQuaternion = System.Numerics.Quaternion;
+using NVector3 = System.Numerics.Vector3;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Shardrun.Desktop.Rendering;
+
+/// <summary>View and projection of one engine camera, in MonoGame terms.</summary>
+internal readonly record struct CameraView(Matrix view, Matrix projection, NVector3 position, NVector3 forward, NVector3 right, NVector3 up, int cullingMask)
+{
+    /// <summary>
+    /// The engine's world is left-handed (+Z forward), MonoGame's right-handed (looking down -Z): the camera's inverse
+    /// transform is followed by a Z mirror, which also flips the winding of every triangle as seen on screen.
+    /// </summary>
+    public static CameraView Of(EngineCamera cam, float aspect)
+    {
+        var t = cam.transform;
+        NVector3 pos = t.position;
+        NQuaternion rot = t.rotation;
+        var world = System.Numerics.Matrix4x4.CreateFromQuaternion(rot) * System.Numerics.Matrix4x4.CreateTranslation(pos);
+        System.Numerics.Matrix4x4.Invert(world, out var inv);
+        var view = inv.Xna() * Matrix.CreateScale(1f, 1f, -1f);
+        float near = Math.Max(0.01f, cam.nearClipPlane), far = Math.Max(near + 0.01f, cam.farClipPlane);
+        Matrix proj = cam.orthographic
+            ? Matrix.CreateOrthographic(cam.orthographicSize * 2f * aspect, cam.orthographicSize * 2f, near, far)
+            : Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(Math.Clamp(cam.fieldOfView, 1f, 179f)), aspect, near, far);
+        return new CameraView(view, proj, pos,
+            NVector3.Transform(NVector3.UnitZ, rot), NVector3.Transform(NVector3.UnitX, rot), NVector3.Transform(NVector3.UnitY, rot),
+            cam.cullingMask);
+    }
+
+    public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
+}
+
+/// <summary>Draws the world for each camera: stage geometry, then sprites and particles back to front, then debug lines.</summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly GpuTextures _textures;
+    private readonly AlphaTestEffect _spriteEffect;
+    private readonly BasicEffect _lineEffect;
+    private readonly StageMeshes _stage;
+    private readonly List<SpriteItem> _items = new();
+    private VertexPositionColorTexture[] _quadVerts = new VertexPositionColorTexture[4 * 256];
+    private short[] _quadIndices = [];
+    private readonly List<VertexPositionColor> _lines = new();
+
+    public int DrawCalls;
+
+    private struct SpriteItem
+    {
+        public int order;
+        public float depth;
+        public XnaTexture texture;
+        public SamplerState sampler;
+        public NVector3 a, b, c, d; // bottom-left, bottom-right, top-right, top-left
+        public float u0, v0, u1, v1;
+        public Color color;
+    }
+
+    public WorldRenderer(GraphicsDevice device, GpuTextures textures)
+    {
+        _device = device;
+        _textures = textures;
+        _spriteEffect = new AlphaTestEffect(device)
+        {
+            VertexColorEnabled = true,
+            AlphaFunction = CompareFunction.Greater,
+            ReferenceAlpha = 8,
+        };
+        _lineEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
+        _stage = new StageMeshes(device, textures);
+        EnsureIndices(256);
+    }
+
+    public StageMeshes Stage => _stage;
+
+    /// <summary>Extra world-space lines for this frame (debug overlay).</summary>
+    public List<VertexPositionColor> DebugLines => _lines;
+
+    public void Draw(SceneSnapshot scene, RenderTarget2D? target)
+    {
+        DrawCalls = 0;
+        var cams = EngineCamera.allCameras;
+        int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
+        int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
+        float aspect = h > 0 ? (float)w / h : 1f;
+        if (cams.Length == 0)
+        {
+            _device.Clear(Color.Black);
+            return;
+        }
+        foreach (var cam in cams)
+        {
+            if (!cam.isActiveAndEnabled) continue;
+            cam.NotifyPreRender();
+            var view = CameraView.Of(cam, aspect);
+            if (cam.clearColor) _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, cam.backgroundColor.Opaque(), 1f, 0);
+            else _device.Clear(ClearOptions.DepthBuffer, Color.Black, 1f, 0);
+
+            _device.BlendState = BlendState.Opaque;
+            _device.DepthStencilState = DepthStencilState.Default;
+            _device.RasterizerState = RasterizerState.CullCounterClockwise;
+            DrawCalls += _stage.Draw(view);
+
+            DrawSprites(scene, view);
+            DrawLines(view);
+        }
+        _lines.Clear();
+    }
+
+    private void DrawSprites(SceneSnapshot scene, in CameraView view)
+    {
+        _items.Clear();
+        foreach (var s in scene.sprites) AddSprite(s, view);
+        ParticleDrawing.Collect(view, AddParticleQuad);
+        if (_items.Count == 0) return;
+        // Sorting order first, then farthest first so nearer sprites cover farther ones.
+        _items.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : y.depth.CompareTo(x.depth));
+
+        if (_quadVerts.Length < _items.Count * 4) Array.Resize(ref _quadVerts, NextPow2(_items.Count * 4));
+        EnsureIndices(_items.Count);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            int v = i * 4;
+            _quadVerts[v] = new VertexPositionColorTexture(it.a.Xna(), it.color, new Vector2(it.u0, it.v1));
+            _quadVerts[v + 1] = new VertexPositionColorTexture(it.b.Xna(), it.color, new Vector2(it.u1, it.v1));
+            _quadVerts[v + 2] = new VertexPositionColorTexture(it.c.Xna(), it.color, new Vector2(it.u1, it.v0));
+            _quadVerts[v + 3] = new VertexPositionColorTexture(it.d.Xna(), it.color, new Vector2(it.u0, it.v0));
+        }
+
+        _device.BlendState = BlendState.AlphaBlend;
+        // Sprites are tested against the stage but do not hide each other: their order does that.
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _spriteEffect.World = Matrix.Identity;
+        _spriteEffect.View = view.view;
+        _spriteEffect.Projection = view.projection;
+
+        int start = 0;
+        while (start < _items.Count)
+        {
+            var tex = _items[start].texture;
+            var sampler = _items[start].sampler;
+            int end = start + 1;
+            int limit = start + _quadIndices.Length / 6; // one call indexes at most the prepared quads
+            while (end < _items.Count && end < limit && _items[end].texture == tex && _items[end].sampler == sampler) end++;
+            _spriteEffect.Texture = tex;
+            _device.SamplerStates[0] = sampler;
+            foreach (var pass in _spriteEffect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quadVerts, start * 4, (end - start) * 4, _quadIndices, 0, (end - start) * 2);
+                DrawCalls++;
+            }
+            start = end;
+        }
+    }
+
+    private void AddSprite(SpriteRenderer s, in CameraView view)
+    {
+        var sprite = s.sprite!;
+        var tex = sprite.texture!;
+        if (!view.Sees(s.gameObject.layer)) return;
+        var t = s.transform;
+        var scale = t.lossyScale;
+        var size = sprite.worldSize;
+        float w = size.X * scale.X, h = size.Y * scale.Y;
+        NVector3 right, up, origin = t.position;
+        if (s.flat)
+        {
+            right = t.right;
+            up = t.forward;
+            origin += NVector3.UnitY * 0.01f; // just above the floor it lies on
+        }
+        else if (s.billboard)
+        {
+            right = view.right;
+            up = view.up;
+        }
+        else
+        {
+            right = t.right;
+            up = t.up;
+        }
+        float l = -sprite.pivot.X * w, r = (1f - sprite.pivot.X) * w;
+        float b = -sprite.pivot.Y * h, top = (1f - sprite.pivot.Y) * h;
+        float tw = Math.Max(1, tex.width), th = Math.Max(1, tex.height);
+        float u0 = sprite.rect.x / tw, u1 = (sprite.rect.x + sprite.rect.width) / tw;
+        float v0 = sprite.rect.y / th, v1 = (sprite.rect.y + sprite.rect.height) / th;
+        if (s.flipX) (u0, u1) = (u1, u0);
+        if (s.flipY) (v0, v1) = (v1, v0);
+        _items.Add(new SpriteItem
+        {
+            order = s.sortingOrder,
+            depth = NVector3.Dot(origin - view.position, view.forward),
+            texture = _textures.Get(tex),
+            sampler = GpuTextures.SamplerFor(tex),
+            a = origin + right * l + up * b,
+            b = origin + right * r + up * b,
+            c = origin + right * r + up * top,
+            d = origin + right * l + up * top,
+            u0 = u0, u1 = u1, v0 = v0, v1 = v1,
+            color = s.color.Premultiplied(),
+        });
+    }
+
+    /// <summary>A camera-facing quad for a particle or after-image, already placed in the world.</summary>
+    private void AddParticleQuad(int order, Sprite sprite, NVector3 origin, float width, float height, bool flipX, Shardrun.Engine.Color color, in CameraView view)
+    {
+        var tex = sprite.texture!;
+        float l = -sprite.pivot.X * width, r = (1f - sprite.pivot.X) * width;
+        float b = -sprite.pivot.Y * height, top = (1f - sprite.pivot.Y) * height;
+        float tw = Math.Max(1, tex.width), th = Math.Max(1, tex.height);
+        float u0 = sprite.rect.x / tw, u1 = (sprite.rect.x + sprite.rect.width) / tw;
+        if (flipX) (u0, u1) = (u1, u0);
+        _items.Add(new SpriteItem
+        {
+            order = order,
+            depth = NVector3.Dot(origin - view.position, view.forward),
+            texture = _textures.Get(tex),
+            sampler = GpuTextures.SamplerFor(tex),
+            a = origin + view.right * l + view.up * b,
+            b = origin + view.right * r + view.up * b,
+            c = origin + view.right * r + view.up * top,
+            d = origin + view.right * l + view.up * top,
+            u0 = u0, u1 = u1, v0 = sprite.rect.y / th, v1 = (sprite.rect.y + sprite.rect.height) / th,
+            color = color.Premultiplied(),
+        });
+    }
+
+    private void DrawLines(in CameraView view)
+    {
+        if (_lines.Count < 2) return;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _lineEffect.World = Matrix.Identity;
+        _lineEffect.View = view.view;
+        _lineEffect.Projection = view.projection;
+        var arr = _lines.ToArray();
+        const int chunk = 30000; // keep each call under the primitive limit of the user-array path
+        foreach (var pass in _lineEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            for (int i = 0; i + 1 < arr.Length; i += chunk * 2)
+            {
+                int count = Math.Min(chunk, (arr.Length - i) / 2);
+                _device.DrawUserPrimitives(PrimitiveType.LineList, arr, i, count);
+                DrawCalls++;
+            }
+        }
+    }
+
+    private void EnsureIndices(int quads)
+    {
+        if (_quadIndices.Length >= quads * 6) return;
+        int n = NextPow2(quads);
+        if (n * 4 > short.MaxValue) n = short.MaxValue / 4;
+        _quadIndices = new short[n * 6];
+        for (int q = 0; q < n; q++)
+        {
+            int v = q * 4, i = q * 6;
+            _quadIndices[i] = (short)v; _quadIndices[i + 1] = (short)(v + 1); _quadIndices[i + 2] = (short)(v + 2);
+            _quadIndices[i + 3] = (short)v; _quadIndices[i + 4] = (short)(v + 2); _quadIndices[i + 5] = (short)(v + 3);
+        }
+    }
+
+    private static int NextPow2(int n)
+    {
+        int p = 1;
+        while (p < n) p <<= 1;
+        return p;
+    }
+
+    public void Dispose()
+    {
+        _spriteEffect.Dispose();
+        _lineEffect.Dispose();
+        _stage.Dispose();
+    }
+}

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Shardrun.Desktop.Audio;
+using Shardrun.Desktop.Display;
+using Shardrun.Desktop.Input;
+using Shardrun.Desktop.Rendering;
+using Shardrun.Engine;
+using Debug = Shardrun.Engine.Debug;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Shardrun.Desktop;
+
+/// <summary>The window: reads devices, runs one engine frame per MonoGame frame, draws it and plays its sound.</summary>
+public sealed class ShardrunGame : Game
+{
+    /// <summary>Screenshots and tests render at this size whatever the window (an offscreen driver gives 800×480).</summary>
+    public static readonly Point FixedSize = new(1280, 720);
+
+    private readonly LaunchOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopInput _input = new();
+    private readonly SceneSnapshot _snapshot = new();
+    private readonly FrameStats _stats = new();
+    private DisplayController _display = null!;
+    private GpuTextures _textures = null!;
+    private WorldRenderer _world = null!;
+    private UiRenderer _ui = null!;
+    private DebugOverlay _overlay = null!;
+    private SpriteBatch _present = null!;
+    private MonoGameAudioOutput? _audio;
+    private RenderTarget2D? _frame;
+    private int _framesDrawn;
+    private bool _screenshotRequested;
+    private WindowMode _windowedMode = WindowMode.Windowed;
+
+    public ShardrunGame(LaunchOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = FixedSize.X,
+            PreferredBackBufferHeight = FixedSize.Y,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsMouseVisible = true;
+        Window.Title = Application.ProductName;
+        Window.AllowUserResizing = true;
+        Application.quitting += Exit;
+    }
+
+    /// <summary>Exit status for the process: 0 unless the run failed.</summary>
+    public int ExitCode { get; private set; }
+
+    private bool FixedFrame => _options.screenshotPath is not null;
+
+    protected override void LoadContent()
+    {
+        _textures = new GpuTextures(GraphicsDevice);
+        _world = new WorldRenderer(GraphicsDevice, _textures);
+        _ui = new UiRenderer(GraphicsDevice, _textures, Fonts.Load());
+        _overlay = new DebugOverlay(GraphicsDevice, _textures, Fonts.Load());
+        _present = new SpriteBatch(GraphicsDevice);
+        _display = new DisplayController(this, _graphics);
+        _input.mouseAsTouch = _options.phone;
+
+        _audio = new MonoGameAudioOutput();
+        AudioSystem.Output = _audio;
+
+        _display.Apply(DisplayPreferences.Initial(_options.window));
+        UpdateScreenSize();
+        Boot.StartScene(_options);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Application.quitRequested) { Exit(); return; }
+        UpdateScreenSize();
+        _input.Poll(new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        HandleWindowKeys();
+
+        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        var sw = Stopwatch.StartNew();
+        Shardrun.Engine.Engine.Tick(dt);
+        InputState.EndFrame();
+        _stats.tickMs = sw.Elapsed.TotalMilliseconds;
+
+        var wanted = DisplayPreferences.Current(_display.Current);
+        if (wanted is { } w) _display.Apply(w);
+        base.Update(gameTime);
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (_input.Pressed(Keys.F3)) _overlay.visible = !_overlay.visible;
+        if (_input.Pressed(Keys.F12)) _screenshotRequested = true;
+        if (_input.Pressed(Keys.F11) && _display.Current is { } cur)
+        {
+            bool full = cur.mode is WindowMode.ExclusiveFullScreen or WindowMode.FullScreenWindow;
+            if (!full) _windowedMode = cur.mode;
+            DisplayPreferences.Override(cur with { mode = full ? _windowedMode : WindowMode.FullScreenWindow });
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var size = FixedFrame ? FixedSize : new Point(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
+        Screen.width = size.X;
+        Screen.height = size.Y;
+        if (_frame is null || _frame.Width != size.X || _frame.Height != size.Y)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(GraphicsDevice, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var sw = Stopwatch.StartNew();
+        if (_frame is null) UpdateScreenSize();
+        var frame = _frame!;
+        _snapshot.wantColliders = _overlay.visible;
+        _snapshot.Collect();
+        if (_overlay.visible) _overlay.AddWorldLines(_snapshot, _world.DebugLines);
+
+        GraphicsDevice.SetRenderTarget(frame);
+        GraphicsDevice.Viewport = new Viewport(0, 0, frame.Width, frame.Height);
+        _world.Draw(_snapshot, frame);
+        _ui.Draw(_snapshot, frame.Width, frame.Height);
+        if (_overlay.visible) _overlay.Draw(_stats, _snapshot, frame.Width);
+        _stats.drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
+        GraphicsDevice.SetRenderTarget(null);
+
+        Present(frame);
+        _stats.drawMs = sw.Elapsed.TotalMilliseconds;
+        _stats.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+        _framesDrawn++;
+
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            var dir = Path.Combine(Application.persistentDataPath, "screenshots");
+            Screenshots.Save(frame, Path.Combine(dir, $"shardrun-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
+        if (_options.screenshotPath is { } shot && _framesDrawn >= _options.frames)
+        {
+            if (!Screenshots.Save(frame, shot)) ExitCode = 4;
+            Debug.Log(_stats.Summary(_framesDrawn));
+            Exit();
+        }
+        else if (_options.frames > 0 && _framesDrawn >= _options.frames)
+        {
+            Debug.Log(_stats.Summary(_framesDrawn));
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    // The frame is drawn to its own target (so screenshots read exactly what was drawn) and scaled into the window.
+    private void Present(RenderTarget2D frame)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(Color.Black);
+        float scale = Math.Min((float)pp.BackBufferWidth / frame.Width, (float)pp.BackBufferHeight / frame.Height);
+        int w = (int)(frame.Width * scale), h = (int)(frame.Height * scale);
+        var dst = new Rectangle((pp.BackBufferWidth - w) / 2, (pp.BackBufferHeight - h) / 2, w, h);
+        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, scale == 1f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(frame, dst, Color.White);
+        _present.End();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Application.quitting -= Exit;
+        AudioSystem.Output = null;
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _world?.Dispose();
+        _ui?.Dispose();
+        _overlay?.Dispose();
+        _present?.Dispose();
+        _frame?.Dispose();
+        _textures?.Dispose();
+        _audio?.Dispose();
+        base.UnloadContent();
+    }
+}
+
+/// <summary>Frame timing for the overlay and the exit summary.</summary>
+internal sealed class FrameStats
+{
+    private readonly Queue<double> _recent = new();
+    private double _recentSum, _totalSeconds;
+    private long _drawCallsTotal, _frames;
+    public double tickMs, drawMs;
+    public int drawCalls;
+
+    public void Frame(double seconds)
+    {
+        _recent.Enqueue(seconds);
+        _recentSum += seconds;
+        while (_recent.Count > 0 && _recentSum > 1.0 && _recent.Count > 1) _recentSum -= _recent.Dequeue();
+        _frames++;
+        _totalSeconds += seconds;
+        _drawCallsTotal += drawCalls;
+    }
+
+    public double Fps => _recentSum > 0 ? _recent.Count / _recentSum : 0;
+    public double FrameMs => _recent.Count > 0 ? _recentSum / _recent.Count * 1000.0 : 0;
+
+    public string Summary(int frames)
+        => $"Frames: {frames}, average {(_totalSeconds > 0 ? _frames / _totalSeconds : 0):0.0} fps, last second {Fps:0.0} fps, {(_frames > 0 ? (double)_drawCallsTotal / _frames : 0):0.0} draw calls per frame (last {drawCalls}).";
+}
