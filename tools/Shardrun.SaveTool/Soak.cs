@@ -11,11 +11,11 @@ internal static class Soak
     public static int Run(string dataDir)
     {
         Application.SetPersistentDataPath(dataDir);
-        Engine.Reset();
+        Shardrun.Engine.Engine.Reset();
         var go = new GameObject("Game Manager");
         var gm = go.AddComponent<ZentGameManager>();
         gm.autoLoadData = false;
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         // Big enough that one write takes many system calls, with text outside ASCII.
         var records = string.Join(",", Enumerable.Range(0, 400).Select(i => $"{{\"name\":\"Stufe {i} – Größe\",\"v\":{i}}}"));
         long n = 0;

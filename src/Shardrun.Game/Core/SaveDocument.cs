@@ -5,10 +5,6 @@ namespace Shardrun.Game.Core;
 /// <summary>The save document's reset and the keys a playable document needs.</summary>
 public static class SaveDocument
 {
-    /// <summary>The literal a new game is reset from (10 stages, 32 secret files, 10 powers).</summary>
-    public const string ResetTemplate =
-        "{stages:[0,0,0,0,0,0,0,0,0,0,],files:[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,],powers:[0,0,0,0,0,0,0,0,0,0,],}";
-
     public const int StageCount = 10;
     public const int SecretFileCount = 32;
     public const int PowerCount = 10;
@@ -46,17 +42,38 @@ public static class SaveDocument
             Debug.LogError("Progress reset failed: the save document is not a JSON object.");
             return false;
         }
-        d ??= new JsonObject();
-        var t = JsonNode.Parse(ResetTemplate)!;
-        d["clearedLevels"] = t["stages"];
-        d["enotes"] = t["stages"];
-        d["secretFiles"] = t["files"];
-        d["powerUpgrades"] = t["powers"];
-        d["powerUsedCount"] = t["powers"];
-        d["totalShards"] = 0;
-        result = d.ToString();
+        result = SaveCodec.Reset(gameData);
         return true;
     }
+
+    /// <summary>A complete fresh document: the reset arrays, no shards and an empty record for every stage.</summary>
+    public static string NewDocument()
+    {
+        var d = new JsonObject();
+        foreach (var (key, length) in RequiredArrays)
+        {
+            var array = new JsonArray();
+            for (int i = 0; i < length; i++) array.Add(0);
+            d[key] = array;
+        }
+        d["totalShards"] = 0;
+        foreach (var key in RequiredRecordArrays)
+        {
+            var records = new JsonArray();
+            for (int i = 0; i < StageCount; i++)
+            {
+                var r = new JsonObject();
+                if (key == "stageRecords") r["set"] = 0;
+                foreach (var field in RecordFields) r[field] = 0;
+                records.Add(r);
+            }
+            d[key] = records;
+        }
+        return d.ToString();
+    }
+
+    /// <summary>The values of a stage record besides "set".</summary>
+    public static readonly string[] RecordFields = ["time", "shards", "bonus", "secrets", "deaths", "streak", "rank"];
 
     /// <summary>What a document lacks for the game to run on it; empty when it is complete.</summary>
     public static List<string> FindProblems(JsonNode document)

@@ -1,3 +1,4 @@
+using UIText = Shardrun.Engine.Text;
 using Shardrun.Game.Core;
 using Shardrun.Game.Tests.Support;
 
@@ -37,7 +38,7 @@ public abstract class GameManagerFixture : EngineTest
         gm.defaultSave = new TextAsset("DefaultSave", defaultSave);
         gm.progressionSystem = progression is null ? null : new TextAsset("Progression", progression);
         gm.saveInfo = text;
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         return gm;
     }
 

@@ -48,8 +48,9 @@ public class GameManagerTests : GameManagerFixture
     public void The_first_manager_is_kept_across_scenes_and_later_ones_give_way()
     {
         File.WriteAllText(SavePath, SaveCodec.Encode("{\"totalShards\":5}"));
+        ZentGameManager? second = null;
         SceneManager.Register("Title", () => CreateManager("{\"title\":1}"));
-        SceneManager.Register("Stage", () => CreateManager("{\"stage\":1}", name: "Stage Game Manager"));
+        SceneManager.Register("Stage", () => second = CreateManager("{\"stage\":1}", name: "Stage Game Manager"));
 
         SceneManager.LoadScene("Title");
         var kept = ZentGameManager.singleton!;
@@ -57,16 +58,14 @@ public class GameManagerTests : GameManagerFixture
         kept.doCutscene(true);
         Debug.Capture.Clear();
 
-        ZentGameManager? second = null;
-        SceneManager.sceneLoaded += Grab;
         SceneManager.LoadScene("Stage");
-        SceneManager.sceneLoaded -= Grab;
 
         Assert.Same(kept, ZentGameManager.singleton);
         Assert.True(kept);
         Assert.Equal("{\"totalShards\":5}", kept.gameData);
         Assert.True(kept.cutscene);
-        Assert.Equal("{\"stage\":1}", second!.gameData); // never loaded
+        Assert.False(second); // removed itself
+        Assert.Equal("{\"stage\":1}", second!.gameData); // and never loaded
         Assert.DoesNotContain(Debug.Capture.Messages(), m => m.StartsWith("SAVE:"));
 
         // A hook of the new scene that still points at its own manager reaches the kept one.
@@ -74,7 +73,6 @@ public class GameManagerTests : GameManagerFixture
         Assert.True(kept.pause);
         Assert.Equal(0f, Time.timeScale);
         Step();
-        Assert.False(second);
         Assert.True(kept);
 
         // Switching the kept instance off and on again keeps it.
@@ -83,8 +81,6 @@ public class GameManagerTests : GameManagerFixture
         Step();
         Assert.True(kept);
         Assert.Same(kept, ZentGameManager.singleton);
-
-        void Grab(Scene _) => second = GameObject.Find("Stage Game Manager")?.GetComponent<ZentGameManager>();
     }
 
     [Fact]
@@ -187,7 +183,7 @@ public class GameManagerTests : GameManagerFixture
         Assert.Equal(0, JsonNode.Parse(gm.gameData)!["totalShards"].AsInt);
 
         // A restart of the application: a fresh engine and a new first manager.
-        Engine.Reset();
+        Shardrun.Engine.Engine.Reset();
         var again = CreateManager();
         Assert.Equal("{\"totalShards\":310}", again.gameData);
     }

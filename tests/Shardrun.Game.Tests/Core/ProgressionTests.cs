@@ -1,4 +1,5 @@
 using Shardrun.Engine.Json;
+using Shardrun.Game.Core;
 
 namespace Shardrun.Game.Tests.Core;
 

@@ -10,7 +10,7 @@ public class SaveDataCheckTests : EngineTest
         var gm = new GameObject("gm").AddComponent<ZentGameManager>();
         gm.autoLoadData = false;
         gm.gameData = gameData;
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         return gm;
     }
 
@@ -27,7 +27,7 @@ public class SaveDataCheckTests : EngineTest
         c.isGreater.Add(greater.Hit);
         c.isLess.Add(less.Hit);
         c.isEqual.Add(equal.Hit);
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         return (c, greater, less, equal);
     }
 

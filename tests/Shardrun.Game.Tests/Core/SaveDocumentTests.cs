@@ -62,6 +62,8 @@ public class SaveDocumentTests : GameManagerFixture
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Text", "DefaultSave.json"));
         var d = JsonNode.Parse(text)!;
         Assert.Empty(SaveDocument.FindProblems(d));
+        Assert.Equal(SaveDocument.NewDocument(), d.ToString());
+        Assert.Empty(SaveDocument.FindProblems(JsonNode.Parse(SaveDocument.NewDocument())!));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class SceneTransitionTests : EngineTest
         transition.loadingBar = bar.AddComponent<Image>();
         transition.loadingBar.fillAmount = 0f;
         transition.onComplete.Add(_completed.Hit);
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         return transition;
     }
 
@@ -34,7 +34,7 @@ public class SceneTransitionTests : EngineTest
         _gm.autoLoadData = false;
         _completed = HitCounter.Create("completed");
         EngineObject.DontDestroyOnLoad(_completed);
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
     }
 
     private static ZentSceneTransition? LoadingCopy() =>

@@ -90,7 +90,7 @@ public class InputBindingTests : EngineTest
         foreach (var n in ZentGamePadInputs.controls.ButtonNames) Assert.True(c.TryGet(n, out _), n);
         Assert.False(c.TryGet("jumpButton", out _));
         Assert.False(c.TryGet("name", out _));
-        Assert.Equal(typeof(ZentGamePadInputs.controls).GetFields().Length - 1, ZentGamePadInputs.controls.ButtonNames.Length);
+        Assert.Equal(typeof(ZentGamePadInputs.controls).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Length - 1, ZentGamePadInputs.controls.ButtonNames.Length);
     }
 
     private static (ZentPushButton push, HitCounter hits) PushButton(string buttonName, bool playOnly)

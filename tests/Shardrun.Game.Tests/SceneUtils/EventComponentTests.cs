@@ -16,7 +16,7 @@ public class EventComponentTests : EngineTest
         d.callOnAwake = callOnAwake;
         d.awakeDelay = awakeDelay;
         d.onEvent.Add(hits.Hit);
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         return (d, hits);
     }
 
@@ -154,7 +154,7 @@ public class EventComponentTests : EngineTest
         var counter = new GameObject("counter").AddComponent<ZentCounterEvent>();
         counter.clicks = new Vector2Int(0, 3);
         counter.onClickComplete.Add(hits.Hit);
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         var fired = new List<int>();
         for (int i = 1; i <= 5; i++)
         {

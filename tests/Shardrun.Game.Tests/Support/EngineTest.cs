@@ -10,7 +10,7 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Debug.SetConsole(false);
-        Engine.Reset();
+        Shardrun.Engine.Engine.Reset();
         Debug.Capture.Clear();
         InputState.Clear();
         Random.InitState(1234);
@@ -25,7 +25,7 @@ public abstract class EngineTest : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Tick(dt);
+            Shardrun.Engine.Engine.Tick(dt);
             InputState.EndFrame();
         }
     }
@@ -37,7 +37,7 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        Shardrun.Engine.Engine.Reset();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);

@@ -22,7 +22,7 @@ public sealed class HitCounter : Behaviour
     public static HitCounter Create(string name = "counter")
     {
         var c = new GameObject(name).AddComponent<HitCounter>();
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         return c;
     }
 }

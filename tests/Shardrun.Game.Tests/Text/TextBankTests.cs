@@ -1,3 +1,4 @@
+using UIText = Shardrun.Engine.Text;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Tests.Support;
@@ -20,8 +21,8 @@ public class TextBankTests : EngineTest
     public void A_bank_holds_the_strings_of_its_key_in_order()
     {
         SetLanguage("English", "{\n  \"ui-cmn-saveDone\": [\"Saved \\\"now\\\"\\n\\u00e9\"],\n  banner: [one, two, three,],\n}");
-        Assert.Equal(["Saved \"now\"\né"], ZentTextLoader.GetTextBank("ui-cmn-saveDone"));
-        Assert.Equal(["one", "two", "three"], ZentTextLoader.GetTextBank("banner"));
+        Assert.Equal(["Saved \"now\"\né"], ZentTextLoader.GetTextBank("ui-cmn-saveDone")!);
+        Assert.Equal(["one", "two", "three"], ZentTextLoader.GetTextBank("banner")!);
         Assert.Empty(ZentTextLoader.GetTextBank("no-such-key")!);
         Assert.Empty(ZentTextLoader.GetTextBank("UI-CMN-SAVEDONE")!);
     }
@@ -35,7 +36,7 @@ public class TextBankTests : EngineTest
 
         var gm = new GameObject("gm").AddComponent<ZentGameManager>();
         gm.autoLoadData = false;
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         gm.language = "Klingon";
         Assert.Equal("nuqneH", ZentTextLoader.GetTextBank("hello")![0]);
         gm.language = "English";
@@ -60,7 +61,7 @@ public class TextBankTests : EngineTest
         var gm = new GameObject("gm").AddComponent<ZentGameManager>();
         gm.autoLoadData = false;
         gm.language = "Nowhere";
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         Assert.Null(ZentTextLoader.GetTextBank("hello"));
         Assert.True(Logged("Lang file not found at Text/Zent Nowhere"));
 
@@ -149,7 +150,7 @@ public class TextBankTests : EngineTest
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         var gm = new GameObject("gm").AddComponent<ZentGameManager>();
         gm.autoLoadData = false;
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         Assert.Equal("Progress saved.", ZentTextLoader.GetTextBank("ui-cmn-saveDone")![0]);
         gm.language = "Deutsch";
         Assert.Equal("Fortschritt gespeichert.", ZentTextLoader.GetTextBank("ui-cmn-saveDone")![0]);

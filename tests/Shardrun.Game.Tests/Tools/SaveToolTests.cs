@@ -38,7 +38,7 @@ public class SaveToolTests : EngineTest
     {
         Assert.Equal(0, Run(DefaultSaveText, "encode", FilePath).code);
         var gm = new GameObject("gm").AddComponent<Shardrun.Game.Core.ZentGameManager>();
-        Engine.Commit();
+        Shardrun.Engine.Engine.Commit();
         Assert.Equal(JsonNode.Parse(DefaultSaveText)!.ToString(), gm.gameData);
     }
 
