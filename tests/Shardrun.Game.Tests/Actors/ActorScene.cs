@@ -13,7 +13,8 @@ using Engine = Shardrun.Engine.Engine;
 internal static class ActorScene
 {
     public const int WallLayer = 8;
-    public const float BodyHeight = 0.5f;
+    // Bodies stand on the navigation mesh (the floor top), so their distances to mesh points are flat ones.
+    public const float BodyHeight = 0f;
 
     /// <summary>A running game manager, so play counts as going.</summary>
     public static ZentGameManager GameManager()
@@ -178,7 +179,7 @@ internal static class ActorScene
         return go.AddComponent<ZentSpriteSequence>();
     }
 
-    /// <summary>Where an entity stands: its centre half a unit above the floor.</summary>
+    /// <summary>Where an entity stands on the floor.</summary>
     public static Vector3 At(float x, float z) => new(x, BodyHeight, z);
 }
 

@@ -41,9 +41,9 @@ public class ZentEntityNavigationTests : EngineTest
     [Fact]
     public void Straight_line_target_gives_a_direct_heading_that_the_next_step_normalizes()
     {
-        var e = Walker(At(-6f, -6f));
+        var e = Walker(new Vector3(-6f, 0.5f, -6f));
         e.AutoNavigation(new Vector3(-6f, 0f, 6f));
-        // The waypoint is on the floor, half a unit below the entity's centre, so the flat part is just under 1.
+        // The waypoint is on the floor, half a unit below this entity, so the flat part is just under 1.
         Assert.Equal(0f, e.movementDirection.X, 3);
         Assert.InRange(e.movementDirection.Y, 0.99f, 0.9999f);
         Step();
