@@ -40,6 +40,17 @@ public class SaveToolTests : EngineTest
         var gm = new GameObject("gm").AddComponent<Shardrun.Game.Core.ZentGameManager>();
         Shardrun.Engine.Engine.Commit();
         Assert.Equal(JsonNode.Parse(DefaultSaveText)!.ToString(), gm.gameData);
+
+        // A session's change goes back through the game's own save and reads back in the tool.
+        var d = JsonNode.Parse(gm.gameData)!;
+        d["totalShards"] = 250;
+        d["stageRecords"][0]["time"] = 61.37f;
+        gm.gameData = d.ToString();
+        gm.saveGameData();
+        var (code, text, _) = Run("", "decode", FilePath);
+        Assert.Equal(0, code);
+        Assert.Equal(gm.gameData, text.TrimEnd());
+        Assert.Equal(0, Run("", "check", FilePath).code);
     }
 
     [Fact]
