@@ -1,0 +1,277 @@
+using System.Runtime.CompilerServices;
+
+namespace Shardrun.Engine;
+
+/// <summary>
+/// The per-frame user-interface input step. It runs in <see cref="FramePhase.AfterStart"/>, before physics and
+/// Update, so a click or a submit is handled — and its hooks have run — before any component's Update of the same
+/// frame, and the on-screen joysticks report this frame's finger. Order: joysticks claim their touches (or the
+/// mouse), then the pointer (hover, press, click on release over the same widget, slider drag), then keyboard and
+/// pad navigation and submit.
+/// </summary>
+public static class UIInput
+{
+    internal static readonly List<OnScreenJoystick> joysticks = new();
+
+    /// <summary>Keys that confirm the selected widget.</summary>
+    public static readonly List<KeyCode> submitKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton0];
+
+    /// <summary>Stick tilt that counts as a navigation press.</summary>
+    public static float stickThreshold { get; set; } = 0.5f;
+
+    private static Selectable? _pressed;
+    private static Selectable? _hovered;
+    private static int _pressedFinger = int.MinValue;
+    private static (int x, int y) _lastPadDir;
+    private static readonly HashSet<int> _claimed = new();
+    private static readonly List<Canvas> _canvasOrder = new();
+
+#pragma warning disable CA2255 // the step must be in the frame before the first scene loads
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        Engine.RegisterSystem(OnPhase);
+        Engine.OnReset += Reset;
+    }
+
+    private static void Reset()
+    {
+        joysticks.Clear();
+        _pressed = _hovered = null;
+        _pressedFinger = int.MinValue;
+        _lastPadDir = (0, 0);
+    }
+
+    private static void OnPhase(FramePhase phase)
+    {
+        if (phase == FramePhase.AfterStart) Step();
+    }
+
+    /// <summary>One frame of UI input; the tick calls it, tests and tools may too.</summary>
+    public static void Step()
+    {
+        _claimed.Clear();
+        bool mouseClaimed = false;
+        foreach (var j in joysticks.ToArray())
+            if (j.isActiveAndEnabled) j.Step(_claimed, ref mouseClaimed);
+        Pointer(mouseClaimed);
+        Navigate();
+    }
+
+    /// <summary>Pointer hits reach an object: active, and no canvas group above lets hits pass or forbids interaction.</summary>
+    internal static bool Reachable(GameObject go)
+    {
+        if (!go.activeInHierarchy || !CanvasGroup.BlocksRaycastsAt(go)) return false;
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g is null || !g.isActiveAndEnabled) continue;
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) break;
+        }
+        return true;
+    }
+
+    // ------------------------------------------------------------------ pointer
+
+    private static void Pointer(bool mouseClaimed)
+    {
+        Vector2 pos;
+        bool down, up, present;
+        int finger = -1;
+        Touch? touch = null;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (_claimed.Contains(t.fingerId)) continue;
+            if (_pressed is not null && _pressedFinger >= 0 && t.fingerId != _pressedFinger) continue;
+            touch = t;
+            break;
+        }
+        if (touch is { } th)
+        {
+            pos = th.position;
+            finger = th.fingerId;
+            down = th.phase == TouchPhase.Began;
+            up = th.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            present = true;
+        }
+        else
+        {
+            var m = Input.mousePosition;
+            pos = new Vector2(m.X, m.Y);
+            present = Input.mousePresent && !mouseClaimed;
+            down = present && Input.GetMouseButtonDown(0);
+            // A press whose release was missed (focus loss) ends with the button, without a click.
+            up = Input.GetMouseButtonUp(0);
+            if (_pressed is not null && !up && !down && (_pressedFinger >= 0 || !Input.GetMouseButton(0))) ReleasePress();
+        }
+
+        var hit = present ? Raycast(pos) : null;
+        var over = hit?.GetComponentInParent<Selectable>();
+        SetHovered(touch is null || down || _pressed is not null ? over : null);
+
+        if (down)
+        {
+            ReleasePress();
+            if (over is not null && over.IsInteractable())
+            {
+                _pressed = over;
+                _pressedFinger = finger;
+                over.isPointerDown = true;
+                EventSystem.SetSelected(over.gameObject);
+                if (over is Slider s) s.DragTo(pos);
+            }
+            else if (hit is null || over is null)
+            {
+                EventSystem.SetSelected(null);
+            }
+        }
+        else if (_pressed is Slider drag && !up && drag.IsInteractable()) drag.DragTo(pos);
+
+        if (up && _pressed is not null)
+        {
+            var target = _pressed;
+            ReleasePress();
+            if (target == over && target.isActiveAndEnabled && target.IsInteractable()) target.Submit();
+        }
+        if (touch is { phase: TouchPhase.Ended or TouchPhase.Canceled }) SetHovered(null);
+    }
+
+    private static void ReleasePress()
+    {
+        if (_pressed is not null) _pressed.isPointerDown = false;
+        _pressed = null;
+        _pressedFinger = int.MinValue;
+    }
+
+    private static void SetHovered(Selectable? s)
+    {
+        if (_hovered == s) return;
+        if (_hovered is not null) _hovered.isPointerInside = false;
+        _hovered = s;
+        if (s is not null) s.isPointerInside = true;
+    }
+
+    /// <summary>
+    /// The topmost object under a screen point that catches pointer hits: a raycast-target image, a selectable or
+    /// a joystick, with no canvas group above it letting hits through. Canvases with a higher sorting order come
+    /// first; inside a canvas, later siblings (drawn later, on top) come first.
+    /// </summary>
+    public static GameObject? Raycast(Vector2 screenPoint)
+    {
+        _canvasOrder.Clear();
+        foreach (var c in Canvas.All) if (c.isActiveAndEnabled) _canvasOrder.Add(c);
+        // Stable: among equal orders the canvas enabled last is on top.
+        for (int i = 1; i < _canvasOrder.Count; i++)
+        {
+            var c = _canvasOrder[i];
+            int j = i - 1;
+            while (j >= 0 && _canvasOrder[j].sortingOrder <= c.sortingOrder) { _canvasOrder[j + 1] = _canvasOrder[j]; j--; }
+            _canvasOrder[j + 1] = c;
+        }
+        foreach (var c in _canvasOrder)
+        {
+            var found = HitIn(c.transform, screenPoint);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? HitIn(Transform t, Vector2 p)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return null;
+        var kids = t.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var found = HitIn(kids[i], p);
+            if (found is not null) return found;
+        }
+        if (!CatchesHits(go)) return null;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is null || !rt.ScreenRect().Contains(p)) return null;
+        return CanvasGroup.BlocksRaycastsAt(go) ? go : null;
+    }
+
+    private static bool CatchesHits(GameObject go)
+    {
+        foreach (var c in go.components)
+        {
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Image img when img.isActiveAndEnabled && img.raycastTarget: return true;
+                case Selectable s when s.isActiveAndEnabled: return true;
+                case OnScreenJoystick j when j.isActiveAndEnabled: return true;
+            }
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ keys and pads
+
+    private static void Navigate()
+    {
+        var dir = KeyDirection();
+        var padDir = PadDirection();
+        if (dir == (0, 0) && padDir != _lastPadDir && padDir != (0, 0)) dir = padDir;
+        _lastPadDir = padDir;
+
+        var current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
+        if (current is not null && !current.isActiveAndEnabled) current = null;
+
+        if (dir != (0, 0))
+        {
+            if (current is null) SelectFirst();
+            else if (current is Slider slider && dir.y == 0 && slider.IsInteractable()) slider.Step(dir.x);
+            else
+            {
+                var next = current.FindSelectable(new Vector2(dir.x, dir.y));
+                if (next is not null) EventSystem.SetSelected(next.gameObject);
+            }
+        }
+
+        foreach (var k in submitKeys)
+        {
+            if (!Input.GetKeyDown(k)) continue;
+            current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
+            if (current is not null && current.isActiveAndEnabled && current.IsInteractable()) current.Submit();
+            break;
+        }
+    }
+
+    private static void SelectFirst()
+    {
+        var first = EventSystem.firstSelectedGameObject?.GetComponent<Selectable>();
+        if (first is not null && first.CanNavigateTo()) { EventSystem.SetSelected(first.gameObject); return; }
+        foreach (var s in Selectable.allSelectables)
+            if (s.CanNavigateTo()) { EventSystem.SetSelected(s.gameObject); return; }
+    }
+
+    private static (int x, int y) KeyDirection()
+    {
+        if (Input.GetKeyDown(KeyCode.UpArrow)) return (0, 1);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) return (0, -1);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) return (-1, 0);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) return (1, 0);
+        return (0, 0);
+    }
+
+    // The strongest d-pad or stick direction over all pads, snapped to one of four directions.
+    private static (int x, int y) PadDirection()
+    {
+        float bx = 0f, by = 0f;
+        for (int p = 1; p <= InputState.MaxPads; p++)
+        {
+            var (dx, dy) = InputState.PadDpad(p);
+            var st = InputState.PadStick(p);
+            float x = dx != 0 ? dx : MathF.Abs(st.X) >= stickThreshold ? MathF.Sign(st.X) : 0f;
+            float y = dy != 0 ? dy : MathF.Abs(st.Y) >= stickThreshold ? MathF.Sign(st.Y) : 0f;
+            if (MathF.Abs(x) + MathF.Abs(y) > MathF.Abs(bx) + MathF.Abs(by)) { bx = x; by = y; }
+        }
+        if (bx == 0f && by == 0f) return (0, 0);
+        return MathF.Abs(by) >= MathF.Abs(bx) && by != 0f ? (0, (int)by) : ((int)bx, 0);
+    }
+}
