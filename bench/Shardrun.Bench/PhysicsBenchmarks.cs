@@ -48,7 +48,8 @@ public class PhysicsBenchmarks
             go.AddComponent<Rigidbody>().isKinematic = true;
             _bodies[i] = go.transform;
         }
-        Shardrun.Engine.Engine.Tick(1f / 60f);
+        // Run a second of frames so the static colliders settle out of the per-query sync list, as in play.
+        for (int f = 0; f < 60; f++) Shardrun.Engine.Engine.Tick(1f / 60f);
 
         _origins = new Vector3[1024];
         _dirs = new Vector3[1024];
@@ -69,6 +70,17 @@ public class PhysicsBenchmarks
     {
         int i = _next++ & 1023;
         return Physics.Raycast(_origins[i], _dirs[i], 0.5f, Physics.DefaultRaycastLayers);
+    }
+
+    /// <summary>The same ray with per-query transform sync off: the cost of the ray alone.</summary>
+    [Benchmark]
+    public bool ShortRayWithoutSync()
+    {
+        Physics.autoSyncTransforms = false;
+        int i = _next++ & 1023;
+        bool hit = Physics.Raycast(_origins[i], _dirs[i], 0.5f, Physics.DefaultRaycastLayers);
+        Physics.autoSyncTransforms = true;
+        return hit;
     }
 
     [Benchmark]

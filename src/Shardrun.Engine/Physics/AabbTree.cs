@@ -26,11 +26,13 @@ internal sealed class AabbTree
     private int _root = Null;
     private int _free;
     private int _count;
-    private int[] _stack = new int[64];
 
     public AabbTree() => Clear();
 
     public int Count => _count;
+
+    /// <summary>Leaves inserted since the last full rebuild (moves keep the tree balanced on their own).</summary>
+    public int ChangesSinceRebuild { get; private set; }
 
     public void Clear()
     {
@@ -81,6 +83,7 @@ internal sealed class AabbTree
         _nodes[leaf].Payload = payload;
         InsertLeaf(leaf);
         _count++;
+        ChangesSinceRebuild++;
         return leaf;
     }
 
@@ -105,6 +108,66 @@ internal sealed class AabbTree
         _nodes[proxy].Max = max + new Vector3(Margin);
         InsertLeaf(proxy);
         return true;
+    }
+
+    /// <summary>
+    /// Rebuilds the inner nodes top-down, splitting at the median along the widest spread of leaf centres.
+    /// Incremental insertion of a whole stage's colliders leaves a tree with overlapping siblings; the
+    /// rebuilt one is balanced and tight, which roughly halves the nodes a short query visits. Leaf ids
+    /// (the proxies) stay the same.
+    /// </summary>
+    public void Rebuild()
+    {
+        ChangesSinceRebuild = 0;
+        if (_count < 3) return;
+        var leaves = new int[_count];
+        int n = 0;
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            ref var node = ref _nodes[i];
+            if (node.Height < 0) continue;
+            if (node.IsLeaf) leaves[n++] = i;
+            else Release(i);
+        }
+        _root = BuildRange(leaves, 0, n, Null);
+    }
+
+    private int BuildRange(int[] leaves, int start, int end, int parent)
+    {
+        if (end - start == 1)
+        {
+            _nodes[leaves[start]].Parent = parent;
+            return leaves[start];
+        }
+        var cMin = new Vector3(float.PositiveInfinity);
+        var cMax = new Vector3(float.NegativeInfinity);
+        for (int i = start; i < end; i++)
+        {
+            var c = (_nodes[leaves[i]].Min + _nodes[leaves[i]].Max) * 0.5f;
+            cMin = Vector3.Min(cMin, c);
+            cMax = Vector3.Max(cMax, c);
+        }
+        var spread = cMax - cMin;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        int mid = (start + end) / 2;
+        var nodes = _nodes;
+        Array.Sort(leaves, start, end - start, Comparer<int>.Create((a, b) =>
+        {
+            float ca = axis == 0 ? nodes[a].Min.X + nodes[a].Max.X : axis == 1 ? nodes[a].Min.Y + nodes[a].Max.Y : nodes[a].Min.Z + nodes[a].Max.Z;
+            float cb = axis == 0 ? nodes[b].Min.X + nodes[b].Max.X : axis == 1 ? nodes[b].Min.Y + nodes[b].Max.Y : nodes[b].Min.Z + nodes[b].Max.Z;
+            return ca.CompareTo(cb);
+        }));
+        int id = Allocate();
+        _nodes[id].Parent = parent;
+        int left = BuildRange(leaves, start, mid, id);
+        int right = BuildRange(leaves, mid, end, id);
+        ref var nn = ref _nodes[id];
+        nn.Child1 = left;
+        nn.Child2 = right;
+        nn.Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
+        nn.Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+        nn.Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        return id;
     }
 
     private static float Area(Vector3 min, Vector3 max)
@@ -268,22 +331,20 @@ internal sealed class AabbTree
         return up;
     }
 
-    private void Push(ref int top, int node)
-    {
-        if (top == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
-        _stack[top++] = node;
-    }
+    // Balanced trees stay shallow (height under 1.45·log2 n), so a walk never needs more than this many slots.
+    private const int MaxStack = 256;
 
     /// <summary>Visits every leaf whose fat box overlaps the given box.</summary>
     public void Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
     {
         if (_root == Null) return;
+        Span<int> stack = stackalloc int[MaxStack];
         int top = 0;
-        Push(ref top, _root);
+        stack[top++] = _root;
+        var nodes = _nodes;
         while (top > 0)
         {
-            int id = _stack[--top];
-            ref var n = ref _nodes[id];
+            ref var n = ref nodes[stack[--top]];
             if (n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z)
             {
                 continue;
@@ -294,8 +355,8 @@ internal sealed class AabbTree
             }
             else
             {
-                Push(ref top, n.Child1);
-                Push(ref top, n.Child2);
+                stack[top++] = n.Child1;
+                stack[top++] = n.Child2;
             }
         }
     }
@@ -309,22 +370,35 @@ internal sealed class AabbTree
         if (_root == Null) return;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         float limit = maxDistance;
+        // A finite ray also culls by its own bounding box: cheap, and for the short movement rays nearly as
+        // tight as the slab test, which is then left to the leaves.
+        bool boxed = float.IsFinite(maxDistance);
+        bool slabInner = !boxed || maxDistance > 4f;
+        var end = origin + dir * (boxed ? maxDistance : 0f);
+        var segMin = Vector3.Min(origin, end);
+        var segMax = Vector3.Max(origin, end);
+        Span<int> stack = stackalloc int[MaxStack];
         int top = 0;
-        Push(ref top, _root);
+        stack[top++] = _root;
+        var nodes = _nodes;
         while (top > 0)
         {
-            int id = _stack[--top];
-            ref var n = ref _nodes[id];
-            if (!RayAabb(origin, inv, n.Min, n.Max, limit)) continue;
+            ref var n = ref nodes[stack[--top]];
+            if (boxed && (n.Max.X < segMin.X || n.Min.X > segMax.X || n.Max.Y < segMin.Y || n.Min.Y > segMax.Y || n.Max.Z < segMin.Z || n.Min.Z > segMax.Z))
+            {
+                continue;
+            }
             if (n.IsLeaf)
             {
+                if (!RayAabb(origin, inv, n.Min, n.Max, limit)) continue;
                 limit = visitor.Visit(n.Payload, limit);
                 if (limit <= 0f) return;
             }
             else
             {
-                Push(ref top, n.Child1);
-                Push(ref top, n.Child2);
+                if (slabInner && !RayAabb(origin, inv, n.Min, n.Max, limit)) continue;
+                stack[top++] = n.Child1;
+                stack[top++] = n.Child2;
             }
         }
     }

@@ -15,6 +15,7 @@ public abstract class Collider : Component
     // Runtime state of the physics world; never copied.
     [NonCopied] internal bool registered;
     [NonCopied] internal int slot = -1;
+    [NonCopied] internal int allIndex = -1;
     [NonCopied] internal int proxy = -1;
     [NonCopied] internal int worldGeneration = -1;
     [NonCopied] internal int syncedTransformVersion = int.MinValue;
@@ -26,6 +27,7 @@ public abstract class Collider : Component
     [NonCopied] internal bool queuedMoved;
     [NonCopied] internal WorldShape shape;
     [NonCopied] internal Rigidbody? cachedRigidbody;
+    [NonCopied] internal Transform? cachedTransform;
     [NonCopied] internal readonly List<Collider> contacts = new(2);
 
     public bool enabled

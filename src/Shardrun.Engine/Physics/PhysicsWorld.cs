@@ -55,12 +55,14 @@ public static partial class Physics
         _slots[slot] = c;
         c.slot = slot;
         c.shape = c.ComputeWorldShape();
-        c.syncedTransformVersion = c.transform.changeVersion;
+        c.cachedTransform = c.transform;
+        c.syncedTransformVersion = c.cachedTransform.changeVersion;
         c.cachedRigidbody = c.GetComponentInParent<Rigidbody>(true);
         c.syncedRigidbodyVersion = rigidbodyVersion;
         c.shapeDirty = false;
         c.shape.GetAabb(out var min, out var max);
         c.proxy = _tree.Insert(min, max, slot);
+        c.allIndex = _all.Count;
         _all.Add(c);
         c.quietSteps = 0;
         AddDynamic(c);
@@ -80,7 +82,12 @@ public static partial class Physics
         _slots[c.slot] = null;
         _freeSlots.Push(c.slot);
         c.slot = -1;
-        _all.Remove(c);
+        // Swap-remove: a scene change unregisters thousands of colliders at once.
+        var last = _all[^1];
+        _all[c.allIndex] = last;
+        last.allIndex = c.allIndex;
+        _all.RemoveAt(_all.Count - 1);
+        c.allIndex = -1;
         if (c.inDynamicList)
         {
             _dynamic.Remove(c);
@@ -119,7 +126,7 @@ public static partial class Physics
     /// <summary>Brings one collider's world shape and tree leaf up to date; true when it changed.</summary>
     private static bool Sync(Collider c)
     {
-        var t = c.transform;
+        var t = c.cachedTransform!;
         bool rbChanged = c.syncedRigidbodyVersion != rigidbodyVersion;
         if (rbChanged)
         {
@@ -139,7 +146,31 @@ public static partial class Physics
     /// <summary>Sync before a query: only colliders that moved lately or carry a rigid body are checked.</summary>
     private static void SyncForQuery()
     {
-        for (int i = 0; i < _dynamic.Count; i++) Sync(_dynamic[i]);
+        if (!autoSyncTransforms) return;
+        var list = _dynamic;
+        int version = rigidbodyVersion;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.shapeDirty || c.syncedTransformVersion != c.cachedTransform!.changeVersion || c.syncedRigidbodyVersion != version) Sync(c);
+        }
+    }
+
+    /// <summary>
+    /// When set (the default), every query first catches up with transforms moved since the last one, so a
+    /// ray right after a teleport sees the new place. Only colliders that moved lately or carry a rigid body
+    /// are checked per query; everything else is checked once per physics step.
+    /// </summary>
+    public static bool autoSyncTransforms = true;
+
+    /// <summary>Brings every collider up to date with its transform now.</summary>
+    public static void SyncTransforms()
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (Sync(c)) AddDynamic(c);
+        }
     }
 
     static partial void SimulateCore()
@@ -149,11 +180,9 @@ public static partial class Physics
         try
         {
             // Full sync: anything may have been moved by a script since the last step.
-            for (int i = 0; i < _all.Count; i++)
-            {
-                var c = _all[i];
-                if (Sync(c)) AddDynamic(c);
-            }
+            SyncTransforms();
+            // After a stage has been built (or much has changed), rebuild the tree for tight, balanced boxes.
+            if (_tree.ChangesSinceRebuild > Math.Max(64, _tree.Count / 4)) _tree.Rebuild();
             // Colliders that stay put drop back out of the per-query list; bodies stay in it.
             for (int i = _dynamic.Count - 1; i >= 0; i--)
             {
@@ -282,6 +311,7 @@ public static partial class Physics
         _dispatching.Clear();
         _inStep = false;
         queriesHitTriggers = false;
+        autoSyncTransforms = true;
         NavMesh.Clear();
     }
 }
