@@ -99,10 +99,12 @@ public sealed class AudioSource : Behaviour
         playVersion++;
     }
 
+    /// <summary>Stops the clip and every one-shot still sounding.</summary>
     public void Stop()
     {
-        if (_playTime < 0f) return;
+        if (_playTime < 0f && _oneShots.Count == 0) return;
         _playTime = -1f;
+        _oneShots.Clear();
         playVersion++;
     }
 
@@ -112,8 +114,9 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c is null || !live) return;
-        _oneShots.RemoveAll(s => Now - s.start >= s.clip.length);
-        _oneShots.Add((c, Now, volumeScale));
+        float now = Now, rate = Math.Max(0.01f, pitch);
+        _oneShots.RemoveAll(s => now - s.start >= s.clip.length / rate);
+        _oneShots.Add((c, now, volumeScale));
         AudioSystem.NotifyOneShot(this, c, volumeScale);
     }
 
@@ -121,8 +124,25 @@ public sealed class AudioSource : Behaviour
     internal void Expire()
     {
         if (_playTime >= 0f && !loop && clip is not null && Now - _playTime >= clip.length / Math.Max(0.01f, pitch)) _playTime = -1f;
-        if (_oneShots.Count > 0) _oneShots.RemoveAll(s => Now - s.start >= s.clip.length);
+        if (_oneShots.Count > 0)
+        {
+            float now = Now, rate = Math.Max(0.01f, pitch);
+            _oneShots.RemoveAll(s => now - s.start >= s.clip.length / rate);
+        }
     }
+}
+
+/// <summary>The ears of the scene; its static volume is the master volume the output applies.</summary>
+public sealed class AudioListener : Behaviour
+{
+    public static float volume
+    {
+        get => AudioSystem.masterVolume;
+        set => AudioSystem.masterVolume = Mathf.Clamp01(value);
+    }
+
+    /// <summary>Silences the output without stopping sources (their playing state runs on).</summary>
+    public static bool pause { get; set; }
 }
 
 /// <summary>What a sound output must do; the desktop backend implements it.</summary>
