@@ -158,6 +158,35 @@ public class ZentResultsScreenTests : StageTest
         Assert.False(exp.activeSelf);
     }
 
+    [Fact]
+    public void Advance_first_races_the_appearance_then_moves_on_to_the_experience_count()
+    {
+        PlayStage(NewSave, time: 61.5f);
+        var exp = new GameObject("Exp");
+        exp.SetActive(false);
+        var screen = MakeScreen(s =>
+        {
+            s.expScreen = exp;
+            // The appearance: the time display counts up over four seconds.
+            var clip = new AnimationClip("Appear");
+            clip.SetCurve("", typeof(ZentResultsScreen), nameof(ZentResultsScreen.timeInterpo), AnimationCurve.Linear(0f, 0f, 4f, 1f));
+            s.skippableAnimation = s.gameObject.AddComponent<Animation>();
+            s.skippableAnimation.clip = clip;
+        });
+        StepSeconds(1f);
+        Assert.True(screen.skippableAnimation!.isPlaying);
+
+        screen.advance();
+        Assert.All(screen.skippableAnimation.states, st => Assert.Equal(8f, st.speed));
+        Assert.False(exp.activeSelf);
+        StepSeconds(0.5f); // three seconds left at eight times the pace
+        Assert.False(screen.skippableAnimation.isPlaying);
+        Assert.Equal("1:01.50", screen.timeTaken!.text);
+
+        screen.advance();
+        Assert.True(exp.activeSelf);
+    }
+
     [Theory]
     [InlineData(100, true, "grade_0")]
     [InlineData(99, false, "grade_1")]

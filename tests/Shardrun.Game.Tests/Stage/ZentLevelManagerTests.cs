@@ -189,6 +189,7 @@ public class ZentLevelManagerTests : StageTest
     {
         public GameObject? victim;
         public void switchOff() => victim!.SetActive(false);
+        public void switchOn() => victim!.SetActive(true);
     }
 
     [Fact]
@@ -201,6 +202,11 @@ public class ZentLevelManagerTests : StageTest
         var switcher = new GameObject("Switcher").AddComponent<Deactivator>();
         switcher.victim = c.gameObject;
         a.onFrenzy.Add(switcher.switchOff); // Charlie leaves the registry during the walk, and is still visited
+        var d = MakeEnemy("Delta", out _);
+        d.gameObject.SetActive(false);
+        var waker = new GameObject("Waker").AddComponent<Deactivator>();
+        waker.victim = d.gameObject;
+        b.onFrenzy.Add(waker.switchOn);     // Delta joins during the walk, and is not visited
         var lm = MakeLevelManager();
         Debug.Capture.Clear();
 
@@ -208,6 +214,7 @@ public class ZentLevelManagerTests : StageTest
 
         Assert.Equal(["ENEMY FRENZY! Alpha", "ENEMY FRENZY! Bravo", "ENEMY FRENZY! Charlie"], Debug.Capture.Messages(LogLevel.Error));
         Assert.DoesNotContain(c, ZentEnemyBehaviorBase.enemiesInPlay!);
+        Assert.Contains(d, ZentEnemyBehaviorBase.enemiesInPlay!);
     }
 
     [Fact]
