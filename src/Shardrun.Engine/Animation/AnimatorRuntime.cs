@@ -62,12 +62,13 @@ public sealed partial class Animator
         return len > 0f ? time / len : time;
     }
 
-    private void Enter(AnimatorState? s, float normalizedTime)
+    // Entered before this step's advance (start, Play): the step shows the entry time and advances from the next frame.
+    private void Enter(AnimatorState? s, float normalizedTime, bool beforeAdvance)
     {
         _state = s;
         float len = s?.motion?.length ?? 0f;
         _stateTime = len > 0f ? normalizedTime * len : normalizedTime;
-        _pendingSample = true;
+        _pendingSample = beforeAdvance;
     }
 
     /// <summary>One frame: controller change or play request, time advance, one transition at most, then the clip sample.</summary>
@@ -79,13 +80,13 @@ public sealed partial class Animator
         {
             _runningController = c;
             ApplyDefaults(c);
-            Enter(c.defaultState ?? (c.states.Count > 0 ? c.states[0] : null), 0f);
+            Enter(c.defaultState ?? (c.states.Count > 0 ? c.states[0] : null), 0f, beforeAdvance: true);
         }
         if (_playRequest is not null)
         {
             var target = c.FindState(_playRequest);
             if (target is null) Debug.LogWarning($"Animator on \"{gameObject.name}\": no state \"{_playRequest}\".");
-            else Enter(target, _playRequestTime);
+            else Enter(target, _playRequestTime, beforeAdvance: true);
             _playRequest = null;
         }
 
@@ -94,7 +95,7 @@ public sealed partial class Animator
         else if (_state is not null) _stateTime += dt * speed * _state.speed;
 
         var fired = Evaluate(c.anyStateTransitions, allowSelf: false) ?? (_state is null ? null : Evaluate(_state.transitions, allowSelf: true));
-        if (fired is not null) Enter(fired.destinationState, fired.offset);
+        if (fired is not null) Enter(fired.destinationState, fired.offset, beforeAdvance: false);
 
         var clip = _state?.motion;
         if (clip is null) return;
