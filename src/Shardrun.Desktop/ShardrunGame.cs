@@ -34,7 +34,7 @@ public sealed class ShardrunGame : Game
     private RenderTarget2D? _frame;
     private int _framesDrawn;
     private bool _screenshotRequested;
-    private WindowMode _windowedMode = WindowMode.Windowed;
+    private FullScreenMode _windowedMode = FullScreenMode.Windowed;
 
     public ShardrunGame(LaunchOptions options)
     {
@@ -71,9 +71,30 @@ public sealed class ShardrunGame : Game
         _audio = new MonoGameAudioOutput();
         AudioSystem.Output = _audio;
 
-        _display.Apply(DisplayPreferences.Initial(_options.window));
+        ReportDisplayModes();
+        DisplaySettings.RestoreFromPreferences();
+        DisplaySettings.TryTakeChanges(out var request);
+        var start = DisplayState.From(request);
+        // The command line picks the window for this run only; the stored preference stays as it is.
+        if (_options.window == WindowRequest.Windowed) start = start with { mode = FullScreenMode.Windowed };
+        if (_options.window == WindowRequest.FullScreen) start = start with { mode = FullScreenMode.FullScreenWindow };
+        if (FixedFrame) start = start with { mode = FullScreenMode.Windowed, vsync = false, frameCap = 0 };
+        _display.Apply(start);
         UpdateScreenSize();
         Boot.StartScene(_options);
+    }
+
+    private void ReportDisplayModes()
+    {
+        try
+        {
+            var modes = GraphicsAdapter.DefaultAdapter.SupportedDisplayModes.Select(static m => new Resolution(m.Width, m.Height)).ToArray();
+            if (modes.Length > 0) Screen.SetAvailableResolutions(modes);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NullReferenceException)
+        {
+            Debug.LogWarning($"Display modes unknown: {e.Message}");
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -89,8 +110,7 @@ public sealed class ShardrunGame : Game
         InputState.EndFrame();
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
 
-        var wanted = DisplayPreferences.Current(_display.Current);
-        if (wanted is { } w) _display.Apply(w);
+        if (DisplaySettings.TryTakeChanges(out var request) && !FixedFrame) _display.Apply(DisplayState.From(request));
         base.Update(gameTime);
     }
 
@@ -100,9 +120,10 @@ public sealed class ShardrunGame : Game
         if (_input.Pressed(Keys.F12)) _screenshotRequested = true;
         if (_input.Pressed(Keys.F11) && _display.Current is { } cur)
         {
-            bool full = cur.mode is WindowMode.ExclusiveFullScreen or WindowMode.FullScreenWindow;
+            // Through the engine's settings, so the game's options screen sees the change.
+            bool full = cur.mode is FullScreenMode.ExclusiveFullScreen or FullScreenMode.FullScreenWindow;
             if (!full) _windowedMode = cur.mode;
-            DisplayPreferences.Override(cur with { mode = full ? _windowedMode : WindowMode.FullScreenWindow });
+            Screen.fullScreenMode = full ? _windowedMode : FullScreenMode.FullScreenWindow;
         }
     }
 

@@ -129,6 +129,10 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private void Guarded(Action a)
     {
         try { a(); }
+        catch (InstancePlayLimitException)
+        {
+            // Too many voices at once: this one is dropped, the device is fine.
+        }
         catch (Exception e) when (IsDeviceFailure(e))
         {
             Silent = true;
@@ -137,7 +141,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     }
 
     internal static bool IsDeviceFailure(Exception e) =>
-        e is NoAudioHardwareException or InstancePlayLimitException or DllNotFoundException or TypeInitializationException or InvalidOperationException
+        e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException
         || e.GetType().Name.Contains("OpenAL", StringComparison.OrdinalIgnoreCase);
 
     public void Dispose()

@@ -4,13 +4,12 @@ using Shardrun.Engine;
 
 namespace Shardrun.Desktop.Display;
 
-/// <summary>The window modes, by the numbers the options screen stores.</summary>
-public enum WindowMode { ExclusiveFullScreen = 0, FullScreenWindow = 1, MaximizedWindow = 2, Windowed = 3 }
-
-/// <summary>What the display should be: a window mode, vertical sync and a frame-rate cap used while sync is off.</summary>
-public readonly record struct DisplayState(WindowMode mode, bool vsync, int frameCap)
+/// <summary>What the display should be: a window mode, vertical sync, a frame-rate cap used while sync is off, and a window size.</summary>
+public readonly record struct DisplayState(FullScreenMode mode, bool vsync, int frameCap, int width = -1, int height = -1)
 {
-    /// <summary>Caps outside the offered list are kept (the game may ask for any rate); none or below 1 runs uncapped.</summary>
+    public static DisplayState From(DisplayRequest r) => new(r.mode, r.vSyncCount > 0, r.targetFrameRate, r.width, r.height);
+
+    /// <summary>Any cap the game asks for is kept (it need not be one the options offer); none or below 1 runs uncapped.</summary>
     public TimeSpan? FrameInterval => vsync || frameCap <= 0 ? null : TimeSpan.FromTicks(TimeSpan.TicksPerSecond / frameCap);
 }
 
@@ -22,6 +21,7 @@ public sealed class DisplayController(Game game, GraphicsDeviceManager graphics)
 {
     private DisplayState? _applied;
     private Point _windowedSize = new(1280, 720);
+    private Point _appliedSize = new(-1, -1);
 
     public DisplayState? Current => _applied;
 
@@ -30,6 +30,17 @@ public sealed class DisplayController(Game game, GraphicsDeviceManager graphics)
         if (_applied == s) return;
         var before = _applied;
         _applied = s;
+        var size = new Point(s.width, s.height);
+        if (s.width > 0 && s.height > 0 && size != _appliedSize)
+        {
+            _appliedSize = size;
+            _windowedSize = size;
+            if (!graphics.IsFullScreen)
+            {
+                graphics.PreferredBackBufferWidth = s.width;
+                graphics.PreferredBackBufferHeight = s.height;
+            }
+        }
         if (before is null || before.Value.mode != s.mode) ApplyMode(s.mode);
         graphics.SynchronizeWithVerticalRetrace = s.vsync;
         var interval = s.FrameInterval;
@@ -39,16 +50,16 @@ public sealed class DisplayController(Game game, GraphicsDeviceManager graphics)
         Debug.Log($"Display: {s.mode}, vertical sync {(s.vsync ? "on" : "off")}, {(interval is null ? "no frame cap" : $"capped at {s.frameCap} fps")}");
     }
 
-    private void ApplyMode(WindowMode mode)
+    private void ApplyMode(FullScreenMode mode)
     {
         if (!graphics.IsFullScreen && game.Window.ClientBounds.Width > 0)
             _windowedSize = new Point(game.Window.ClientBounds.Width, game.Window.ClientBounds.Height);
         switch (mode)
         {
-            case WindowMode.ExclusiveFullScreen:
-            case WindowMode.FullScreenWindow:
-                graphics.HardwareModeSwitch = mode == WindowMode.ExclusiveFullScreen;
-                if (mode == WindowMode.ExclusiveFullScreen)
+            case FullScreenMode.ExclusiveFullScreen:
+            case FullScreenMode.FullScreenWindow:
+                graphics.HardwareModeSwitch = mode == FullScreenMode.ExclusiveFullScreen;
+                if (mode == FullScreenMode.ExclusiveFullScreen)
                 {
                     var dm = game.GraphicsDevice.Adapter.CurrentDisplayMode;
                     graphics.PreferredBackBufferWidth = dm.Width;
@@ -57,7 +68,7 @@ public sealed class DisplayController(Game game, GraphicsDeviceManager graphics)
                 graphics.IsFullScreen = true;
                 graphics.ApplyChanges();
                 break;
-            case WindowMode.MaximizedWindow:
+            case FullScreenMode.MaximizedWindow:
                 LeaveFullScreen();
                 game.Window.AllowUserResizing = true;
                 if (!Sdl.Maximize(game.Window.Handle)) Debug.LogWarning("Display: the window could not be maximised; it stays windowed.");

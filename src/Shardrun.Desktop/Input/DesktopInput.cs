@@ -42,14 +42,8 @@ public sealed class DesktopInput
         foreach (var (key, code) in KeyMap.Keyboard) InputState.SetKey(code, Keyboard.IsKeyDown(key));
 
         PollMouse(windowSize);
-        var padAxes = PollPads();
+        PollPads();
         PollTouch(windowSize);
-
-        var kb = Keyboard;
-        InputState.SetAxis("Horizontal", AxisMath.Combine(AxisMath.KeyAxis(
-            kb.IsKeyDown(Keys.A) || kb.IsKeyDown(Keys.Left), kb.IsKeyDown(Keys.D) || kb.IsKeyDown(Keys.Right)), padAxes.x));
-        InputState.SetAxis("Vertical", AxisMath.Combine(AxisMath.KeyAxis(
-            kb.IsKeyDown(Keys.S) || kb.IsKeyDown(Keys.Down), kb.IsKeyDown(Keys.W) || kb.IsKeyDown(Keys.Up)), padAxes.y));
     }
 
     private void PollMouse(Point windowSize)
@@ -86,9 +80,10 @@ public sealed class DesktopInput
         _fingerLast = p;
     }
 
-    private (float x, float y) PollPads()
+    // Buttons become JoystickNButtonB codes; sticks and d-pads go to the engine, whose axis bindings
+    // ("Horizontal", "Vertical" and any the game defines) combine them with the keys and apply the dead zone.
+    private void PollPads()
     {
-        float x = 0, y = 0;
         bool namesChanged = false;
         for (int i = 0; i < PadCount; i++)
         {
@@ -101,21 +96,27 @@ public sealed class DesktopInput
                 namesChanged = true;
                 Debug.Log(connected ? $"Pad {i + 1} connected: {_padNames[i]}" : $"Pad {i + 1} removed");
                 if (!connected)
+                {
                     for (int b = 0; b < KeyMap.PadButtons.Length; b++) InputState.SetKey(KeyMap.PadButton(i + 1, b), false);
+                    InputState.SetPadStick(i + 1, 0f, 0f, 0);
+                    InputState.SetPadStick(i + 1, 0f, 0f, 1);
+                    InputState.SetPadDpad(i + 1, false, false, false, false);
+                }
             }
             if (!connected) continue;
-            var s = GamePad.GetState(i);
+            var s = GamePad.GetState(i, GamePadDeadZone.None);
             for (int b = 0; b < KeyMap.PadButtons.Length; b++)
                 InputState.SetKey(KeyMap.PadButton(i + 1, b), s.IsButtonDown(KeyMap.PadButtons[b]));
-            x += s.ThumbSticks.Left.X + AxisMath.KeyAxis(s.DPad.Left == ButtonState.Pressed, s.DPad.Right == ButtonState.Pressed);
-            y += s.ThumbSticks.Left.Y + AxisMath.KeyAxis(s.DPad.Down == ButtonState.Pressed, s.DPad.Up == ButtonState.Pressed);
+            InputState.SetPadStick(i + 1, s.ThumbSticks.Left.X, s.ThumbSticks.Left.Y, 0);
+            InputState.SetPadStick(i + 1, s.ThumbSticks.Right.X, s.ThumbSticks.Right.Y, 1);
+            InputState.SetPadDpad(i + 1, s.DPad.Left == ButtonState.Pressed, s.DPad.Right == ButtonState.Pressed,
+                s.DPad.Down == ButtonState.Pressed, s.DPad.Up == ButtonState.Pressed);
         }
         if (namesChanged)
         {
             int last = Array.FindLastIndex(_padNames, static n => n.Length > 0);
             InputState.SetPadNames(_padNames.Take(last + 1));
         }
-        return (x, y);
     }
 
     private void PollTouch(Point windowSize)
@@ -148,15 +149,9 @@ public sealed class DesktopInput
         => AxisMath.WindowToScreen(window, windowSize.X, windowSize.Y, Screen.width, Screen.height);
 }
 
-/// <summary>The arithmetic of the input mapping, kept apart so it can be checked without devices.</summary>
+/// <summary>Pointer arithmetic, kept apart so it can be checked without devices.</summary>
 public static class AxisMath
 {
-    /// <summary>-1 for negative only, +1 for positive only, 0 for both or none.</summary>
-    public static float KeyAxis(bool negative, bool positive) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
-
-    /// <summary>Keyboard and pads together, clamped to -1..1.</summary>
-    public static float Combine(float keys, float pads) => Math.Clamp(keys + pads, -1f, 1f);
-
     /// <summary>Window pixels (origin top-left) to screen pixels (origin bottom-left), scaling when the screen is a fixed-size target.</summary>
     public static NVector2 WindowToScreen(NVector2 window, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
     {

@@ -1,115 +1,96 @@
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Shardrun.Engine;
 using EngineColor = Shardrun.Engine.Color;
-using EngineTexture = Shardrun.Engine.Texture2D;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
 
 namespace Shardrun.Desktop.Rendering;
 
-[StructLayout(LayoutKind.Sequential, Pack = 1)]
-internal struct StageVertex(Vector3 position, Vector3 normal, Color color, Vector2 uv) : IVertexType
-{
-    public Vector3 position = position;
-    public Vector3 normal = normal;
-    public Color color = color;
-    public Vector2 uv = uv;
-
-    public static readonly VertexDeclaration Declaration = new(
-        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
-        new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
-        new VertexElement(24, VertexElementFormat.Color, VertexElementUsage.Color, 0),
-        new VertexElement(28, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
-
-    readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
-}
-
-internal enum StageShape { Box, Quad }
-
-/// <summary>One piece of stage geometry as the renderer sees it: a unit box or quad placed by a matrix.</summary>
-/// <param name="world">Maps the unit shape (-0.5..0.5 on each axis; a quad lies in X/Z facing +Y) into the world.</param>
-/// <param name="tileWorld">The texture repeats once per world unit instead of stretching over each face.</param>
-internal readonly record struct StagePiece(StageShape shape, NMatrix world, EngineTexture? texture, EngineColor color, bool tileWorld, int layer);
-
 /// <summary>
-/// The stage's boxes and quads in static vertex buffers, one per texture (colour rides in the vertices), lit by a
-/// directional light and ambient. Buffers are rebuilt only when the set of pieces changes.
+/// The stage's boxes and quads in static vertex buffers, one per material and layer, lit by the main directional
+/// light and the ambient light. Buffers are rebuilt only when renderers come or go, a material changes, or a
+/// renderer not marked static moves.
 /// </summary>
 internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) : IDisposable
 {
     private sealed class Batch
     {
-        public EngineTexture? texture;
+        public required Material material;
+        public int layer;
         public VertexBuffer? buffer;
         public int triangles;
-        public readonly List<StageVertex> building = new();
+        public readonly List<VertexPositionNormalTexture> building = new();
     }
 
     private readonly List<Batch> _batches = new();
-    private readonly BasicEffect _effect = new(device)
-    {
-        LightingEnabled = true,
-        VertexColorEnabled = true,
-        TextureEnabled = true,
-        PreferPerPixelLighting = false,
-    };
+    private readonly BasicEffect _effect = new(device) { TextureEnabled = true, VertexColorEnabled = false, PreferPerPixelLighting = false };
     private long _signature = long.MinValue;
-
-    public Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
-    public Vector3 lightColor = new(0.85f, 0.82f, 0.75f);
-    public Vector3 ambientColor = new(0.38f, 0.40f, 0.48f);
+    private static readonly NVector3 DefaultLight = NVector3.Normalize(new NVector3(-0.4f, -1f, 0.55f));
 
     public int Rebuilds { get; private set; }
-    public int PieceCount { get; private set; }
 
-    /// <summary>Hands this frame's pieces over; rebuilds the buffers when they differ from the last set.</summary>
-    public void Update(List<StagePiece> pieces)
+    /// <summary>Checks the renderers against the last build and rebuilds the buffers when they differ.</summary>
+    public void Update()
     {
-        long sig = Signature(pieces);
+        long sig = Signature();
         if (sig == _signature) return;
         _signature = sig;
-        Rebuild(pieces);
+        Rebuild();
     }
 
-    private static long Signature(List<StagePiece> pieces)
+    private static long Signature()
     {
         var h = new HashCode();
-        h.Add(pieces.Count);
-        foreach (var p in pieces)
+        var all = MeshRenderer.All;
+        h.Add(MeshRenderer.setVersion);
+        h.Add(all.Count);
+        for (int i = 0; i < all.Count; i++)
         {
-            h.Add(p.shape);
-            h.Add(p.world);
-            h.Add(p.texture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.texture));
-            h.Add(p.color);
-            h.Add(p.tileWorld);
+            var r = all[i];
+            var m = r.sharedMaterial;
+            h.Add(r.shape);
+            h.Add(r.size);
+            h.Add(r.gameObject.layer);
+            h.Add(r.isActiveAndEnabled);
+            // Static renderers promise not to move, so their matrices are not watched.
+            if (!r.isStatic) h.Add(r.transform.localToWorldMatrix);
+            if (m is null) continue;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m));
+            h.Add(m.color);
+            h.Add(m.mainTexture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.mainTexture));
+            h.Add(m.mainTextureScale);
+            h.Add(m.mainTextureOffset);
+            h.Add(m.transparent);
+            h.Add(m.lit);
         }
-        return ((long)h.ToHashCode() << 32) ^ pieces.Count;
+        return ((long)h.ToHashCode() << 32) | (uint)all.Count;
     }
 
-    private void Rebuild(List<StagePiece> pieces)
+    private void Rebuild()
     {
         Rebuilds++;
-        PieceCount = pieces.Count;
         foreach (var b in _batches) b.buffer?.Dispose();
         _batches.Clear();
-        var byTexture = new Dictionary<object, Batch>();
-        var noTexture = new object();
-        foreach (var p in pieces)
+        var byKey = new Dictionary<(Material, int), Batch>();
+        foreach (var r in MeshRenderer.All)
         {
-            object key = (object?)p.texture ?? noTexture;
-            if (!byTexture.TryGetValue(key, out var batch))
+            if (!r.isActiveAndEnabled || r.sharedMaterial is not { } mat) continue;
+            var key = (mat, r.gameObject.layer);
+            if (!byKey.TryGetValue(key, out var batch))
             {
-                batch = new Batch { texture = p.texture };
-                byTexture[key] = batch;
+                batch = new Batch { material = mat, layer = r.gameObject.layer };
+                byKey[key] = batch;
                 _batches.Add(batch);
             }
-            Emit(p, batch.building);
+            Emit(r, mat, batch.building);
         }
+        // Opaque first, then transparent, each in creation order.
+        _batches.Sort(static (a, b) => a.material.transparent.CompareTo(b.material.transparent));
         foreach (var b in _batches)
         {
             if (b.building.Count == 0) continue;
-            b.buffer = new VertexBuffer(device, StageVertex.Declaration, b.building.Count, BufferUsage.WriteOnly);
+            b.buffer = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, b.building.Count, BufferUsage.WriteOnly);
             b.buffer.SetData(b.building.ToArray());
             b.triangles = b.building.Count / 3;
             b.building.Clear();
@@ -118,7 +99,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
 
     // Each face is given by its outward normal n and the axes u (right) and v (up) of someone looking at it from
     // outside; cross(u, v) = -n in this left-handed world. Triangles go bottom-left, top-left, top-right and
-    // bottom-left, top-right, bottom-right: clockwise on screen from outside.
+    // bottom-left, top-right, bottom-right: clockwise on screen seen from outside.
     private static readonly (NVector3 n, NVector3 u, NVector3 v)[] BoxFaces =
     [
         (-NVector3.UnitZ, NVector3.UnitX, NVector3.UnitY),
@@ -129,53 +110,70 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         (-NVector3.UnitY, NVector3.UnitX, -NVector3.UnitZ),
     ];
 
-    private static void Emit(in StagePiece p, List<StageVertex> into)
+    private static void Emit(MeshRenderer r, Material mat, List<VertexPositionNormalTexture> into)
     {
-        var color = p.color.Premultiplied();
-        if (p.shape == StageShape.Quad) EmitFace(p, BoxFaces[4].n, BoxFaces[4].u, BoxFaces[4].v, 0f, color, into);
-        else foreach (var (n, u, v) in BoxFaces) EmitFace(p, n, u, v, 0.5f, color, into);
+        var size = r.shape == MeshShape.Quad ? new NVector3(r.size.X, 1f, r.size.Z) : r.size;
+        var world = NMatrix.CreateScale(size) * r.transform.localToWorldMatrix;
+        if (r.shape == MeshShape.Quad) EmitFace(world, BoxFaces[4], 0f, mat, into);
+        else foreach (var f in BoxFaces) EmitFace(world, f, 0.5f, mat, into);
     }
 
-    private static void EmitFace(in StagePiece p, NVector3 n, NVector3 u, NVector3 v, float offset, Color color, List<StageVertex> into)
+    private static void EmitFace(NMatrix m, (NVector3 n, NVector3 u, NVector3 v) f, float offset, Material mat, List<VertexPositionNormalTexture> into)
     {
-        var m = p.world;
+        var (n, u, v) = f;
         NVector3 Corner(float su, float sv) => NVector3.Transform(n * offset + u * (0.5f * su) + v * (0.5f * sv), m);
         NVector3 bl = Corner(-1, -1), br = Corner(1, -1), tr = Corner(1, 1), tl = Corner(-1, 1);
         var normal = NVector3.Normalize(NVector3.TransformNormal(n, m));
         if (!float.IsFinite(normal.X)) normal = NVector3.UnitY;
-        float uMax = 1f, vMax = 1f;
-        if (p.tileWorld)
-        {
-            uMax = Math.Max(0.01f, (br - bl).Length());
-            vMax = Math.Max(0.01f, (tl - bl).Length());
-        }
+        // The texture repeats per world unit of surface, so every wall keeps the same pixel size.
+        var scale = mat.mainTextureScale;
+        float uMax = (br - bl).Length() * scale.X, vMax = (tl - bl).Length() * scale.Y;
+        var o = mat.mainTextureOffset;
         var nx = normal.Xna();
-        StageVertex V(NVector3 pos, float tu, float tv) => new(pos.Xna(), nx, color, new Vector2(tu, tv));
+        VertexPositionNormalTexture V(NVector3 pos, float tu, float tv) => new(pos.Xna(), nx, new Vector2(tu + o.X, tv + o.Y));
         into.Add(V(bl, 0, vMax)); into.Add(V(tl, 0, 0)); into.Add(V(tr, uMax, 0));
         into.Add(V(bl, 0, vMax)); into.Add(V(tr, uMax, 0)); into.Add(V(br, uMax, vMax));
     }
 
-    /// <summary>Draws every batch; returns the number of draw calls.</summary>
+    /// <summary>Draws the batches the camera sees; returns the number of draw calls.</summary>
     public int Draw(in CameraView view)
     {
-        int calls = 0;
         if (_batches.Count == 0) return 0;
+        int calls = 0;
         _effect.World = Matrix.Identity;
         _effect.View = view.view;
         _effect.Projection = view.projection;
-        _effect.AmbientLightColor = ambientColor;
+        var sun = Light.main;
+        var ambient = RenderSettings.ambientLight;
+        _effect.AmbientLightColor = new Vector3(ambient.r, ambient.g, ambient.b);
         _effect.DirectionalLight0.Enabled = true;
-        _effect.DirectionalLight0.Direction = lightDirection;
-        _effect.DirectionalLight0.DiffuseColor = lightColor;
+        _effect.DirectionalLight0.Direction = (sun?.direction ?? DefaultLight).Xna();
+        var sc = sun is null ? new EngineColor(0.8f, 0.78f, 0.72f) : sun.color * sun.intensity;
+        _effect.DirectionalLight0.DiffuseColor = new Vector3(sc.r, sc.g, sc.b);
         _effect.DirectionalLight0.SpecularColor = Vector3.Zero;
         _effect.DirectionalLight1.Enabled = false;
         _effect.DirectionalLight2.Enabled = false;
+        _effect.SpecularColor = Vector3.Zero;
+
+        bool transparentState = false;
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
         foreach (var b in _batches)
         {
-            if (b.buffer is null || b.triangles == 0) continue;
-            _effect.Texture = b.texture is null ? textures.White : textures.Get(b.texture);
+            if (b.buffer is null || b.triangles == 0 || !view.Sees(b.layer)) continue;
+            var mat = b.material;
+            if (mat.transparent && !transparentState)
+            {
+                transparentState = true;
+                device.BlendState = BlendState.AlphaBlend;
+                device.DepthStencilState = DepthStencilState.DepthRead;
+            }
+            _effect.LightingEnabled = mat.lit;
+            _effect.DiffuseColor = new Vector3(mat.color.r, mat.color.g, mat.color.b);
+            _effect.Alpha = mat.transparent ? Math.Clamp(mat.color.a, 0f, 1f) : 1f;
+            _effect.Texture = mat.mainTexture is null ? textures.White : textures.Get(mat.mainTexture);
             // Wrapping, so faces tiled per world unit repeat their texture.
-            device.SamplerStates[0] = b.texture is null || b.texture.pointFilter ? SamplerState.PointWrap : SamplerState.LinearWrap;
+            device.SamplerStates[0] = mat.mainTexture is null || mat.mainTexture.pointFilter ? SamplerState.PointWrap : SamplerState.LinearWrap;
             device.SetVertexBuffer(b.buffer);
             foreach (var pass in _effect.CurrentTechnique.Passes)
             {
@@ -184,6 +182,8 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
                 calls++;
             }
         }
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
         return calls;
     }
 

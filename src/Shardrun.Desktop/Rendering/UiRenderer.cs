@@ -319,13 +319,24 @@ public static class RadialFill
         }
         pts.Add(centre);
         float end = start + sweep * fill;
+        // Even steps for the arc's look, plus the rectangle's corners so the outline follows the edges exactly.
         const int steps = 48;
-        int n = Math.Max(2, (int)MathF.Ceiling(steps * sweep * fill / (MathF.PI * 2f)) + 1);
-        for (int i = 0; i <= n; i++)
+        int n = Math.Max(2, (int)MathF.Ceiling(steps * sweep * fill / (MathF.PI * 2f)));
+        var angles = new List<float>(n + 6);
+        for (int i = 0; i <= n; i++) angles.Add(start + (end - start) * i / n);
+        foreach (var corner in new[] { new NVector2(rect.xMin, rect.yMin), new NVector2(rect.xMax, rect.yMin), new NVector2(rect.xMax, rect.yMax), new NVector2(rect.xMin, rect.yMax) })
         {
-            float a = start + (end - start) * i / n;
-            pts.Add(Edge(rect, centre, a));
+            var d = corner - centre;
+            if (d.LengthSquared() < 1e-6f) continue;
+            float a = MathF.Atan2(d.X, d.Y); // clockwise from up
+            for (int k = -1; k <= 1; k++)
+            {
+                float ak = a + k * MathF.PI * 2f;
+                if (ak > start && ak < end) angles.Add(ak);
+            }
         }
+        angles.Sort();
+        foreach (var a in angles) pts.Add(Edge(rect, centre, a));
         return pts;
     }
 

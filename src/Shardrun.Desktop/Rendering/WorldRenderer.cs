@@ -94,6 +94,7 @@ internal sealed class WorldRenderer : IDisposable
             _device.Clear(Color.Black);
             return;
         }
+        _stage.Update();
         foreach (var cam in cams)
         {
             if (!cam.isActiveAndEnabled) continue;

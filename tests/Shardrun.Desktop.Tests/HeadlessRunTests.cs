@@ -1,0 +1,39 @@
+using Shardrun.Desktop.Tests.Support;
+
+namespace Shardrun.Desktop.Tests;
+
+/// <summary>The built game without a window: frames at a fixed step, and clear one-line failures at start.</summary>
+public class HeadlessRunTests
+{
+    private static DesktopProcess.Result Run(params string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("shardrun-headless-");
+        try { return DesktopProcess.Run(args, display: null, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(2)); }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_headless_run_ticks_the_asked_frames_and_exits_cleanly()
+    {
+        var r = Run("--headless", "--scene", "Showcase", "--frames", "300");
+        Assert.False(r.timedOut);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stdout}\n{r.stderr}");
+        Assert.Contains("Headless run: 300 frames (5.0 s of game time)", r.stdout);
+        Assert.DoesNotContain("Exception", r.stdout + r.stderr);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "1" }, "there is no scene \"NoSuchScene\"")]
+    [InlineData(new[] { "--frames", "x" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--what" }, "unknown option")]
+    public void Start_up_errors_end_with_one_clear_line_and_a_failure_status(string[] args, string message)
+    {
+        var r = Run(args);
+        Assert.False(r.timedOut);
+        Assert.NotEqual(0, r.exitCode);
+        var first = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        Assert.StartsWith("Shardrun: ", first);
+        Assert.Contains(message, first);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Shardrun.Desktop.Tests.Support;
+
+/// <summary>Runs the built game as a child process with a silent sound device and a throw-away data folder.</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int exitCode, string stdout, string stderr, bool timedOut);
+
+    /// <summary>The game's entry assembly; the test build copies it (with its resources) beside the tests.</summary>
+    public static string EntryAssembly
+    {
+        get
+        {
+            var here = Path.Combine(AppContext.BaseDirectory, "Shardrun.dll");
+            if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Shardrun.runtimeconfig.json"))) return here;
+            throw new FileNotFoundException($"The game was not built next to the tests ({here}).");
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, string? display, string dataDir, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(EntryAssembly);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool exited = p.WaitForExit(timeout);
+        if (!exited)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        return new Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+    }
+}
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY, else a private Xvfb on a free display number (stopped with
+/// the fixture), else none, and the tests that need it skip with the reason.
+/// </summary>
+public sealed class XDisplayFixture : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public string? Display { get; }
+    public string? Reason { get; }
+
+    public XDisplayFixture()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) { Display = env; return; }
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Reason = "no DISPLAY is set and Xvfb is not installed (Debian package xvfb)";
+            return;
+        }
+        for (int n = 120; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var proc = Process.Start(psi);
+            if (proc is null) continue;
+            proc.ErrorDataReceived += static (_, _) => { };
+            proc.OutputDataReceived += static (_, _) => { };
+            proc.BeginErrorReadLine();
+            proc.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!proc.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _xvfb = proc;
+                Display = $":{n}";
+                return;
+            }
+            if (!proc.HasExited) proc.Kill();
+            proc.Dispose();
+        }
+        Reason = "Xvfb could not start on any display from :120 to :199";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}

@@ -1,0 +1,92 @@
+using Shardrun.Content.Showcase;
+using Shardrun.Desktop.Tests.Support;
+using StbImageSharp;
+
+namespace Shardrun.Desktop.Tests;
+
+/// <summary>The real desktop build in a window under X: the showcase's screenshot is checked pixel by pixel.</summary>
+public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
+{
+    private sealed class Picture(ImageResult img)
+    {
+        public int width => img.Width;
+        public int height => img.Height;
+
+        public (int r, int g, int b) this[int px, int py]
+        {
+            get
+            {
+                int i = (py * img.Width + px) * 4;
+                return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            }
+        }
+
+        public static bool Near((int r, int g, int b) a, (int r, int g, int b) b, int tolerance = 6)
+            => Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+
+        /// <summary>Bounding box (left, top, right, bottom) of pixels of one colour, or null.</summary>
+        public (int l, int t, int r, int b, int count)? Find((int, int, int) color)
+        {
+            int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1, n = 0;
+            for (int y = 0; y < height; y++)
+                for (int xx = 0; xx < width; xx++)
+                    if (Near(this[xx, y], color, 2)) { n++; l = Math.Min(l, xx); t = Math.Min(t, y); r = Math.Max(r, xx); b = Math.Max(b, y); }
+            return n == 0 ? null : (l, t, r, b, n);
+        }
+    }
+
+    private static (int, int, int) Rgb(Shardrun.Engine.Color c) => ((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255));
+
+    [SkippableFact]
+    public void The_showcase_screenshot_shows_the_world_sprites_in_order_and_the_text()
+    {
+        Skip.If(x.Display is null, x.Reason);
+        var dir = Directory.CreateTempSubdirectory("shardrun-shot-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "out.png");
+            var run = DesktopProcess.Run(["--scene", "Showcase", "--screenshot", shot, "--frames", "30"], x.Display, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(2));
+            Assert.False(run.timedOut, "the game did not finish 30 frames in time");
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var pic = new Picture(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));
+            Assert.Equal((1280, 720), (pic.width, pic.height));
+
+            // Not blank: a drawn scene has many colours.
+            var colours = new HashSet<(int, int, int)>();
+            for (int y = 0; y < pic.height; y += 4)
+                for (int xx = 0; xx < pic.width; xx += 4) colours.Add(pic[xx, y]);
+            Assert.True(colours.Count > 40, $"only {colours.Count} colours: the frame looks blank");
+
+            // The title panel is drawn where it is placed, and the text on it changes many of its pixels.
+            var panel = Rgb(ShowcaseScene.TitlePanelColor);
+            int panelPixels = 0, textPixels = 0, total = 0;
+            for (int y = ShowcaseScene.TitleTop + 2; y < ShowcaseScene.TitleTop + ShowcaseScene.TitleHeight - 2; y++)
+                for (int xx = ShowcaseScene.TitleLeft + 2; xx < ShowcaseScene.TitleLeft + ShowcaseScene.TitleWidth - 2; xx++)
+                {
+                    total++;
+                    if (Picture.Near(pic[xx, y], panel)) panelPixels++;
+                    else textPixels++;
+                }
+            Assert.True(panelPixels > total / 2, $"the title panel is missing ({panelPixels} of {total} pixels have its colour)");
+            Assert.True(textPixels > total / 50, $"no text on the title panel ({textPixels} of {total} pixels differ)");
+
+            // The near card is drawn over the far one: its colour shows inside the far card's box.
+            var back = pic.Find(Rgb(ShowcaseScene.BackCardColor));
+            var front = pic.Find(Rgb(ShowcaseScene.FrontCardColor));
+            Assert.True(back is not null, "the far card is not visible");
+            Assert.True(front is not null, "the near card is not visible");
+            var (bl, bt, br, bb, _) = back.Value;
+            var (fl, ft, fr, fb, fcount) = front.Value;
+            Assert.True(fl > bl && fl < br && ft > bt && ft < bb, $"the near card {front} does not overlap the far card {back}");
+            Assert.True(fcount > 400, $"the near card shows only {fcount} pixels");
+            Assert.True(Picture.Near(pic[(fl + fr) / 2, (ft + Math.Min(fb, bb)) / 2], Rgb(ShowcaseScene.FrontCardColor), 2),
+                "where the cards overlap, the far card covers the near one");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+}
