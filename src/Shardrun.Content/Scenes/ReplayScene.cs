@@ -1,0 +1,114 @@
+using Shardrun.Game.Frontend;
+using Shardrun.Game.Results;
+
+namespace Shardrun.Content.Scenes;
+
+/// <summary>
+/// The replay menu: one button per stage on the left, the chosen stage's header, figure, best record and grade
+/// on the right, and buttons to start the stage or go back to the title. Stages are offered from <see cref="Stages"/>.
+/// </summary>
+public static class ReplayScene
+{
+    public const string Name = "Replay";
+
+    /// <summary>A stage on offer: its scene, its entry in "ui-stage-names" and the figure shown while it is chosen.</summary>
+    public sealed record Stage(string scene, int nameEntry, string figureSheet, string figureAnimation);
+
+    /// <summary>The stages in save order (the index is the one used for "stageRecords"); later stages are added here.</summary>
+    public static readonly List<Stage> Stages = [new Stage(TitleScene.DepotSceneName, 0, "Sprites/warden", "walk")];
+
+    public static SceneDefinition Definition => new(Name, Build);
+
+    public static void Register() => SceneManager.Register(Definition);
+
+    public sealed class Parts
+    {
+        public ZentReplayMenu menu = null!;
+        public Button[] stageButtons = [];
+        public Button start = null!, back = null!;
+        public UIText records = null!;
+    }
+
+    public static Parts? Last { get; private set; }
+
+    public static void Build()
+    {
+        var parts = new Parts();
+        SceneParts.GameManager();
+        var transition = SceneParts.Transition();
+        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
+
+        var canvas = UiBuilder.Canvas("Replay Canvas");
+        var root = canvas.transform;
+        UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(800, 64), new Vector2(0, -48), "ui-replay-title", fontSize: 40);
+
+        var list = UiBuilder.Panel("Stages", root, UiBuilder.Left, new Vector2(380, 500), new Vector2(220, -20));
+        var detail = UiBuilder.Panel("Record", root, UiBuilder.Right, new Vector2(700, 500), new Vector2(-390, -20));
+
+        var menu = detail.gameObject.AddComponent<ZentReplayMenu>();
+        menu.transition = transition;
+        menu.rankSprites = Enumerable.Range(0, 4).Select(i => UiBuilder.Sprite($"UI/grade_{i}")).ToArray();
+        var header = UiBuilder.Node("Header", detail.transform, UiBuilder.Top, new Vector2(640, 60), new Vector2(0, -24));
+        header.pivot = new Vector2(0.5f, 1f);
+        var headerText = UiBuilder.Text(header, size: 32, bankKey: "ui-stage-names", color: UiBuilder.AccentColor);
+        menu.selectionHeader = UiBuilder.Image(UiBuilder.Node("Header Picture", detail.transform, UiBuilder.TopLeft, new Vector2(56, 56),
+            new Vector2(48, -54)), UiBuilder.Sprite("UI/icon_shard"));
+        var records = UiBuilder.Text(UiBuilder.Node("Record Text", detail.transform, UiBuilder.Left, new Vector2(380, 300), new Vector2(230, 10)),
+            size: 24, alignment: TextAnchor.MiddleLeft);
+        menu.records = records;
+        parts.records = records;
+        var rank = UiBuilder.Image(UiBuilder.Node("Grade", detail.transform, UiBuilder.Right, new Vector2(180, 180), new Vector2(-130, 40)));
+        rank.preserveAspect = true;
+        menu.rankImage = rank;
+        UiBuilder.Label("Grade Label", detail.transform, UiBuilder.Right, new Vector2(180, 32), new Vector2(-130, 150), "ui-results-rank", fontSize: 22);
+
+        var levels = new List<ZentReplayMenu.level>();
+        var buttons = new List<Button>();
+        for (int i = 0; i < Stages.Count; i++)
+        {
+            var stage = Stages[i];
+            var button = UiBuilder.Button("Stage " + (i + 1), list.transform, UiBuilder.Top, new Vector2(320, 56), new Vector2(0, -48 - 66 * i),
+                "ui-stage-names", out var caption, entry: stage.nameEntry);
+            button.onClick.Add(menu.changeLevelTarget, i);
+            buttons.Add(button);
+
+            var figureNode = UiBuilder.Node("Figure " + (i + 1), detail.transform, UiBuilder.Bottom, new Vector2(96, 144), new Vector2(-250, 40));
+            figureNode.pivot = new Vector2(0.5f, 0f);
+            var figureSheet = SpriteSheets.Get(stage.figureSheet);
+            var figure = UiBuilder.Image(figureNode, figureSheet is not null && figureSheet.HasAnimation(stage.figureAnimation)
+                ? figureSheet.Frames(stage.figureAnimation)[0] : null);
+            figure.preserveAspect = true;
+            figureNode.gameObject.SetActive(false);
+            levels.Add(new ZentReplayMenu.level { levelTitle = caption, actor = figureNode.gameObject, sceneTarget = stage.scene, levelSprite = UiBuilder.Sprite("UI/icon_shard") });
+        }
+        menu.levels = levels.ToArray();
+        menu.levelTarget = 0;
+
+        // The header follows the chosen stage's name.
+        var headerLang = headerText.GetComponent<Shardrun.Game.Text.ZentTextLang>()!;
+        foreach (var (b, i) in buttons.Select((b, i) => (b, i))) b.onClick.Add(headerLang.SetOverride, Stages[i].nameEntry);
+
+        parts.start = UiBuilder.Button("Start", detail.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(60, 36), "ui-replay-start");
+        parts.back = UiBuilder.Button("Back", list.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(0, 36), "ui-cmn-back");
+        foreach (var b in new[] { parts.start, parts.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        parts.start.onClick.Add(menu.startLevel);
+        parts.back.onClick.Add(transition.changeScene, TitleScene.Name);
+
+        var column = buttons.Cast<Selectable>().Append(parts.back).ToArray();
+        UiBuilder.Column(column);
+        foreach (var b in buttons)
+        {
+            b.selectOnRight = parts.start;
+        }
+        parts.start.selectOnLeft = buttons.Count > 0 ? buttons[0] : parts.back;
+        parts.start.selectOnUp = parts.start.selectOnDown = parts.start;
+
+        var boot = detail.gameObject.AddComponent<StartHook>();
+        boot.onStart.Add(menu.changeLevelTarget, 0);
+        (buttons.Count > 0 ? buttons[0] : parts.back).Select();
+
+        parts.menu = menu;
+        parts.stageButtons = buttons.ToArray();
+        Last = parts;
+    }
+}

@@ -1,0 +1,61 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
+
+namespace Shardrun.Content.Scenes;
+
+/// <summary>What every front-end scene carries: the game manager, a camera, the scene transition and sounds.</summary>
+public static class SceneParts
+{
+    /// <summary>The game manager; the first one of the session also takes the stored language.</summary>
+    public static ZentGameManager GameManager()
+    {
+        var gm = GameManagerPrefab.Create();
+        if (PlayerPrefs.HasKey(LanguageChoice.PreferenceKey))
+        {
+            var stored = PlayerPrefs.GetString(LanguageChoice.PreferenceKey, gm.language);
+            if (Resources.Load<TextAsset>("Text/Zent " + stored) is not null) gm.language = stored;
+        }
+        return gm;
+    }
+
+    public static Camera Camera(Vector3 position, Color background, Transform? parent = null)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    public static ZentSceneTransition Transition()
+    {
+        var go = new GameObject("Scene Transition");
+        var t = go.AddComponent<ZentSceneTransition>();
+        t.async = true;
+        return t;
+    }
+
+    /// <summary>A source for menu sounds, with the game's confirm, move and back clips.</summary>
+    public static (AudioSource source, AudioClip? confirm, AudioClip? move, AudioClip? back) Sounds(GameObject on)
+    {
+        var source = on.AddComponent<AudioSource>();
+        return (source, Resources.Load<AudioClip>("Audio/Sfx/ui_confirm"), Resources.Load<AudioClip>("Audio/Sfx/ui_move"),
+            Resources.Load<AudioClip>("Audio/Sfx/ui_back"));
+    }
+
+    /// <summary>Looping music on its own source, on real time so a pause does not cut it.</summary>
+    public static AudioSource Music(string path)
+    {
+        var go = new GameObject("Music");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = Resources.Load<AudioClip>(path);
+        source.loop = true;
+        source.volume = 0.6f;
+        source.ignoreTimeScale = true;
+        source.playOnAwake = true;
+        return source;
+    }
+}

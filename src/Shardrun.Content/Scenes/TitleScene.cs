@@ -1,0 +1,256 @@
+using Shardrun.Game.Frontend;
+using Shardrun.Game.Text;
+
+namespace Shardrun.Content.Scenes;
+
+/// <summary>
+/// The title screen: a wide backdrop the camera rig slides over, the walking figure, the main buttons (new game
+/// with its warning, continue, replay, options, quit) and the options panel. Each main button's transform holds
+/// the backdrop spot the rig looks at while that button is focused.
+/// </summary>
+public static class TitleScene
+{
+    public const string Name = "Title";
+    /// <summary>Scene a new game goes to.</summary>
+    public const string NewGameScene = IntroScene.Name;
+    public const float RigRange = 10f;
+
+    public static SceneDefinition Definition => new(Name, Build);
+
+    public static void Register() => SceneManager.Register(Definition);
+
+    /// <summary>Handles the title's widgets are reached by (tests and other scenes).</summary>
+    public sealed class Parts
+    {
+        public ZentMainMenu menu = null!;
+        public Button newGame = null!, continueGame = null!, replay = null!, options = null!, quit = null!;
+        public GameObject warning = null!;
+        public Button warningYes = null!, warningNo = null!;
+        public GameObject optionsPanel = null!;
+        public ZentKVRPreferences preferences = null!;
+        public Button windowMode = null!, vsync = null!, framerate = null!, language = null!, apply = null!, back = null!;
+    }
+
+    public static Parts? Last { get; private set; }
+
+    public static void Build()
+    {
+        var parts = new Parts();
+        var gm = SceneParts.GameManager();
+        KVRVersion.currentVersion = "Shardrun " + Application.version;
+        var transition = SceneParts.Transition();
+        SceneParts.Music("Audio/Music/title");
+
+        var rig = new GameObject("Camera Rig").transform;
+        SceneParts.Camera(new Vector3(0f, 1.6f, -9f), new Color(0.05f, 0.06f, 0.12f), rig);
+        Backdrop();
+        var (figure, walking) = Figure();
+
+        var canvas = UiBuilder.Canvas("Title Canvas");
+        var root = canvas.transform;
+        var logo = UiBuilder.Node("Logo", root, UiBuilder.Top, new Vector2(504, 132), new Vector2(0, -36));
+        logo.pivot = new Vector2(0.5f, 1f);
+        var logoSprite = UiBuilder.Sprite("UI/logo");
+        if (logoSprite is not null) UiBuilder.Image(logo, logoSprite).preserveAspect = true;
+        else UiBuilder.Text(logo, "SHARDRUN", 72, color: UiBuilder.AccentColor);
+
+        var menuNode = UiBuilder.Node("Main Buttons", root, UiBuilder.Left, new Vector2(320, 360), new Vector2(190, -60));
+        var group = menuNode.gameObject.AddComponent<CanvasGroup>();
+        var menu = menuNode.gameObject.AddComponent<ZentMainMenu>();
+        menu.mainButtons = group;
+        menu.camera = rig;
+        menu.movementRange = new Vector2(RigRange, 0f);
+        menu.fakeTobb = figure;
+        menu.tobbMoving = walking;
+        parts.menu = menu;
+
+        string[] keys = ["ui-title-newGame", "ui-title-continue", "ui-title-replay", "ui-title-options", "ui-title-quit"];
+        var buttons = new Button[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            buttons[i] = UiBuilder.Button(keys[i][9..], menuNode.transform, UiBuilder.Top, new Vector2(300, 56), new Vector2(0, -36 - 68 * i), keys[i]);
+            // The spot on the backdrop this button looks at.
+            buttons[i].transform.position = new Vector3(-RigRange * 0.8f + RigRange * 0.4f * i, 0f, 0f);
+        }
+        UiBuilder.Column(buttons);
+        (parts.newGame, parts.continueGame, parts.replay, parts.options, parts.quit) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+        menu.buttons = buttons;
+        menu.selectedButton = 0;
+        menu.continueButton = parts.continueGame;
+
+        menu.onNewGameStart.Add(transition.changeScene, NewGameScene);
+        parts.newGame.onClick.Add(menu.startNewGame, false);
+
+        var cont = menuNode.gameObject.AddComponent<ContinueGame>();
+        cont.continueButton = parts.continueGame;
+        cont.transition = transition;
+        cont.storyScenes = [DepotSceneName];
+        cont.afterStory = ReplayScene.Name;
+        parts.continueGame.onClick.Add(cont.continueGame);
+
+        parts.replay.onClick.Add(transition.changeScene, ReplayScene.Name);
+        parts.quit.onClick.Add(gm.quitGame);
+
+        Warning(parts, root, menu, group);
+        Options(parts, root, group);
+        parts.options.onClick.Add(parts.optionsPanel.SetActive, true);
+
+        var version = UiBuilder.Label("Version", root, UiBuilder.BottomRight, new Vector2(420, 32), new Vector2(-16, 12), fontSize: 18,
+            alignment: TextAnchor.LowerRight);
+        version.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
+        version.gameObject.AddComponent<KVRVersion>().textField = version;
+
+        parts.newGame.Select();
+        Last = parts;
+    }
+
+    /// <summary>The first stage's scene name (built from the stage map by the stage scenes).</summary>
+    public const string DepotSceneName = "Depot";
+
+    private static void Warning(Parts parts, Transform root, ZentMainMenu menu, CanvasGroup group)
+    {
+        var panel = UiBuilder.Panel("New Game Warning", root, UiBuilder.Center, new Vector2(640, 260));
+        UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-title-newGameWarning");
+        parts.warningYes = UiBuilder.Button("Yes", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-120, 28), "ui-cmn-yes");
+        parts.warningNo = UiBuilder.Button("No", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(120, 28), "ui-cmn-no");
+        foreach (var b in new[] { parts.warningYes, parts.warningNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.Row(parts.warningYes, parts.warningNo);
+        parts.warningYes.onClick.Add(menu.startNewGame, true);
+        parts.warningNo.onClick.Add(panel.gameObject.SetActive, false);
+        var select = panel.gameObject.AddComponent<SelectOnEnable>();
+        select.first = parts.warningNo; // the safe answer first
+        select.lockWhileOpen = group;
+        select.returnTo = parts.newGame;
+        panel.gameObject.SetActive(false);
+        menu.newGameWarning = panel.gameObject;
+        parts.warning = panel.gameObject;
+    }
+
+    private static void Options(Parts parts, Transform root, CanvasGroup group)
+    {
+        var panel = UiBuilder.Panel("Options", root, UiBuilder.Center, new Vector2(720, 520), new Vector2(0, -20));
+        var p = panel.transform;
+        UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 56), new Vector2(0, -40), "ui-options-title", fontSize: 34);
+
+        var prefs = panel.gameObject.AddComponent<ZentKVRPreferences>();
+        var (source, confirm, move, back) = SceneParts.Sounds(panel.gameObject);
+        prefs.m_source = source;
+        prefs.adjustSound = move;
+        prefs.applySound = confirm;
+        prefs.errorSound = back;
+        parts.preferences = prefs;
+
+        Button Row(string name, string labelKey, int row, out UIText value)
+        {
+            float y = -110 - 64 * row;
+            UiBuilder.Label(name + " Label", p, UiBuilder.Top, new Vector2(300, 52), new Vector2(-170, y), labelKey, fontSize: 24,
+                alignment: TextAnchor.MiddleLeft);
+            return UiBuilder.Button(name, p, UiBuilder.Top, new Vector2(300, 52), new Vector2(170, y), null, out value, fontSize: 24);
+        }
+
+        parts.windowMode = Row("Window Mode", "ui-options-window", 0, out var windowText);
+        prefs.windowMode = windowText;
+        parts.windowMode.onClick.Add(prefs.toggleScreenMode);
+
+        parts.vsync = Row("Vertical Sync", "ui-options-vsync", 1, out _);
+        var check = UiBuilder.Image(UiBuilder.Node("Check", parts.vsync.transform, UiBuilder.Center, new Vector2(30, 30)), null,
+            new Color(0.4f, 1f, 0.6f));
+        prefs.vsyncToggle = check;
+        parts.vsync.onClick.Add(prefs.toggleVsync);
+
+        parts.framerate = Row("Frame Rate", "ui-options-fps", 2, out var fpsText);
+        prefs.targetFramerate = fpsText;
+        parts.framerate.onClick.Add(prefs.toggleFramerate);
+
+        parts.language = Row("Language", "ui-options-language", 3, out var languageText);
+        var language = panel.gameObject.AddComponent<LanguageChoice>();
+        language.label = languageText;
+        language.m_source = source;
+        language.adjustSound = move;
+        parts.language.onClick.Add(language.nextLanguage);
+
+        parts.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-140, 36), "ui-options-apply");
+        parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(140, 36), "ui-cmn-back");
+        parts.apply.onClick.Add(prefs.applySettings);
+        parts.back.onClick.Add(panel.gameObject.SetActive, false);
+        UiBuilder.Column(parts.windowMode, parts.vsync, parts.framerate, parts.language, parts.apply);
+        parts.apply.selectOnRight = parts.back;
+        parts.back.selectOnLeft = parts.apply;
+        parts.back.selectOnUp = parts.language;
+        parts.back.selectOnDown = parts.windowMode;
+
+        var version = UiBuilder.Label("Version", p, UiBuilder.Bottom, new Vector2(600, 26), new Vector2(0, 100), fontSize: 18);
+        version.gameObject.AddComponent<KVRVersion>().textField = version;
+
+        var select = panel.gameObject.AddComponent<SelectOnEnable>();
+        select.first = parts.windowMode;
+        select.lockWhileOpen = group;
+        select.returnTo = parts.options;
+        panel.gameObject.SetActive(false);
+        parts.optionsPanel = panel.gameObject;
+    }
+
+    // Layers at different depths, so the rig's slide shows parallax; each layer is tiled three times across.
+    private static void Backdrop()
+    {
+        (string path, float z, float y, float height)[] layers =
+        [
+            ("UI/title_sky", 30f, 2.5f, 30f),
+            ("UI/title_far", 18f, 1.2f, 20f),
+            ("UI/title_near", 8f, 0.6f, 11f),
+        ];
+        int order = -100;
+        foreach (var (path, z, y, height) in layers)
+        {
+            var sprite = UiBuilder.Sprite(path);
+            for (int i = -1; i <= 1; i++)
+            {
+                var go = new GameObject(path[3..] + " " + (i + 1));
+                var sr = go.AddComponent<SpriteRenderer>();
+                sr.sprite = sprite;
+                sr.billboard = false;
+                sr.sortingOrder = order;
+                float scale = sprite is null ? 1f : height / sprite.worldSize.Y;
+                float width = sprite is null ? 0f : sprite.worldSize.X * scale;
+                go.transform.localScale = new Vector3(scale, scale, 1f);
+                go.transform.position = new Vector3(i * (width - 0.02f), y, z);
+            }
+            order += 10;
+        }
+        var ground = UiBuilder.Sprite("UI/title_ground");
+        for (int i = -2; i <= 2; i++)
+        {
+            var go = new GameObject("Ground " + (i + 2));
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = ground;
+            sr.billboard = false;
+            sr.sortingOrder = -60;
+            float scale = ground is null ? 1f : 12f / ground.worldSize.X;
+            go.transform.localScale = new Vector3(scale, scale, 1f);
+            go.transform.position = new Vector3(i * 11.98f, -1.8f, 2f);
+        }
+    }
+
+    private static (SpriteRenderer figure, GameObject walking) Figure()
+    {
+        var go = new GameObject("Menu Figure");
+        go.transform.position = new Vector3(0f, -1.2f, 0f);
+        go.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.billboard = false;
+        var walking = new GameObject("Walking");
+        walking.transform.SetParent(go.transform, false);
+        walking.SetActive(false);
+        var anim = go.AddComponent<TitleFigure>();
+        anim.figure = sr;
+        anim.walking = walking;
+        var sheet = SpriteSheets.Get("Sprites/player");
+        if (sheet is not null)
+        {
+            anim.idleFrames = sheet.HasAnimation("idle") ? sheet.Frames("idle") : [];
+            anim.walkFrames = sheet.HasAnimation("walk") ? sheet.Frames("walk") : [];
+            sr.sprite = anim.idleFrames.FirstOrDefault();
+        }
+        return (sr, walking);
+    }
+}

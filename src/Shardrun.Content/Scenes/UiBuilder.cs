@@ -1,0 +1,167 @@
+using Shardrun.Game.Text;
+
+namespace Shardrun.Content.Scenes;
+
+/// <summary>
+/// Small helpers that build screen user interfaces the way every scene of the game lays them out: a canvas at the
+/// 1280×720 reference, panels, texts (translated through the language file when given a bank key), buttons,
+/// toggles and images. Every helper takes an anchor point of the parent (0..1), a size and an offset in canvas units.
+/// </summary>
+public static class UiBuilder
+{
+    public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+
+    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.14f, 0.92f);
+    public static readonly Color TextColor = new(0.94f, 0.95f, 1f);
+    public static readonly Color AccentColor = new(1f, 0.82f, 0.3f);
+
+    public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f);
+    public static readonly Vector2 Left = new(0f, 0.5f), Center = new(0.5f, 0.5f), Right = new(1f, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f), Bottom = new(0.5f, 0f), BottomRight = new(1f, 0f);
+
+    /// <summary>A screen canvas at the reference resolution.</summary>
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.referenceResolution = ReferenceResolution;
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty layout node under a parent.</summary>
+    public static RectTransform Node(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<RectTransform>();
+    }
+
+    /// <summary>A node placed at an anchor of its parent.</summary>
+    public static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        var rt = Node(name, parent);
+        rt.Place(anchor, size, offset);
+        return rt;
+    }
+
+    /// <summary>A node stretched over its parent with margins (left, bottom, right, top).</summary>
+    public static RectTransform Stretched(string name, Transform parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var rt = Node(name, parent);
+        rt.Stretch(left, bottom, right, top);
+        return rt;
+    }
+
+    /// <summary>A picture from the resources folder, or null when it cannot be loaded (headless runs without pictures).</summary>
+    public static Sprite? Sprite(string path) => Resources.Load<Sprite>(path);
+
+    /// <summary>A plain or sprite-backed image filling a node.</summary>
+    public static Image Image(RectTransform node, Sprite? sprite = null, Color? color = null, bool sliced = false)
+    {
+        var img = node.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color ?? Color.white;
+        if (sliced) img.type = ImageType.Sliced;
+        return img;
+    }
+
+    /// <summary>A panel: the game's framed panel picture, or a dark rectangle where it is missing.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        var node = Node(name, parent, anchor, size, offset);
+        var sprite = Sprite("UI/panel");
+        return Image(node, sprite, sprite is null ? PanelColor : new Color(1f, 1f, 1f, 0.95f), sliced: true);
+    }
+
+    /// <summary>
+    /// A text filling a node. With <paramref name="bankKey"/> the text is translated in place from the language
+    /// file (entry <paramref name="entry"/>), so it follows a language change; otherwise it shows <paramref name="text"/>.
+    /// </summary>
+    public static UIText Text(RectTransform node, string text = "", int size = 26, TextAnchor alignment = TextAnchor.MiddleCenter,
+        string? bankKey = null, int entry = 0, Color? color = null)
+    {
+        var t = node.gameObject.AddComponent<UIText>();
+        t.text = bankKey ?? text;
+        t.fontSize = size;
+        t.alignment = alignment;
+        t.color = color ?? TextColor;
+        if (bankKey is not null)
+        {
+            var lang = node.gameObject.AddComponent<ZentTextLang>();
+            lang.boxOverride = entry;
+        }
+        return t;
+    }
+
+    /// <summary>A label at an anchor of its parent.</summary>
+    public static UIText Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey = null,
+        string text = "", int fontSize = 26, TextAnchor alignment = TextAnchor.MiddleCenter, int entry = 0)
+        => Text(Node(name, parent, anchor, size, offset), text, fontSize, alignment, bankKey, entry);
+
+    /// <summary>A button with the game's button pictures and a caption; <paramref name="caption"/> is set for the caller.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
+        out UIText caption, string text = "", int fontSize = 26, int entry = 0)
+    {
+        var node = Node(name, parent, anchor, size, offset);
+        var sprite = Sprite("UI/button_normal");
+        var img = Image(node, sprite, sprite is null ? new Color(0.2f, 0.24f, 0.38f) : Color.white, sliced: true);
+        var button = node.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        Colors(button);
+        caption = Text(Stretched("Caption", node.transform, 8, 2, 8, 2), text, fontSize, TextAnchor.MiddleCenter, bankKey, entry);
+        return button;
+    }
+
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
+        string text = "", int fontSize = 26, int entry = 0)
+        => Button(name, parent, anchor, size, offset, bankKey, out _, text, fontSize, entry);
+
+    /// <summary>A toggle with a check box on the left and a caption.</summary>
+    public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
+        bool isOn = false, string text = "", int fontSize = 24)
+    {
+        var node = Node(name, parent, anchor, size, offset);
+        var bg = Image(node, null, new Color(0.16f, 0.18f, 0.28f, 0.92f));
+        var toggle = node.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = bg;
+        Colors(toggle);
+        var box = Node("Box", node.transform, Left, new Vector2(32, 32), new Vector2(14, 0));
+        box.pivot = new Vector2(0f, 0.5f);
+        Image(box, null, new Color(0.05f, 0.05f, 0.08f));
+        toggle.graphic = Image(Stretched("Check", box.transform, 6, 6, 6, 6), null, new Color(0.4f, 1f, 0.6f));
+        toggle.SetIsOnWithoutNotify(isOn);
+        Text(Stretched("Caption", node.transform, 58, 0, 8, 0), text, fontSize, TextAnchor.MiddleLeft, bankKey);
+        return toggle;
+    }
+
+    /// <summary>The selection colours every menu uses: a warm highlight on the focused widget.</summary>
+    public static void Colors(Selectable s)
+    {
+        s.normalColor = new Color(0.82f, 0.84f, 0.9f);
+        s.highlightedColor = AccentColor;
+        s.pressedColor = new Color(1f, 0.55f, 0.2f);
+        s.disabledColor = new Color(0.4f, 0.4f, 0.45f, 0.55f);
+    }
+
+    /// <summary>Explicit up/down neighbours for a column of widgets, wrapping at the ends.</summary>
+    public static void Column(params Selectable[] items)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i].selectOnUp = items[(i + items.Length - 1) % items.Length];
+            items[i].selectOnDown = items[(i + 1) % items.Length];
+        }
+    }
+
+    /// <summary>Explicit left/right neighbours for a row of widgets, wrapping at the ends.</summary>
+    public static void Row(params Selectable[] items)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i].selectOnLeft = items[(i + items.Length - 1) % items.Length];
+            items[i].selectOnRight = items[(i + 1) % items.Length];
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Shardrun.Game.Frontend;
+
+/// <summary>
+/// Hands the selection to a panel's first widget when the panel opens, locks the widgets behind it meanwhile and
+/// gives the selection back when it closes, so keyboards and pads never wander behind a panel.
+/// </summary>
+public class SelectOnEnable : Behaviour
+{
+    public Selectable? first;
+    /// <summary>Widgets behind the panel, made non-interactable while it is open.</summary>
+    public CanvasGroup? lockWhileOpen;
+    /// <summary>Selected again when the panel closes.</summary>
+    public Selectable? returnTo;
+
+    public override void OnEnable()
+    {
+        if (lockWhileOpen) lockWhileOpen!.interactable = false;
+        if (first) first!.Select();
+    }
+
+    public override void OnDisable()
+    {
+        if (lockWhileOpen) lockWhileOpen!.interactable = true;
+        if (returnTo && returnTo!.gameObject.activeInHierarchy) returnTo.Select();
+    }
+}
