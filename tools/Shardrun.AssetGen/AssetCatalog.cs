@@ -20,6 +20,7 @@ public static class AssetCatalog
         SoundEffects.Generate(sink);
         Music.Generate(sink);
         VoiceSamples.Generate(sink);
+        DialogueVoices.Generate(sink);
         sink.WriteBytes(SpriteManifest.ResourcePath, sink.Manifest.ToJson());
     }
 
