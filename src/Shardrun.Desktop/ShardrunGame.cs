@@ -14,7 +14,7 @@ using Color = Microsoft.Xna.Framework.Color;
 namespace Shardrun.Desktop;
 
 /// <summary>The window: reads devices, runs one engine frame per MonoGame frame, draws it and plays its sound.</summary>
-public sealed class ShardrunGame : Game
+public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 {
     /// <summary>Screenshots and tests render at this size whatever the window (an offscreen driver gives 800×480).</summary>
     public static readonly Point FixedSize = new(1280, 720);
@@ -222,6 +222,7 @@ internal sealed class FrameStats
     private readonly Queue<double> _recent = new();
     private double _recentSum, _totalSeconds;
     private long _drawCallsTotal, _frames;
+    private double _tickTotal, _drawTotal;
     public double tickMs, drawMs;
     public int drawCalls;
 
@@ -233,11 +234,13 @@ internal sealed class FrameStats
         _frames++;
         _totalSeconds += seconds;
         _drawCallsTotal += drawCalls;
+        _tickTotal += tickMs;
+        _drawTotal += drawMs;
     }
 
     public double Fps => _recentSum > 0 ? _recent.Count / _recentSum : 0;
     public double FrameMs => _recent.Count > 0 ? _recentSum / _recent.Count * 1000.0 : 0;
 
     public string Summary(int frames)
-        => $"Frames: {frames}, average {(_totalSeconds > 0 ? _frames / _totalSeconds : 0):0.0} fps, last second {Fps:0.0} fps, {(_frames > 0 ? (double)_drawCallsTotal / _frames : 0):0.0} draw calls per frame (last {drawCalls}).";
+        => $"Frames: {frames}, average {(_totalSeconds > 0 ? _frames / _totalSeconds : 0):0.0} fps, last second {Fps:0.0} fps, {(_frames > 0 ? (double)_drawCallsTotal / _frames : 0):0.0} draw calls per frame (last {drawCalls}), {(_frames > 0 ? _tickTotal / _frames : 0):0.00} ms engine and {(_frames > 0 ? _drawTotal / _frames : 0):0.00} ms drawing per frame.";
 }

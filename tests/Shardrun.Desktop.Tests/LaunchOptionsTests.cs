@@ -35,7 +35,7 @@ public class LaunchOptionsTests
     [InlineData("--scene=", "--scene needs a value")]
     [InlineData("--frames ten", "positive whole number")]
     [InlineData("--frames 0", "positive whole number")]
-    [InlineData("--frames -5", "needs a value")]
+    [InlineData("--frames -5", "positive whole number")]
     [InlineData("--windowed --fullscreen", "exclude each other")]
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--headless --screenshot a.png --frames 3", "cannot be combined")]

@@ -24,11 +24,11 @@ public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
         public static bool Near((int r, int g, int b) a, (int r, int g, int b) b, int tolerance = 6)
             => Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 
-        /// <summary>Bounding box (left, top, right, bottom) of pixels of one colour, or null.</summary>
-        public (int l, int t, int r, int b, int count)? Find((int, int, int) color)
+        /// <summary>Bounding box (left, top, right, bottom) of pixels of one colour between two rows, or null.</summary>
+        public (int l, int t, int r, int b, int count)? Find((int, int, int) color, int fromRow, int toRow)
         {
             int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1, n = 0;
-            for (int y = 0; y < height; y++)
+            for (int y = fromRow; y < toRow; y++)
                 for (int xx = 0; xx < width; xx++)
                     if (Near(this[xx, y], color, 2)) { n++; l = Math.Min(l, xx); t = Math.Min(t, y); r = Math.Max(r, xx); b = Math.Max(b, y); }
             return n == 0 ? null : (l, t, r, b, n);
@@ -72,9 +72,11 @@ public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
             Assert.True(panelPixels > total / 2, $"the title panel is missing ({panelPixels} of {total} pixels have its colour)");
             Assert.True(textPixels > total / 50, $"no text on the title panel ({textPixels} of {total} pixels differ)");
 
-            // The near card is drawn over the far one: its colour shows inside the far card's box.
-            var back = pic.Find(Rgb(ShowcaseScene.BackCardColor));
-            var front = pic.Find(Rgb(ShowcaseScene.FrontCardColor));
+            // The near card is drawn over the far one: its colour shows inside the far card's box. Only the world
+            // between the title panel and the widgets is searched, as the coloured text uses the same colours.
+            int worldTop = ShowcaseScene.TitleTop + ShowcaseScene.TitleHeight + 4, worldBottom = 540;
+            var back = pic.Find(Rgb(ShowcaseScene.BackCardColor), worldTop, worldBottom);
+            var front = pic.Find(Rgb(ShowcaseScene.FrontCardColor), worldTop, worldBottom);
             Assert.True(back is not null, "the far card is not visible");
             Assert.True(front is not null, "the near card is not visible");
             var (bl, bt, br, bb, _) = back.Value;

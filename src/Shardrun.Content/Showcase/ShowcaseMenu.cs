@@ -2,7 +2,7 @@ namespace Shardrun.Content.Showcase;
 
 /// <summary>
 /// The showcase's screen overlay: a title panel of coloured text, a charge bar and dial, a button and a toggle.
-/// Up/down (keys, stick or d-pad) moves the selection; Return, Space or pad A presses.
+/// The engine's input step moves the selection (keys, stick, d-pad) and presses it (Return, pad A, a click).
 /// </summary>
 public sealed class ShowcaseMenu : Behaviour
 {
@@ -15,7 +15,6 @@ public sealed class ShowcaseMenu : Behaviour
     public AudioSource? sound;
     public AudioClip? click;
     public int presses;
-    private float _lastVertical;
 
     public static void Build(ShowcaseArt art)
     {
@@ -109,6 +108,7 @@ public sealed class ShowcaseMenu : Behaviour
         s.highlightedColor = new Color(1f, 0.85f, 0.35f);
         s.pressedColor = new Color(1f, 0.55f, 0.2f);
         s.disabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
+        s.selectedColor = new Color(1f, 0.85f, 0.35f);
     }
 
     private static GameObject Node(string name, Transform parent)
@@ -166,25 +166,5 @@ public sealed class ShowcaseMenu : Behaviour
         float t = Time.time;
         if (bar is not null) bar.fillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.9f);
         if (dial is not null) dial.fillAmount = t * 0.25f % 1f;
-        Navigate();
-    }
-
-    // Moves between the two widgets on a fresh up/down push and presses the selected one.
-    private void Navigate()
-    {
-        float v = Input.GetAxisRaw("Vertical");
-        bool push = Math.Abs(v) > 0.5f && Math.Abs(_lastVertical) <= 0.5f;
-        _lastVertical = v;
-        var selected = EventSystem.currentSelectedGameObject;
-        if (push && button is not null && toggle is not null)
-            (selected == toggle.gameObject ? (Selectable)button : toggle).Select();
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.JoystickButton0))
-            EventSystem.currentSelectedGameObject?.GetComponent<Selectable>()?.Submit();
-        if (Input.GetMouseButtonDown(0))
-        {
-            var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-            foreach (var s in new Selectable?[] { button, toggle })
-                if (s is not null && s.GetComponent<RectTransform>()!.ScreenRect().Contains(p)) { s.Select(); s.Submit(); }
-        }
     }
 }

@@ -17,7 +17,7 @@ public readonly record struct DisplayState(FullScreenMode mode, bool vsync, int 
 /// Applies display states to the running window without restarting it. MonoGame has no call to maximise, so that
 /// one goes to the SDL library MonoGame itself ships.
 /// </summary>
-public sealed class DisplayController(Game game, GraphicsDeviceManager graphics)
+public sealed class DisplayController(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics)
 {
     private DisplayState? _applied;
     private Point _windowedSize = new(1280, 720);

@@ -3,7 +3,7 @@ using Shardrun.Engine;
 
 namespace Shardrun.Desktop.Rendering;
 
-/// <summary>The game's font: the first TrueType file in the resources' Fonts folder.</summary>
+/// <summary>The game's font from the resources' Fonts folder: the regular face when there are several.</summary>
 internal static class Fonts
 {
     private static readonly string[] Fallbacks =
@@ -24,13 +24,18 @@ internal static class Fonts
         return fs;
     }
 
+    // Bold, italic and monospaced faces sort after the regular one.
+    private static bool Styled(string name) =>
+        name.Contains("Bold", StringComparison.OrdinalIgnoreCase) || name.Contains("Italic", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Oblique", StringComparison.OrdinalIgnoreCase) || name.Contains("Mono", StringComparison.OrdinalIgnoreCase);
+
     private static byte[]? Bytes()
     {
         if (_looked) return _bytes;
         _looked = true;
         var dir = Path.Combine(Resources.Root, "Fonts");
         string? file = Directory.Exists(dir)
-            ? Directory.EnumerateFiles(dir).Where(static f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).FirstOrDefault()
+            ? Directory.EnumerateFiles(dir).Where(static f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)).OrderBy(static f => Styled(Path.GetFileNameWithoutExtension(f))).ThenBy(static f => f, StringComparer.Ordinal).FirstOrDefault()
             : null;
         if (file is null)
         {

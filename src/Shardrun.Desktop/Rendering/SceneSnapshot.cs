@@ -20,7 +20,11 @@ internal sealed class SceneSnapshot
         colliders.Clear();
         objectCount = 0;
         foreach (var root in SceneManager.AllRootObjects()) Walk(root.transform);
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        // Sorting order, and among equals the canvas enabled last on top (as pointer hits see them): a stable sort.
+        foreach (var c in Canvas.All) if (c.isActiveAndEnabled) canvases.Add(c);
+        var ordered = canvases.OrderBy(static c => c.sortingOrder).ToArray();
+        canvases.Clear();
+        canvases.AddRange(ordered);
     }
 
     private void Walk(Transform t)
@@ -34,7 +38,6 @@ internal sealed class SceneSnapshot
             switch (comps[i])
             {
                 case SpriteRenderer s when s.enabled && s.sprite?.texture is not null: sprites.Add(s); break;
-                case Canvas c when c.enabled: canvases.Add(c); break;
                 case Collider col when wantColliders: colliders.Add(col); break;
             }
         }

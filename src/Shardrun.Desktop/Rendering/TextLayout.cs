@@ -2,9 +2,6 @@ using EngineColor = Shardrun.Engine.Color;
 
 namespace Shardrun.Desktop.Rendering;
 
-/// <summary>A stretch of text in one colour.</summary>
-public readonly record struct ColoredRun(string text, EngineColor color);
-
 /// <summary>A run placed on a line, at an x offset from the line's left edge.</summary>
 public readonly record struct PlacedRun(string text, EngineColor color, float x, float width);
 
@@ -17,70 +14,16 @@ public sealed class TextLine
 }
 
 /// <summary>
-/// Splits the game's colour markup into runs and breaks runs into lines. Kept free of any font type: widths come
-/// from a measuring function, so the rules can be checked without a graphics device.
+/// Breaks the colour runs of a text (from the engine's colour-tag parser) into lines. Kept free of any font type:
+/// widths come from a measuring function, so the rules can be checked without a graphics device.
 /// </summary>
 public static class TextLayout
 {
     /// <summary>
-    /// Runs of &lt;color=name&gt; / &lt;color=#rrggbb[aa]&gt; … &lt;/color&gt; (nesting allowed). A tag that does not parse
-    /// stays in the text as written; a closing tag with nothing open is dropped.
-    /// </summary>
-    public static List<ColoredRun> ParseColorTags(string text, EngineColor baseColor)
-    {
-        var runs = new List<ColoredRun>();
-        var stack = new Stack<EngineColor>();
-        var current = baseColor;
-        var sb = new System.Text.StringBuilder();
-        void Flush()
-        {
-            if (sb.Length == 0) return;
-            runs.Add(new ColoredRun(sb.ToString(), current));
-            sb.Clear();
-        }
-        int i = 0;
-        while (i < text.Length)
-        {
-            char ch = text[i];
-            if (ch == '<')
-            {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
-                {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
-                    {
-                        var value = tag[6..].Trim().Trim('"').ToString();
-                        if (EngineColor.TryParse(value, out var c))
-                        {
-                            Flush();
-                            stack.Push(current);
-                            current = new EngineColor(c.r, c.g, c.b, c.a * baseColor.a);
-                            i = close + 1;
-                            continue;
-                        }
-                    }
-                    else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
-                    {
-                        Flush();
-                        if (stack.Count > 0) current = stack.Pop();
-                        i = close + 1;
-                        continue;
-                    }
-                }
-            }
-            sb.Append(ch);
-            i++;
-        }
-        Flush();
-        return runs;
-    }
-
-    /// <summary>
     /// Lays runs into lines: hard breaks at '\n', and when <paramref name="maxWidth"/> is positive, word wrap at spaces
     /// (a word longer than the line is broken by characters). Spaces at a wrap point are dropped.
     /// </summary>
-    public static List<TextLine> Lines(IReadOnlyList<ColoredRun> runs, Func<string, float> measure, float maxWidth)
+    public static List<TextLine> Lines(IReadOnlyList<Shardrun.Engine.TextRun> runs, Func<string, float> measure, float maxWidth)
     {
         var lines = new List<TextLine> { new() };
         bool wrap = maxWidth > 0;

@@ -4,15 +4,11 @@ using Microsoft.Xna.Framework.Graphics;
 using Shardrun.Engine;
 using EngineColor = Shardrun.Engine.Color;
 using EngineImage = Shardrun.Engine.Image;
-using KeyCode = Shardrun.Engine.KeyCode;
 using NVector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Shardrun.Desktop.Rendering;
-
-/// <summary>The looks a selectable widget can have.</summary>
-public enum WidgetLook { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>Draws every enabled canvas over the world, in sorting order, one sprite batch per canvas.</summary>
 internal sealed class UiRenderer : IDisposable
@@ -22,7 +18,6 @@ internal sealed class UiRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly BasicEffect _fillEffect;
     private readonly FontSystem? _fonts;
-    private readonly Dictionary<Selectable, WidgetLook> _lookOf = new();
     private readonly Dictionary<EngineImage, Selectable> _graphicOf = new();
     private readonly HashSet<EngineImage> _hidden = new();
     private readonly List<VertexPositionColorTexture> _fan = new();
@@ -68,42 +63,17 @@ internal sealed class UiRenderer : IDisposable
 
     private void PrepareWidgets(Canvas canvas)
     {
-        _lookOf.Clear();
         _graphicOf.Clear();
         _hidden.Clear();
-        var selected = EventSystem.currentSelectedGameObject;
-        var mouse = new NVector2(Shardrun.Engine.Input.mousePosition.X, Shardrun.Engine.Input.mousePosition.Y);
+        // The engine's input step keeps each widget's state (normal, highlighted, pressed, selected, disabled).
         foreach (var s in canvas.GetComponentsInChildren<Selectable>())
         {
             if (!s.isActiveAndEnabled) continue;
-            var rt = s.GetComponent<RectTransform>();
-            bool hover = Shardrun.Engine.Input.mousePresent && rt is not null && rt.ScreenRect().Contains(mouse);
-            bool isSelected = selected == s.gameObject;
-            bool submitHeld = Shardrun.Engine.Input.GetKey(KeyCode.Return) || Shardrun.Engine.Input.GetKey(KeyCode.KeypadEnter)
-                || Shardrun.Engine.Input.GetKey(KeyCode.Space) || Shardrun.Engine.Input.GetKey(KeyCode.JoystickButton0);
-            _lookOf[s] = LookOf(s.IsInteractable(), isSelected, hover, (isSelected && submitHeld) || (hover && Shardrun.Engine.Input.GetMouseButton(0)));
             var graphic = s.targetGraphic ?? s.GetComponent<EngineImage>();
             if (graphic is not null) _graphicOf[graphic] = s;
             if (s is Toggle t && t.graphic is not null && !t.isOn) _hidden.Add(t.graphic);
         }
     }
-
-    /// <summary>Disabled wins, then pressed, then highlighted (selected or under the pointer).</summary>
-    public static WidgetLook LookOf(bool interactable, bool selected, bool hovered, bool pressed)
-    {
-        if (!interactable) return WidgetLook.Disabled;
-        if (pressed) return WidgetLook.Pressed;
-        if (selected || hovered) return WidgetLook.Highlighted;
-        return WidgetLook.Normal;
-    }
-
-    public static EngineColor TintOf(Selectable s, WidgetLook look) => look switch
-    {
-        WidgetLook.Highlighted => s.highlightedColor,
-        WidgetLook.Pressed => s.pressedColor,
-        WidgetLook.Disabled => s.disabledColor,
-        _ => s.normalColor,
-    };
 
     private void DrawTree(Transform t, Canvas canvas, float alpha, bool root)
     {
@@ -134,13 +104,17 @@ internal sealed class UiRenderer : IDisposable
     {
         if (_hidden.Contains(img)) return;
         var color = img.color;
-        if (_graphicOf.TryGetValue(img, out var sel) && _lookOf.TryGetValue(sel, out var look)) color *= TintOf(sel, look);
+        var sprite = img.sprite;
+        if (_graphicOf.TryGetValue(img, out var sel))
+        {
+            color *= sel.currentColor;
+            sprite = sel.currentSprite ?? sprite;
+        }
         var xc = color.Premultiplied(alpha);
         if (xc.A == 0) return;
 
         XnaTexture tex = _textures.White;
         Rectangle src = new(0, 0, 1, 1);
-        var sprite = img.sprite;
         if (sprite?.texture is not null)
         {
             tex = _textures.Get(sprite.texture);
@@ -251,7 +225,7 @@ internal sealed class UiRenderer : IDisposable
         if (_fonts is null || string.IsNullOrEmpty(txt.text)) return;
         int px = Math.Clamp((int)MathF.Round(txt.fontSize * scale), 4, 400);
         var font = _fonts.GetFont(px);
-        var runs = txt.richText ? TextLayout.ParseColorTags(txt.text, txt.color) : [new ColoredRun(txt.text, txt.color)];
+        var runs = txt.richText ? RichText.Parse(txt.text, txt.color) : [new TextRun(txt.text, txt.color)];
         var lines = TextLayout.Lines(runs, s => font.MeasureString(s).X, txt.wrap ? rect.width : 0f);
         float lineHeight = font.LineHeight;
         float blockHeight = lines.Count * lineHeight;
