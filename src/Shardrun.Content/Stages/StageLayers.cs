@@ -1,0 +1,24 @@
+namespace Shardrun.Content.Stages;
+
+/// <summary>The project's layers. Pickups and hit volumes listen for the player's layer; sight stops at walls.</summary>
+public static class StageLayers
+{
+    public const int Ground = 8;
+    public const int Walls = 9;
+    public const int Player = 10;
+    public const int Enemies = 11;
+    public const int Pickups = 12;
+
+    public static int PlayerMask => 1 << Player;
+    public static int SightMask => 1 << Walls;
+    public static int GroundMask => 1 << Ground;
+
+    public static void Register()
+    {
+        LayerMask.SetLayerName(Ground, "Ground");
+        LayerMask.SetLayerName(Walls, "Walls");
+        LayerMask.SetLayerName(Player, "Player");
+        LayerMask.SetLayerName(Enemies, "Enemies");
+        LayerMask.SetLayerName(Pickups, "Pickups");
+    }
+}

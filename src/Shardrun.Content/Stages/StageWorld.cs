@@ -1,0 +1,673 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Game.Actors;
+using Shardrun.Game.Enemies;
+using Shardrun.Game.SceneUtils;
+using Shardrun.Game.Stage;
+
+namespace Shardrun.Content.Stages;
+
+/// <summary>Everything a stage build made that the stage scene wires to its screens.</summary>
+public sealed class StageWorld
+{
+    public required StageMap map;
+    public required GameObject root;
+    public required GameObject environment;
+    public required ZentLevelManager level;
+    public required StageAssets assets;
+    public Transform? spawn;
+    public ZentEntityPlayer? player;
+    public ZentEntity? playerEntity;
+    public ZentCameraLocker? rig;
+    public Camera? camera;
+    public ZentBonusPlacer? bonusPlacer;
+    public ZentStageMusic? music;
+    /// <summary>A shared source for pickup sounds, which must outlive the pickups that switch themselves off.</summary>
+    public AudioSource? sfx;
+    public ZentTriggerEvent? exitTrigger;
+    public readonly List<GameObject> shards = new();
+    public readonly List<GameObject> bonuses = new();
+    public readonly List<GameObject> secrets = new();
+    public readonly List<GameObject> checkpoints = new();
+    public readonly List<ZentPursuerBehavior> pursuers = new();
+    /// <summary>The pursuers' hit volumes; the scene sends their enter hooks into the death sequence.</summary>
+    public readonly List<ZentTriggerEvent> hitTriggers = new();
+    public readonly Dictionary<string, ZentMissionObjective> objectives = new();
+    public readonly List<GameObject> cores = new();
+    public readonly List<StageProblem> problems = new();
+    internal readonly Dictionary<string, Transform> containers = new();
+
+    internal void Problem(StageObject o, string message) => problems.Add(new StageProblem(map.name, o.line, message));
+
+    public Vector3 World(Vector2 cell) => map.ToWorld(cell);
+}
+
+/// <summary>
+/// Builds a stage from its map: floors and walls with colliders and batched meshes, the navigation mesh, then every
+/// object line through the prefab table. Pickups, checkpoints and the mission are wired to the level manager here;
+/// the stage scene wires the screens (HUD, death screen, results).
+/// </summary>
+public static class StageBuilder
+{
+    public const float AgentRadius = 0.55f;
+    public const float FloorThickness = 0.2f;
+    /// <summary>Floor tops sit just below 0, so movement rays along y = 0 never graze them.</summary>
+    public const float FloorTop = -0.01f;
+
+    /// <summary>Entities face the camera plane with their own up axis along world forward (+Z).</summary>
+    public static readonly Quaternion EntityRotation = EulerMath.FromEuler(90f, 0f, 0f);
+
+    private delegate void Prefab(StageWorld world, StageObject obj);
+
+    /// <summary>Object kinds a stage may use, each with the keys it needs.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Kinds = new Dictionary<string, string[]>
+    {
+        ["spawn"] = ["at"],
+        ["ambient"] = ["at"],
+        ["checkpoint"] = ["at"],
+        ["exit"] = ["at"],
+        ["shards"] = ["from", "to", "count"],
+        ["cluster"] = ["at", "radius", "count"],
+        ["bonus"] = ["at"],
+        ["anchor"] = ["at"],
+        ["secret"] = ["at"],
+        ["core"] = ["at"],
+        ["objective"] = ["name", "text"],
+        ["pursuer"] = ["at", "patrol"],
+    };
+
+    private static readonly Dictionary<string, Prefab> Prefabs = new()
+    {
+        ["spawn"] = Spawn,
+        ["ambient"] = Ambient,
+        ["checkpoint"] = Checkpoint,
+        ["exit"] = Exit,
+        ["shards"] = ShardLine,
+        ["cluster"] = ShardCluster,
+        ["bonus"] = Bonus,
+        ["anchor"] = Anchor,
+        ["secret"] = Secret,
+        ["core"] = Core,
+        ["pursuer"] = Pursuer,
+        // Objectives come last: they count what the other lines made.
+        ["objective"] = static (_, _) => { },
+    };
+
+    /// <summary>Loads "Stages/NAME" and builds it; null (with an error) when the stage file is missing.</summary>
+    public static StageWorld? BuildFromResources(string stageName)
+    {
+        var asset = Resources.Load<TextAsset>("Stages/" + stageName);
+        if (asset is null)
+        {
+            Debug.LogError($"Stage \"{stageName}\" was not found in the resources folder (Stages/{stageName}.stage).");
+            return null;
+        }
+        return Build(StageMap.Parse(stageName, asset.text));
+    }
+
+    public static StageWorld Build(StageMap map)
+    {
+        StageLayers.Register();
+        foreach (var p in map.problems) Debug.LogError("Stage problem: " + p);
+
+        var root = new GameObject("Stage " + map.title);
+        var env = new GameObject("Environment");
+        env.transform.SetParent(root.transform, false);
+        var levelGo = new GameObject("Level Manager");
+        levelGo.transform.SetParent(root.transform, false);
+        var level = levelGo.AddComponent<ZentLevelManager>();
+        level.levelIndex = (int)MathF.Max(0, float.TryParse(map.Header("index", "0"), out var idx) ? idx : 0);
+        level.fullEnv = env;
+        var rankingPath = map.Header("ranking");
+        if (rankingPath.Length > 0)
+        {
+            level.rankingSheet = Resources.Load<TextAsset>(rankingPath);
+            if (level.rankingSheet is null) Debug.LogError($"Stage \"{map.name}\": ranking sheet \"{rankingPath}\" is missing.");
+        }
+
+        var world = new StageWorld { map = map, root = root, environment = env, level = level, assets = new StageAssets() };
+        var sfxGo = new GameObject("Stage Sounds");
+        sfxGo.transform.SetParent(root.transform, false);
+        world.sfx = sfxGo.AddComponent<AudioSource>();
+
+        BuildGeometry(world);
+        BakeNavigation(map);
+
+        foreach (var obj in map.objects)
+        {
+            if (!Prefabs.TryGetValue(obj.kind, out var prefab))
+            {
+                world.Problem(obj, $"unknown object kind '{obj.kind}'");
+                continue;
+            }
+            var missing = Kinds[obj.kind].Where(k => !obj.Has(k)).ToArray();
+            if (missing.Length > 0)
+            {
+                world.Problem(obj, $"'{obj.kind}' needs {string.Join(", ", missing)}");
+                continue;
+            }
+            prefab(world, obj);
+        }
+        BuildObjectives(world);
+        BuildPlayer(world);
+        BuildCamera(world);
+        BuildMusic(world);
+
+        level.bonusShards = world.bonuses.ToArray();
+        level.secretFiles = world.secrets.ToArray();
+        level.yourSpawnPoint = world.spawn;
+        if (world.bonusPlacer is not null) world.bonusPlacer.bonusesToMove = world.bonuses.ToArray();
+
+        foreach (var p in world.problems) Debug.LogError("Stage problem: " + p);
+        return world;
+    }
+
+    // ---------------------------------------------------------------- floors, walls, navigation
+
+    private static void BuildGeometry(StageWorld world)
+    {
+        var map = world.map;
+        float wallHeight = float.TryParse(map.Header("wallHeight", "2"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var wh) ? wh : 2f;
+        var env = world.environment.transform;
+        var floors = new GameObject("Floors");
+        floors.transform.SetParent(env, false);
+        var walls = new GameObject("Walls");
+        walls.transform.SetParent(env, false);
+
+        foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().Order())
+        {
+            var material = world.assets.Material(surface == 2 ? "Textures/floor_grass" : "Textures/floor_metal", Color.white);
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.surface == surface))
+            {
+                // Footsteps read the surface from the last two characters of the ground's name.
+                var go = new GameObject($"Ground {surface:00}") { layer = StageLayers.Ground };
+                go.transform.SetParent(floors.transform, false);
+                var centre = RectCentre(map, rect, FloorTop - FloorThickness / 2f);
+                go.transform.position = centre;
+                var size = new Vector3(rect.width, FloorThickness, rect.height);
+                go.AddComponent<BoxCollider>().size = size;
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.size = size;
+                mr.sharedMaterial = material;
+                mr.isStatic = true;
+            }
+        }
+
+        var wallMaterial = world.assets.Material("Textures/wall_side", Color.white);
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
+        {
+            var go = new GameObject("Wall") { layer = StageLayers.Walls };
+            go.transform.SetParent(walls.transform, false);
+            go.transform.position = RectCentre(map, rect, FloorTop + wallHeight / 2f);
+            var size = new Vector3(rect.width, wallHeight, rect.height);
+            go.AddComponent<BoxCollider>().size = size;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.size = size;
+            mr.sharedMaterial = wallMaterial;
+            mr.isStatic = true;
+        }
+    }
+
+    private static Vector3 RectCentre(StageMap map, CellRect rect, float y)
+        => new((rect.c0 + rect.c1) / 2f, y, map.height - (rect.r0 + rect.r1) / 2f);
+
+    /// <summary>Bakes the stage's navigation mesh from its floor cells and walls.</summary>
+    public static bool BakeNavigation(StageMap map)
+    {
+        var settings = new NavMeshBuildSettings { agentRadius = AgentRadius, includeSceneSources = false };
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall }))
+            settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
+            settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
+        return NavMesh.Bake(settings);
+    }
+
+    // ---------------------------------------------------------------- pickups
+
+    private static GameObject Pickup(StageWorld world, string name, Vector3 position, float radius, string containerName)
+    {
+        if (!world.containers.TryGetValue(containerName, out var container))
+        {
+            var c = new GameObject(containerName);
+            c.transform.SetParent(world.root.transform, false);
+            container = c.transform;
+            world.containers[containerName] = container;
+        }
+        var go = new GameObject(name) { layer = StageLayers.Pickups };
+        go.transform.SetParent(container, false);
+        go.transform.position = position;
+        var col = go.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = radius;
+        return go;
+    }
+
+    private static ZentTriggerEvent Listen(GameObject go)
+    {
+        var trigger = go.AddComponent<ZentTriggerEvent>();
+        trigger.layerMask = StageLayers.PlayerMask;
+        return trigger;
+    }
+
+    private static SoundCue Cue(StageWorld world, GameObject go, params string[] clips)
+    {
+        var cue = go.AddComponent<SoundCue>();
+        cue.source = world.sfx;
+        cue.clips = world.assets.Clips(clips);
+        return cue;
+    }
+
+    private static void Shard(StageWorld world, Vector3 at)
+    {
+        var go = Pickup(world, "Shard", at, 0.4f, "Shards");
+        var visual = world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/shard", "spin", sortingOffset: -2);
+        visual.transform.localPosition += new Vector3(0f, 0f, -0.15f);
+        var cue = Cue(world, go, "Audio/Sfx/shard_pickup_01", "Audio/Sfx/shard_pickup_02", "Audio/Sfx/shard_pickup_03", "Audio/Sfx/shard_pickup_04");
+        var t = Listen(go);
+        t.enterEvent.Add(world.level.getShard);
+        t.enterEvent.Add(cue.play);
+        t.enterEvent.Add(go.SetActive, false);
+        world.shards.Add(go);
+    }
+
+    private static void ShardLine(StageWorld world, StageObject o)
+    {
+        var a = o.Point("from")!.Value;
+        var b = o.Point("to")!.Value;
+        int n = o.Int("count");
+        if (n < 1) { world.Problem(o, "a shard line needs count=1 or more"); return; }
+        for (int i = 0; i < n; i++)
+        {
+            float t = n == 1 ? 0f : i / (float)(n - 1);
+            var cell = Vector2.Lerp(a, b, t);
+            if (!Walkable(world.map, cell)) { world.Problem(o, $"shard {i + 1} of the line stands in a wall at {cell.X:0.#},{cell.Y:0.#}"); continue; }
+            Shard(world, world.World(cell));
+        }
+    }
+
+    private static void ShardCluster(StageWorld world, StageObject o)
+    {
+        var centre = o.Point("at")!.Value;
+        float radius = o.Number("radius");
+        int n = o.Int("count");
+        for (int i = 0; i < n; i++)
+        {
+            float angle = i * MathF.Tau / n;
+            var cell = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            if (!Walkable(world.map, cell)) { world.Problem(o, $"cluster shard {i + 1} stands in a wall"); continue; }
+            Shard(world, world.World(cell));
+        }
+    }
+
+    private static void Bonus(StageWorld world, StageObject o)
+    {
+        var go = Pickup(world, o.name ?? "Bonus Shard", world.World(o.Point("at")!.Value), 0.5f, "Bonus Shards");
+        // Child 0 is what blinks before the shard jumps.
+        world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/bonus_shard", "pulse", sortingOffset: -2);
+        var cue = Cue(world, go, "Audio/Sfx/bonus_pickup");
+        var t = Listen(go);
+        t.enterEvent.Add(cue.play);
+        t.enterEvent.Add(go.SetActive, false);
+        world.bonuses.Add(go);
+    }
+
+    private static void Anchor(StageWorld world, StageObject o)
+    {
+        if (world.bonusPlacer is null)
+        {
+            var placer = new GameObject("Bonus Placer");
+            placer.transform.SetParent(world.root.transform, false);
+            world.bonusPlacer = placer.AddComponent<ZentBonusPlacer>();
+        }
+        var anchor = new GameObject("Anchor");
+        anchor.transform.SetParent(world.bonusPlacer.transform, false);
+        anchor.transform.position = world.World(o.Point("at")!.Value);
+    }
+
+    private static void Secret(StageWorld world, StageObject o)
+    {
+        var go = Pickup(world, o.name ?? "Secret File", world.World(o.Point("at")!.Value), 0.5f, "Secret Files");
+        world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/secret_file", "idle", sortingOffset: -2);
+        var cue = Cue(world, go, "Audio/Sfx/secret_found");
+        var t = Listen(go);
+        t.enterEvent.Add(cue.play);
+        t.enterEvent.Add(go.SetActive, false);
+        world.secrets.Add(go);
+    }
+
+    private static void Core(StageWorld world, StageObject o)
+    {
+        var go = Pickup(world, "Data Core", world.World(o.Point("at")!.Value), 0.5f, "Cores");
+        go.AddComponent<ZentObject>(); // what the mission counts
+        world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/bonus_shard", "pulse", scale: 0.8f, sortingOffset: -2).renderer!.color = new Color(0.55f, 1f, 0.75f);
+        Cue(world, go, "Audio/Sfx/checkpoint");
+        world.cores.Add(go);
+    }
+
+    private static void Checkpoint(StageWorld world, StageObject o)
+    {
+        var go = Pickup(world, o.name ?? "Checkpoint", world.World(o.Point("at")!.Value), 0.9f, "Checkpoints");
+        var idle = world.assets.AnimatedSprite(go.transform, "Inactive", "Sprites/checkpoint", "inactive");
+        var lit = world.assets.AnimatedSprite(go.transform, "Active", "Sprites/checkpoint", "active");
+        lit.gameObject.SetActive(false);
+        var cue = Cue(world, go, "Audio/Sfx/checkpoint");
+        var t = Listen(go);
+        t.enterEvent.Add(world.level.setYourSpawn, go.transform);
+        t.enterEvent.Add(idle.gameObject.SetActive, false);
+        t.enterEvent.Add(lit.gameObject.SetActive, true);
+        t.enterEvent.Add(cue.play);
+        // One touch is enough: later visits do not replay the sound.
+        var once = go.AddComponent<BehaviourSwitch>();
+        once.target = t;
+        t.enterEvent.Add(once.off);
+        world.checkpoints.Add(go);
+    }
+
+    private static void Exit(StageWorld world, StageObject o)
+    {
+        var go = Pickup(world, "Exit", world.World(o.Point("at")!.Value), 0.8f, "Exit");
+        world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/exit", "glow", sortingOffset: -1);
+        world.exitTrigger = Listen(go);
+    }
+
+    private static void Spawn(StageWorld world, StageObject o)
+    {
+        var go = new GameObject("Spawn Point");
+        go.transform.SetParent(world.root.transform, false);
+        go.transform.position = world.World(o.Point("at")!.Value);
+        world.spawn = go.transform;
+    }
+
+    private static bool Walkable(StageMap map, Vector2 cell)
+        => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor or CellKind.Raised or CellKind.Ramp };
+
+    // ---------------------------------------------------------------- mission
+
+    private static void BuildObjectives(StageWorld world)
+    {
+        var defs = world.map.Objects("objective").ToList();
+        ZentMissionObjective? first = null;
+        foreach (var o in defs)
+        {
+            var go = new GameObject("Objective " + o.name);
+            go.transform.SetParent(world.root.transform, false);
+            if (o.Point("at") is { } at) go.transform.position = world.World(at);
+            var objective = go.AddComponent<ZentMissionObjective>();
+            objective.missionName = o.Text("text");
+            var counting = o.Text("counting");
+            if (counting == "core")
+            {
+                if (world.containers.TryGetValue("Cores", out var cores)) objective.counting = cores;
+                else world.Problem(o, "the objective counts cores but the stage has none");
+            }
+            world.objectives[o.name!] = objective;
+            if (o.Has("after")) go.SetActive(false);
+            else first ??= objective;
+        }
+        // Cores: each pickup switches itself off and clicks the counter; the last one moves the mission on.
+        foreach (var o in defs.Where(d => d.Has("after")))
+        {
+            if (!world.objectives.TryGetValue(o.Text("after"), out var before))
+            {
+                world.Problem(o, $"objective '{o.name}' follows unknown objective '{o.Text("after")}'");
+                continue;
+            }
+            var next = world.objectives[o.name!];
+            var counterGo = new GameObject("Mission Counter " + before.gameObject.name);
+            counterGo.transform.SetParent(world.root.transform, false);
+            var counter = counterGo.AddComponent<ZentCounterEvent>();
+            counter.clicks = new Shardrun.Game.Common.Vector2Int(0, Math.Max(1, world.cores.Count));
+            counter.onClickComplete.Add(before.gameObject.SetActive, false);
+            counter.onClickComplete.Add(next.gameObject.SetActive, true);
+            if (world.exitTrigger is not null && next.transform.position == world.exitTrigger.transform.position)
+                counter.onClickComplete.Add(world.exitTrigger.gameObject.SetActive, true);
+            foreach (var core in world.cores)
+            {
+                var t = Listen(core);
+                t.enterEvent.Add(core.GetComponent<SoundCue>()!.play);
+                t.enterEvent.Add(core.SetActive, false);
+                t.enterEvent.Add(counter.click);
+            }
+            // The exit opens once the mission before it is done.
+            if (world.exitTrigger is not null && world.cores.Count > 0) world.exitTrigger.gameObject.SetActive(false);
+        }
+    }
+
+    // ---------------------------------------------------------------- actors
+
+    private static GameObject Body(StageWorld world, string name, Vector3 at, int layer, float radius)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.SetParent(world.root.transform, false);
+        go.transform.position = at;
+        go.transform.rotation = EntityRotation;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        go.AddComponent<SphereCollider>().radius = radius;
+        return go;
+    }
+
+    private static void BuildPlayer(StageWorld world)
+    {
+        if (world.spawn is null)
+        {
+            world.problems.Add(new StageProblem(world.map.name, 0, "the stage has no spawn point"));
+            return;
+        }
+        var go = Body(world, "Player", world.spawn.position, StageLayers.Player, 0.35f);
+        var entity = go.AddComponent<ZentEntity>();
+        entity.m_rb = go.GetComponent<Rigidbody>();
+        var player = go.AddComponent<ZentEntityPlayer>();
+        player.entityTarget = entity;
+        player.walkSpeed = 3.2f;
+        player.runSpeed = 5.6f;
+        player.horizAxis = "Horizontal";
+        player.vertAxis = "Vertical";
+        player.source = go.AddComponent<AudioSource>();
+        player.runEnable = world.assets.Clip("Audio/Sfx/run_on");
+        player.runDisable = world.assets.Clip("Audio/Sfx/run_off");
+
+        var footsteps = go.AddComponent<ZentFSSystem>();
+        footsteps.source = player.source;
+        footsteps.layerMask = StageLayers.GroundMask;
+        footsteps.m_surfaceTypes =
+        [
+            new ZentFSSystem.surfaceTypes { name = "unknown", soundEffects = world.assets.Clips("Audio/Sfx/step_metal_01", "Audio/Sfx/step_metal_02").OfType<AudioClip>().ToArray() },
+            new ZentFSSystem.surfaceTypes { name = "metal", soundEffects = world.assets.Clips("Audio/Sfx/step_metal_01", "Audio/Sfx/step_metal_02", "Audio/Sfx/step_metal_03", "Audio/Sfx/step_metal_04").OfType<AudioClip>().ToArray() },
+            new ZentFSSystem.surfaceTypes { name = "grass", soundEffects = world.assets.Clips("Audio/Sfx/step_soft_01", "Audio/Sfx/step_soft_02", "Audio/Sfx/step_soft_03", "Audio/Sfx/step_soft_04").OfType<AudioClip>().ToArray() },
+        ];
+
+        var idle = world.assets.AnimatedSprite(go.transform, "Idle", "Sprites/player", "idle");
+        var walk = world.assets.AnimatedSprite(go.transform, "Walk", "Sprites/player", "walk", footstepEvent: nameof(FootstepRelay.footstep), footstepFrames: [1, 4]);
+        var run = world.assets.AnimatedSprite(go.transform, "Run", "Sprites/player", "run", footstepEvent: nameof(FootstepRelay.footstep), footstepFrames: [1, 4]);
+        walk.gameObject.AddComponent<FootstepRelay>().footsteps = footsteps;
+        run.gameObject.AddComponent<FootstepRelay>().footsteps = footsteps;
+        player.anim = idle;
+        player.animIdle = idle;
+        player.animWalk = walk;
+        player.animRun = run;
+        // Only the chosen animation shows: each switches the other two off when it comes on.
+        foreach (var a in new[] { idle, walk, run })
+        {
+            var hook = a.gameObject.AddComponent<ActivationHook>();
+            foreach (var other in new[] { idle, walk, run })
+                if (other != a) hook.onActivate.Add(other.gameObject.SetActive, false);
+        }
+        walk.gameObject.SetActive(false);
+        run.gameObject.SetActive(false);
+
+        var shadow = world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true);
+        shadow.sortingOrder = -10000;
+
+        // The compass: an arrow on the ground that turns toward the mission.
+        var compass = new GameObject("Compass") { layer = StageLayers.Player };
+        compass.transform.SetParent(go.transform, false);
+        compass.transform.position = go.transform.position;
+        var arrow = world.assets.StillSprite(compass.transform, "Arrow", "Sprites/view_cone", flat: true);
+        arrow.color = new Color(0.4f, 1f, 0.9f, 0.55f);
+        arrow.transform.localScale = new Vector3(0.3f, 0.3f, 0.3f);
+        player.compass = compass.transform;
+
+        // The speed power on the left slot.
+        var powerGo = new GameObject("Speed Power");
+        powerGo.transform.SetParent(go.transform, false);
+        var speed = powerGo.AddComponent<ZentPowerSpeed>();
+        speed.user = player;
+        speed.m_powerLevels =
+        [
+            new ZentPowerBase.powerLevels { cooldown = 8f, duration = 3f, power = 1.5f },
+            new ZentPowerBase.powerLevels { cooldown = 7f, duration = 4f, power = 1.6f },
+            new ZentPowerBase.powerLevels { cooldown = 6f, duration = 5f, power = 1.7f },
+        ];
+        var powerSound = powerGo.AddComponent<SoundCue>();
+        powerSound.source = player.source;
+        powerSound.clips = world.assets.Clips("Audio/Sfx/power_activate");
+        speed.onUse.Add(powerSound.play);
+        player.powers = [speed];
+        player.selectedPower = new Shardrun.Game.Common.Vector2Int(0, 0);
+
+        world.player = player;
+        world.playerEntity = entity;
+    }
+
+    private static void Pursuer(StageWorld world, StageObject o)
+    {
+        var at = world.World(o.Point("at")!.Value);
+        var name = o.name ?? "Warden";
+        var go = Body(world, name, at, StageLayers.Enemies, 0.35f);
+        var entity = go.AddComponent<ZentEntity>();
+        entity.m_rb = go.GetComponent<Rigidbody>();
+        entity.pathFinder = go.AddComponent<NavMeshAgent>();
+        entity.pathFinder.radius = AgentRadius;
+        var pursuer = go.AddComponent<ZentPursuerBehavior>();
+        pursuer.user = entity;
+        pursuer.movementSpeeds = new Vector2(o.Number("walk", 2.2f), o.Number("run", 4.6f));
+        pursuer.viewDistance = o.Number("sight", 6f);
+        pursuer.fieldOfView = o.Number("fov", 45f);
+        pursuer.sightMask = StageLayers.SightMask;
+        pursuer.bossEnemy = o.Flag("boss");
+
+        var route = new GameObject(name + " Route");
+        route.transform.SetParent(world.root.transform, false);
+        foreach (var p in o.Points("patrol"))
+        {
+            var node = new GameObject("Node");
+            node.transform.SetParent(route.transform, false);
+            node.transform.position = world.World(p);
+            if (!Walkable(world.map, p)) world.Problem(o, $"patrol point {p.X:0.#},{p.Y:0.#} is in a wall");
+        }
+        pursuer.patrolPathContainer = route.transform;
+
+        var walk = world.assets.AnimatedSprite(go.transform, "Walk", "Sprites/warden", "walk");
+        var run = world.assets.AnimatedSprite(go.transform, "Run", "Sprites/warden", "run");
+        var stunned = world.assets.AnimatedSprite(go.transform, "Stunned", "Sprites/warden", "stunned");
+        run.gameObject.SetActive(false);
+        stunned.gameObject.SetActive(false);
+        pursuer.animWalk = walk.targetSequence;
+        pursuer.animRun = run.targetSequence;
+        pursuer.animStunned = stunned.targetSequence;
+        pursuer.sprite = walk.renderer;
+        var shadow = world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true);
+        shadow.sortingOrder = -10000;
+
+        // The view cone turns with the heading on the entity's pointer.
+        var pointer = new GameObject("Pointer") { layer = StageLayers.Enemies };
+        pointer.transform.SetParent(go.transform, false);
+        var cone = world.assets.StillSprite(pointer.transform, "View Cone", "Sprites/view_cone", flat: true);
+        cone.transform.rotation = EulerMath.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+        float coneLength = cone.sprite is null ? 4f : cone.sprite.worldSize.X;
+        cone.transform.localScale = Vector3.One * (pursuer.viewDistance / MathF.Max(0.1f, coneLength));
+        cone.color = new Color(1f, 1f, 1f, 0.6f);
+        cone.sortingOrder = -9000;
+        entity.pointer = pointer;
+
+        var reveal = world.assets.AnimatedSprite(go.transform, "Alert", "Sprites/warden_alert", "hold");
+        reveal.transform.position += new Vector3(0f, 1.7f, 0f);
+        pursuer.revealIndicator = reveal.gameObject;
+
+        var hit = new GameObject("Hit Volume") { layer = StageLayers.Enemies };
+        hit.transform.SetParent(go.transform, false);
+        var hitCol = hit.AddComponent<SphereCollider>();
+        hitCol.isTrigger = true;
+        hitCol.radius = 0.6f;
+        var hitTrigger = hit.AddComponent<ZentTriggerEvent>();
+        hitTrigger.layerMask = StageLayers.PlayerMask;
+        pursuer.hitTrigger = hit;
+        world.hitTriggers.Add(hitTrigger);
+        world.pursuers.Add(pursuer);
+    }
+
+    private static void Ambient(StageWorld world, StageObject o)
+    {
+        var go = new GameObject(o.name ?? "Tessil");
+        go.transform.SetParent(world.root.transform, false);
+        go.transform.position = world.World(o.Point("at")!.Value);
+        var solid = go.AddComponent<BoxCollider>();
+        solid.size = new Vector3(0.6f, 1.2f, 0.6f);
+        solid.center = new Vector3(0f, 0.6f, 0f);
+        go.layer = StageLayers.Walls; // blocks the way and the view like a small pillar
+        var tessil = go.AddComponent<ZentTessilBehavior>();
+        var idle = world.assets.AnimatedSprite(go.transform, "Idle", "Sprites/tessil", "idle");
+        tessil.sprite = idle.renderer;
+        var emotes = new List<GameObject>();
+        foreach (var emote in new[] { "wave", "cheer" })
+        {
+            var e = world.assets.AnimatedSprite(go.transform, emote, "Sprites/tessil", emote);
+            e.gameObject.SetActive(false);
+            float length = world.assets.Frames("Sprites/tessil", emote).Length / MathF.Max(1f, world.assets.Fps("Sprites/tessil", emote));
+            e.gameObject.AddComponent<AutoHide>().seconds = MathF.Max(0.5f, length * 2f);
+            // While an emote plays the idle figure hides, and comes back with it.
+            var hook = e.gameObject.AddComponent<ActivationHook>();
+            hook.onActivate.Add(idle.gameObject.SetActive, false);
+            hook.onDeactivate.Add(idle.gameObject.SetActive, true);
+            emotes.Add(e.gameObject);
+        }
+        tessil.emotes = emotes.ToArray();
+        tessil.emoteDelays = new Vector2(3f, 7f);
+        tessil.emoteTimeLeft = 2f;
+        world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true).sortingOrder = -10000;
+    }
+
+    private static void BuildCamera(StageWorld world)
+    {
+        var rigGo = new GameObject("Camera Rig");
+        rigGo.transform.SetParent(world.root.transform, false);
+        if (world.player is not null) rigGo.transform.position = world.player.transform.position;
+        var rig = rigGo.AddComponent<ZentCameraLocker>();
+        rig.rigMove = rigGo.transform;
+        rig.target = world.player?.transform;
+        rig.defaultTarget = world.player?.transform;
+        rig.maxSpeed = 4f;
+
+        var camGo = new GameObject("Stage Camera") { tag = "MainCamera" };
+        camGo.transform.SetParent(rigGo.transform, false);
+        camGo.transform.localPosition = new Vector3(0f, 9.5f, -7.5f);
+        camGo.transform.localRotation = EulerMath.FromEuler(52f, 0f, 0f);
+        var camera = camGo.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.backgroundColor = new Color(0.05f, 0.05f, 0.1f);
+
+        var lightGo = new GameObject("Sun");
+        lightGo.transform.SetParent(world.root.transform, false);
+        lightGo.transform.rotation = EulerMath.LookRotation(new Vector3(-0.4f, -1f, 0.55f), Vector3.UnitZ);
+        lightGo.AddComponent<Light>().color = new Color(0.9f, 0.88f, 0.8f);
+
+        world.rig = rig;
+        world.camera = camera;
+    }
+
+    private static void BuildMusic(StageWorld world)
+    {
+        var go = new GameObject("Stage Music");
+        go.transform.SetParent(world.root.transform, false);
+        var source = go.AddComponent<AudioSource>();
+        source.loop = true;
+        source.volume = 0.55f;
+        source.ignoreTimeScale = true;
+        var music = go.AddComponent<ZentStageMusic>();
+        music.source = source;
+        music.safeMusic = world.assets.Clip(world.map.Header("music", "Audio/Music/calm"));
+        music.chaseMusic = world.assets.Clip(world.map.Header("chaseMusic", "Audio/Music/chase"));
+        world.music = music;
+    }
+}
