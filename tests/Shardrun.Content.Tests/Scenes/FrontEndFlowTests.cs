@@ -1,0 +1,152 @@
+using UIText = Shardrun.Engine.Text;
+using Shardrun.AssetGen.Audio;
+using Shardrun.Content.Scenes;
+using Shardrun.Engine.Json;
+using Shardrun.Game.Core;
+using Shardrun.Game.Text;
+
+namespace Shardrun.Content.Tests.Scenes;
+
+/// <summary>The front end built from the real scene builders and content, run headless frame by frame.</summary>
+public sealed class FrontEndFlowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "shardrun-frontend-" + Guid.NewGuid().ToString("N"));
+    private int _stageBuilds;
+
+    public FrontEndFlowTests()
+    {
+        Debug.SetConsole(false);
+        Shardrun.Engine.Engine.Reset();
+        Debug.Capture.Clear();
+        InputState.Clear();
+        Directory.CreateDirectory(_dataDir);
+        Application.SetPersistentDataPath(_dataDir);
+        PlayerPrefs.FilePath = Path.Combine(_dataDir, PlayerPrefs.FileName);
+        PlayerPrefs.Reload();
+        FrontEndScenes.Register();
+        // The first stage stands in as a scene that finishes at once with a record, as the results screen stores it.
+        SceneManager.Register(TitleScene.DepotSceneName, StubStage);
+    }
+
+    public void Dispose()
+    {
+        Shardrun.Engine.Engine.Reset();
+        Application.SetPersistentDataPath(null);
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    private void StubStage()
+    {
+        _stageBuilds++;
+        var gm = ZentGameManager.singleton!;
+        var doc = JsonNode.Parse(gm.gameData)!;
+        doc["stageRecords"][0] = JsonNode.Parse("{\"time\":93.456,\"shards\":120,\"bonus\":3,\"secrets\":1,\"deaths\":0,\"streak\":88,\"rank\":100}")!;
+        doc["clearedLevels"][0] = 1;
+        gm.gameData = doc.ToString();
+    }
+
+    private static void Frames(int n = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Shardrun.Engine.Engine.Tick(dt);
+            InputState.EndFrame();
+        }
+    }
+
+    private static void WaitForScene(string name, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().name != name; i++) Frames();
+        Assert.Equal(name, SceneManager.GetActiveScene().name);
+        Frames(2);
+    }
+
+    [Fact]
+    public void Title_new_game_dialogue_stage_and_the_replay_menu_shows_the_record()
+    {
+        SceneManager.LoadScene(TitleScene.Name);
+        Frames(2);
+        var title = TitleScene.Last!;
+        Assert.False(title.continueGame.interactable); // nothing to continue on a fresh save
+        Assert.Equal("New game", title.newGame.GetComponentInChildren<UIText>()!.text);
+
+        title.newGame.Submit();
+        WaitForScene(IntroScene.Name);
+
+        var intro = IntroScene.Last!;
+        Assert.Equal(6, intro.typer.boxes.Count);
+        Assert.Equal(6, intro.voices.loadedClips.Count);
+        Assert.True(intro.voices.source!.isPlaying);
+        Assert.True(intro.vesper.m_states[0].target!.activeSelf); // Vesper speaks first
+        Assert.True(intro.tessil.m_states[3].target!.activeSelf); // Tessil listens
+        Assert.True(intro.vesper.m_states[0].mouth!.gameObject.activeSelf);
+
+        for (int box = 0; box < 6 && SceneManager.GetActiveScene().name == IntroScene.Name; box++)
+        {
+            intro.advance.Submit();           // completes the box
+            Frames();
+            Assert.Equal(intro.typer.boxes[box], intro.typer.textField!.text);
+            intro.advance.Submit();           // next box, or the stage after the last
+            Frames();
+        }
+        WaitForScene(TitleScene.DepotSceneName);
+        Assert.Equal(1, _stageBuilds);
+
+        SceneManager.LoadScene(ReplayScene.Name);
+        Frames(2);
+        var replay = ReplayScene.Last!;
+        Assert.Contains("Time: 1:33.46", replay.records.text);
+        Assert.Contains("Score: 220", replay.records.text);
+        Assert.Same(replay.menu.rankSprites[0], replay.menu.rankImage!.sprite);
+
+        replay.back.Submit();
+        WaitForScene(TitleScene.Name);
+        Assert.True(TitleScene.Last!.continueGame.interactable);
+
+        // With the first stage cleared a new game asks first; "No" leaves everything as it was.
+        TitleScene.Last.newGame.Submit();
+        Frames();
+        Assert.True(TitleScene.Last.warning.activeSelf);
+        Assert.False(TitleScene.Last.newGame.IsInteractable());
+        TitleScene.Last.warningNo.Submit();
+        Frames();
+        Assert.False(TitleScene.Last.warning.activeSelf);
+        Assert.Equal(1, JsonNode.Parse(ZentGameManager.singleton!.gameData)!["clearedLevels"][0].AsInt);
+    }
+
+    [Fact]
+    public void The_language_choice_changes_every_text_at_once()
+    {
+        SceneManager.LoadScene(TitleScene.Name);
+        Frames(2);
+        var title = TitleScene.Last!;
+        title.options.Submit();
+        Frames();
+        Assert.True(title.optionsPanel.activeSelf);
+        title.language.Submit();
+        Frames();
+        Assert.Equal("Deutsch", ZentGameManager.singleton!.language);
+        Assert.Equal("Neues Spiel", title.newGame.GetComponentInChildren<UIText>()!.text);
+        Assert.Equal("Übernehmen", title.apply.GetComponentInChildren<UIText>()!.text);
+        Assert.Equal("Deutsch", PlayerPrefs.GetString(Shardrun.Game.Frontend.LanguageChoice.PreferenceKey));
+        title.back.Submit();
+        Frames();
+        Assert.False(title.optionsPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Every_dialogue_box_has_an_event_list_and_its_voice_line_in_both_languages()
+    {
+        var (_, boxes) = DialogueVoices.Dialogues.Single(d => d.name == IntroScene.VoiceName);
+        var english = ZentTextLoader.GetTextBank(IntroScene.DialogueKey)!;
+        Assert.Equal(boxes.Select(b => b.line), english);
+        foreach (var language in new[] { "English", "Deutsch" })
+        {
+            var doc = JsonNode.Parse(Resources.Load<TextAsset>("Text/Zent " + language)!.text)!;
+            Assert.Equal(boxes.Length, doc[IntroScene.DialogueKey].Count);
+            Assert.Equal(boxes.Length, doc[IntroScene.DialogueKey + "-properties"].Count);
+            for (int i = 0; i < boxes.Length; i++)
+                Assert.Contains($"v:{i}", doc[IntroScene.DialogueKey + "-properties"][i].Value);
+        }
+    }
+}
