@@ -1,0 +1,178 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Content.Scenes;
+using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
+using Shardrun.Game.Results;
+using Shardrun.Game.Stage;
+
+namespace Shardrun.Content.Stages;
+
+/// <summary>The screens a stage scene shows over its world.</summary>
+public sealed class StageScreens
+{
+    public ZentGameGUI? hud;
+    public ZentDeathScreen? death;
+    /// <summary>The death screen's panel: shown when caught, hidden when play goes on.</summary>
+    public GameObject? deathPanel;
+    /// <summary>Shown instead of going on when no lives are left: continue from the checkpoint or quit.</summary>
+    public GameObject? gameOverPanel;
+    /// <summary>The game-over panel's continue button.</summary>
+    public Button? continueButton;
+    public GameObject? pausePanel;
+    public ZentResultsScreen? results;
+    /// <summary>The results screen's root, shown when the player reaches the exit.</summary>
+    public GameObject? resultsPanel;
+}
+
+/// <summary>
+/// A stage scene: the kept game manager (made here when a stage is started directly), the bindings, the scene
+/// transition, the world from the stage map, the screens, and the wiring between them: pickups and checkpoints
+/// (in the world builder), the catch through the HUD's death hook into the death screen and back, and the exit
+/// into the results.
+/// </summary>
+public static class StageScene
+{
+    public const string Depot = "Depot";
+
+    /// <summary>Builds the stage's screens over the world; replaced by the full screens when they are available.</summary>
+    public static Func<StageWorld, StageScreens>? screens;
+
+    public static void Register() => SceneManager.Register(new SceneDefinition(Depot, () => Build(Depot), () => Preload(Depot)));
+
+    /// <summary>The slow part of a load: decode the stage's pictures and sounds on a worker thread.</summary>
+    public static void Preload(string stageName)
+    {
+        SpriteSheets.Get("Sprites/player");
+        SpriteSheets.Get("Sprites/warden");
+        SpriteSheets.Get("Sprites/shard");
+        Resources.Preload<AudioClip>(["Audio/Music/calm", "Audio/Music/chase"]);
+        Resources.Preload<Texture2D>(["Textures/floor_metal", "Textures/floor_grass", "Textures/wall_side"]);
+        Resources.Load<TextAsset>("Stages/" + stageName);
+    }
+
+    public static StageWorld? Build(string stageName)
+    {
+        var gm = SceneParts.GameManager();
+        DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
+        var transition = SceneParts.Transition();
+        var world = StageBuilder.BuildFromResources(stageName);
+        if (world is null) return null;
+        var ui = screens?.Invoke(world) ?? new StageScreens();
+        Wire(world, ui, gm, transition);
+        return world;
+    }
+
+    /// <summary>The catch, the death screen's two ways out, the exit and the pause.</summary>
+    public static void Wire(StageWorld world, StageScreens ui, ZentGameManager gm, ZentSceneTransition transition)
+    {
+        var level = world.level;
+        var latchGo = new GameObject("Death Sequence");
+        latchGo.transform.SetParent(world.root.transform, false);
+        var latch = latchGo.AddComponent<DeathLatch>();
+        latch.hud = ui.hud;
+        latch.level = level;
+        latch.gameManager = gm;
+        latch.caughtSound = world.assets.Clip("Audio/Sfx/caught");
+        latch.source = world.sfx;
+        foreach (var hit in world.hitTriggers) hit.enterEvent.Add(latch.caught);
+
+        if (ui.hud is not null)
+        {
+            // The HUD's death hook runs the sequence: stop play, count the death, show the panel with the lost
+            // life still on it, then take it away and choose between going on and game over.
+            ui.hud.onDie.Add(gm.doCutscene, true);
+            ui.hud.onDie.Add(level.die);
+            if (ui.deathPanel is not null) ui.hud.onDie.Add(ui.deathPanel.SetActive, true);
+            var steps = latchGo.AddComponent<ZentDelayedEventChain>();
+            steps.death = ui.death;
+            ui.hud.onDie.Add(steps.run);
+        }
+        else
+        {
+            // Without screens a catch still costs a life and sends the player back.
+            latch.direct = true;
+        }
+
+        if (ui.death is not null)
+        {
+            ui.death.onContinue.Add(level.reset);
+            if (ui.deathPanel is not null) ui.death.onContinue.Add(ui.deathPanel.SetActive, false);
+            ui.death.onContinue.Add(gm.doCutscene, false);
+            ui.death.onContinue.Add(latch.release);
+            if (ui.gameOverPanel is not null)
+            {
+                ui.death.onGameOver.Add(ui.gameOverPanel.SetActive, true);
+                if (ui.continueButton is not null)
+                {
+                    ui.death.onGameOver.Add(ui.continueButton.Select);
+                    ui.continueButton.onClick.Add(level.restoreToCheckpoint);
+                    ui.continueButton.onClick.Add(level.reset);
+                    ui.continueButton.onClick.Add(ui.gameOverPanel.SetActive, false);
+                    if (ui.deathPanel is not null) ui.continueButton.onClick.Add(ui.deathPanel.SetActive, false);
+                    ui.continueButton.onClick.Add(gm.doCutscene, false);
+                    ui.continueButton.onClick.Add(latch.release);
+                }
+            }
+            else
+            {
+                // No game-over panel: continue from the checkpoint at once.
+                ui.death.onGameOver.Add(level.restoreToCheckpoint);
+                ui.death.onGameOver.Add(level.reset);
+                if (ui.deathPanel is not null) ui.death.onGameOver.Add(ui.deathPanel.SetActive, false);
+                ui.death.onGameOver.Add(gm.doCutscene, false);
+                ui.death.onGameOver.Add(latch.release);
+            }
+        }
+
+        if (world.exitTrigger is not null)
+        {
+            world.exitTrigger.enterEvent.Add(gm.doCutscene, true);
+            if (ui.resultsPanel is not null) world.exitTrigger.enterEvent.Add(ui.resultsPanel.SetActive, true);
+        }
+    }
+}
+
+/// <summary>Keeps one catch at a time: two hit volumes touching the player in one frame cost one life.</summary>
+public sealed class DeathLatch : Behaviour
+{
+    public ZentGameGUI? hud;
+    public ZentLevelManager? level;
+    public ZentGameManager? gameManager;
+    public AudioSource? source;
+    public AudioClip? caughtSound;
+    /// <summary>No screens: count the death and reset at once.</summary>
+    public bool direct;
+    public bool busy;
+
+    public void caught()
+    {
+        if (busy || !ZentGameManager.isGoing()) return;
+        busy = true;
+        source?.PlayOneShot(caughtSound);
+        if (!direct && hud is not null) { hud.showDeathScreen(); return; }
+        level?.die();
+        if (level is not null && level.livesLeft <= 0) level.restoreToCheckpoint();
+        level?.reset();
+        busy = false;
+    }
+
+    public void release() => busy = false;
+}
+
+/// <summary>The timed part of the death sequence: after a moment take the lost life away, then choose the way on.</summary>
+public sealed class ZentDelayedEventChain : Behaviour
+{
+    public ZentDeathScreen? death;
+    public float lifeLostAfter = 1.1f;
+    public float decideAfter = 1.0f;
+
+    public void run() => StartCoroutine(Steps());
+
+    private System.Collections.IEnumerator Steps()
+    {
+        yield return new WaitForSeconds(lifeLostAfter);
+        death?.countLives(false);
+        yield return new WaitForSeconds(decideAfter);
+        death?.areWeOutOfLives();
+    }
+}
