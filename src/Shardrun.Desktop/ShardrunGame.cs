@@ -67,6 +67,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _display = new DisplayController(this, _graphics);
         _input.mouseAsTouch = _options.phone;
+        _input.WatchClicks();
 
         _audio = new MonoGameAudioOutput();
         AudioSystem.Output = _audio;
@@ -212,6 +213,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _frame?.Dispose();
         _textures?.Dispose();
         _audio?.Dispose();
+        _input.Dispose();
         base.UnloadContent();
     }
 }

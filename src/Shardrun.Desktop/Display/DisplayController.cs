@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
+using Shardrun.Desktop.Platform;
 using Shardrun.Engine;
 
 namespace Shardrun.Desktop.Display;
@@ -90,7 +91,7 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
         graphics.ApplyChanges();
     }
 
-    /// <summary>The few SDL window calls MonoGame does not wrap, resolved at run time from its own SDL library.</summary>
+    /// <summary>The SDL window calls MonoGame does not wrap.</summary>
     private static class Sdl
     {
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -103,17 +104,8 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
         {
             if (_resolved) return;
             _resolved = true;
-            string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll", "SDL2"] : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"] : ["libSDL2-2.0.so.0", "libSDL2-2.0.so", "libSDL2.so"];
-            foreach (var n in names)
-            {
-                var path = Path.Combine(AppContext.BaseDirectory, n);
-                if ((File.Exists(path) && NativeLibrary.TryLoad(path, out var lib)) || NativeLibrary.TryLoad(n, typeof(Sdl).Assembly, null, out lib))
-                {
-                    if (NativeLibrary.TryGetExport(lib, "SDL_MaximizeWindow", out var m)) _maximize = Marshal.GetDelegateForFunctionPointer<WindowCall>(m);
-                    if (NativeLibrary.TryGetExport(lib, "SDL_RestoreWindow", out var r)) _restore = Marshal.GetDelegateForFunctionPointer<WindowCall>(r);
-                    return;
-                }
-            }
+            SdlLibrary.TryGet("SDL_MaximizeWindow", out _maximize);
+            SdlLibrary.TryGet("SDL_RestoreWindow", out _restore);
         }
 
         public static bool Maximize(IntPtr window)

@@ -10,8 +10,9 @@ using TouchPhase = Shardrun.Engine.TouchPhase;
 namespace Shardrun.Desktop.Input;
 
 /// <summary>Reads keyboard, mouse, pads and touch once per frame into the engine's input state.</summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
+    private ClickCatcher? _clicks;
     public const int PadCount = 4;
 
     private readonly bool[] _padConnected = new bool[PadCount];
@@ -30,6 +31,11 @@ public sealed class DesktopInput
     public KeyboardState PreviousKeyboard { get; private set; }
 
     public bool Pressed(Keys k) => Keyboard.IsKeyDown(k) && !PreviousKeyboard.IsKeyDown(k);
+
+    /// <summary>Starts watching for clicks shorter than a frame; needs the window to exist.</summary>
+    public void WatchClicks() => _clicks ??= new ClickCatcher();
+
+    public void Dispose() => _clicks?.Dispose();
 
     /// <summary>
     /// Fills <see cref="InputState"/>. <paramref name="windowSize"/> is the client area; the engine's screen may be
@@ -51,11 +57,13 @@ public sealed class DesktopInput
         var m = Mouse.GetState();
         var p = ToScreen(new NVector2(m.X, m.Y), windowSize);
         InputState.SetMouse(p);
+        int quick = _clicks?.TakePresses() ?? 0;
+        bool left = m.LeftButton == ButtonState.Pressed;
         if (!mouseAsTouch)
         {
-            InputState.SetKey(KeyCode.Mouse0, m.LeftButton == ButtonState.Pressed);
-            InputState.SetKey(KeyCode.Mouse1, m.RightButton == ButtonState.Pressed);
-            InputState.SetKey(KeyCode.Mouse2, m.MiddleButton == ButtonState.Pressed);
+            Button(KeyCode.Mouse0, left, (quick & 1) != 0);
+            Button(KeyCode.Mouse1, m.RightButton == ButtonState.Pressed, (quick & 4) != 0);
+            Button(KeyCode.Mouse2, m.MiddleButton == ButtonState.Pressed, (quick & 2) != 0);
         }
         InputState.SetKey(KeyCode.Mouse3, m.XButton1 == ButtonState.Pressed);
         InputState.SetKey(KeyCode.Mouse4, m.XButton2 == ButtonState.Pressed);
@@ -65,11 +73,26 @@ public sealed class DesktopInput
         _lastWheel = m.ScrollWheelValue;
         _lastHWheel = m.HorizontalScrollWheelValue;
 
-        if (mouseAsTouch) MouseFinger(p, m.LeftButton == ButtonState.Pressed);
+        if (mouseAsTouch) MouseFinger(p, left, (quick & 1) != 0);
     }
 
-    private void MouseFinger(NVector2 p, bool down)
+    // A press seen by the click watch but already released by now is a tap: down and up in this one frame.
+    private static void Button(KeyCode code, bool held, bool pressedSinceLastPoll)
     {
+        if (!held && pressedSinceLastPoll && !InputState.HeldKeys.Contains(code)) InputState.Tap(code);
+        else InputState.SetKey(code, held);
+    }
+
+    private void MouseFinger(NVector2 p, bool down, bool quickPress)
+    {
+        if (!down && !_fingerDown && quickPress)
+        {
+            // A tap shorter than a frame: the finger begins now and lifts on the next frame.
+            InputState.SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
+            _fingerDown = true;
+            _fingerLast = p;
+            return;
+        }
         if (down && !_fingerDown)
             InputState.SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
         else if (down)
