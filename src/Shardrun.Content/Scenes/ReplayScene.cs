@@ -42,8 +42,8 @@ public static class ReplayScene
         var root = canvas.transform;
         UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(800, 64), new Vector2(0, -48), "ui-replay-title", fontSize: 40);
 
-        var list = UiBuilder.Panel("Stages", root, UiBuilder.Left, new Vector2(380, 500), new Vector2(220, -20));
-        var detail = UiBuilder.Panel("Record", root, UiBuilder.Right, new Vector2(700, 500), new Vector2(-390, -20));
+        var list = UiBuilder.Panel("Stages", root, UiBuilder.Left, new Vector2(380, 500), new Vector2(40, -20));
+        var detail = UiBuilder.Panel("Record", root, UiBuilder.Right, new Vector2(760, 500), new Vector2(-40, -20));
 
         var menu = detail.gameObject.AddComponent<ZentReplayMenu>();
         menu.transition = transition;

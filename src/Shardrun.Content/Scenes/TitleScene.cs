@@ -17,7 +17,20 @@ public static class TitleScene
 
     public static SceneDefinition Definition => new(Name, Build);
 
-    public static void Register() => SceneManager.Register(Definition);
+    public static void Register()
+    {
+        SceneManager.Register(Definition);
+        SceneManager.Register(OptionsName, BuildWithOptions);
+    }
+
+    /// <summary>The title with its options panel open (a direct way into the options screen).</summary>
+    public const string OptionsName = "Options";
+
+    public static void BuildWithOptions()
+    {
+        Build();
+        Last!.optionsPanel.SetActive(true);
+    }
 
     /// <summary>Handles the title's widgets are reached by (tests and other scenes).</summary>
     public sealed class Parts
