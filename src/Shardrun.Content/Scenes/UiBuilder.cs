@@ -31,15 +31,15 @@ public static class UiBuilder
     }
 
     /// <summary>An empty layout node under a parent.</summary>
-    public static RectTransform Node(string name, Transform parent)
+    public static RectTransform Node(string name, Component parent)
     {
         var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
+        go.transform.SetParent(parent.transform, false);
         return go.AddComponent<RectTransform>();
     }
 
     /// <summary>A node placed at an anchor of its parent.</summary>
-    public static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    public static RectTransform Node(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
         var rt = Node(name, parent);
         rt.Place(anchor, size, offset);
@@ -47,7 +47,7 @@ public static class UiBuilder
     }
 
     /// <summary>A node stretched over its parent with margins (left, bottom, right, top).</summary>
-    public static RectTransform Stretched(string name, Transform parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    public static RectTransform Stretched(string name, Component parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         var rt = Node(name, parent);
         rt.Stretch(left, bottom, right, top);
@@ -68,7 +68,7 @@ public static class UiBuilder
     }
 
     /// <summary>A panel: the game's framed panel picture, or a dark rectangle where it is missing.</summary>
-    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    public static Image Panel(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
         var node = Node(name, parent, anchor, size, offset);
         var sprite = Sprite("UI/panel");
@@ -96,12 +96,12 @@ public static class UiBuilder
     }
 
     /// <summary>A label at an anchor of its parent.</summary>
-    public static UIText Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey = null,
+    public static UIText Label(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey = null,
         string text = "", int fontSize = 26, TextAnchor alignment = TextAnchor.MiddleCenter, int entry = 0)
         => Text(Node(name, parent, anchor, size, offset), text, fontSize, alignment, bankKey, entry);
 
     /// <summary>A button with the game's button pictures and a caption; <paramref name="caption"/> is set for the caller.</summary>
-    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
+    public static Button Button(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
         out UIText caption, string text = "", int fontSize = 26, int entry = 0)
     {
         var node = Node(name, parent, anchor, size, offset);
@@ -114,12 +114,12 @@ public static class UiBuilder
         return button;
     }
 
-    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
+    public static Button Button(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
         string text = "", int fontSize = 26, int entry = 0)
         => Button(name, parent, anchor, size, offset, bankKey, out _, text, fontSize, entry);
 
     /// <summary>A toggle with a check box on the left and a caption.</summary>
-    public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
+    public static Toggle Toggle(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset, string? bankKey,
         bool isOn = false, string text = "", int fontSize = 24)
     {
         var node = Node(name, parent, anchor, size, offset);
