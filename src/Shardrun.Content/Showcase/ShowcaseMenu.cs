@@ -141,6 +141,18 @@ public sealed class ShowcaseMenu : Behaviour
         return new AudioClip(name, s, 1, rate);
     }
 
+    /// <summary>Two close low tones whose beat repeats exactly over the clip, so it loops without a click.</summary>
+    public static AudioClip Hum(string name, float seconds, int rate = 22050)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            s[i] = 0.2f * (MathF.Sin(2f * MathF.PI * 110f * t) + MathF.Sin(2f * MathF.PI * 111f * t)) * 0.5f;
+        }
+        return new AudioClip(name, s, 1, rate);
+    }
+
     public void OnPressed()
     {
         presses++;

@@ -38,6 +38,13 @@ public static class ShowcaseScene
         go.transform.position = new Vector3(0f, 6.5f, -9f);
         go.transform.LookAt(new Vector3(0f, 0.6f, 0.5f));
         go.AddComponent<ShowcaseShake>();
+        // A quiet looping hum, so the sound output has a music loop to keep going.
+        var hum = go.AddComponent<AudioSource>();
+        hum.clip = ShowcaseMenu.Hum("hum", 2f);
+        hum.loop = true;
+        hum.volume = 0.15f;
+        hum.ignoreTimeScale = true;
+        hum.playOnAwake = true;
     }
 
     private static void BuildRoom(ShowcaseArt art)
@@ -49,11 +56,30 @@ public static class ShowcaseScene
     {
         var player = Actor("Player", art.player, new Vector3(-2.2f, 0f, -0.6f), 10f);
         player.AddComponent<ShowcaseWalker>().span = 1.6f;
+        AddTrail(player);
         Actor("Warden", art.warden, new Vector3(0.9f, 0f, 1.4f), 8f);
         Actor("Tessil", art.tessil, new Vector3(-0.4f, 0f, 2.6f), 6f);
         // The shard floats in front; a higher sorting order keeps it over the actors whatever the distance.
         var shard = Actor("Shard", art.shard, new Vector3(-1.1f, 0.5f, 0.6f), 10f);
         shard.GetComponent<SpriteRenderer>()!.sortingOrder = 1;
+    }
+
+    // After-images: particles that copy the walker's frame and fade out where they were left.
+    private static void AddTrail(GameObject go)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.startLifetime = 0.45f;
+        ps.main.startSpeed = 0f;
+        ps.main.startSize = 1f;
+        ps.main.startColor = new Color(0.5f, 0.8f, 1f, 0.55f);
+        ps.main.maxParticles = 32;
+        ps.emission.rateOverTime = 14f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color.SetKeys(
+            [new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]);
+        ps.sortingOrder = -1;
+        go.AddComponent<ShowcaseTrail>();
     }
 
     private static GameObject Actor(string name, Sprite[] frames, Vector3 position, float fps)
