@@ -68,10 +68,12 @@ public class PursuerBenchmarks
 
         for (int n = 0; n < Pursuers; n++)
         {
-            // Cell centres between the pillars, several pursuers per cell when there are many.
-            int cell = n % 48;
-            var home = new Vector3(8f * (cell % 8 - 4) + 4f, 0f, 8f * (cell / 8 - 3) + 4f);
-            home += new Vector3((float)rng.NextDouble() * 2f - 1f, 0f, (float)rng.NextDouble() * 2f - 1f);
+            // Anywhere on the floor whose patrol square keeps clear of the pillars and the walls.
+            Vector3 home;
+            do
+            {
+                home = new Vector3((float)rng.NextDouble() * 54f - 27f, 0f, (float)rng.NextDouble() * 38f - 19f);
+            } while (MathF.Abs(home.X - 8f * MathF.Round(home.X / 8f)) < 3.2f && MathF.Abs(home.Z - 8f * MathF.Round(home.Z / 8f)) < 3.2f);
             Pursuer("Warden" + n, home);
         }
         Shardrun.Engine.Engine.Commit();

@@ -71,13 +71,16 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
         var from = transform.position;
         var to = player.transform.position;
-        if (Physics.Linecast(from, to, sightMask.value)) return false;
+
+        // Every test must pass, so their order only matters for cost: the cheap range and cone tests go first
+        // and spare most pursuers a line test across the whole stage.
+        if (Vector3.DistanceSquared(from, to) >= viewDistance * viewDistance) return false;
 
         var heading = user is null ? Vector2.Zero : user.movementDirection;
         var facing = new Vector3(heading.X, 0f, heading.Y);
         if (ZentMath.Angle(facing, ZentMath.Unit(to - from)) >= fieldOfView) return false;
 
-        if (Vector3.DistanceSquared(from, to) >= viewDistance * viewDistance) return false;
+        if (Physics.Linecast(from, to, sightMask.value)) return false;
 
         var onMesh = SampleNear(to);
         if (IsNoPoint(onMesh)) return false;
