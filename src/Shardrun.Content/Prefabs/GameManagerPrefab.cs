@@ -24,4 +24,20 @@ public static class GameManagerPrefab
         gm.saveInfo = saveInfo;
         return gm;
     }
+
+    /// <summary>
+    /// The game manager in play: the kept one, else one already made in the scene being built (it becomes the kept
+    /// one when it is switched on), else a new one. Hooks must target this one: a second manager removes itself,
+    /// and calls to a removed object are skipped.
+    /// </summary>
+    public static ZentGameManager EnsureExists() => Existing() ?? Create();
+
+    /// <summary>The kept game manager or one waiting to be switched on; null when there is none.</summary>
+    public static ZentGameManager? Existing()
+    {
+        if (ZentGameManager.singleton) return ZentGameManager.singleton;
+        foreach (var gm in GameObject.FindObjectsOfType<ZentGameManager>(includeInactive: true))
+            if (gm) return gm;
+        return null;
+    }
 }

@@ -10,6 +10,8 @@ public static class SceneParts
     /// <summary>The game manager; the first one of the session also takes the stored language.</summary>
     public static ZentGameManager GameManager()
     {
+        // A second manager removes itself, and hooks to it would go nowhere: use the one in play.
+        if (GameManagerPrefab.Existing() is { } kept) return kept;
         var gm = GameManagerPrefab.Create();
         if (PlayerPrefs.HasKey(LanguageChoice.PreferenceKey))
         {
