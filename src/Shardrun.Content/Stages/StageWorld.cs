@@ -447,6 +447,15 @@ public static class StageBuilder
         return go;
     }
 
+    public const string PlayerAxisX = "Player Horizontal";
+    public const string PlayerAxisY = "Player Vertical";
+
+    private static void DefinePlayerAxes()
+    {
+        InputAxes.Define(PlayerAxisX, AxisBinding.KeyPair(KeyCode.LeftArrow, KeyCode.RightArrow), AxisBinding.StickX(), AxisBinding.DpadX());
+        InputAxes.Define(PlayerAxisY, AxisBinding.KeyPair(KeyCode.DownArrow, KeyCode.UpArrow), AxisBinding.StickY(), AxisBinding.DpadY());
+    }
+
     private static void BuildPlayer(StageWorld world)
     {
         if (world.spawn is null)
@@ -461,8 +470,10 @@ public static class StageBuilder
         player.entityTarget = entity;
         player.walkSpeed = 3.2f;
         player.runSpeed = 5.6f;
-        player.horizAxis = "Horizontal";
-        player.vertAxis = "Vertical";
+        // WASD already reaches the player through the keyboard bindings; these axes add the arrows and the sticks.
+        DefinePlayerAxes();
+        player.horizAxis = PlayerAxisX;
+        player.vertAxis = PlayerAxisY;
         player.source = go.AddComponent<AudioSource>();
         player.runEnable = world.assets.Clip("Audio/Sfx/run_on");
         player.runDisable = world.assets.Clip("Audio/Sfx/run_off");

@@ -33,6 +33,7 @@ internal static class DesktopProcess
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment.Remove("SHARDRUN_QUIET_LOG"); // the tests read the game's log lines
         if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");

@@ -47,6 +47,7 @@ public class ZentEntityPlayerTests : EngineTest
     {
         Assert.NotNull(name);
         InputState.SetAxis("Horizontal", axis);
+        InputState.SetAxis("Vertical", 0f);
         Hold(keys);
         Step();
         Assert.Equal(factor * _player.walkSpeed, Body.movementSpeed, 4);
