@@ -47,7 +47,7 @@ internal static class ContentScenes
     /// <summary>Registers every scene and returns the name of the first.</summary>
     public static string Register()
     {
-        Shardrun.Content.Showcase.ShowcaseScene.Register();
-        return Shardrun.Content.Showcase.ShowcaseScene.Name;
+        Shardrun.Content.SceneList.RegisterAll();
+        return Shardrun.Content.SceneList.First;
     }
 }
