@@ -514,9 +514,9 @@ public static class StageBuilder
         var compass = new GameObject("Compass") { layer = StageLayers.Player };
         compass.transform.SetParent(go.transform, false);
         compass.transform.position = go.transform.position;
-        var arrow = world.assets.StillSprite(compass.transform, "Arrow", "Sprites/view_cone", flat: true);
-        arrow.color = new Color(0.4f, 1f, 0.9f, 0.55f);
-        arrow.transform.localScale = new Vector3(0.3f, 0.3f, 0.3f);
+        var arrow = world.assets.StillSprite(compass.transform, "Arrow", "Sprites/compass", flat: true);
+        arrow.color = new Color(1f, 1f, 1f, 0.85f);
+        arrow.sortingOrder = -9000;
         player.compass = compass.transform;
 
         // The speed power on the left slot.

@@ -44,6 +44,7 @@ public static class Pickups
 
         sink.WriteImage("Sprites/view_cone", ViewCone(), "decal", 0.0, 0.5);
         sink.WriteImage("Sprites/shadow", Shadow(), "decal", 0.5, 0.5);
+        sink.WriteImage("Sprites/compass", CompassArrow(), "decal", 0.0, 0.5);
     }
 
     private static void Diamond(Canvas l, double cx, double cy, double w, double h) =>
@@ -211,6 +212,21 @@ public static class Pickups
             if (r > 0.94) a = 0.65 * edge;
             return new Rgba(255, 48, 72, (byte)Math.Round(a * 200));
         });
+        return c;
+    }
+
+    /// <summary>
+    /// The player's compass on the floor: a bright chevron pointing along +x, drawn clear of the left-middle origin so
+    /// it sits a step ahead of the feet instead of under the sprite.
+    /// </summary>
+    private static Canvas CompassArrow()
+    {
+        var c = new Canvas(64, 32);
+        var arrow = new Canvas(64, 32);
+        arrow.FillPolygon(Palette.White, 34, 6, 60, 16, 34, 26, 41, 16);
+        arrow.Map((x, _, p) => p.A == 0 ? p : x < 44 ? Palette.Teal.Base : x < 52 ? Palette.Teal.Light : Palette.White);
+        arrow.Outline(Palette.Ink);
+        c.Draw(arrow);
         return c;
     }
 
