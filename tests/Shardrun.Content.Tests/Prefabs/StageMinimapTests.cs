@@ -1,0 +1,71 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Content.Stages;
+
+namespace Shardrun.Content.Tests.Prefabs;
+
+public class StageMinimapTests : IDisposable
+{
+    // Row 0 is the north edge; the blank at the end of the middle row is a void cell.
+    private const string Plan = """
+        title: Plan
+        [legend]
+        . floor surface=1
+        , floor surface=2
+        # wall
+        [grid]
+        ####
+        #.,
+        ####
+        """;
+
+    public StageMinimapTests() => Shardrun.Engine.Engine.Reset();
+
+    public void Dispose() => Shardrun.Engine.Engine.Reset();
+
+    private static byte[] Pixel(Texture2D t, int x, int y) => t.pixels.AsSpan((y * t.width + x) * 4, 4).ToArray();
+
+    [Fact]
+    public void The_plan_keeps_the_grid_orientation_and_tells_walls_surfaces_and_void_apart()
+    {
+        var map = StageMap.Parse("plan", Plan);
+        var t = StageMinimap.Render(map);
+        int k = StageMinimap.PixelsPerCell;
+        Assert.Equal((4 * k, 3 * k), (t.width, t.height));
+
+        var wall = Pixel(t, 0, 0);
+        var metal = Pixel(t, 1 * k, 1 * k);
+        var grass = Pixel(t, 2 * k, 1 * k);
+        var empty = Pixel(t, 3 * k, 1 * k);
+        Assert.Equal(255, wall[3]);
+        Assert.Equal(0, empty[3]);
+        Assert.NotEqual(wall, metal);
+        Assert.NotEqual(metal, grass);
+        Assert.True(grass[1] > grass[0], "the grass surface should read green");
+    }
+
+    [Fact]
+    public void Dots_follow_their_objects_across_the_plan_and_hide_with_them()
+    {
+        var map = StageMap.Parse("plan", Plan);
+        var view = new GameObject("Plan").AddComponent<MinimapView>();
+        view.map = map;
+        view.planSize = new Vector2(40f, 30f);
+        var dot = new GameObject("Dot").AddComponent<RectTransform>();
+        var target = new GameObject("Target");
+        view.Track(dot, target.transform);
+        Shardrun.Engine.Engine.Commit();
+
+        target.transform.position = map.ToWorld(new Vector2(1f, 1f));
+        view.LateUpdate();
+        // Column 1 of 4 is a quarter across; row 1 of 3 from the north is two thirds up from the south edge.
+        Assert.Equal(10f, dot.anchoredPosition.X, 3);
+        Assert.Equal(20f, dot.anchoredPosition.Y, 3);
+
+        target.SetActive(false);
+        view.LateUpdate();
+        Assert.False(dot.gameObject.activeSelf);
+        target.SetActive(true);
+        view.LateUpdate();
+        Assert.True(dot.gameObject.activeSelf);
+    }
+}
