@@ -105,6 +105,13 @@ public class StageWorldTests : IDisposable
         for (int i = 0; i < world.pursuers.Count; i++)
             Assert.True(Vector3.Distance(starts[i], world.pursuers[i].transform.position) > 1f, $"{world.pursuers[i].name} did not move");
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
+
+        // A caught player's reset sends every pursuer back to where it started, on the mesh, and they walk on.
+        world.level.reset();
+        for (int i = 0; i < world.pursuers.Count; i++)
+            Assert.True(Vector3.Distance(starts[i], world.pursuers[i].transform.position) < 0.01f, $"{world.pursuers[i].name} is at {world.pursuers[i].transform.position} after the reset");
+        Frames(60);
+        Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
     }
 
     [Fact]
