@@ -14,8 +14,6 @@ public static partial class ZentStageRanking
     /// <summary>The threshold keys, one per category, in category order.</summary>
     public static readonly IReadOnlyList<string> ThresholdKeys = ["time", "bonusShards", "secrets", "deaths", "streak"];
 
-    public static IReadOnlyList<string> RewardKeyNames => RewardKeys;
-
     /// <summary>"S", "A", "B", "C" for the first four ranks of a sheet, "rank 5" and on past them.</summary>
     public static string RankName(int rank) => rank switch
     {
