@@ -59,6 +59,8 @@ public sealed class StageMap
     public string name = "";
     public string title = "";
     public Dictionary<string, string> header { get; } = new(StringComparer.Ordinal);
+    /// <summary>The line each header key was read from, so problems with a header value can point at it.</summary>
+    public Dictionary<string, int> headerLines { get; } = new(StringComparer.Ordinal);
     public Dictionary<char, CellType> legend { get; } = new();
     public List<string> rows { get; } = new();
     public List<StageObject> objects { get; } = new();
@@ -133,7 +135,9 @@ public sealed class StageMap
                     if (line.Length == 0) break;
                     int colon = line.IndexOf(':');
                     if (colon <= 0) { map.problems.Add(new StageProblem(stageName, lineNo, $"expected 'key: value', got '{line}'")); break; }
-                    map.header[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+                    var key = line[..colon].Trim();
+                    map.header[key] = line[(colon + 1)..].Trim();
+                    map.headerLines[key] = lineNo;
                     break;
                 case "legend":
                     if (line.Length == 0) break;

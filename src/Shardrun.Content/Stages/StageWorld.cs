@@ -1,3 +1,4 @@
+using System.Globalization;
 using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
@@ -58,6 +59,10 @@ public static class StageBuilder
 
     private delegate void Prefab(StageWorld world, StageObject obj);
 
+    /// <summary>The player's body and a shard's pickup volume: the player touches a shard this close to its centre.</summary>
+    public const float PlayerRadius = 0.35f;
+    public const float ShardRadius = 0.4f;
+
     /// <summary>Object kinds a stage may use, each with the keys it needs.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Kinds = new Dictionary<string, string[]>
     {
@@ -74,6 +79,63 @@ public static class StageBuilder
         ["objective"] = ["name", "text"],
         ["pursuer"] = ["at", "patrol"],
     };
+
+    /// <summary>Keys a kind reads when they are there, besides the ones it needs.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> OptionalKeys = new Dictionary<string, string[]>
+    {
+        ["spawn"] = [],
+        ["ambient"] = ["name", "face"],
+        ["checkpoint"] = ["name"],
+        ["exit"] = [],
+        ["shards"] = ["name"],
+        ["cluster"] = ["name"],
+        ["bonus"] = ["name"],
+        ["anchor"] = [],
+        ["secret"] = ["name"],
+        ["core"] = [],
+        ["objective"] = ["counting", "at", "after"],
+        ["pursuer"] = ["name", "walk", "run", "sight", "fov", "boss"],
+    };
+
+    /// <summary>What the values of the typed keys must look like, wherever they appear.</summary>
+    private static readonly Dictionary<string, (Func<string, bool> valid, string expected)> ValueRules = new()
+    {
+        ["at"] = (IsPoint, "a cell position x,y"),
+        ["from"] = (IsPoint, "a cell position x,y"),
+        ["to"] = (IsPoint, "a cell position x,y"),
+        ["patrol"] = (IsPointList, "a list of cell positions x,y;x,y"),
+        ["count"] = (v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1, "a whole number of 1 or more"),
+        ["radius"] = (v => IsNumber(v, out var r) && r >= 0f, "a number of 0 or more"),
+        ["walk"] = (v => IsNumber(v, out _), "a number"),
+        ["run"] = (v => IsNumber(v, out _), "a number"),
+        ["sight"] = (v => IsNumber(v, out _), "a number"),
+        ["fov"] = (v => IsNumber(v, out _), "a number"),
+    };
+
+    private static bool IsNumber(string v, out float f) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+
+    private static bool IsPoint(string v) => StageMap.ParsePoint(v) is { } p && float.IsFinite(p.X) && float.IsFinite(p.Y);
+
+    private static bool IsPointList(string v)
+    {
+        var parts = v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return parts.Length > 0 && parts.All(IsPoint);
+    }
+
+    /// <summary>
+    /// Why an object line cannot be built (unknown kind, a needed key missing, a value that does not read),
+    /// or null when it can. A line with a problem is skipped rather than built half-way.
+    /// </summary>
+    public static string? ObjectProblem(StageObject obj)
+    {
+        if (!Kinds.TryGetValue(obj.kind, out var needed)) return $"unknown object kind '{obj.kind}'";
+        var missing = needed.Where(k => !obj.Has(k)).ToArray();
+        if (missing.Length > 0) return $"'{obj.kind}' needs {string.Join(", ", missing)}";
+        foreach (var (key, value) in obj.values)
+            if (ValueRules.TryGetValue(key, out var rule) && !rule.valid(value))
+                return $"'{obj.kind}' has {key}=\"{value}\", which should be {rule.expected}";
+        return null;
+    }
 
     private static readonly Dictionary<string, Prefab> Prefabs = new()
     {
@@ -134,18 +196,12 @@ public static class StageBuilder
 
         foreach (var obj in map.objects)
         {
-            if (!Prefabs.TryGetValue(obj.kind, out var prefab))
+            if (ObjectProblem(obj) is { } problem)
             {
-                world.Problem(obj, $"unknown object kind '{obj.kind}'");
+                world.Problem(obj, problem);
                 continue;
             }
-            var missing = Kinds[obj.kind].Where(k => !obj.Has(k)).ToArray();
-            if (missing.Length > 0)
-            {
-                world.Problem(obj, $"'{obj.kind}' needs {string.Join(", ", missing)}");
-                continue;
-            }
-            prefab(world, obj);
+            Prefabs[obj.kind](world, obj);
         }
         BuildObjectives(world);
         BuildPlayer(world);
@@ -258,7 +314,7 @@ public static class StageBuilder
 
     private static void Shard(StageWorld world, Vector3 at)
     {
-        var go = Pickup(world, "Shard", at, 0.4f, "Shards");
+        var go = Pickup(world, "Shard", at, ShardRadius, "Shards");
         var visual = world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/shard", "spin", sortingOffset: -2);
         visual.transform.localPosition += new Vector3(0f, 0f, -0.15f);
         var cue = Cue(world, go, "Audio/Sfx/shard_pickup_01", "Audio/Sfx/shard_pickup_02", "Audio/Sfx/shard_pickup_03", "Audio/Sfx/shard_pickup_04");
@@ -271,14 +327,10 @@ public static class StageBuilder
 
     private static void ShardLine(StageWorld world, StageObject o)
     {
-        var a = o.Point("from")!.Value;
-        var b = o.Point("to")!.Value;
-        int n = o.Int("count");
-        if (n < 1) { world.Problem(o, "a shard line needs count=1 or more"); return; }
-        for (int i = 0; i < n; i++)
+        var cells = ShardCells(o);
+        for (int i = 0; i < cells.Count; i++)
         {
-            float t = n == 1 ? 0f : i / (float)(n - 1);
-            var cell = Vector2.Lerp(a, b, t);
+            var cell = cells[i];
             if (!Walkable(world.map, cell)) { world.Problem(o, $"shard {i + 1} of the line stands in a wall at {cell.X:0.#},{cell.Y:0.#}"); continue; }
             Shard(world, world.World(cell));
         }
@@ -286,16 +338,41 @@ public static class StageBuilder
 
     private static void ShardCluster(StageWorld world, StageObject o)
     {
-        var centre = o.Point("at")!.Value;
-        float radius = o.Number("radius");
-        int n = o.Int("count");
-        for (int i = 0; i < n; i++)
+        var cells = ShardCells(o);
+        for (int i = 0; i < cells.Count; i++)
         {
-            float angle = i * MathF.Tau / n;
-            var cell = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            var cell = cells[i];
             if (!Walkable(world.map, cell)) { world.Problem(o, $"cluster shard {i + 1} stands in a wall"); continue; }
             Shard(world, world.World(cell));
         }
+    }
+
+    /// <summary>
+    /// The cells a shard line (evenly from "from" to "to") or a cluster (evenly round a circle) puts its shards
+    /// on; a single shard for every other kind with "at"; nothing for a line that cannot be built.
+    /// </summary>
+    public static List<Vector2> ShardCells(StageObject o)
+    {
+        var cells = new List<Vector2>();
+        int n = o.Int("count");
+        switch (o.kind)
+        {
+            case "shards" when o.Point("from") is { } a && o.Point("to") is { } b:
+                for (int i = 0; i < n; i++) cells.Add(Vector2.Lerp(a, b, n == 1 ? 0f : i / (float)(n - 1)));
+                break;
+            case "cluster" when o.Point("at") is { } centre:
+                float radius = o.Number("radius");
+                for (int i = 0; i < n; i++)
+                {
+                    float angle = i * MathF.Tau / n;
+                    cells.Add(centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius);
+                }
+                break;
+            case not ("shards" or "cluster") when o.Point("at") is { } at:
+                cells.Add(at);
+                break;
+        }
+        return cells;
     }
 
     private static void Bonus(StageWorld world, StageObject o)
@@ -377,7 +454,7 @@ public static class StageBuilder
         world.spawn = go.transform;
     }
 
-    private static bool Walkable(StageMap map, Vector2 cell)
+    internal static bool Walkable(StageMap map, Vector2 cell)
         => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor or CellKind.Raised or CellKind.Ramp };
 
     // ---------------------------------------------------------------- mission
@@ -463,7 +540,7 @@ public static class StageBuilder
             world.problems.Add(new StageProblem(world.map.name, 0, "the stage has no spawn point"));
             return;
         }
-        var go = Body(world, "Player", world.spawn.position, StageLayers.Player, 0.35f);
+        var go = Body(world, "Player", world.spawn.position, StageLayers.Player, PlayerRadius);
         var entity = go.AddComponent<ZentEntity>();
         entity.m_rb = go.GetComponent<Rigidbody>();
         var player = go.AddComponent<ZentEntityPlayer>();

@@ -11,7 +11,8 @@ public class ZentEntity : ZentObject
 {
     private const float WallProbe = 0.5f;
     private const float PointerTurnRate = 720f;
-    private const float VerifyRange = 5f;
+    /// <summary>How far from a point the navigation mesh is searched for the nearest point on it.</summary>
+    public const float VerifyRange = 5f;
 
     public float movementSpeed;
     public Vector2 movementDirection;

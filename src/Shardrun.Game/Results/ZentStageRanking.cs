@@ -25,7 +25,7 @@ public sealed class RankingOutcome
 /// with optional thresholds ("time", "bonusShards", "secrets", "deaths", "streak") and rewards ("timeReward" …).
 /// A category's penalty is the number of ranks whose threshold the run misses; it picks the letter and the reward.
 /// </summary>
-public static class ZentStageRanking
+public static partial class ZentStageRanking
 {
     public static readonly string[] RankLetters = ["<color=yellow>S</color>", "A", "B", "C"];
 
