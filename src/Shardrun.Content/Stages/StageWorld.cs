@@ -524,6 +524,8 @@ public static class StageBuilder
         return go;
     }
 
+    public static readonly Color PlayerSilhouette = new(0.45f, 0.95f, 1f, 0.6f);
+
     public const string PlayerAxisX = "Player Horizontal";
     public const string PlayerAxisY = "Player Vertical";
 
@@ -577,6 +579,8 @@ public static class StageBuilder
         // Only the chosen animation shows: each switches the other two off when it comes on.
         foreach (var a in new[] { idle, walk, run })
         {
+            // A wall between the camera and the player leaves a tinted silhouette in place of the hidden part.
+            if (a.renderer is not null) a.renderer.silhouette = PlayerSilhouette;
             var hook = a.gameObject.AddComponent<ActivationHook>();
             foreach (var other in new[] { idle, walk, run })
                 if (other != a) hook.onActivate.Add(other.gameObject.SetActive, false);

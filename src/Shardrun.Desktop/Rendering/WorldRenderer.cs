@@ -45,6 +45,14 @@ internal sealed class WorldRenderer : IDisposable
     private readonly BasicEffect _lineEffect;
     private readonly StageMeshes _stage;
     private readonly List<SpriteItem> _items = new();
+    private readonly List<SpriteItem> _hidden = new();
+    // Passes only where the stage is nearer than the sprite: the hidden part of a silhouetted sprite.
+    private static readonly DepthStencilState BehindStage = new()
+    {
+        DepthBufferEnable = true,
+        DepthBufferWriteEnable = false,
+        DepthBufferFunction = CompareFunction.Greater,
+    };
     private VertexPositionColorTexture[] _quadVerts = new VertexPositionColorTexture[4 * 256];
     private short[] _quadIndices = [];
     private readonly List<VertexPositionColor> _lines = new();
@@ -117,17 +125,35 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawSprites(SceneSnapshot scene, in CameraView view)
     {
         _items.Clear();
+        _hidden.Clear();
         foreach (var s in scene.sprites) AddSprite(s, view);
         ParticleDrawing.Collect(view, AddParticleQuad);
         if (_items.Count == 0) return;
         // Sorting order first, then farthest first so nearer sprites cover farther ones.
         _items.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : y.depth.CompareTo(x.depth));
 
-        if (_quadVerts.Length < _items.Count * 4) Array.Resize(ref _quadVerts, NextPow2(_items.Count * 4));
-        EnsureIndices(_items.Count);
-        for (int i = 0; i < _items.Count; i++)
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _spriteEffect.World = Matrix.Identity;
+        _spriteEffect.View = view.view;
+        _spriteEffect.Projection = view.projection;
+        // Sprites are tested against the stage but do not hide each other: their order does that.
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        DrawItems(_items);
+        if (_hidden.Count > 0)
         {
-            var it = _items[i];
+            _device.DepthStencilState = BehindStage;
+            DrawItems(_hidden);
+        }
+    }
+
+    private void DrawItems(List<SpriteItem> items)
+    {
+        if (_quadVerts.Length < items.Count * 4) Array.Resize(ref _quadVerts, NextPow2(items.Count * 4));
+        EnsureIndices(items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
             int v = i * 4;
             _quadVerts[v] = new VertexPositionColorTexture(it.a.Xna(), it.color, new Vector2(it.u0, it.v1));
             _quadVerts[v + 1] = new VertexPositionColorTexture(it.b.Xna(), it.color, new Vector2(it.u1, it.v1));
@@ -135,22 +161,14 @@ internal sealed class WorldRenderer : IDisposable
             _quadVerts[v + 3] = new VertexPositionColorTexture(it.d.Xna(), it.color, new Vector2(it.u0, it.v0));
         }
 
-        _device.BlendState = BlendState.AlphaBlend;
-        // Sprites are tested against the stage but do not hide each other: their order does that.
-        _device.DepthStencilState = DepthStencilState.DepthRead;
-        _device.RasterizerState = RasterizerState.CullNone;
-        _spriteEffect.World = Matrix.Identity;
-        _spriteEffect.View = view.view;
-        _spriteEffect.Projection = view.projection;
-
         int start = 0;
-        while (start < _items.Count)
+        while (start < items.Count)
         {
-            var tex = _items[start].texture;
-            var sampler = _items[start].sampler;
+            var tex = items[start].texture;
+            var sampler = items[start].sampler;
             int end = start + 1;
             int limit = start + _quadIndices.Length / 6; // one call indexes at most the prepared quads
-            while (end < _items.Count && end < limit && _items[end].texture == tex && _items[end].sampler == sampler) end++;
+            while (end < items.Count && end < limit && items[end].texture == tex && items[end].sampler == sampler) end++;
             _spriteEffect.Texture = tex;
             _device.SamplerStates[0] = sampler;
             foreach (var pass in _spriteEffect.CurrentTechnique.Passes)
@@ -196,7 +214,7 @@ internal sealed class WorldRenderer : IDisposable
         float v0 = sprite.rect.y / th, v1 = (sprite.rect.y + sprite.rect.height) / th;
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
-        _items.Add(new SpriteItem
+        var item = new SpriteItem
         {
             order = s.sortingOrder,
             depth = NVector3.Dot(origin - view.position, view.forward),
@@ -208,7 +226,13 @@ internal sealed class WorldRenderer : IDisposable
             d = origin + right * l + up * top,
             u0 = u0, u1 = u1, v0 = v0, v1 = v1,
             color = s.color.Premultiplied(),
-        });
+        };
+        _items.Add(item);
+        if (s.silhouette.a > 0f)
+        {
+            item.color = new Shardrun.Engine.Color(s.silhouette.r, s.silhouette.g, s.silhouette.b, s.silhouette.a * s.color.a).Premultiplied();
+            _hidden.Add(item);
+        }
     }
 
     /// <summary>A camera-facing quad for a particle or after-image, already placed in the world.</summary>

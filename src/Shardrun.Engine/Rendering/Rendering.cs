@@ -79,6 +79,11 @@ public sealed class SpriteRenderer : Behaviour
     public bool flat;
     /// <summary>Turn to face the camera (billboard) rather than keeping the object's own rotation.</summary>
     public bool billboard = true;
+    /// <summary>
+    /// Drawn, tinted, over the parts of the sprite the stage hides (a wall between it and the camera); fully clear
+    /// draws nothing. Keeps the player readable behind the walls of a 3/4 view.
+    /// </summary>
+    public Color silhouette = Color.clear;
 }
 
 /// <summary>A perspective camera.</summary>
