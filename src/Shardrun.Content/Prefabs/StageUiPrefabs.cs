@@ -47,6 +47,7 @@ public static class StageUiPrefabs
     {
         var canvas = UiBuilder.Canvas(name, sortingOrder: 10);
         var hud = BuildHud(canvas.transform);
+        BuildTouchControls(canvas.transform, hud);
         var death = BuildDeathScreen(canvas.transform, transition);
         var pause = BuildPauseMenu(canvas.transform, hud, gameManager, transition);
         var results = BuildResultsScreen(canvas.transform, transition);
@@ -153,6 +154,46 @@ public static class StageUiPrefabs
         pauseKey.playOnly = true;
         pauseKey.onButtonPush.Add(hud.CallPause);
         return hud;
+    }
+
+    /// <summary>
+    /// The touch overlay over the HUD, present only on phones: a stick bottom left (a push past three quarters
+    /// runs), the interact button bottom right, and the HUD's own tablet toggle, which it shows while the tablet can
+    /// be used. It fades in while play runs and lets touches through while it is faded out.
+    /// </summary>
+    public static ZentKVRMobileControls BuildTouchControls(Transform canvas, ZentGameGUI hud)
+    {
+        var overlay = Stretched("Touch Controls", canvas);
+        var controls = overlay.gameObject.AddComponent<ZentKVRMobileControls>();
+        controls.cg = overlay.gameObject.AddComponent<CanvasGroup>();
+        controls.cg.alpha = 0f;
+        controls.cg.blocksRaycasts = false;
+
+        var stickNode = Node("Joystick", overlay, BottomLeft, new Vector2(230, 230), new Vector2(36, 100));
+        Image(stickNode, Sprite("UI/joystick_base"), new Color(1f, 1f, 1f, 0.8f)).preserveAspect = true;
+        var knob = Node("Knob", stickNode, Center, new Vector2(100, 100));
+        Image(knob, Sprite("UI/joystick_knob")).raycastTarget = false;
+        var stick = stickNode.gameObject.AddComponent<OnScreenJoystick>();
+        stick.knob = knob;
+        stick.radius = 80f;
+        controls.virtualJoystick = stick;
+
+        var interactNode = Node("Interact", overlay, BottomRight, new Vector2(150, 150), new Vector2(-44, 56));
+        var interactImage = Image(interactNode, Sprite("UI/touch_interact"));
+        interactImage.preserveAspect = true;
+        var interact = interactNode.gameObject.AddComponent<Button>();
+        interact.targetGraphic = interactImage;
+        interact.navigable = false;
+        interact.onClick.Add(controls.interactionEvent);
+        controls.interactButton = interact;
+        controls.tabletButton = hud.tabletButton;
+
+        // Decides once the stage starts, and again whenever the HUD comes back: phones keep the overlay.
+        var check = new GameObject("Touch Check").AddComponent<ZentAreWeOnMobile>();
+        check.transform.SetParent(canvas, false);
+        check.isMobile.Add(overlay.gameObject.SetActive, true);
+        check.isNotMobile.Add(overlay.gameObject.SetActive, false);
+        return controls;
     }
 
     private static void BuildTablet(RectTransform root, ZentGameGUI hud, StageHudCounters counters)
