@@ -205,4 +205,43 @@ public class InputBindingTests : EngineTest
         Step();
         Assert.Equal(1, answered.hits);
     }
+
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Backspace)]
+    [InlineData(PadButton.B)]
+    [InlineData(PadButton.Start)]
+    public void Cancel_backs_out_of_an_open_panel_once_but_not_on_the_frame_it_opens(KeyCode key)
+    {
+        Bindings();
+        Manager();
+        var backs = HitCounter.Create();
+        var panel = new GameObject("panel");
+        var back = new GameObject("back").AddComponent<Button>();
+        back.onClick.Add(backs.Hit);
+        panel.AddComponent<BackOnCancel>().back = back;
+        // The same key opens the panel, as the pause key opens the pause panel.
+        var (opener, _) = PushButton(key == KeyCode.Backspace || key == PadButton.B ? "cancelButton" : "pauseButton", playOnly: false);
+        opener.onButtonPush.Add(panel.SetActive, true);
+        panel.SetActive(false);
+        Step();
+
+        InputState.Tap(key);
+        Step();
+        Assert.True(panel.activeSelf);
+        Assert.Equal(0, backs.hits);
+        opener.enabled = false;
+
+        InputState.SetKey(key, true);
+        InputState.SetKey(KeyCode.Escape, true); // two cancels in one frame: one back
+        Step(3);
+        Assert.Equal(1, backs.hits);
+
+        InputState.SetKey(key, false);
+        InputState.SetKey(KeyCode.Escape, false);
+        panel.SetActive(false);
+        InputState.Tap(key);
+        Step();
+        Assert.Equal(1, backs.hits); // closed: deaf
+    }
 }
