@@ -149,7 +149,9 @@ public static class UIInput
                 _pressed = over;
                 _pressedFinger = finger;
                 over.isPointerDown = true;
-                EventSystem.SetSelected(over.gameObject);
+                // A widget kept off navigation is answered by its own key binding; holding the selection it would
+                // take that key a second time through the submit keys.
+                if (over.navigable) EventSystem.SetSelected(over.gameObject);
                 if (over is Slider s) s.DragTo(pos);
             }
             else if (hit is null || over is null)

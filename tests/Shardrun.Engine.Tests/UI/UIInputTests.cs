@@ -443,5 +443,10 @@ public class UIInputTests : PresentationFixture
         Run();
         Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
         Assert.Equal(0, _counter.clicks);
+
+        // Clicking it presses it once and leaves the selection where it was, so Return goes there, not to it.
+        Click(new Vector2(640 + 300, 360));
+        Assert.Equal(1, _counter.clicks);
+        Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
     }
 }
