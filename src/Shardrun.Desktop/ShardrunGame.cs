@@ -200,6 +200,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Application.quitting -= Exit;
+        // Choices stored since the last save (F11's window mode, say) outlive the window.
+        PlayerPrefs.SaveIfChanged();
         AudioSystem.Output = null;
         base.OnExiting(sender, args);
     }

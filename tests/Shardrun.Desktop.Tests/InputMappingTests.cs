@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Input;
 using Shardrun.Desktop.Input;
+using Shardrun.Game.Frontend;
 using KeyCode = Shardrun.Engine.KeyCode;
 using NVector2 = System.Numerics.Vector2;
 
@@ -39,26 +40,72 @@ public class InputMappingTests
         Assert.Equal([KeyCode.Backslash], shared);
     }
 
+    // The device buttons must land on the codes the game's bindings name, or a binding to them is dead.
+    public static TheoryData<Buttons, KeyCode> GameLayout => new()
+    {
+        { Buttons.A, PadButton.A }, { Buttons.B, PadButton.B }, { Buttons.X, PadButton.X }, { Buttons.Y, PadButton.Y },
+        { Buttons.LeftShoulder, PadButton.LeftShoulder }, { Buttons.RightShoulder, PadButton.RightShoulder },
+        { Buttons.Back, PadButton.Back }, { Buttons.Start, PadButton.Start },
+        { Buttons.LeftStick, PadButton.LeftStickClick }, { Buttons.RightStick, PadButton.RightStickClick },
+        { Buttons.DPadUp, PadButton.DPadUp }, { Buttons.DPadDown, PadButton.DPadDown },
+        { Buttons.DPadLeft, PadButton.DPadLeft }, { Buttons.DPadRight, PadButton.DPadRight },
+        { Buttons.LeftThumbstickUp, PadButton.LeftStickUp }, { Buttons.LeftThumbstickDown, PadButton.LeftStickDown },
+        { Buttons.LeftThumbstickLeft, PadButton.LeftStickLeft }, { Buttons.LeftThumbstickRight, PadButton.LeftStickRight },
+        { Buttons.LeftTrigger, PadButton.LeftTrigger }, { Buttons.RightTrigger, PadButton.RightTrigger },
+    };
+
     [Theory]
-    [InlineData(Buttons.A, 0)]
-    [InlineData(Buttons.B, 1)]
-    [InlineData(Buttons.X, 2)]
-    [InlineData(Buttons.Y, 3)]
-    [InlineData(Buttons.LeftShoulder, 4)]
-    [InlineData(Buttons.RightShoulder, 5)]
-    [InlineData(Buttons.Back, 6)]
-    [InlineData(Buttons.Start, 7)]
-    [InlineData(Buttons.LeftStick, 8)]
-    [InlineData(Buttons.RightStick, 9)]
-    [InlineData(Buttons.DPadUp, -1)]
-    [InlineData(Buttons.LeftTrigger, -1)]
-    public void Pad_buttons_have_the_engine_numbers(Buttons button, int number) => Assert.Equal(number, KeyMap.PadButtonNumber(button));
+    [MemberData(nameof(GameLayout))]
+    public void Pad_buttons_land_on_the_games_pad_layout(Buttons button, KeyCode anyPad)
+    {
+        int number = KeyMap.PadButtonNumber(button);
+        Assert.Equal((int)anyPad - (int)KeyCode.JoystickButton0, number);
+        Assert.Equal((KeyCode)((int)anyPad + 200), KeyMap.PadButton(2, number));
+    }
+
+    [Fact]
+    public void Every_engine_pad_button_number_has_a_device_button()
+        => Assert.Equal(20, KeyMap.PadButtons.Distinct().Count());
+
+    private static GamePadState Pad(float stickX = 0f, float stickY = 0f, float leftTrigger = 0f, bool dpadUp = false, params Buttons[] held)
+        => new(new GamePadThumbSticks(new Microsoft.Xna.Framework.Vector2(stickX, stickY), Microsoft.Xna.Framework.Vector2.Zero),
+            new GamePadTriggers(leftTrigger, 0f), new GamePadButtons(held.Aggregate((Buttons)0, static (a, b) => a | b)),
+            new GamePadDPad(dpadUp ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released));
+
+    [Theory]
+    // stick x, y | trigger | held before | expected: left stick left, left stick up, left trigger
+    [InlineData(-0.6f, 0f, 0f, false, true, false, false)]
+    [InlineData(-0.45f, 0f, 0f, false, false, false, false)] // not far enough to press...
+    [InlineData(-0.45f, 0f, 0f, true, true, false, false)]   // ...but far enough to stay pressed
+    [InlineData(-0.3f, 0f, 0f, true, false, false, false)]
+    [InlineData(0f, 0.9f, 0.8f, false, false, true, true)]
+    [InlineData(0.9f, -0.9f, 0.2f, false, false, false, false)]
+    public void Stick_directions_and_triggers_press_past_a_point_and_let_go_below_a_lower_one(
+        float x, float y, float trigger, bool wasDown, bool left, bool up, bool triggerDown)
+    {
+        var s = Pad(x, y, trigger);
+        Assert.Equal(left, KeyMap.IsPadButtonDown(s, KeyMap.PadButtonNumber(Buttons.LeftThumbstickLeft), wasDown));
+        Assert.Equal(up, KeyMap.IsPadButtonDown(s, KeyMap.PadButtonNumber(Buttons.LeftThumbstickUp), wasDown));
+        Assert.Equal(triggerDown, KeyMap.IsPadButtonDown(s, KeyMap.PadButtonNumber(Buttons.LeftTrigger), wasDown));
+    }
+
+    [Fact]
+    public void Digital_buttons_and_the_dpad_read_as_they_are()
+    {
+        var s = Pad(dpadUp: true, held: [Buttons.A, Buttons.Start]);
+        Assert.True(KeyMap.IsPadButtonDown(s, 0, false));
+        Assert.True(KeyMap.IsPadButtonDown(s, 7, false));
+        Assert.False(KeyMap.IsPadButtonDown(s, 1, true));
+        Assert.True(KeyMap.IsPadButtonDown(s, KeyMap.PadButtonNumber(Buttons.DPadUp), false));
+        Assert.False(KeyMap.IsPadButtonDown(s, KeyMap.PadButtonNumber(Buttons.DPadDown), false));
+    }
 
     [Theory]
     [InlineData(1, 0, KeyCode.Joystick1Button0)]
     [InlineData(1, 7, KeyCode.Joystick1Button7)]
     [InlineData(2, 3, KeyCode.Joystick2Button3)]
     [InlineData(4, 9, KeyCode.Joystick4Button9)]
+    [InlineData(3, 19, KeyCode.Joystick3Button19)]
     public void Pad_codes_name_the_pad_and_the_button(int pad, int button, KeyCode expected) => Assert.Equal(expected, KeyMap.PadButton(pad, button));
 
     [Fact]

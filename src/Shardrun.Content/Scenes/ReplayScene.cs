@@ -35,6 +35,7 @@ public static class ReplayScene
     {
         var parts = new Parts();
         SceneParts.GameManager();
+        SceneParts.Bindings();
         var transition = SceneParts.Transition();
         SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
 
@@ -93,6 +94,7 @@ public static class ReplayScene
         foreach (var b in new[] { parts.start, parts.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         parts.start.onClick.Add(menu.startLevel);
         parts.back.onClick.Add(transition.changeScene, TitleScene.Name);
+        SceneParts.BackOnCancel(canvas.gameObject, parts.back);
 
         var column = buttons.Cast<Selectable>().Append(parts.back).ToArray();
         UiBuilder.Column(column);

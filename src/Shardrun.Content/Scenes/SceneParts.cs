@@ -21,6 +21,17 @@ public static class SceneParts
         return gm;
     }
 
+    /// <summary>The scene's key and pad bindings, with the defaults a new player expects.</summary>
+    public static ZentGamePadInputs Bindings() => DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
+
+    /// <summary>Cancel (Backspace, Escape, pad B or Start) presses <paramref name="back"/> while <paramref name="panel"/> is open.</summary>
+    public static BackOnCancel BackOnCancel(GameObject panel, Button back)
+    {
+        var b = panel.AddComponent<BackOnCancel>();
+        b.back = back;
+        return b;
+    }
+
     public static Camera Camera(Vector3 position, Color background, Transform? parent = null)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };

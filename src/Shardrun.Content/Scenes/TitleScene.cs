@@ -50,6 +50,7 @@ public static class TitleScene
     {
         var parts = new Parts();
         var gm = SceneParts.GameManager();
+        SceneParts.Bindings();
         KVRVersion.currentVersion = "Shardrun " + Application.version;
         var transition = SceneParts.Transition();
         SceneParts.Music("Audio/Music/title");
@@ -131,6 +132,7 @@ public static class TitleScene
         parts.warningYes.onClick.Add(menu.startNewGame, true);
         parts.warningNo.onClick.Add(panel.gameObject.SetActive, false);
         var select = panel.gameObject.AddComponent<SelectOnEnable>();
+        SceneParts.BackOnCancel(panel.gameObject, parts.warningNo);
         select.first = parts.warningNo; // the safe answer first
         select.lockWhileOpen = group;
         select.returnTo = parts.newGame;
@@ -146,6 +148,9 @@ public static class TitleScene
         UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 56), new Vector2(0, -40), "ui-options-title", fontSize: 34);
 
         var prefs = panel.gameObject.AddComponent<ZentKVRPreferences>();
+        // Start from the cap in force (kept from the last run), so applying another choice does not reset it to 60.
+        int cap = ZentKVRPreferences.framerates.IndexOf(Application.targetFrameRate);
+        if (cap >= 0) prefs.framerateTarget = cap;
         var (source, confirm, move, back) = SceneParts.Sounds(panel.gameObject);
         prefs.m_source = source;
         prefs.adjustSound = move;
@@ -186,6 +191,7 @@ public static class TitleScene
         parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(140, 36), "ui-cmn-back");
         parts.apply.onClick.Add(prefs.applySettings);
         parts.back.onClick.Add(panel.gameObject.SetActive, false);
+        SceneParts.BackOnCancel(panel.gameObject, parts.back);
         UiBuilder.Column(parts.windowMode, parts.vsync, parts.framerate, parts.language, parts.apply);
         parts.apply.selectOnRight = parts.back;
         parts.back.selectOnLeft = parts.apply;

@@ -141,6 +141,8 @@ public static class UiBuilder
     {
         s.normalColor = new Color(0.82f, 0.84f, 0.9f);
         s.highlightedColor = AccentColor;
+        // The keyboard and pad choice must be plain to see: the selection wears the same highlight as the mouse.
+        s.selectedColor = AccentColor;
         s.pressedColor = new Color(1f, 0.55f, 0.2f);
         s.disabledColor = new Color(0.4f, 0.4f, 0.45f, 0.55f);
     }

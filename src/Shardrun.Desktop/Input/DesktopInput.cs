@@ -129,7 +129,10 @@ public sealed class DesktopInput : IDisposable
             if (!connected) continue;
             var s = GamePad.GetState(i, GamePadDeadZone.None);
             for (int b = 0; b < KeyMap.PadButtons.Length; b++)
-                InputState.SetKey(KeyMap.PadButton(i + 1, b), s.IsButtonDown(KeyMap.PadButtons[b]));
+            {
+                var code = KeyMap.PadButton(i + 1, b);
+                InputState.SetKey(code, KeyMap.IsPadButtonDown(s, b, InputState.HeldKeys.Contains(code)));
+            }
             InputState.SetPadStick(i + 1, s.ThumbSticks.Left.X, s.ThumbSticks.Left.Y, 0);
             InputState.SetPadStick(i + 1, s.ThumbSticks.Right.X, s.ThumbSticks.Right.Y, 1);
             InputState.SetPadDpad(i + 1, s.DPad.Left == ButtonState.Pressed, s.DPad.Right == ButtonState.Pressed,

@@ -8,14 +8,52 @@ public static class KeyMap
 {
     private static readonly Dictionary<Keys, KeyCode> _keys = BuildKeys();
 
-    /// <summary>The pad buttons in engine order: index = button number of JoystickNButtonB.</summary>
+    /// <summary>
+    /// The pad buttons in engine order: index = button number of JoystickNButtonB. This is the game's pad layout
+    /// (the d-pad, the left stick pushed in a direction and the triggers count as buttons too), so the bindings
+    /// that name those buttons are pressed by them.
+    /// </summary>
     public static readonly Buttons[] PadButtons =
     [
         Buttons.A, Buttons.B, Buttons.X, Buttons.Y,
         Buttons.LeftShoulder, Buttons.RightShoulder,
         Buttons.Back, Buttons.Start,
         Buttons.LeftStick, Buttons.RightStick,
+        Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
+        Buttons.LeftThumbstickUp, Buttons.LeftThumbstickDown, Buttons.LeftThumbstickLeft, Buttons.LeftThumbstickRight,
+        Buttons.LeftTrigger, Buttons.RightTrigger,
     ];
+
+    /// <summary>Stick tilt or trigger pull that presses the button made of it.</summary>
+    public const float AnalogPress = 0.5f;
+
+    /// <summary>Below this an analog button held down lets go, so a stick resting near the press point does not chatter.</summary>
+    public const float AnalogRelease = 0.35f;
+
+    /// <summary>
+    /// Whether engine button <paramref name="number"/> is down in a pad state. The stick directions and the triggers
+    /// are read from their analog values with the engine's own thresholds rather than the driver's, and
+    /// <paramref name="wasDown"/> gives them hysteresis.
+    /// </summary>
+    public static bool IsPadButtonDown(GamePadState s, int number, bool wasDown)
+    {
+        float threshold = wasDown ? AnalogRelease : AnalogPress;
+        var stick = s.ThumbSticks.Left;
+        return PadButtons[number] switch
+        {
+            Buttons.LeftThumbstickUp => stick.Y >= threshold,
+            Buttons.LeftThumbstickDown => -stick.Y >= threshold,
+            Buttons.LeftThumbstickLeft => -stick.X >= threshold,
+            Buttons.LeftThumbstickRight => stick.X >= threshold,
+            Buttons.LeftTrigger => s.Triggers.Left >= threshold,
+            Buttons.RightTrigger => s.Triggers.Right >= threshold,
+            Buttons.DPadUp => s.DPad.Up == ButtonState.Pressed,
+            Buttons.DPadDown => s.DPad.Down == ButtonState.Pressed,
+            Buttons.DPadLeft => s.DPad.Left == ButtonState.Pressed,
+            Buttons.DPadRight => s.DPad.Right == ButtonState.Pressed,
+            var b => s.IsButtonDown(b),
+        };
+    }
 
     public static IReadOnlyDictionary<Keys, KeyCode> Keyboard => _keys;
 

@@ -14,7 +14,7 @@ public static class PlayerPrefs
     public static string FilePath
     {
         get => _path ?? Path.Combine(Application.persistentDataPath, FileName);
-        set { _path = value; _values = null; }
+        set { _path = value; _values = null; _unsaved = false; }
     }
 
     private static Dictionary<string, JsonElement> Values
@@ -50,13 +50,37 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "")
         => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
 
-    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
-    public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value);
-    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
 
-    public static void DeleteKey(string key) => Values.Remove(key);
+    public static void DeleteKey(string key) => _unsaved |= Values.Remove(key);
 
-    public static void DeleteAll() => Values.Clear();
+    public static void DeleteAll()
+    {
+        _unsaved |= Values.Count > 0;
+        Values.Clear();
+    }
+
+    private static bool _unsaved;
+
+    /// <summary>Something was set or deleted since the file was last written.</summary>
+    public static bool hasUnsavedChanges => _unsaved;
+
+    private static void Set(string key, JsonElement value)
+    {
+        Values[key] = value;
+        _unsaved = true;
+    }
+
+    /// <summary>
+    /// Writes only when something changed, for the moment the game closes: a file that could not be read this run
+    /// is not replaced by the defaults unless the player chose something.
+    /// </summary>
+    public static void SaveIfChanged()
+    {
+        if (_unsaved) Save();
+    }
 
     /// <summary>Writes the preferences beside the old file first, then replaces it, so a crash keeps one whole file.</summary>
     public static void Save()
@@ -68,6 +92,7 @@ public static class PlayerPrefs
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
             File.Move(tmp, path, overwrite: true);
+            _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,5 +101,9 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forgets the loaded values (tests; another file).</summary>
-    public static void Reload() => _values = null;
+    public static void Reload()
+    {
+        _values = null;
+        _unsaved = false;
+    }
 }

@@ -7,7 +7,9 @@ namespace Shardrun.Engine;
 /// Update, so a click or a submit is handled — and its hooks have run — before any component's Update of the same
 /// frame, and the on-screen joysticks report this frame's finger. Order: joysticks claim their touches (or the
 /// mouse), then the pointer (hover, press, click on release over the same widget, slider drag), then keyboard and
-/// pad navigation and submit.
+/// pad navigation and submit. A press moves the selection one step; a held direction repeats after
+/// <see cref="repeatDelay"/> every <see cref="repeatInterval"/> (real time, so a paused game still scrolls its menus).
+/// At most one submit reaches the widgets per frame, whoever asks for it.
 /// </summary>
 public static class UIInput
 {
@@ -19,10 +21,25 @@ public static class UIInput
     /// <summary>Stick tilt that counts as a navigation press.</summary>
     public static float stickThreshold { get; set; } = 0.5f;
 
+    /// <summary>
+    /// A pushed stick stays pushed until it falls below this tilt, so a stick resting near
+    /// <see cref="stickThreshold"/> does not flicker into a stream of presses.
+    /// </summary>
+    public static float stickReleaseThreshold { get; set; } = 0.35f;
+
+    /// <summary>Real seconds a direction is held before it starts repeating.</summary>
+    public static float repeatDelay { get; set; } = 0.4f;
+
+    /// <summary>Real seconds between repeats of a held direction.</summary>
+    public static float repeatInterval { get; set; } = 0.12f;
+
     private static Selectable? _pressed;
     private static Selectable? _hovered;
     private static int _pressedFinger = int.MinValue;
-    private static (int x, int y) _lastPadDir;
+    private static (int x, int y) _heldDir;
+    private static float _heldFor, _nextRepeat;
+    private static int _submitFrame = -1;
+    private static Vector2? _lastMouse;
     private static readonly HashSet<int> _claimed = new();
     private static readonly List<Canvas> _canvasOrder = new();
 
@@ -40,7 +57,10 @@ public static class UIInput
         joysticks.Clear();
         _pressed = _hovered = null;
         _pressedFinger = int.MinValue;
-        _lastPadDir = (0, 0);
+        _heldDir = (0, 0);
+        _heldFor = _nextRepeat = 0f;
+        _submitFrame = -1;
+        _lastMouse = null;
     }
 
     private static void OnPhase(FramePhase phase)
@@ -112,6 +132,15 @@ public static class UIInput
         var over = hit?.GetComponentInParent<Selectable>();
         SetHovered(touch is null || down || _pressed is not null ? over : null);
 
+        // A mouse moved onto a widget selects it, so the keyboard and the pointer never light two widgets at once.
+        // Only a move counts: a resting pointer must not take the selection back from the keys, nor grab a
+        // widget of a panel that opens under it.
+        bool mouseMoved = touch is null && present && _lastMouse is { } last && last != pos;
+        if (touch is null) _lastMouse = present ? pos : null;
+        if (mouseMoved && _pressed is null && over is not null && over.CanNavigateTo()
+            && EventSystem.currentSelectedGameObject != over.gameObject)
+            EventSystem.SetSelected(over.gameObject);
+
         if (down)
         {
             ReleasePress();
@@ -120,7 +149,9 @@ public static class UIInput
                 _pressed = over;
                 _pressedFinger = finger;
                 over.isPointerDown = true;
-                EventSystem.SetSelected(over.gameObject);
+                // A widget kept off navigation is answered by its own key binding; holding the selection it would
+                // take that key a second time through the submit keys.
+                if (over.navigable) EventSystem.SetSelected(over.gameObject);
                 if (over is Slider s) s.DragTo(pos);
             }
             else if (hit is null || over is null)
@@ -134,7 +165,7 @@ public static class UIInput
         {
             var target = _pressed;
             ReleasePress();
-            if (target == over && target.isActiveAndEnabled && target.IsInteractable()) target.Submit();
+            if (target == over && target.isActiveAndEnabled && target.IsInteractable()) SubmitOnce(target);
         }
         if (touch is { phase: TouchPhase.Ended or TouchPhase.Canceled }) SetHovered(null);
     }
@@ -214,16 +245,10 @@ public static class UIInput
 
     private static void Navigate()
     {
-        var dir = KeyDirection();
-        var padDir = PadDirection();
-        if (dir == (0, 0) && padDir != _lastPadDir && padDir != (0, 0)) dir = padDir;
-        _lastPadDir = padDir;
-
-        var current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
-        if (current is not null && !current.isActiveAndEnabled) current = null;
-
-        if (dir != (0, 0))
+        if (NavigationStep() is { } dir)
         {
+            var current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
+            if (current is not null && !current.isActiveAndEnabled) current = null;
             if (current is null) SelectFirst();
             else if (current is Slider slider && dir.y == 0 && slider.IsInteractable()) slider.Step(dir.x);
             else
@@ -236,10 +261,56 @@ public static class UIInput
         foreach (var k in submitKeys)
         {
             if (!Input.GetKeyDown(k)) continue;
-            current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
-            if (current is not null && current.isActiveAndEnabled && current.IsInteractable()) current.Submit();
+            SubmitSelected();
             break;
         }
+    }
+
+    /// <summary>
+    /// Submits the selected widget, unless a widget was already submitted in this frame (by a key, a pad button,
+    /// a click or another caller): a confirm that reaches the UI along two paths still presses once, and a press
+    /// that opens a panel does not also answer it. True when the submit went through.
+    /// </summary>
+    public static bool SubmitSelected()
+    {
+        var current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
+        if (current is null || !current.isActiveAndEnabled || !current.IsInteractable()) return false;
+        return SubmitOnce(current);
+    }
+
+    private static bool SubmitOnce(Selectable target)
+    {
+        if (_submitFrame == Time.frameCount) return false;
+        _submitFrame = Time.frameCount;
+        target.Submit();
+        return true;
+    }
+
+    // The direction to move in this frame, or null: a fresh arrow press steps at once; a held arrow, d-pad or
+    // stick steps when it starts and then repeats. Keys win over pads, so one press never moves twice.
+    private static (int x, int y)? NavigationStep()
+    {
+        var pressed = KeyDirection(static k => Input.GetKeyDown(k));
+        var want = pressed != (0, 0) ? pressed : KeyDirection(static k => Input.GetKey(k));
+        if (want == (0, 0)) want = PadDirection();
+
+        if (want == (0, 0))
+        {
+            _heldDir = (0, 0);
+            return null;
+        }
+        if (want != _heldDir || pressed != (0, 0))
+        {
+            _heldDir = want;
+            _heldFor = 0f;
+            _nextRepeat = repeatDelay;
+            return want;
+        }
+        _heldFor += Time.unscaledDeltaTime;
+        if (_heldFor < _nextRepeat) return null;
+        // One step per frame at most, however long the frame was.
+        _nextRepeat = MathF.Max(_nextRepeat + MathF.Max(repeatInterval, 0.01f), _heldFor);
+        return want;
     }
 
     private static void SelectFirst()
@@ -250,16 +321,17 @@ public static class UIInput
             if (s.CanNavigateTo()) { EventSystem.SetSelected(s.gameObject); return; }
     }
 
-    private static (int x, int y) KeyDirection()
+    private static (int x, int y) KeyDirection(Func<KeyCode, bool> test)
     {
-        if (Input.GetKeyDown(KeyCode.UpArrow)) return (0, 1);
-        if (Input.GetKeyDown(KeyCode.DownArrow)) return (0, -1);
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) return (-1, 0);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) return (1, 0);
+        if (test(KeyCode.UpArrow)) return (0, 1);
+        if (test(KeyCode.DownArrow)) return (0, -1);
+        if (test(KeyCode.LeftArrow)) return (-1, 0);
+        if (test(KeyCode.RightArrow)) return (1, 0);
         return (0, 0);
     }
 
-    // The strongest d-pad or stick direction over all pads, snapped to one of four directions.
+    // The strongest d-pad or stick direction over all pads, snapped to one of four directions. A stick already
+    // pushed in the held direction keeps counting down to the release threshold.
     private static (int x, int y) PadDirection()
     {
         float bx = 0f, by = 0f;
@@ -267,11 +339,17 @@ public static class UIInput
         {
             var (dx, dy) = InputState.PadDpad(p);
             var st = InputState.PadStick(p);
-            float x = dx != 0 ? dx : MathF.Abs(st.X) >= stickThreshold ? MathF.Sign(st.X) : 0f;
-            float y = dy != 0 ? dy : MathF.Abs(st.Y) >= stickThreshold ? MathF.Sign(st.Y) : 0f;
+            float x = dx != 0 ? dx : StickPush(st.X, _heldDir.x);
+            float y = dy != 0 ? dy : StickPush(st.Y, _heldDir.y);
             if (MathF.Abs(x) + MathF.Abs(y) > MathF.Abs(bx) + MathF.Abs(by)) { bx = x; by = y; }
         }
         if (bx == 0f && by == 0f) return (0, 0);
         return MathF.Abs(by) >= MathF.Abs(bx) && by != 0f ? (0, (int)by) : ((int)bx, 0);
+    }
+
+    private static float StickPush(float v, int held)
+    {
+        float threshold = held != 0 && MathF.Sign(v) == held ? MathF.Min(stickReleaseThreshold, stickThreshold) : stickThreshold;
+        return MathF.Abs(v) >= threshold ? MathF.Sign(v) : 0f;
     }
 }

@@ -54,6 +54,9 @@ public class ZentEntityPlayer : Behaviour
         var bindings = ZentGamePadInputs.singleton;
         var k = bindings?.keyboardInputs;
         var g = CurrentPad(bindings);
+        // The keyboard's second keys (right Shift, Space) press like the first; steering by arrows comes through
+        // the axes, so the second record's movement keys are not added again here.
+        var a = bindings?.keyboardAltInputs;
 
         float x = Input.GetAxisRaw(horizAxis) + axesModifier.X + Horizontal(k) + Horizontal(g);
         float y = Input.GetAxisRaw(vertAxis) + axesModifier.Y + Vertical(k) + Vertical(g);
@@ -63,7 +66,7 @@ public class ZentEntityPlayer : Behaviour
         var entity = entityTarget;
         if (entity is not null && m > 0f) entity.movementDirection = ZentMath.Unit(input);
 
-        if (Pressed(k?.runButton) || Pressed(g?.runButton))
+        if (Pressed(k?.runButton) || Pressed(a?.runButton) || Pressed(g?.runButton))
         {
             runLatch = !runLatch;
             source?.PlayOneShot(runLatch ? runEnable : runDisable);
@@ -86,7 +89,7 @@ public class ZentEntityPlayer : Behaviour
             chosen.gameObject.SetActive(true);
         }
 
-        if (Pressed(k?.actionButton) || Pressed(g?.actionButton)) doInteraction();
+        if (Pressed(k?.actionButton) || Pressed(a?.actionButton) || Pressed(g?.actionButton)) doInteraction();
 
         rotateCompass();
 
@@ -127,6 +130,8 @@ public class ZentEntityPlayer : Behaviour
         if (bindings is null) return false;
         var k = bindings.keyboardInputs;
         if (k is not null && Held(field(k))) return true;
+        var a = bindings.keyboardAltInputs;
+        if (a is not null && Held(field(a))) return true;
         var g = CurrentPad(bindings);
         return g is not null && Held(field(g));
     }

@@ -134,6 +134,93 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.False(title.optionsPanel.activeSelf);
     }
 
+    private static void Tap(KeyCode key)
+    {
+        InputState.SetKey(key, true);
+        Frames();
+        InputState.SetKey(key, false);
+        Frames();
+    }
+
+    private static GameObject? Selected => EventSystem.currentSelectedGameObject;
+
+    [Fact]
+    public void The_title_answers_keys_and_pads_one_step_and_one_press_at_a_time_and_cancel_backs_out()
+    {
+        SceneManager.LoadScene(TitleScene.Name);
+        Frames(2);
+        var title = TitleScene.Last!;
+        Assert.Same(title.newGame.gameObject, Selected);
+        Tap(KeyCode.DownArrow); // continue is off on a fresh save
+        Assert.Same(title.replay.gameObject, Selected);
+        Tap(KeyCode.DownArrow);
+        Assert.Same(title.options.gameObject, Selected);
+
+        Tap(KeyCode.Return);
+        Assert.True(title.optionsPanel.activeSelf);
+        Assert.Same(title.windowMode.gameObject, Selected); // the press that opened it changed nothing in it
+        Assert.Equal(3, title.preferences.targetWindowMode);
+        Tap(KeyCode.Escape);
+        Assert.False(title.optionsPanel.activeSelf);
+        Assert.Same(title.options.gameObject, Selected);
+
+        // With progress on the save, a new game asks first; the confirm that asks does not answer, pad B says no.
+        var gm = ZentGameManager.singleton!;
+        var doc = JsonNode.Parse(gm.gameData)!;
+        doc["clearedLevels"][0] = 1;
+        gm.gameData = doc.ToString();
+        Tap(KeyCode.UpArrow);
+        Tap(KeyCode.UpArrow);
+        Assert.Same(title.newGame.gameObject, Selected);
+        InputState.SetKey(KeyCode.Joystick1Button0, true); // pad A
+        Frames(3);
+        InputState.SetKey(KeyCode.Joystick1Button0, false);
+        Frames();
+        Assert.True(title.warning.activeSelf);
+        Assert.Same(title.warningNo.gameObject, Selected);
+        Tap(KeyCode.Joystick1Button1); // pad B
+        Assert.False(title.warning.activeSelf);
+        Assert.Equal(TitleScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal(1, JsonNode.Parse(gm.gameData)!["clearedLevels"][0].AsInt);
+    }
+
+    [Fact]
+    public void Options_chosen_with_the_keys_are_kept_for_the_next_start()
+    {
+        SceneManager.LoadScene(TitleScene.OptionsName); // Options scene: the title with its panel open
+        Frames(2);
+        var title = TitleScene.Last!;
+        Assert.Same(title.windowMode.gameObject, Selected);
+        Tap(KeyCode.Return);                  // windowed -> exclusive full screen
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.Return);                  // vertical sync off
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.Return);                  // 60 -> 120
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Assert.Same(title.apply.gameObject, Selected);
+        Tap(KeyCode.Return);
+
+        // The next start: a fresh engine reads the file.
+        Shardrun.Engine.Engine.Reset();
+        Application.targetFrameRate = -1;
+        PlayerPrefs.Reload();
+        FrontEndScenes.Register();
+        DisplaySettings.RestoreFromPreferences();
+        Assert.Equal(FullScreenMode.ExclusiveFullScreen, Screen.fullScreenMode);
+        Assert.Equal(0, QualitySettings.vSyncCount);
+        Assert.Equal(120, Application.targetFrameRate);
+
+        SceneManager.LoadScene(TitleScene.OptionsName);
+        Frames(2);
+        var again = TitleScene.Last!;
+        Assert.Equal("Full screen", again.preferences.windowMode!.text);
+        Assert.Equal("120", again.preferences.targetFramerate!.text);
+        // Applying again (after another change) keeps the cap rather than falling back to 60.
+        again.apply.Submit();
+        Assert.Equal(120, Application.targetFrameRate);
+    }
+
     [Fact]
     public void Every_dialogue_box_has_an_event_list_and_its_voice_line_in_both_languages()
     {

@@ -134,9 +134,14 @@ public class UIInputTests : PresentationFixture
         Run();
         Assert.Equal(1, _counter.clicks);
 
-        // Hover highlights without selecting.
+        // A resting pointer highlights without taking the selection; moving onto the widget selects it.
         EventSystem.SetSelected(null);
+        Run();
+        Assert.Equal(SelectionState.Normal, button.currentSelectionState);
         InputState.SetMouse(new Vector2(1280 + 200, 720));
+        Run();
+        Assert.Same(button.gameObject, EventSystem.currentSelectedGameObject);
+        EventSystem.SetSelected(null);
         Run();
         Assert.Equal(SelectionState.Highlighted, button.currentSelectionState);
 
@@ -258,5 +263,190 @@ public class UIInputTests : PresentationFixture
         Run();
         Assert.Equal(Vector2.Zero, stick.direction);
         Assert.False(stick.isHeld);
+    }
+
+    // ------------------------------------------------------------------ one step per press, steady repeat
+
+    private Button[] ColumnOfButtons(int count)
+    {
+        var column = new Button[count];
+        for (int i = 0; i < count; i++) column[i] = Widget<Button>("Row " + i, new(0, 300 - 50 * i), new(200, 40));
+        Engine.Commit();
+        column[0].Select();
+        return column;
+    }
+
+    private static int SelectedRow(Button[] column)
+        => Array.FindIndex(column, b => b.gameObject == EventSystem.currentSelectedGameObject);
+
+    public static TheoryData<string> DownSources => new() { "arrow", "dpad", "stick" };
+
+    private static void HoldDown(string source, bool down)
+    {
+        switch (source)
+        {
+            case "arrow": InputState.SetKey(KeyCode.DownArrow, down); break;
+            case "dpad": InputState.SetPadDpad(2, false, false, down, false); break;
+            default: InputState.SetPadStick(3, 0.1f, down ? -0.8f : 0f); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DownSources))]
+    public void A_held_direction_steps_once_then_repeats_after_the_delay_at_a_steady_rate(string source)
+    {
+        MakeCanvas();
+        var column = ColumnOfButtons(12);
+        const float dt = 1f / 64f; // exact in binary, so the counts below do not depend on rounding
+
+        HoldDown(source, true);
+        Run(1, dt);
+        Assert.Equal(1, SelectedRow(column));
+        int beforeDelay = (int)(UIInput.repeatDelay / dt) - 1;
+        Run(beforeDelay, dt);
+        Assert.Equal(1, SelectedRow(column)); // no repeat yet
+
+        // Up to one second held in all: the first repeat at the delay, then one per interval.
+        Run(64 - 1 - beforeDelay, dt);
+        float held = 63 * dt;
+        int repeats = 1 + (int)MathF.Floor((held - UIInput.repeatDelay) / UIInput.repeatInterval + 1e-4f);
+        Assert.Equal(1 + repeats, SelectedRow(column));
+
+        // Let go and press again: one step, and the delay starts over.
+        HoldDown(source, false);
+        Run(1, dt);
+        int at = SelectedRow(column);
+        HoldDown(source, true);
+        Run(10, dt);
+        Assert.Equal(at + 1, SelectedRow(column));
+        HoldDown(source, false);
+    }
+
+    [Fact]
+    public void Taps_step_once_each_even_with_a_pad_pushed_the_same_way_and_quick_taps_between_frames()
+    {
+        MakeCanvas();
+        var column = ColumnOfButtons(6);
+
+        // A key and the d-pad pushed in the same frame are one press.
+        InputState.SetKey(KeyCode.DownArrow, true);
+        InputState.SetPadDpad(1, false, false, true, false);
+        Run();
+        Assert.Equal(1, SelectedRow(column));
+        InputState.SetKey(KeyCode.DownArrow, false);
+        Run(); // the d-pad still held: no new step
+        Assert.Equal(1, SelectedRow(column));
+        InputState.SetPadDpad(1, false, false, false, false);
+        Run();
+
+        // Presses shorter than a frame (down and up before the poll) still step, once each.
+        InputState.Tap(KeyCode.DownArrow);
+        Run();
+        InputState.Tap(KeyCode.DownArrow);
+        Run();
+        Assert.Equal(3, SelectedRow(column));
+    }
+
+    [Fact]
+    public void A_stick_resting_near_the_threshold_does_not_flicker_into_extra_steps()
+    {
+        MakeCanvas();
+        var column = ColumnOfButtons(6);
+        foreach (var y in new[] { -0.55f, -0.45f, -0.56f, -0.42f, -0.6f }) // well inside the repeat delay
+        {
+            InputState.SetPadStick(1, 0f, y);
+            Run(1, 0.05f);
+        }
+        Assert.Equal(1, SelectedRow(column));
+
+        InputState.SetPadStick(1, 0f, -0.2f); // back near the centre: released
+        Run(1, 0.05f);
+        InputState.SetPadStick(1, 0f, -0.55f);
+        Run(1, 0.05f);
+        Assert.Equal(2, SelectedRow(column));
+    }
+
+    // ------------------------------------------------------------------ one submit per press
+
+    /// <summary>A second path to the selection, as a game binding that presses the selected button does it.</summary>
+    public class SecondSubmit : Behaviour
+    {
+        public int accepted;
+        public override void Update()
+        {
+            if (Shardrun.Engine.Input.GetKeyDown(KeyCode.Return) && UIInput.SubmitSelected()) accepted++;
+        }
+    }
+
+    [Fact]
+    public void A_confirm_reaching_the_ui_twice_presses_once_and_the_press_that_opens_a_panel_does_not_answer_it()
+    {
+        MakeCanvas();
+        var open = Widget<Button>("Open", new(0, 100), new(200, 50));
+        var panel = new GameObject("Panel");
+        panel.transform.SetParent(_canvas.transform, false);
+        panel.AddComponent<RectTransform>().Stretch();
+        var answer = Widget<Button>("Answer", new(0, -100), new(200, 50), panel.transform);
+        var answers = panel.AddComponent<ClickCounter>();
+        answer.onClick = new EventHook();
+        answer.onClick.Add(answers.Click);
+        panel.SetActive(false);
+        open.onClick.Add(panel.SetActive, true);
+        open.onClick.Add(answer.Select); // the panel hands the selection to its first widget
+        var second = _canvas.gameObject.AddComponent<SecondSubmit>();
+        Engine.Commit();
+        open.Select();
+
+        Tap(KeyCode.Return);
+        Assert.Equal(1, _counter.clicks);
+        Assert.True(panel.activeSelf);
+        Assert.Equal(0, answers.clicks);
+        Assert.Equal(0, second.accepted);
+
+        // Return and pad A in the same frame are still one press.
+        InputState.SetKey(KeyCode.Return, true);
+        InputState.SetKey(KeyCode.Joystick1Button0, true);
+        Run();
+        Assert.Equal(1, answers.clicks);
+
+        // A quick click is one click too.
+        InputState.SetKey(KeyCode.Return, false);
+        InputState.SetKey(KeyCode.Joystick1Button0, false);
+        InputState.SetMouse(new Vector2(640, 360 - 100));
+        Run();
+        InputState.Tap(KeyCode.Mouse0);
+        Run();
+        Assert.Equal(2, answers.clicks);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_selects_what_it_moves_onto_but_never_a_widget_kept_off_navigation()
+    {
+        MakeCanvas();
+        var top = Widget<Button>("Top", new(0, 100), new(200, 50));
+        var bottom = Widget<Button>("Bottom", new(0, -100), new(200, 50));
+        var offNav = Widget<Button>("Off Navigation", new(300, 0), new(100, 50));
+        offNav.navigable = false;
+        Engine.Commit();
+        top.Select();
+        Run(); // the pointer rests off the widgets
+
+        InputState.SetMouse(new Vector2(640, 360 - 100));
+        Run();
+        Assert.Same(bottom.gameObject, EventSystem.currentSelectedGameObject);
+        Tap(KeyCode.UpArrow); // the keys take over while the mouse rests
+        Run(3);
+        Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
+        Assert.Equal(SelectionState.Highlighted, bottom.currentSelectionState);
+
+        InputState.SetMouse(new Vector2(640 + 300, 360));
+        Run();
+        Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
+        Assert.Equal(0, _counter.clicks);
+
+        // Clicking it presses it once and leaves the selection where it was, so Return goes there, not to it.
+        Click(new Vector2(640 + 300, 360));
+        Assert.Equal(1, _counter.clicks);
+        Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
     }
 }

@@ -1,5 +1,6 @@
 using Shardrun.Game.Actors;
 using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
 using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
 using Shardrun.Game.Tests.Support;
@@ -98,6 +99,30 @@ public class ZentEntityPlayerTests : EngineTest
         InputState.Tap(KeyCode.LeftShift);
         Step();
         Assert.False(_player.runLatch);
+    }
+
+    [Fact]
+    public void The_keyboards_second_keys_run_and_interact_like_the_first()
+    {
+        ZentGamePadInputs.singleton!.keyboardAltInputs = DefaultBindings.KeyboardAlt();
+        var probe = HookProbe.Create();
+        _player.setInteraction(Interaction(probe));
+        Engine.Commit();
+
+        // Both Shift keys in one frame are one press.
+        Hold(KeyCode.LeftShift, KeyCode.RightShift);
+        Step();
+        Assert.True(_player.runLatch);
+        InputState.SetKey(KeyCode.LeftShift, false);
+        InputState.SetKey(KeyCode.RightShift, false);
+        Step();
+        InputState.Tap(KeyCode.RightShift);
+        Step();
+        Assert.False(_player.runLatch);
+
+        InputState.Tap(KeyCode.Space);
+        Step();
+        Assert.Equal(1, probe.hits);
     }
 
     [Theory]

@@ -162,4 +162,86 @@ public class InputBindingTests : EngineTest
         pad.forceSubmit();
         Assert.Equal(1, hits.hits);
     }
+
+    [Fact]
+    public void A_confirm_wired_to_force_submit_presses_once_and_does_not_answer_the_panel_it_opens()
+    {
+        Bindings();
+        Manager();
+        // A warning-like panel: the first button opens it and hands the selection to its safe answer.
+        var opened = HitCounter.Create();
+        var answered = HitCounter.Create();
+        var open = new GameObject("open").AddComponent<Button>();
+        var panel = new GameObject("panel");
+        var answer = new GameObject("answer");
+        answer.transform.SetParent(panel.transform, false);
+        var no = answer.AddComponent<Button>();
+        no.onClick.Add(answered.Hit);
+        panel.SetActive(false);
+        open.onClick.Add(opened.Hit);
+        open.onClick.Add(panel.SetActive, true);
+        open.onClick.Add(no.Select);
+        // The pad's confirm reaches the selection both through the UI's submit keys and through this binding.
+        var pad = new GameObject("pad").AddComponent<ZentGamepadButton>();
+        var (push, _) = PushButton("confirmButton", playOnly: false);
+        push.onButtonPush.Add(pad.forceSubmit);
+        Step();
+        open.Select();
+
+        foreach (var key in new[] { KeyCode.Return, PadButton.A })
+        {
+            panel.SetActive(false);
+            open.Select();
+            int before = opened.hits;
+            InputState.Tap(key);
+            Step();
+            Assert.Equal(before + 1, opened.hits);
+            Assert.True(panel.activeSelf);
+            Assert.Equal(0, answered.hits);
+        }
+
+        // The next press answers, once.
+        InputState.Tap(PadButton.A);
+        Step();
+        Assert.Equal(1, answered.hits);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Backspace)]
+    [InlineData(PadButton.B)]
+    [InlineData(PadButton.Start)]
+    public void Cancel_backs_out_of_an_open_panel_once_but_not_on_the_frame_it_opens(KeyCode key)
+    {
+        Bindings();
+        Manager();
+        var backs = HitCounter.Create();
+        var panel = new GameObject("panel");
+        var back = new GameObject("back").AddComponent<Button>();
+        back.onClick.Add(backs.Hit);
+        panel.AddComponent<BackOnCancel>().back = back;
+        // The same key opens the panel, as the pause key opens the pause panel.
+        var (opener, _) = PushButton(key == KeyCode.Backspace || key == PadButton.B ? "cancelButton" : "pauseButton", playOnly: false);
+        opener.onButtonPush.Add(panel.SetActive, true);
+        panel.SetActive(false);
+        Step();
+
+        InputState.Tap(key);
+        Step();
+        Assert.True(panel.activeSelf);
+        Assert.Equal(0, backs.hits);
+        opener.enabled = false;
+
+        InputState.SetKey(key, true);
+        InputState.SetKey(KeyCode.Escape, true); // two cancels in one frame: one back
+        Step(3);
+        Assert.Equal(1, backs.hits);
+
+        InputState.SetKey(key, false);
+        InputState.SetKey(KeyCode.Escape, false);
+        panel.SetActive(false);
+        InputState.Tap(key);
+        Step();
+        Assert.Equal(1, backs.hits); // closed: deaf
+    }
 }

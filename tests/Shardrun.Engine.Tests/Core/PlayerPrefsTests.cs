@@ -1,0 +1,44 @@
+namespace Shardrun.Engine.Tests.Core;
+
+public sealed class PlayerPrefsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardrun-prefs-" + Guid.NewGuid().ToString("N"));
+    private string PrefsFile => Path.Combine(_dir, PlayerPrefs.FileName);
+
+    public PlayerPrefsTests()
+    {
+        Debug.SetConsole(false);
+        Directory.CreateDirectory(_dir);
+        PlayerPrefs.FilePath = PrefsFile;
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.Reload();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Closing_without_changes_leaves_an_unreadable_file_as_it_was_and_a_change_is_written()
+    {
+        File.WriteAllText(PrefsFile, "{ \"language\": \"Deutsch\", broken");
+        Assert.False(PlayerPrefs.HasKey("language")); // unreadable: defaults this run
+        PlayerPrefs.SaveIfChanged();
+        Assert.Equal("{ \"language\": \"Deutsch\", broken", File.ReadAllText(PrefsFile));
+
+        PlayerPrefs.SetInt("display.vSyncCount", 0);
+        Assert.True(PlayerPrefs.hasUnsavedChanges);
+        PlayerPrefs.SaveIfChanged();
+        Assert.False(PlayerPrefs.hasUnsavedChanges);
+        PlayerPrefs.Reload();
+        Assert.Equal(0, PlayerPrefs.GetInt("display.vSyncCount", 1));
+
+        // Deleting counts as a change; deleting what is not there does not.
+        PlayerPrefs.DeleteKey("missing");
+        Assert.False(PlayerPrefs.hasUnsavedChanges);
+        PlayerPrefs.DeleteKey("display.vSyncCount");
+        PlayerPrefs.SaveIfChanged();
+        PlayerPrefs.Reload();
+        Assert.False(PlayerPrefs.HasKey("display.vSyncCount"));
+    }
+}
