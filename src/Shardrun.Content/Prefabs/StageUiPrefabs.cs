@@ -272,7 +272,13 @@ public static class StageUiPrefabs
         Icon("Life", row.transform, "UI/icon_life", Center, 48, Vector2.Zero);
         screen.poolCount = 1;
 
+        // Said while lives remain; the game-over choice takes its place.
+        var hint = Text(Node("Hint", panel.transform, Top, new Vector2(500, 90), new Vector2(0, -200)), "", 22, TextAnchor.MiddleCenter, bankKey: "ui-death-hint", color: Soft);
+
         var gameOver = Stretched("Game Over", panel.transform, 20, 20, 20, 176);
+        var swap = gameOver.gameObject.AddComponent<ActivationHook>();
+        swap.onActivate.Add(hint.gameObject.SetActive, false);
+        swap.onDeactivate.Add(hint.gameObject.SetActive, true);
         Text(Node("Game Over Title", gameOver.transform, Top, new Vector2(500, 48), Vector2.Zero), "", 36, TextAnchor.MiddleCenter, bankKey: "ui-death-gameOver", color: AccentColor);
         Text(Node("Question", gameOver.transform, Top, new Vector2(500, 40), new Vector2(0, -54)), "", 22, TextAnchor.MiddleCenter, bankKey: "ui-death-continue");
         var retry = UiBuilder.Button("Continue", gameOver.transform, Bottom, new Vector2(220, 56), new Vector2(-120, 12), "ui-death-retry");
