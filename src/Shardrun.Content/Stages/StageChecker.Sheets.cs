@@ -79,6 +79,7 @@ public static partial class StageChecker
         if (!files.Any(f => Path.GetFileNameWithoutExtension(f) == "Zent English"))
             c.findings.Add(new StageFinding(FindingSeverity.Error, "Zent English.json", 0, "the English language file is missing; the game starts in English"));
         var stageKeys = c.map.objects.Where(o => o.Has("text")).ToList();
+        var talkKeys = c.map.objects.Where(o => o.Has("talk")).ToList();
         foreach (var f in files)
         {
             var name = Path.GetFileName(f);
@@ -106,6 +107,8 @@ public static partial class StageChecker
                 LanguageError($"text key \"{key}\" is missing; the game asks for it");
             foreach (var o in stageKeys.Where(o => !HasBank(root, o.Text("text"))))
                 c.Error(o.line, $"{Named(o.kind, o)} uses text key \"{o.Text("text")}\", which {name} lacks");
+            foreach (var o in talkKeys.Where(o => !HasBank(root, o.Text("talk"))))
+                c.Error(o.line, $"{Named(o.kind, o)} talks through dialogue \"{o.Text("talk")}\", which {name} lacks");
         }
     }
 

@@ -7,6 +7,12 @@ using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Stages;
 
+/// <summary>
+/// A conversation on the stage: the zone in which the interact key starts it, the interaction the zone hands the
+/// player, the text bank of the dialogue and the speaker's portrait set.
+/// </summary>
+public sealed record StageTalk(ZentTriggerEvent zone, ZentDelayedEvent interaction, string dialogue, string portrait);
+
 /// <summary>Everything a stage build made that the stage scene wires to its screens.</summary>
 public sealed class StageWorld
 {
@@ -35,6 +41,8 @@ public sealed class StageWorld
     public readonly Dictionary<string, ZentMissionObjective> objectives = new();
     public readonly List<GameObject> cores = new();
     public readonly List<StageProblem> problems = new();
+    /// <summary>The characters the player can talk to, for the screens to give a dialogue box.</summary>
+    public readonly List<StageTalk> talks = new();
     internal readonly Dictionary<string, Transform> containers = new();
 
     internal void Problem(StageObject o, string message) => problems.Add(new StageProblem(map.name, o.line, message));
@@ -84,7 +92,7 @@ public static class StageBuilder
     public static readonly IReadOnlyDictionary<string, string[]> OptionalKeys = new Dictionary<string, string[]>
     {
         ["spawn"] = [],
-        ["ambient"] = ["name", "face"],
+        ["ambient"] = ["name", "face", "talk", "portrait"],
         ["checkpoint"] = ["name"],
         ["exit"] = [],
         ["shards"] = ["name"],
@@ -205,6 +213,7 @@ public static class StageBuilder
         }
         BuildObjectives(world);
         BuildPlayer(world);
+        WireTalks(world);
         BuildCamera(world);
         BuildMusic(world);
 
@@ -723,6 +732,32 @@ public static class StageBuilder
         tessil.emoteDelays = new Vector2(3f, 7f);
         tessil.emoteTimeLeft = 2f;
         world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true).sortingOrder = -10000;
+
+        if (o.Has("talk"))
+        {
+            var zone = new GameObject("Talk Zone") { layer = StageLayers.Pickups };
+            zone.transform.SetParent(go.transform, false);
+            var area = zone.AddComponent<SphereCollider>();
+            area.isTrigger = true;
+            area.radius = TalkRadius;
+            var trigger = Listen(zone);
+            var interaction = zone.AddComponent<ZentDelayedEvent>();
+            world.talks.Add(new StageTalk(trigger, interaction, o.Text("talk"), o.Text("portrait", go.name.ToLowerInvariant())));
+        }
+    }
+
+    /// <summary>How near a character the player must stand to talk to them.</summary>
+    public const float TalkRadius = 1.6f;
+
+    // The player is made after the objects, so the talk zones learn about it here.
+    private static void WireTalks(StageWorld world)
+    {
+        if (world.player is null) return;
+        foreach (var talk in world.talks)
+        {
+            talk.zone.enterEvent.Add(world.player.setInteraction, talk.interaction);
+            talk.zone.exitEvent.Add(world.player.resetInteraction);
+        }
     }
 
     private static void BuildCamera(StageWorld world)

@@ -2,7 +2,7 @@ namespace Shardrun.AssetGen.Audio;
 
 /// <summary>
 /// The voice clips of the game's dialogues, one per text box, babbled from the English lines in each speaker's
-/// voice. The lines here are the boxes of the language file's "dialogue-intro" bank, in order.
+/// voice. The lines here are the boxes of the language file's "dialogue-NAME" banks, in order.
 /// </summary>
 public static class DialogueVoices
 {
@@ -18,6 +18,12 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "Stay out of their light. If one spots you, break the line of sight and wait until it loses you."),
             (VoiceProfile.Vesper, "Shards, shadows, no heroics. Got it!"),
             (VoiceProfile.Tessil, "Good luck, Vesper. I'll be watching the cameras."),
+        ]),
+        ("tessil",
+        [
+            (VoiceProfile.Tessil, "Vesper! Over here. Four data cores, four rooms: open the tablet with Tab and they show up on the map."),
+            (VoiceProfile.Tessil, "See the gold shards? They hop to a new hiding place every thirty seconds, and they blink just before they go."),
+            (VoiceProfile.Tessil, "And those folders lying about are secret files. Bring them along. Nobody checks a courier's bag."),
         ]),
     ];
 
