@@ -546,6 +546,11 @@ public static class StageBuilder
         var at = world.World(o.Point("at")!.Value);
         var name = o.name ?? "Warden";
         var go = Body(world, name, at, StageLayers.Enemies, 0.35f);
+        // A reset after a catch sends the pursuer to its parent's position: give it a home where it starts.
+        var home = new GameObject(name + " Home");
+        home.transform.SetParent(world.root.transform, false);
+        home.transform.position = at;
+        go.transform.SetParent(home.transform, true);
         var entity = go.AddComponent<ZentEntity>();
         entity.m_rb = go.GetComponent<Rigidbody>();
         entity.pathFinder = go.AddComponent<NavMeshAgent>();
