@@ -6,6 +6,7 @@ using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Results;
 using Shardrun.Game.Stage;
+using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Tests.Stages;
 
@@ -112,13 +113,20 @@ public sealed class DepotPlaythroughTests : IDisposable
     private static void FinishMission(StageDriver d)
     {
         var world = d.World;
+        var hud = d.Screens.hud!;
         while (world.cores.Any(c => c.activeSelf))
         {
+            int left = world.cores.Count(c => c.activeSelf);
+            Assert.True(left.ToString() == hud.objectiveCounter!.text, $"The HUD counts {hud.objectiveCounter.text} cores with {left} left");
+            Assert.Equal(ZentTextLoader.GetTextBank("mission-cores")![0], hud.objectiveText!.text);
             var core = world.cores.Where(c => c.activeSelf).MinBy(c => StageDriver.FlatDistance(c.transform.position, d.PlayerAt))!;
             d.WalkTo(() => core.transform.position, () => !core.activeSelf, $"core {world.cores.Count(c => !c.activeSelf) + 1}");
+            d.Frames();
         }
         var exit = world.exitTrigger!;
         Assert.True(exit.gameObject.activeInHierarchy, $"The exit did not open with every core in: {d.Describe()}");
+        Assert.Equal(ZentTextLoader.GetTextBank("mission-exit")![0], hud.objectiveText!.text);
+        Assert.Equal("", hud.objectiveCounter!.text);
         d.WalkTo(() => exit.transform.position, () => d.Screens.resultsPanel!.activeInHierarchy, "the exit");
         Assert.False(ZentGameManager.isGoing(), $"Play goes on behind the results: {d.Describe()}");
     }
@@ -137,8 +145,11 @@ public sealed class DepotPlaythroughTests : IDisposable
         d.Press(KeyCode.Return);
         int fastFrames = (int)(StageUiPrefabs.ResultsAppearSeconds * 60f / ZentResultsScreen.FastForwardSpeed) + 10;
         Assert.True(d.Until(() => !animation.isPlaying, fastFrames), $"Confirm did not fast-forward the results: {d.Describe()}");
+        d.Frames();
+        Assert.Equal(Shardrun.Game.Common.ZentFormat.RunTimeText(run.time), results.timeTaken!.text);
         Assert.Equal(run.shards.ToString(), results.shards!.text);
         Assert.Equal(run.deaths.ToString(), results.deaths!.text);
+        Assert.True(results.totalShardReward!.text.Contains((run.shards + run.reward).ToString()), $"Total line: {results.totalShardReward.text}");
 
         if (expectExperience)
         {
@@ -154,6 +165,7 @@ public sealed class DepotPlaythroughTests : IDisposable
             Assert.True(d.Until(() => exit.ready, 60 * 10), $"The experience count did not finish: {d.Describe()}");
             d.Frames();
             Assert.True(exit.prompt!.activeInHierarchy, "No continue prompt once the count is over");
+            Assert.Contains((run.shards + run.reward).ToString(), results.shardCounter!.text);
         }
         NoErrors("in the stage");
         d.Press(KeyCode.Return);
@@ -166,11 +178,18 @@ public sealed class DepotPlaythroughTests : IDisposable
         Assert.True(errors.Count == 0, $"Errors logged {where}: {string.Join(" | ", errors)}");
     }
 
+    /// <summary>Waits for the scene change, which goes through the loading screen's kept copy.</summary>
     private static void WaitForScene(StageDriver d, string name)
     {
-        Assert.True(d.Until(() => SceneManager.GetActiveScene().name == name, 60 * 5),
-            $"The game did not move on to {name}: still in {SceneManager.GetActiveScene().name}");
-        d.Frames(2);
+        bool loadingShown = false;
+        Assert.True(d.Until(() =>
+        {
+            loadingShown |= GameObject.FindObjectsOfType<LoadingScreenView>().Any(v => v.screen is { activeInHierarchy: true });
+            return SceneManager.GetActiveScene().name == name;
+        }, 60 * 5), $"The game did not move on to {name}: still in {SceneManager.GetActiveScene().name}");
+        Assert.True(loadingShown, $"No loading screen on the way to {name}");
+        Assert.True(d.Until(() => !GameObject.FindObjectsOfType<LoadingScreenView>().Any(v => v.screen is { activeInHierarchy: true }), 60),
+            $"The loading screen stays over {name}");
     }
 
     /// <summary>A first clear: shards, a pause, a catch, the mission and the results through the experience screen.</summary>
@@ -234,10 +253,16 @@ public sealed class DepotPlaythroughTests : IDisposable
         var first = FirstClear();
         var before = SavedDocument();
 
-        // Straight for the mission, caught until a game over and a continue: fewer shards, more deaths.
+        // By the first checkpoint, caught there until a game over, a continue and once more, then straight for the mission:
+        // fewer shards, more deaths.
         var d = Start();
-        int lives = d.World.level.livesLeft;
-        for (int i = 0; i < lives; i++) GetCaught(d);
+        var lm = d.World.level;
+        var checkpoint = d.World.checkpoints.MinBy(c => StageDriver.FlatDistance(c.transform.position, d.PlayerAt))!.transform;
+        d.WalkTo(() => checkpoint.position, () => lm.yourSpawnPoint == checkpoint, "the first checkpoint");
+        Assert.True(checkpoint.Find("Active")!.gameObject.activeSelf, "The checkpoint did not light up");
+        int lives = lm.livesLeft;
+        for (int i = 0; i <= lives; i++) GetCaught(d);
+        Assert.Same(checkpoint, lm.yourSpawnPoint);
         d.Press(KeyCode.LeftShift);
         FinishMission(d);
         var second = ConfirmResults(d, expectExperience: false);
@@ -256,5 +281,48 @@ public sealed class DepotPlaythroughTests : IDisposable
         Assert.Equal(before["totalShards"].AsInt, doc["totalShards"].AsInt);
         Assert.Equal(1, doc["clearedLevels"][0].AsInt);
         Assert.Contains(ZentReplayMenu.TimeText(best["time"].AsFloat), ReplayScene.Last!.records.text);
+    }
+
+    [Fact]
+    public void Tablet_pause_menu_and_give_up_do_what_they_say()
+    {
+        var d = Start();
+        var ui = d.Screens;
+        var sheet = ui.hud!.tabletAnimator!.transform.Find("Sheet")!.gameObject;
+        d.Press(KeyCode.Tab);
+        Assert.True(d.Until(() => sheet.activeInHierarchy, 30), $"Tab did not open the tablet: {d.Describe()}");
+        d.Press(KeyCode.Tab);
+        Assert.True(d.Until(() => !sheet.activeInHierarchy, 30), $"Tab did not close the tablet: {d.Describe()}");
+
+        // Pause, down to restart: a fresh stage in play.
+        var world = d.World;
+        d.Press(KeyCode.Escape);
+        d.Press(KeyCode.DownArrow);
+        d.Press(KeyCode.Return);
+        Assert.True(d.Until(() => !ReferenceEquals(d.World, world), 60 * 3), $"Restart did not load the stage again: {d.Describe()}");
+        d.Frames(2);
+        Assert.True(ZentGameManager.isGoing(), $"The restarted stage is not in play: {d.Describe()}");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(d.Screens.pausePanel!.activeInHierarchy);
+
+        // Pause, down twice to quit: the title.
+        d.Press(KeyCode.Escape);
+        d.Press(KeyCode.DownArrow);
+        d.Press(KeyCode.DownArrow);
+        d.Press(KeyCode.Return);
+        WaitForScene(d, TitleScene.Name);
+        Assert.Equal(1f, Time.timeScale);
+
+        // Caught on the last life: give up goes to the title too.
+        d = Start();
+        int lives = d.World.level.livesLeft;
+        for (int i = 1; i < lives; i++) GetCaught(d);
+        var warden = d.World.pursuers.MinBy(p => StageDriver.FlatDistance(p.transform.position, d.PlayerAt))!;
+        d.WalkTo(() => warden.transform.position, () => d.Screens.deathPanel!.activeInHierarchy, warden.name, sitOutCatches: false, evade: false);
+        Assert.True(d.Until(() => d.Screens.gameOverPanel!.activeInHierarchy, 60 * 3), $"No game over on the last life: {d.Describe()}");
+        d.Press(KeyCode.RightArrow);
+        d.Press(KeyCode.Return);
+        WaitForScene(d, TitleScene.Name);
+        Assert.False(ZentGameManager.singleton!.cutscene, "The title starts with the stage's death sequence still on");
     }
 }
