@@ -78,7 +78,7 @@ public sealed class DepotPlaythroughTests : IDisposable
         Assert.Equal(d.catches, d.World.level.livesLost);
 
         var run = ConfirmResults(d, expectExperience: true);
-        WaitForScene(d, TitleScene.Name);
+        LeaveFor(d, TitleScene.Name, () => d.Press(KeyCode.Return));
         return run;
     }
 
@@ -122,7 +122,7 @@ public sealed class DepotPlaythroughTests : IDisposable
         var second = ConfirmResults(d, expectExperience: false);
         Assert.True(second.shards < first.shards && second.deaths > first.deaths,
             $"The replay is meant to be worse: {second} after {first}");
-        WaitForScene(d, ReplayScene.Name);
+        LeaveFor(d, ReplayScene.Name, () => d.Press(KeyCode.Return));
 
         var doc = SavedDocument();
         var best = doc["stageRecords"][0];
@@ -152,9 +152,7 @@ public sealed class DepotPlaythroughTests : IDisposable
         var world = d.World;
         d.Press(KeyCode.Escape);
         d.Press(KeyCode.DownArrow);
-        d.Press(KeyCode.Return);
-        Assert.True(d.Until(() => !ReferenceEquals(d.World, world), 60 * 3), $"Restart did not load the stage again: {d.Describe()}");
-        d.Frames(2);
+        LeaveFor(d, StageScene.Depot, () => d.Press(KeyCode.Return), () => !ReferenceEquals(d.World, world));
         Assert.True(ZentGameManager.isGoing(), $"The restarted stage is not in play: {d.Describe()}");
         Assert.Equal(1f, Time.timeScale);
         Assert.False(d.Screens.pausePanel!.activeInHierarchy);
@@ -163,8 +161,7 @@ public sealed class DepotPlaythroughTests : IDisposable
         d.Press(KeyCode.Escape);
         d.Press(KeyCode.DownArrow);
         d.Press(KeyCode.DownArrow);
-        d.Press(KeyCode.Return);
-        WaitForScene(d, TitleScene.Name);
+        LeaveFor(d, TitleScene.Name, () => d.Press(KeyCode.Return));
         Assert.Equal(1f, Time.timeScale);
 
         // Caught on the last life: give up goes to the title too.
@@ -175,8 +172,7 @@ public sealed class DepotPlaythroughTests : IDisposable
         d.WalkTo(() => warden.transform.position, () => d.Screens.deathPanel!.activeInHierarchy, warden.name, sitOutCatches: false, evade: false);
         Assert.True(d.Until(() => d.Screens.gameOverPanel!.activeInHierarchy, 60 * 3), $"No game over on the last life: {d.Describe()}");
         d.Press(KeyCode.RightArrow);
-        d.Press(KeyCode.Return);
-        WaitForScene(d, TitleScene.Name);
+        LeaveFor(d, TitleScene.Name, () => d.Press(KeyCode.Return));
         Assert.False(ZentGameManager.singleton!.cutscene, "The title starts with the stage's death sequence still on");
     }
 }

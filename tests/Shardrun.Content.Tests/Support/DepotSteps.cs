@@ -96,7 +96,10 @@ internal static class DepotSteps
         Assert.False(ZentGameManager.isGoing(), $"Play goes on behind the results: {d.Describe()}");
     }
 
-    /// <summary>Results up: fast-forward with confirm, then move on; returns the run as the results saw it.</summary>
+    /// <summary>
+    /// Results up: fast-forward with confirm, and after a first clear on to the experience screen and through its
+    /// count; returns the run as the results saw it. The confirm that leaves is the caller's.
+    /// </summary>
     public static StageRun ConfirmResults(StageDriver d, bool expectExperience)
     {
         var lm = d.World.level;
@@ -133,7 +136,6 @@ internal static class DepotSteps
             Assert.Contains((run.shards + run.reward).ToString(), results.shardCounter!.text);
         }
         NoErrors("in the stage");
-        d.Press(KeyCode.Return);
         return run;
     }
 
@@ -143,17 +145,21 @@ internal static class DepotSteps
         Assert.True(errors.Count == 0, $"Errors logged {where}: {string.Join(" | ", errors)}");
     }
 
-    /// <summary>Waits for the scene change, which goes through the loading screen's kept copy.</summary>
-    public static void WaitForScene(StageDriver d, string name)
+    /// <summary>Does what leaves the scene, then waits for the change, which goes through the loading screen's kept copy.</summary>
+    public static void LeaveFor(StageDriver d, string name, Action leave, Func<bool>? arrived = null)
     {
+        arrived ??= () => SceneWait.IsActive(name);
+        static bool LoadingShows() => GameObject.FindObjectsOfType<LoadingScreenView>().Any(v => v.screen is { activeInHierarchy: true });
         bool loadingShown = false;
-        Assert.True(d.Until(() =>
+        d.watch = () => loadingShown |= LoadingShows();
+        try
         {
-            loadingShown |= GameObject.FindObjectsOfType<LoadingScreenView>().Any(v => v.screen is { activeInHierarchy: true });
-            return SceneManager.GetActiveScene().name == name;
-        }, 60 * 5), $"The game did not move on to {name}: still in {SceneManager.GetActiveScene().name}");
+            leave();
+            Assert.True(SceneWait.Until(arrived, () => d.Frames(), 60 * 5),
+                $"The game did not move on to {name}: still in {SceneManager.GetActiveScene().name}");
+        }
+        finally { d.watch = null; }
         Assert.True(loadingShown, $"No loading screen on the way to {name}");
-        Assert.True(d.Until(() => !GameObject.FindObjectsOfType<LoadingScreenView>().Any(v => v.screen is { activeInHierarchy: true }), 60),
-            $"The loading screen stays over {name}");
+        Assert.True(d.Until(() => !LoadingShows(), 60), $"The loading screen stays over {name}");
     }
 }

@@ -21,6 +21,8 @@ internal sealed class StageDriver
     private readonly Func<StageScreens> _screens;
 
     public int frame;
+    /// <summary>Called after every frame, for what shows only for a moment (a loading screen).</summary>
+    public Action? watch;
     /// <summary>Catches seen while walking, each answered by waiting for the death screen to go.</summary>
     public int catches;
 
@@ -41,6 +43,7 @@ internal sealed class StageDriver
             Shardrun.Engine.Engine.Tick(Step);
             InputState.EndFrame();
             frame++;
+            watch?.Invoke();
         }
     }
 
