@@ -12,31 +12,8 @@ using Shardrun.Game.Text;
 namespace Shardrun.Content.Tests.Scenes;
 
 /// <summary>The front end and the first stage built from the real scene list and content, run headless frame by frame.</summary>
-public sealed class FrontEndFlowTests : IDisposable
+public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "shardrun-frontend-" + Guid.NewGuid().ToString("N"));
-
-    public FrontEndFlowTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Random.InitState(11);
-        Directory.CreateDirectory(_dataDir);
-        Application.SetPersistentDataPath(_dataDir);
-        PlayerPrefs.FilePath = Path.Combine(_dataDir, PlayerPrefs.FileName);
-        PlayerPrefs.Reload();
-        SceneList.RegisterAll();
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
     private static void Frames(int n = 1, float dt = 1f / 60f)
     {
         for (int i = 0; i < n; i++)
@@ -83,7 +60,7 @@ public sealed class FrontEndFlowTests : IDisposable
         }
         WaitForScene(StageScene.Depot);
         // How many frames the load took depends on the worker thread; the stage's play should not.
-        Random.InitState(11);
+        Random.InitState(Seed);
         Debug.Capture.Clear(); // the title's platform notice is not the stage's
 
         // The real first stage, cleared the quick way: running for the cores and the exit.

@@ -11,30 +11,8 @@ namespace Shardrun.Content.Tests.Stages;
 /// The Depot played headless from the real scene list with keys only: shards, a catch and the death screen, the
 /// pause, the cores and the exit, the results and experience screens, and the records in the save file.
 /// </summary>
-public sealed class DepotPlaythroughTests : IDisposable
+public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardrun-depot-" + Guid.NewGuid().ToString("N"));
-
-    public DepotPlaythroughTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Random.InitState(11);
-        Directory.CreateDirectory(_dir);
-        Application.SetPersistentDataPath(_dir);
-        SceneList.RegisterAll();
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     private static StageDriver Start()
     {
         // Only what the stage itself logs counts.
