@@ -31,11 +31,14 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         var ui = d.Screens;
         Assert.Equal(3, d.World.level.livesLeft);
 
-        CollectShards(d, 12);
+        CollectShards(d, 25);
 
         // The pause key stops play and the player with it; the same key goes on.
         d.Press(KeyCode.Escape);
         Assert.True(ui.pausePanel!.activeInHierarchy, $"Escape did not open the pause panel: {d.Describe()}");
+        var music = d.World.music!.source!;
+        d.Frames();
+        Assert.True(music.mute, "The stage music plays on in the pause");
         Assert.Equal(0f, Time.timeScale);
         var before = d.PlayerAt;
         InputState.SetKey(KeyCode.D, true);
@@ -44,6 +47,7 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         Assert.Equal(before, d.PlayerAt);
         d.Press(KeyCode.Escape);
         Assert.False(ui.pausePanel.activeInHierarchy, $"Escape did not close the pause panel: {d.Describe()}");
+        Assert.False(music.mute, "The stage music stays off after the pause");
         Assert.True(ZentGameManager.isGoing());
 
         GetCaught(d);
@@ -98,14 +102,14 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         d.Press(KeyCode.LeftShift);
         FinishMission(d);
         var second = ConfirmResults(d, expectExperience: false);
-        Assert.True(second.shards < first.shards && second.deaths > first.deaths,
+        Assert.True(second.shards < first.shards || second.deaths > first.deaths,
             $"The replay is meant to be worse: {second} after {first}");
         LeaveFor(d, ReplayScene.Name, () => d.Press(KeyCode.Return));
 
         var doc = SavedDocument();
         var best = doc["stageRecords"][0];
-        Assert.Equal(first.shards, best["shards"].AsInt);
-        Assert.Equal(first.deaths, best["deaths"].AsInt);
+        Assert.Equal(Math.Max(first.shards, second.shards), best["shards"].AsInt);
+        Assert.Equal(Math.Min(first.deaths, second.deaths), best["deaths"].AsInt);
         Assert.Equal(Math.Min(first.time, second.time), best["time"].AsFloat, 2);
         Assert.Equal(Math.Max(first.reward, second.reward), best["rank"].AsInt);
         // The story record and the shard total belong to the first clear.

@@ -69,6 +69,8 @@ internal static class DepotSteps
         Assert.False(ui.gameOverPanel!.activeInHierarchy, $"The game over stays up after the continue: {d.Describe()}");
         Assert.True(StageDriver.FlatDistance(d.PlayerAt, lm.yourSpawnPoint!.position) < 0.1f, $"The player was not sent back: {d.Describe()}");
         Assert.Equal("x" + lm.livesLeft, HudLives(ui));
+        d.Frames();
+        Assert.True(world.music!.source!.clip == world.music.safeMusic && world.music.source.isPlaying, "The calm music is not back after the catch");
         d.catches++;
     }
 
