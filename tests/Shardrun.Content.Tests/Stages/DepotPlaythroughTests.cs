@@ -30,6 +30,7 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         var d = Start();
         var ui = d.Screens;
         Assert.Equal(3, d.World.level.livesLeft);
+        Assert.DoesNotContain(d.World.pursuers, p => p.revealIndicator!.activeSelf);
 
         CollectShards(d, 25);
 
