@@ -198,14 +198,14 @@ internal sealed class StageDriver
         }
         var d = Flat(next - from);
         float len = d.Length();
-        ReleaseMovement();
-        if (len < 0.05f) return;
-        // Eight directions: an axis key is held when the way leans far enough along it.
+        // Eight directions: an axis key is held when the way leans far enough along it. Keys already down stay
+        // down, as under a finger, so no press is reported again.
         const float lean = 0.38f;
-        if (d.X > lean * len) InputState.SetKey(KeyCode.D, true);
-        else if (d.X < -lean * len) InputState.SetKey(KeyCode.A, true);
-        if (d.Y > lean * len) InputState.SetKey(KeyCode.W, true);
-        else if (d.Y < -lean * len) InputState.SetKey(KeyCode.S, true);
+        bool go = len >= 0.05f;
+        InputState.SetKey(KeyCode.D, go && d.X > lean * len);
+        InputState.SetKey(KeyCode.A, go && d.X < -lean * len);
+        InputState.SetKey(KeyCode.W, go && d.Y > lean * len);
+        InputState.SetKey(KeyCode.S, go && d.Y < -lean * len);
     }
 
     private string PathText(Vector3 target)
