@@ -37,6 +37,9 @@ public static class StageScene
     /// <summary>Builds the stage's screens over the world; replaced by the full screens when they are available.</summary>
     public static Func<StageWorld, StageScreens>? screens;
 
+    /// <summary>The world and screens of the stage built last (tests and tools reach its parts through them).</summary>
+    public static (StageWorld world, StageScreens screens)? Last { get; private set; }
+
     public static void Register() => SceneManager.Register(new SceneDefinition(Depot, () => Build(Depot), () => Preload(Depot)));
 
     /// <summary>The slow part of a load: decode the stage's pictures and sounds on a worker thread.</summary>
@@ -59,6 +62,7 @@ public static class StageScene
         if (world is null) return null;
         var ui = screens?.Invoke(world) ?? new StageScreens();
         Wire(world, ui, gm, transition);
+        Last = (world, ui);
         return world;
     }
 

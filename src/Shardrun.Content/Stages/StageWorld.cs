@@ -689,6 +689,9 @@ public static class StageBuilder
 
         var reveal = world.assets.AnimatedSprite(go.transform, "Alert", "Sprites/warden_alert", "hold");
         reveal.transform.position += new Vector3(0f, 1.7f, 0f);
+        // Hidden until something reveals the wardens: the level manager hides the indicators of the enemies in play
+        // when it wakes, which is before any warden has joined.
+        reveal.gameObject.SetActive(false);
         pursuer.revealIndicator = reveal.gameObject;
 
         var hit = new GameObject("Hit Volume") { layer = StageLayers.Enemies };

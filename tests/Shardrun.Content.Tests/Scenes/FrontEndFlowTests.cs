@@ -1,50 +1,19 @@
 using UIText = Shardrun.Engine.Text;
 using Shardrun.AssetGen.Audio;
+using Shardrun.Content.Prefabs;
 using Shardrun.Content.Scenes;
+using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
+using Shardrun.Game.Results;
 using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Tests.Scenes;
 
-/// <summary>The front end built from the real scene builders and content, run headless frame by frame.</summary>
-public sealed class FrontEndFlowTests : IDisposable
+/// <summary>The front end and the first stage built from the real scene list and content, run headless frame by frame.</summary>
+public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "shardrun-frontend-" + Guid.NewGuid().ToString("N"));
-    private int _stageBuilds;
-
-    public FrontEndFlowTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Directory.CreateDirectory(_dataDir);
-        Application.SetPersistentDataPath(_dataDir);
-        PlayerPrefs.FilePath = Path.Combine(_dataDir, PlayerPrefs.FileName);
-        PlayerPrefs.Reload();
-        FrontEndScenes.Register();
-        // The first stage stands in as a scene that finishes at once with a record, as the results screen stores it.
-        SceneManager.Register(TitleScene.DepotSceneName, StubStage);
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
-    private void StubStage()
-    {
-        _stageBuilds++;
-        var gm = ZentGameManager.singleton!;
-        var doc = JsonNode.Parse(gm.gameData)!;
-        doc["stageRecords"][0] = JsonNode.Parse("{\"time\":93.456,\"shards\":120,\"bonus\":3,\"secrets\":1,\"deaths\":0,\"streak\":88,\"rank\":100}")!;
-        doc["clearedLevels"][0] = 1;
-        gm.gameData = doc.ToString();
-    }
-
     private static void Frames(int n = 1, float dt = 1f / 60f)
     {
         for (int i = 0; i < n; i++)
@@ -56,7 +25,7 @@ public sealed class FrontEndFlowTests : IDisposable
 
     private static void WaitForScene(string name, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().name != name; i++) Frames();
+        SceneWait.Until(() => SceneWait.IsActive(name), () => Frames(), maxFrames);
         Assert.Equal(name, SceneManager.GetActiveScene().name);
         Frames(2);
     }
@@ -89,15 +58,25 @@ public sealed class FrontEndFlowTests : IDisposable
             intro.advance.Submit();           // next box, or the stage after the last
             Frames();
         }
-        WaitForScene(TitleScene.DepotSceneName);
-        Assert.Equal(1, _stageBuilds);
+        WaitForScene(StageScene.Depot);
+        // How many frames the load took depends on the worker thread; the stage's play should not.
+        Random.InitState(Seed);
+        Debug.Capture.Clear(); // the title's platform notice is not the stage's
 
-        SceneManager.LoadScene(ReplayScene.Name);
-        Frames(2);
+        // The real first stage, cleared the quick way: running for the cores and the exit.
+        var stage = DepotSteps.Driver();
+        Assert.Equal("x3", stage.Screens.hud!.GetComponent<StageHudCounters>()!.livesCount!.text);
+        stage.Press(KeyCode.LeftShift);
+        DepotSteps.FinishMission(stage);
+        var run = DepotSteps.ConfirmResults(stage, expectExperience: true);
+        DepotSteps.LeaveFor(stage, TitleScene.Name, () => stage.Press(KeyCode.Return));
+
+        TitleScene.Last!.replay.Submit();
+        WaitForScene(ReplayScene.Name);
         var replay = ReplayScene.Last!;
-        Assert.Contains("Time: 1:33.46", replay.records.text);
-        Assert.Contains("Score: 220", replay.records.text);
-        Assert.Same(replay.menu.rankSprites[0], replay.menu.rankImage!.sprite);
+        Assert.Contains("Time: " + ZentReplayMenu.TimeText(run.time), replay.records.text);
+        Assert.Contains($"Score: {run.reward + run.shards}", replay.records.text);
+        Assert.Same(replay.menu.rankSprites[ZentStageRanking.OverallGrade(run.reward)], replay.menu.rankImage!.sprite);
 
         replay.back.Submit();
         WaitForScene(TitleScene.Name);

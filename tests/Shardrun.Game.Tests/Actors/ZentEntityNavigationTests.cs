@@ -140,3 +140,39 @@ public class ZentEntityNavigationTests : EngineTest
         Assert.InRange(e.transform.position.X, 5.8f, 6.2f);
     }
 }
+
+/// <summary>
+/// A corridor over two pillars (a piece of the first stage, at its own coordinates): walking along the pillars'
+/// inflated top edge, the path can carry the corner just passed a hair behind the walker.
+/// </summary>
+public class ZentEntityCornerTests : EngineTest
+{
+    public ZentEntityCornerTests()
+    {
+        GameManager();
+        var settings = new NavMeshBuildSettings { agentRadius = 0.55f, includeSceneSources = false };
+        settings.AddFloor(NavMeshFloor.Rect(20f, 12f, 30f, 21f, 0f));
+        settings.AddObstacle(NavMeshObstacleShape.Box(new Vector3(24f, 1f, 15.5f), new Vector3(2f, 2f, 7f)));
+        settings.AddObstacle(NavMeshObstacleShape.Box(new Vector3(29f, 1f, 15.5f), new Vector3(2f, 2f, 7f)));
+        Assert.True(NavMesh.Bake(settings));
+    }
+
+    [Theory]
+    [InlineData(25.550257f, 2.2f)] // where a warden of the first stage stood trembling
+    [InlineData(22.5f, 2.2f)]
+    [InlineData(22.5f, 4.6f)]
+    public void Walks_on_past_a_corner_along_the_inflated_edge(float startX, float speed)
+    {
+        var e = Entity("Walker", new Vector3(startX, 0f, 19.55f));
+        Shardrun.Engine.Engine.Commit();
+        e.movementSpeed = speed;
+        var target = new Vector3(29.45f, 0f, 19.55f);
+        int frames = (int)((target.X - startX) / speed * 60f) + 30;
+        for (int i = 0; i < frames; i++)
+        {
+            e.AutoNavigation(target);
+            Step();
+        }
+        Assert.True(e.transform.position.X > 29f, $"from x={startX} the walker got only to {e.transform.position}");
+    }
+}
