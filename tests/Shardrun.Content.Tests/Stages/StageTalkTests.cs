@@ -1,0 +1,55 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
+using Shardrun.Game.Core;
+using Shardrun.Game.Text;
+
+namespace Shardrun.Content.Tests.Stages;
+
+/// <summary>Talking to Tessil in the depot, by keys: the prompt, the dialogue over stopped play, and back to play.</summary>
+public sealed class StageTalkTests() : HeadlessGameTest("talk")
+{
+    [Fact]
+    public void Walking_up_to_Tessil_and_pressing_interact_plays_her_dialogue_then_play_goes_on()
+    {
+        Assert.True(SceneManager.LoadScene(StageScene.Depot));
+        var d = DepotSteps.Driver();
+        d.Frames(2);
+        var talk = d.World.talks.Single();
+        var tessil = talk.zone.transform.parent!;
+        var player = d.World.player!;
+        var dialogue = GameObject.FindObjectsOfType<StageDialogue>(includeInactive: true).Single();
+        var typer = dialogue.typer!;
+
+        d.WalkTo(() => tessil.position, () => player.nearbyInteraction == talk.interaction, "Tessil");
+        d.ReleaseMovement();
+        Assert.Contains("talk", d.Screens.hud!.messageText!.text, StringComparison.OrdinalIgnoreCase);
+
+        d.Press(KeyCode.E);
+        Assert.True(dialogue.isOpen && dialogue.panel!.activeInHierarchy, $"E did not open the dialogue: {d.Describe()}");
+        Assert.False(ZentGameManager.isGoing());
+        Assert.Equal(3, dialogue.voices!.loadedClips.Count);
+
+        // Play stands still while she talks: a held key does not move the player.
+        var at = player.transform.position;
+        InputState.SetKey(KeyCode.W, true);
+        d.Frames(20);
+        InputState.SetKey(KeyCode.W, false);
+        Assert.Equal(at, player.transform.position);
+        Assert.StartsWith(typer.boxes[0][..Math.Min(6, typer.textField!.text.Length)], typer.textField!.text);
+
+        // Confirm finishes a box that is still typing, then moves on; after the last box play goes on.
+        int presses = 0;
+        while (dialogue.isOpen && presses < 10) { d.Press(KeyCode.Return); presses++; }
+        Assert.False(dialogue.isOpen, $"The dialogue did not end after {presses} presses: {d.Describe()}");
+        Assert.InRange(presses, 3, 6);
+        Assert.False(dialogue.panel!.activeSelf);
+        Assert.True(ZentGameManager.isGoing());
+
+        // A second talk starts again from the first line.
+        d.Press(KeyCode.E);
+        Assert.True(dialogue.isOpen);
+        Assert.Equal(0, typer.boxIndex);
+        Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error && !e.message.Contains("platform", StringComparison.OrdinalIgnoreCase));
+    }
+}
