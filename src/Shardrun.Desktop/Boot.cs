@@ -32,7 +32,7 @@ internal static class Boot
     public static string StartScene(LaunchOptions options)
     {
         var first = ContentScenes.Register();
-        var name = options.scene ?? first;
+        var name = options.scene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : first);
         if (!SceneManager.HasScene(name))
             throw new StartupException($"there is no scene \"{name}\"; scenes: {string.Join(", ", SceneManager.SceneList.Select(static d => d.name))}");
         SceneManager.LoadScene(name);

@@ -13,12 +13,14 @@ public sealed class LaunchOptions
     public int frames;
     public bool headless;
     public bool phone;
+    /// <summary>The game plays the stage by itself (it starts at the first stage unless a scene is named).</summary>
+    public bool demo;
     public string? dataDir;
     public bool help;
     public string? Error { get; private set; }
 
     public const string Usage =
-        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--data-dir DIR]";
+        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
                     break;
                 case "--headless": o.headless = true; break;
                 case "--phone": o.phone = true; break;
+                case "--demo": o.demo = true; break;
                 case "--data-dir": o.dataDir = Value(); break;
                 case "--help" or "-h": o.help = true; break;
                 default: o.Fail($"unknown option \"{args[i]}\""); break;

@@ -83,10 +83,12 @@ internal static class HeadlessRunner
         Screen.width = 1280;
         Screen.height = 720;
         Boot.StartScene(options);
+        var pilot = options.demo ? new Shardrun.Content.Stages.StageAutopilot() : null;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         while (!Application.quitRequested && (options.frames == 0 || frames < options.frames))
         {
+            pilot?.Step();
             Shardrun.Engine.Engine.Tick(Step);
             InputState.EndFrame();
             frames++;

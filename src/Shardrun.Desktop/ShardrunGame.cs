@@ -20,6 +20,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     public static readonly Point FixedSize = new(1280, 720);
 
     private readonly LaunchOptions _options;
+    private readonly Shardrun.Content.Stages.StageAutopilot? _autopilot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input = new();
     private readonly SceneSnapshot _snapshot = new();
@@ -39,6 +40,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     public ShardrunGame(LaunchOptions options)
     {
         _options = options;
+        if (options.demo) _autopilot = new Shardrun.Content.Stages.StageAutopilot();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = FixedSize.X,
@@ -104,6 +106,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         _input.Poll(new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
         HandleWindowKeys();
+        _autopilot?.Step();
 
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         var sw = Stopwatch.StartNew();

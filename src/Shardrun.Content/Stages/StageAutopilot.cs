@@ -1,0 +1,186 @@
+using Shardrun.Game.Core;
+
+namespace Shardrun.Content.Stages;
+
+/// <summary>
+/// Plays the current stage by itself, through the same input a player gives: it steers the player's axes along
+/// navigation-mesh paths to the nearest shards, then the objective items, then the exit; backs away from wardens
+/// that are chasing or about to see it; taps confirm through a game over and the results. For the demo mode and
+/// for soak runs of the real window. Call <see cref="Step"/> once a frame after the devices are read and before
+/// the tick.
+/// </summary>
+public sealed class StageAutopilot
+{
+    /// <summary>Shards to gather before going for the mission.</summary>
+    public int shardsFirst = 30;
+    /// <summary>Frames without progress after which a target is given up (shards) or a nudge is tried.</summary>
+    public int patience = 180;
+
+    private readonly NavMeshPath _path = new();
+    private readonly HashSet<GameObject> _skipped = new();
+    private StageWorld? _world;
+    private GameObject? _target;
+    private Vector3 _lastProgress;
+    private int _sinceProgress;
+    private int _frame;
+    private int _nudgeFrames;
+    private Vector2 _nudge;
+    private bool _running;
+
+    public void Step()
+    {
+        _frame++;
+        if (StageScene.Last is not { } last || last.world.root == null || last.world.player == null)
+        {
+            Steer(Vector2.Zero);
+            _world = null;
+            return;
+        }
+        var (world, screens) = last;
+        if (!ReferenceEquals(world, _world)) Begin(world);
+
+        if (screens.resultsPanel is { activeInHierarchy: true } || screens.gameOverPanel is { activeInHierarchy: true })
+        {
+            Steer(Vector2.Zero);
+            if (_frame % 40 == 0) InputState.Tap(KeyCode.Return);
+            return;
+        }
+        if (!ZentGameManager.isGoing())
+        {
+            Steer(Vector2.Zero);
+            return;
+        }
+
+        var at = world.player.transform.position;
+        var target = ChooseTarget(world, at);
+        if (target is null)
+        {
+            Steer(Vector2.Zero);
+            return;
+        }
+        if (!_running && world.level.shardsCollected >= shardsFirst)
+        {
+            // The mission part runs: wardens are easier to outpace.
+            InputState.Tap(KeyCode.LeftShift);
+            _running = true;
+        }
+
+        if (Threat(world, at) is { } threat) { Steer(AwayFrom(at, threat)); return; }
+        if (_nudgeFrames > 0) { _nudgeFrames--; Steer(_nudge); return; }
+
+        if (Vector3.Distance(at, _lastProgress) > 0.5f) { _lastProgress = at; _sinceProgress = 0; }
+        else if (++_sinceProgress > patience)
+        {
+            _sinceProgress = 0;
+            if (world.shards.Contains(target)) _skipped.Add(target);
+            else
+            {
+                // Cores and the exit cannot be skipped: a short walk in a sideways direction frees most jams.
+                float a = _frame * 2.399f;
+                _nudge = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                _nudgeFrames = 40;
+            }
+        }
+        Steer(Toward(at, target.transform.position));
+    }
+
+    private void Begin(StageWorld world)
+    {
+        _world = world;
+        _skipped.Clear();
+        _target = null;
+        _running = false;
+        _sinceProgress = 0;
+        _lastProgress = world.player!.transform.position;
+    }
+
+    private GameObject? ChooseTarget(StageWorld world, Vector3 at)
+    {
+        if (_target is not null && _target.activeInHierarchy && !_skipped.Contains(_target)) return _target;
+        IEnumerable<GameObject> candidates =
+            world.level.shardsCollected < shardsFirst ? world.shards
+            : world.cores.Any(c => c.activeInHierarchy) ? world.cores
+            : world.exitTrigger is not null ? [world.exitTrigger.gameObject]
+            : [];
+        _target = candidates
+            .Where(c => c != null && c.activeInHierarchy && !_skipped.Contains(c))
+            .OrderBy(c => Flat(c.transform.position - at).LengthSquared())
+            .FirstOrDefault();
+        _sinceProgress = 0;
+        return _target;
+    }
+
+    /// <summary>A warden chasing close by, or one whose cone is about to take in the player.</summary>
+    private static Vector3? Threat(StageWorld world, Vector3 at)
+    {
+        foreach (var p in world.pursuers)
+        {
+            if (p == null) continue;
+            var to = Flat(at - p.transform.position);
+            float dist = to.Length();
+            if (p.aggro && dist < p.viewDistance + 1f) return p.transform.position;
+            var heading = p.user?.movementDirection ?? Vector2.Zero;
+            if (dist > p.viewDistance + 1.5f || dist < 1e-3f || heading.LengthSquared() < 1e-6f) continue;
+            float cos = Vector2.Dot(Vector2.Normalize(heading), to / dist);
+            if (cos > MathF.Cos((p.fieldOfView + 25f) * MathF.PI / 180f)) return p.transform.position;
+        }
+        return null;
+    }
+
+    /// <summary>Of eight directions not straight into a wall, the one leading most directly away.</summary>
+    private static Vector2 AwayFrom(Vector3 at, Vector3 threat)
+    {
+        var away = Vector2.Normalize(Flat(at - threat));
+        var best = away;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (Physics.Raycast(at, new Vector3(dir.X, 0f, dir.Y), 1.2f, StageLayers.SightMask)) continue;
+            float score = Vector2.Dot(dir, away);
+            if (score > bestScore) { bestScore = score; best = dir; }
+        }
+        return best;
+    }
+
+    private Vector2 Toward(Vector3 from, Vector3 target)
+    {
+        var next = target;
+        if (NavMesh.CalculatePath(from, target, NavMesh.AllAreas, _path) && _path.cornerCount > 0)
+        {
+            var corners = _path.corners;
+            for (int i = 1; i < corners.Length; i++)
+            {
+                if (Flat(corners[i] - from).Length() < 0.15f) continue;
+                // From a point on a mesh edge a path may start with the corner just passed: skip it.
+                if (i + 1 < corners.Length && DoublesBack(Flat(corners[i] - from), Flat(corners[i + 1] - from))) continue;
+                next = corners[i];
+                break;
+            }
+        }
+        var d = Flat(next - from);
+        return d.LengthSquared() < 0.0025f ? Vector2.Zero : Vector2.Normalize(d);
+    }
+
+    private static void Steer(Vector2 direction)
+    {
+        InputState.SetAxis(StageBuilder.PlayerAxisX, direction.X);
+        InputState.SetAxis(StageBuilder.PlayerAxisY, direction.Y);
+    }
+
+    /// <summary>Gives the player's axes back to the devices.</summary>
+    public static void Release()
+    {
+        InputState.ClearAxis(StageBuilder.PlayerAxisX);
+        InputState.ClearAxis(StageBuilder.PlayerAxisY);
+    }
+
+    private static bool DoublesBack(Vector2 back, Vector2 ahead)
+    {
+        float cross = back.X * ahead.Y - back.Y * ahead.X;
+        return Vector2.Dot(back, ahead) < 0f && MathF.Abs(cross) <= 0.05f * back.Length() * ahead.Length();
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
