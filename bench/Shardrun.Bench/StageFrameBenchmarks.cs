@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Shardrun.Content;
 using Shardrun.Content.Prefabs;
 using Shardrun.Content.Stages;
 using Shardrun.Engine;
@@ -38,6 +39,18 @@ internal static class DepotStage
         return world;
     }
 
+    /// <summary>The Depot scene as the game loads it: the stage world with its HUD, death, pause and results screens.</summary>
+    public static ZentEntityPlayer LoadScene()
+    {
+        Shardrun.Engine.Engine.Reset();
+        InputState.Clear();
+        Shardrun.Engine.Random.InitState(7);
+        SceneList.RegisterAll();
+        if (!SceneManager.LoadScene(StageScene.Depot)) throw new InvalidOperationException("the Depot scene is not registered");
+        Shardrun.Engine.Engine.Commit();
+        return GameObject.FindObjectOfType<ZentEntityPlayer>() ?? throw new InvalidOperationException("the Depot scene has no player");
+    }
+
     public static void Cleanup(string dir)
     {
         Shardrun.Engine.Engine.Reset();
@@ -48,9 +61,11 @@ internal static class DepotStage
 }
 
 /// <summary>
-/// One 60 fps frame of the whole Depot stage: every behaviour, physics step, routine and animation of the shipped
-/// stage, with the player walking back and forth across the start yard (D held for two seconds, then A) while
-/// the wardens patrol. The frame budget is 16.7 ms; this is the game logic's share of it, without drawing.
+/// One 60 fps frame of the shipped Depot stage: every behaviour, physics step, routine and animation, with the
+/// player walking back and forth across the start yard (D held for two seconds, then A) while the wardens patrol.
+/// <see cref="Screens"/> off builds the stage world alone, as the stage tests do; on, it loads the Depot scene as
+/// the game does, with its HUD and screens. The frame budget is 16.7 ms; this is the game logic's share, without
+/// drawing.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -59,8 +74,11 @@ public class StageFrameBenchmarks
     private const float Dt = 1f / 60f;
     private const int LegFrames = 120;
 
+    [Params(false, true)]
+    public bool Screens;
+
     private string _dir = "";
-    private StageWorld _world = null!;
+    private ZentEntityPlayer _player = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -68,15 +86,15 @@ public class StageFrameBenchmarks
     {
         DepotStage.Quiet();
         _dir = DepotStage.UseTempSaveFolder();
-        _world = DepotStage.Build();
+        _player = Screens ? DepotStage.LoadScene() : DepotStage.Build().player ?? throw new InvalidOperationException("the Depot stage has no player");
         // Four legs of the walk: starts, first paths and pooled objects are all made by then.
-        var player = _world.player?.transform ?? throw new InvalidOperationException("the Depot stage has no player");
+        var body = _player.transform;
         float west = float.MaxValue, east = float.MinValue;
         for (int i = 0; i < 4 * LegFrames; i++)
         {
             Frame();
-            west = MathF.Min(west, player.position.X);
-            east = MathF.Max(east, player.position.X);
+            west = MathF.Min(west, body.position.X);
+            east = MathF.Max(east, body.position.X);
         }
         // A frame that only measured a player stuck at a wall (or caught) would mean little.
         if (east - west < 2f) throw new InvalidOperationException($"the player did not walk (x stayed within {west}..{east})");
@@ -87,7 +105,7 @@ public class StageFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// after {_frame} frames the player is at {_world.player?.transform.position}, {_world.level.shardsCollected} shards collected");
+        Console.WriteLine($"// after {_frame} frames the player is at {_player.transform.position}");
         DepotStage.Cleanup(_dir);
     }
 
