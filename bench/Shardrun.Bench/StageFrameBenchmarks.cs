@@ -137,10 +137,13 @@ public class StageBuildBenchmarks
     [GlobalCleanup]
     public void Cleanup() => DepotStage.Cleanup(_dir);
 
-    [IterationCleanup]
-    public void ClearLog() => Debug.Capture.Clear();
-
     /// <summary>Includes resetting the engine (dropping the previous build) and making the game manager.</summary>
     [Benchmark]
-    public bool BuildDepot() => NavMesh.hasMesh & DepotStage.Build().problems.Count == 0;
+    public bool BuildDepot()
+    {
+        // An iteration-cleanup hook would force one build per iteration, which a single collection skews;
+        // clearing the log here keeps it small at no measurable cost.
+        Debug.Capture.Clear();
+        return NavMesh.hasMesh & DepotStage.Build().problems.Count == 0;
+    }
 }
