@@ -72,6 +72,7 @@ public static class ZentFormat
         float minutes = MathF.Floor(seconds / 60f);
         float secs = MathF.Floor(seconds % 60f);
         float hundredths = Math.Clamp((seconds - MathF.Floor(seconds)) * 100f, 0f, 99f);
-        return Format(RunTime, minutes, secs, hundredths);
+        // The same text as Format(RunTime, ...), without boxing three numbers: the tablet shows it every frame.
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:0}:{secs:00}.{hundredths:00}");
     }
 }
