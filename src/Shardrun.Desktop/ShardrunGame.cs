@@ -103,6 +103,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (Application.quitRequested) { Exit(); return; }
+        _stats.BeginFirstFrame();
         UpdateScreenSize();
         _input.Poll(new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
         HandleWindowKeys();
@@ -163,7 +164,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
         Present(frame);
         _stats.drawMs = sw.Elapsed.TotalMilliseconds;
-        _stats.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+        _stats.Frame();
         _framesDrawn++;
 
         if (_screenshotRequested)
@@ -224,22 +225,44 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 }
 
 /// <summary>Frame timing for the overlay and the exit summary.</summary>
+/// <remarks>
+/// Frame time is real time between the ends of consecutive draws: under a frame cap the game clock steps by the
+/// target interval however long a frame really took, so it cannot show a slow frame. The first frame is kept
+/// apart: it carries the first uploads and compiles.
+/// </remarks>
 internal sealed class FrameStats
 {
     private readonly Queue<double> _recent = new();
-    private double _recentSum, _totalSeconds;
+    private long _lastEnd = -1;
+    private double _recentSum, _totalSeconds, _firstSeconds, _worstSeconds;
     private long _drawCallsTotal, _frames;
+    private int _worstFrame;
     private double _tickTotal, _drawTotal;
     public double tickMs, drawMs;
     public int drawCalls;
 
-    public void Frame(double seconds)
+    /// <summary>Starts the clock of the first frame at its first update.</summary>
+    public void BeginFirstFrame() => BeginFirstFrame(Stopwatch.GetTimestamp());
+
+    internal void BeginFirstFrame(long timestamp)
     {
+        if (_lastEnd < 0) _lastEnd = timestamp;
+    }
+
+    /// <summary>Ends a frame: call after it has been drawn, with its tick, draw and draw-call figures set.</summary>
+    public void Frame() => Frame(Stopwatch.GetTimestamp());
+
+    internal void Frame(long now)
+    {
+        double seconds = _lastEnd < 0 ? 0 : Stopwatch.GetElapsedTime(_lastEnd, now).TotalSeconds;
+        _lastEnd = now;
         _recent.Enqueue(seconds);
         _recentSum += seconds;
         while (_recent.Count > 0 && _recentSum > 1.0 && _recent.Count > 1) _recentSum -= _recent.Dequeue();
         _frames++;
+        if (_frames == 1) { _firstSeconds = seconds; return; }
         _totalSeconds += seconds;
+        if (seconds > _worstSeconds) { _worstSeconds = seconds; _worstFrame = (int)_frames; }
         _drawCallsTotal += drawCalls;
         _tickTotal += tickMs;
         _drawTotal += drawMs;
@@ -248,6 +271,13 @@ internal sealed class FrameStats
     public double Fps => _recentSum > 0 ? _recent.Count / _recentSum : 0;
     public double FrameMs => _recent.Count > 0 ? _recentSum / _recent.Count * 1000.0 : 0;
 
+    /// <summary>One line for the end of a run; the per-frame figures leave out the first frame.</summary>
     public string Summary(int frames)
-        => $"Frames: {frames}, average {(_totalSeconds > 0 ? _frames / _totalSeconds : 0):0.0} fps, last second {Fps:0.0} fps, {(_frames > 0 ? (double)_drawCallsTotal / _frames : 0):0.0} draw calls per frame (last {drawCalls}), {(_frames > 0 ? _tickTotal / _frames : 0):0.00} ms engine and {(_frames > 0 ? _drawTotal / _frames : 0):0.00} ms drawing per frame.";
+    {
+        long later = Math.Max(1, _frames - 1);
+        double avgMs = _totalSeconds / later * 1000.0;
+        return $"Frames: {frames}; first frame {_firstSeconds * 1000.0:0.0} ms (warm-up), then average {avgMs:0.00} ms ({(avgMs > 0 ? 1000.0 / avgMs : 0):0.0} fps), "
+            + $"worst {_worstSeconds * 1000.0:0.00} ms (frame {_worstFrame}); {(double)_drawCallsTotal / later:0.0} draw calls per frame (last {drawCalls}); "
+            + $"{_tickTotal / later:0.00} ms engine and {_drawTotal / later:0.00} ms drawing per frame.";
+    }
 }

@@ -1,3 +1,4 @@
+using Shardrun.Game.Common;
 using Shardrun.Game.Core;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
@@ -29,27 +30,27 @@ public sealed class StageHudCounters : Behaviour
         var lm = ZentLevelManager.singleton;
         if (lm)
         {
-            if (shardCount) shardCount!.text = lm!.shardsCollected.ToString();
-            if (streakCount) streakCount!.text = "x" + lm!.shardStreak;
+            if (shardCount) ZentFormat.ShowCount(shardCount!, "", lm!.shardsCollected);
+            if (streakCount) ZentFormat.ShowCount(streakCount!, "x", lm!.shardStreak);
             // The streak badge only means something while a streak runs.
             if (streakDisplay && streakDisplay!.activeSelf != lm!.shardStreak > 0) streakDisplay.SetActive(lm.shardStreak > 0);
-            if (livesCount) livesCount!.text = "x" + Math.Max(0, lm!.livesLeft);
-            if (tabletShards) tabletShards!.text = lm!.shardsCollected.ToString();
-            if (tabletBonus) tabletBonus!.text = Found(lm!.bonusShards);
-            if (tabletSecrets) tabletSecrets!.text = Found(lm!.secretFiles);
-            if (tabletTime) tabletTime!.text = Shardrun.Game.Common.ZentFormat.RunTimeText(lm!.timeTaken);
+            if (livesCount) ZentFormat.ShowCount(livesCount!, "x", Math.Max(0, lm!.livesLeft));
+            if (tabletShards) ZentFormat.ShowCount(tabletShards!, "", lm!.shardsCollected);
+            if (tabletBonus) ShowFound(tabletBonus!, lm!.bonusShards);
+            if (tabletSecrets) ShowFound(tabletSecrets!, lm!.secretFiles);
+            if (tabletTime) tabletTime!.text = ZentFormat.RunTimeText(lm!.timeTaken);
         }
         if (tabletObjective && objectiveText) tabletObjective!.text = objectiveText!.text;
         // The tablet key opens the tablet behind the toggle's back; keep the toggle's look in step without firing it.
         if (tabletToggle && tabletAnimator) tabletToggle!.SetIsOnWithoutNotify(tabletAnimator!.GetBool("Open"));
     }
 
-    private static string Found(GameObject?[]? objects)
+    private static void ShowFound(UIText text, GameObject?[]? objects)
     {
-        if (objects is null) return "0/0";
         int n = 0;
-        foreach (var o in objects) if (o && !o!.activeSelf) n++;
-        return n + "/" + objects.Length;
+        if (objects is not null)
+            foreach (var o in objects) if (o && !o!.activeSelf) n++;
+        ZentFormat.ShowCount(text, "", n, objects?.Length ?? 0);
     }
 }
 

@@ -128,8 +128,16 @@ internal sealed class ClipBinding
 
     private void FireRange(float from, float to)
     {
-        foreach (var e in clip.events.ToArray())
-            if (e.time > from && e.time <= to) Dispatch(e);
+        // Handlers may edit the clip's events, so dispatch from a copy; but only copy when one is due, as most
+        // frames of a clip with events fire none.
+        var events = clip.events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (!(events[i].time > from && events[i].time <= to)) continue;
+            foreach (var e in events.ToArray())
+                if (e.time > from && e.time <= to) Dispatch(e);
+            return;
+        }
     }
 
     private void Dispatch(AnimationEvent e)

@@ -126,8 +126,10 @@ public sealed class AudioSource : Behaviour
         if (_playTime >= 0f && !loop && clip is not null && Now - _playTime >= clip.length / Math.Max(0.01f, pitch)) _playTime = -1f;
         if (_oneShots.Count > 0)
         {
+            // A loop rather than RemoveAll with a lambda: this runs every frame for every sounding source.
             float now = Now, rate = Math.Max(0.01f, pitch);
-            _oneShots.RemoveAll(s => now - s.start >= s.clip.length / rate);
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
+                if (now - _oneShots[i].start >= _oneShots[i].clip.length / rate) _oneShots.RemoveAt(i);
         }
     }
 }

@@ -71,8 +71,10 @@ public static class Resources
     {
         var key = (Normalize(path), type);
         if (_registered.TryGetValue(key, out var reg)) return reg;
-        foreach (var kv in _registered)
-            if (kv.Key.Item1 == key.Item1 && type.IsAssignableFrom(kv.Key.Item2)) return kv.Value;
+        // Enumerating allocates, and the game asks for some assets every frame; usually nothing is registered.
+        if (!_registered.IsEmpty)
+            foreach (var kv in _registered)
+                if (kv.Key.Item1 == key.Item1 && type.IsAssignableFrom(kv.Key.Item2)) return kv.Value;
         if (_cache.TryGetValue(key, out var cached)) return cached;
         var loaded = LoadFromDisk(key.Item1, type);
         _cache[key] = loaded;

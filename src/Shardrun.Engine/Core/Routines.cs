@@ -112,14 +112,19 @@ internal static class Routines
 
     internal static void ResumeEndOfFrame()
     {
-        // Routines that yielded WaitForEndOfFrame this frame resume now.
-        var batch = _running.Where(static c => !c.done && c.wait is WaitForEndOfFrame).ToArray();
-        foreach (var co in batch)
+        // Routines that yielded WaitForEndOfFrame this frame resume now; ones that yield it again wait for the
+        // next frame. The batch list is reused so a frame without such routines allocates nothing.
+        _endOfFrame.Clear();
+        foreach (var co in _running)
+            if (!co.done && co.wait is WaitForEndOfFrame) _endOfFrame.Add(co);
+        for (int i = 0; i < _endOfFrame.Count; i++)
         {
+            var co = _endOfFrame[i];
             if (co.done) continue;
             co.wait = null;
             Step(co);
         }
+        _endOfFrame.Clear();
         _running.RemoveAll(static c => c.done);
     }
 

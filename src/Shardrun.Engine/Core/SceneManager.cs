@@ -142,10 +142,16 @@ public static class SceneManager
     internal static void ProcessPendingLoads()
     {
         if (_pendingLoad is null) return;
-        var name = _pendingLoad;
+        var def = Definition(_pendingLoad);
         _pendingLoad = null;
-        var def = _list.Find(d => d.name == name);
         if (def is not null) SwitchTo(def);
+    }
+
+    // A plain loop: a lambda over the name would allocate its closure on every frame's call.
+    private static SceneDefinition? Definition(string name)
+    {
+        foreach (var d in _list) if (d.name == name) return d;
+        return null;
     }
 
     private static void SwitchTo(SceneDefinition def)

@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Increases whenever this transform's world placement may have changed.</summary>
     internal int changeVersion;
 
+    /// <summary>The registered colliders on this object, told of every change so queries sync only what moved.</summary>
+    internal List<Collider>? colliders;
+
     /// <summary>Set on every change; observers may clear it.</summary>
     public bool hasChanged;
 
@@ -252,6 +255,7 @@ public sealed class Transform : Component
     {
         hasChanged = true;
         changeVersion++;
+        if (colliders is { Count: > 0 }) Physics.TransformMoved(colliders);
         if (_dirty) { foreach (var c in children) c.MarkDirtyDeep(); return; }
         _dirty = true;
         foreach (var c in children) c.MarkDirtyDeep();
@@ -261,6 +265,7 @@ public sealed class Transform : Component
     {
         hasChanged = true;
         changeVersion++;
+        if (colliders is { Count: > 0 }) Physics.TransformMoved(colliders);
         _dirty = true;
         foreach (var c in children) c.MarkDirtyDeep();
     }

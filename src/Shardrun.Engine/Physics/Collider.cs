@@ -25,6 +25,7 @@ public abstract class Collider : Component
     [NonCopied] internal int quietSteps;
     [NonCopied] internal int mark;
     [NonCopied] internal bool queuedMoved;
+    [NonCopied] internal bool queuedSync;
     [NonCopied] internal WorldShape shape;
     [NonCopied] internal Rigidbody? cachedRigidbody;
     [NonCopied] internal Transform? cachedTransform;

@@ -28,6 +28,8 @@ public static partial class Physics
     private static readonly List<Collider> _all = new();          // every registered collider
     private static readonly List<Collider> _dynamic = new();      // synced before every query
     private static readonly List<Collider> _moved = new();        // moved since the last trigger step
+    private static readonly List<Collider> _toSync = new();       // transform changed since the last query
+    private static int _queryRigidbodyVersion = -1;
     private static readonly List<PendingEvent> _events = new();
     private static readonly List<PendingEvent> _dispatching = new();
     private static bool _inStep;
@@ -56,6 +58,8 @@ public static partial class Physics
         c.slot = slot;
         c.shape = c.ComputeWorldShape();
         c.cachedTransform = c.transform;
+        var onTransform = c.cachedTransform.colliders ??= new List<Collider>(1);
+        if (!onTransform.Contains(c)) onTransform.Add(c);
         c.syncedTransformVersion = c.cachedTransform.changeVersion;
         c.cachedRigidbody = c.GetComponentInParent<Rigidbody>(true);
         c.syncedRigidbodyVersion = rigidbodyVersion;
@@ -77,6 +81,7 @@ public static partial class Physics
             return;
         }
         c.registered = false;
+        c.cachedTransform?.colliders?.Remove(c);
         _tree.Remove(c.proxy);
         c.proxy = -1;
         _slots[c.slot] = null;
@@ -106,6 +111,25 @@ public static partial class Physics
     {
         c.shapeDirty = true;
         AddDynamic(c);
+        QueueSync(c);
+    }
+
+    internal static void TransformMoved(List<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++) QueueSync(colliders[i]);
+    }
+
+    private static void QueueSync(Collider c)
+    {
+        if (c.queuedSync) return;
+        c.queuedSync = true;
+        _toSync.Add(c);
+    }
+
+    private static void ClearSyncQueue()
+    {
+        foreach (var c in _toSync) c.queuedSync = false;
+        _toSync.Clear();
     }
 
     private static void AddDynamic(Collider c)
@@ -143,23 +167,35 @@ public static partial class Physics
         return true;
     }
 
-    /// <summary>Sync before a query: only colliders that moved lately or carry a rigid body are checked.</summary>
+    /// <summary>
+    /// Sync before a query: the colliders whose transforms changed since the last query (transforms report it), and
+    /// after a rigid body change the colliders that moved lately. Checking every body per query instead made a
+    /// stage with many walkers quadratic in their number, as each walker casts rays every frame.
+    /// </summary>
     private static void SyncForQuery()
     {
         if (!autoSyncTransforms) return;
-        var list = _dynamic;
         int version = rigidbodyVersion;
-        for (int i = 0; i < list.Count; i++)
+        if (version != _queryRigidbodyVersion)
         {
-            var c = list[i];
-            if (c.shapeDirty || c.syncedTransformVersion != c.cachedTransform!.changeVersion || c.syncedRigidbodyVersion != version) Sync(c);
+            _queryRigidbodyVersion = version;
+            var list = _dynamic;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].syncedRigidbodyVersion != version) Sync(list[i]);
         }
+        for (int i = 0; i < _toSync.Count; i++)
+        {
+            var c = _toSync[i];
+            c.queuedSync = false;
+            if (c.registered && c.worldGeneration == _generation && Sync(c)) AddDynamic(c);
+        }
+        _toSync.Clear();
     }
 
     /// <summary>
     /// When set (the default), every query first catches up with transforms moved since the last one, so a
-    /// ray right after a teleport sees the new place. Only colliders that moved lately or carry a rigid body
-    /// are checked per query; everything else is checked once per physics step.
+    /// ray right after a teleport sees the new place. The work is in proportion to what moved, not to the size
+    /// of the world. When cleared, queries see the world as of the last physics step or sync.
     /// </summary>
     public static bool autoSyncTransforms = true;
 
@@ -171,6 +207,7 @@ public static partial class Physics
             var c = _all[i];
             if (Sync(c)) AddDynamic(c);
         }
+        ClearSyncQueue();
     }
 
     static partial void SimulateCore()
@@ -297,7 +334,10 @@ public static partial class Physics
             c.registered = false;
             c.inDynamicList = false;
             c.contacts.Clear();
+            c.cachedTransform?.colliders?.Remove(c);
         }
+        ClearSyncQueue();
+        _queryRigidbodyVersion = -1;
         _generation++;
         foreach (var c in _moved) c.queuedMoved = false;
         _tree.Clear();

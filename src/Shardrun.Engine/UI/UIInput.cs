@@ -193,7 +193,9 @@ public static class UIInput
     public static GameObject? Raycast(Vector2 screenPoint)
     {
         _canvasOrder.Clear();
-        foreach (var c in Canvas.All) if (c.isActiveAndEnabled) _canvasOrder.Add(c);
+        // By index: enumerating the read-only list would box its enumerator on every pointer frame.
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) _canvasOrder.Add(all[i]);
         // Stable: among equal orders the canvas enabled last is on top.
         for (int i = 1; i < _canvasOrder.Count; i++)
         {

@@ -31,6 +31,32 @@ public static class ZentFormat
     }
 
     /// <summary>
+    /// Shows <paramref name="prefix"/> and <paramref name="value"/> (and "/<paramref name="of"/>" when it is not
+    /// negative) on <paramref name="text"/>, as the current culture writes whole numbers. The HUD sets its counts
+    /// every frame; a new string is only made when the shown text differs.
+    /// </summary>
+    public static void ShowCount(UIText text, string prefix, int value, int of = -1)
+    {
+        Span<char> buf = stackalloc char[64];
+        int len = 0;
+        if (prefix.Length > buf.Length - 24 || !value.TryFormat(buf[prefix.Length..], out len, default, CultureInfo.CurrentCulture))
+        {
+            text.text = of < 0 ? prefix + value : prefix + value + "/" + of;
+            return;
+        }
+        prefix.AsSpan().CopyTo(buf);
+        len += prefix.Length;
+        if (of >= 0)
+        {
+            buf[len++] = '/';
+            of.TryFormat(buf[len..], out int w, default, CultureInfo.CurrentCulture);
+            len += w;
+        }
+        var shown = buf[..len];
+        if (!shown.SequenceEqual(text.text)) text.text = new string(shown);
+    }
+
+    /// <summary>
     /// Entry <paramref name="index"/> of a text bank, or the empty text when the bank is missing or too short
     /// (a language file that lacks a key must not stop the stage).
     /// </summary>
@@ -46,6 +72,7 @@ public static class ZentFormat
         float minutes = MathF.Floor(seconds / 60f);
         float secs = MathF.Floor(seconds % 60f);
         float hundredths = Math.Clamp((seconds - MathF.Floor(seconds)) * 100f, 0f, 99f);
-        return Format(RunTime, minutes, secs, hundredths);
+        // The same text as Format(RunTime, ...), without boxing three numbers: the tablet shows it every frame.
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:0}:{secs:00}.{hundredths:00}");
     }
 }

@@ -69,8 +69,12 @@ public class ZentGameGUI : Behaviour
         var container = Target.objectiveContainer;
         if (ZentGameManager.isGoing() && objective)
         {
-            if (objectiveCounter) objectiveCounter!.text = objective!.counting ? CountItems(objective.counting!).ToString() : "";
-            if (objectiveText) objectiveText!.text = ZentFormat.Entry(ZentTextLoader.GetTextBank(objective!.missionName), 0);
+            if (objectiveCounter)
+            {
+                if (objective!.counting) ZentFormat.ShowCount(objectiveCounter!, "", CountItems(objective.counting!));
+                else objectiveCounter!.text = "";
+            }
+            if (objectiveText) objectiveText!.text = ZentTextLoader.GetText(objective!.missionName, 0);
             if (container) container!.SetActive(true);
         }
         else
@@ -81,7 +85,16 @@ public class ZentGameGUI : Behaviour
     }
 
     /// <summary>The objective's remaining items: <see cref="ZentObject"/>s on scene objects active in the hierarchy.</summary>
-    internal static int CountItems(Transform counting) => counting.GetComponentsInChildren<ZentObject>().Length;
+    internal static int CountItems(Transform counting)
+    {
+        // Counted every frame: into one kept list rather than a new array.
+        counting.GetComponentsInChildren(false, _counted);
+        int n = _counted.Count;
+        _counted.Clear();
+        return n;
+    }
+
+    private static readonly List<ZentObject> _counted = new();
 
     private static bool TabletKeyWentDown()
     {

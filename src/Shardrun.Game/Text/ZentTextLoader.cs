@@ -22,7 +22,29 @@ public class ZentTextLoader
     /// <summary>The bank under <paramref name="boxTarget"/>; empty for a key the file lacks, null without a language file.</summary>
     public static string[]? GetTextBank(string boxTarget)
     {
-        var path = "Text/Zent " + CurrentLanguage;
+        var bank = SharedBank(boxTarget);
+        return bank is null ? null : bank.Length == 0 ? [] : (string[])bank.Clone();
+    }
+
+    /// <summary>
+    /// Entry <paramref name="index"/> of the bank under <paramref name="boxTarget"/>, or the empty text; unlike
+    /// <see cref="GetTextBank"/> it copies nothing, for texts the HUD refreshes every frame.
+    /// </summary>
+    public static string GetText(string boxTarget, int index) => Common.ZentFormat.Entry(SharedBank(boxTarget), index);
+
+    private static string? _pathLanguage;
+    private static string _path = "";
+
+    // The cached bank itself: callers must not change it.
+    private static string[]? SharedBank(string boxTarget)
+    {
+        var language = CurrentLanguage;
+        if (language != _pathLanguage)
+        {
+            _path = "Text/Zent " + language;
+            _pathLanguage = language;
+        }
+        var path = _path;
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
         {
@@ -36,7 +58,7 @@ public class ZentTextLoader
             bank = ReadBank(parsed.root, boxTarget);
             parsed.banks[boxTarget] = bank;
         }
-        return bank.Length == 0 ? [] : (string[])bank.Clone();
+        return bank;
     }
 
     private static Parsed? Parse(string path, TextAsset asset)

@@ -174,4 +174,27 @@ public class LifecycleTests : CoreFixture
         Assert.Equal(step, Time.unscaledDeltaTime, 5);
         Assert.Equal(step, Time.realtimeSinceStartup, 5);
     }
+
+    [Fact]
+    public void Components_in_children_fill_a_given_list_as_the_array_form_finds_them()
+    {
+        var root = new GameObject("root");
+        root.AddComponent<Probe>().label = "root";
+        var on = new GameObject("on");
+        on.transform.SetParent(root.transform, false);
+        on.AddComponent<Probe>().label = "on";
+        var off = new GameObject("off");
+        off.transform.SetParent(root.transform, false);
+        off.AddComponent<Probe>().label = "off";
+        off.SetActive(false);
+        Shardrun.Engine.Engine.Commit();
+
+        var list = new List<Probe> { new GameObject("stale").AddComponent<Probe>() };
+        foreach (bool inactive in new[] { false, true })
+        {
+            root.GetComponentsInChildren(inactive, list);
+            Assert.Equal(root.GetComponentsInChildren<Probe>(inactive).Select(p => p.label), list.Select(p => p.label));
+        }
+        Assert.Equal(["root", "on", "off"], list.Select(p => p.label));
+    }
 }

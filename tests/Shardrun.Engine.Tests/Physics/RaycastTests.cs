@@ -124,6 +124,38 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_settled_collider_moved_by_a_script_is_seen_by_the_next_ray_without_a_physics_step()
+    {
+        var wall = Make<BoxCollider>("Wall", new Vector3(0, 0, 5));
+        var holder = new GameObject("Holder");
+        var child = Make<BoxCollider>("Child", new Vector3(20, 0, 5));
+        child.transform.SetParent(holder.transform, true);
+        // A second of frames: both have long left the per-query list of recently moved colliders.
+        for (int i = 0; i < 60; i++) Tick();
+
+        wall.transform.position = new Vector3(0, 0, 3);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal(2.5f, hit.distance, 4);
+
+        // Moved through its parent.
+        holder.transform.position = new Vector3(-17, 0, 0);
+        Assert.False(Physics.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, 10f));
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, out hit, 10f));
+        Assert.Same(child, hit.collider);
+        Assert.Equal(2.5f, hit.distance, 4);
+
+        // Switched off, moved and switched on again; then moved after a reset dropped the world.
+        wall.enabled = false;
+        wall.transform.position = new Vector3(0, 0, 8);
+        wall.enabled = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.Equal(7.5f, hit.distance, 4);
+        Engine.Reset();
+        wall.transform.position = new Vector3(0, 0, 2);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+    }
+
+    [Fact]
     public void Disabled_deactivated_and_destroyed_colliders_are_not_hit()
     {
         var a = Make<BoxCollider>("A", new Vector3(0, 0, 3));

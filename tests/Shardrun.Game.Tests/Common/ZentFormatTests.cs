@@ -1,3 +1,4 @@
+using UIText = Shardrun.Engine.Text;
 using System.Globalization;
 using Shardrun.Game.Common;
 using Shardrun.Game.Tests.Support;
@@ -53,5 +54,31 @@ public class ZentFormatTests : EngineTest
         Assert.Equal("", ZentFormat.Entry(["a"], -1));
         Assert.Equal("a", ZentFormat.Entry(["a"], 0));
         Assert.Equal("", ZentFormat.Format(null, 1));
+    }
+
+    [Theory]
+    [InlineData("", 0, -1, "0")]
+    [InlineData("x", 12, -1, "x12")]
+    [InlineData("x", -3, -1, "x-3")]
+    [InlineData("", 2, 5, "2/5")]
+    [InlineData("", int.MaxValue, int.MaxValue, "2147483647/2147483647")]
+    public void A_count_is_shown_with_its_prefix_and_total(string prefix, int value, int of, string expected)
+    {
+        var text = new GameObject("count").AddComponent<UIText>();
+        text.text = "old";
+        ZentFormat.ShowCount(text, prefix, value, of);
+        Assert.Equal(expected, text.text);
+    }
+
+    [Fact]
+    public void An_unchanged_count_keeps_its_text_and_a_changed_one_is_rewritten()
+    {
+        var text = new GameObject("count").AddComponent<UIText>();
+        ZentFormat.ShowCount(text, "x", 7);
+        var shown = text.text;
+        ZentFormat.ShowCount(text, "x", 7);
+        Assert.Same(shown, text.text);
+        ZentFormat.ShowCount(text, "x", 8);
+        Assert.Equal("x8", text.text);
     }
 }

@@ -239,6 +239,7 @@ public class ZentResultsScreenTests : StageTest
     [InlineData(0f, "0:00.00")]
     [InlineData(600.25f, "10:00.25")]
     [InlineData(119.999f, "1:59.99")]
+    [InlineData(45.678f, "0:45.68")]
     public void The_run_time_reads_minutes_seconds_and_capped_hundredths(float seconds, string text)
         => Assert.Equal(text, Game.Common.ZentFormat.RunTimeText(seconds));
 

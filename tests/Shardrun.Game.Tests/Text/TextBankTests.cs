@@ -39,12 +39,17 @@ public class TextBankTests : EngineTest
         Shardrun.Engine.Engine.Commit();
         gm.language = "Klingon";
         Assert.Equal("nuqneH", ZentTextLoader.GetTextBank("hello")![0]);
+        Assert.Equal("nuqneH", ZentTextLoader.GetText("hello", 0));
         gm.language = "English";
         Assert.Equal("Hello", ZentTextLoader.GetTextBank("hello")![0]);
+        Assert.Equal("Hello", ZentTextLoader.GetText("hello", 0));
 
         // A new file for the same language is read again, not served from the cache.
         SetLanguage("English", "{\"hello\":[\"Hi\"]}");
         Assert.Equal("Hi", ZentTextLoader.GetTextBank("hello")![0]);
+        Assert.Equal("Hi", ZentTextLoader.GetText("hello", 0));
+        Assert.Equal("", ZentTextLoader.GetText("hello", 1));
+        Assert.Equal("", ZentTextLoader.GetText("no-such-key", 0));
     }
 
     [Fact]
