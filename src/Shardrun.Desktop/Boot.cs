@@ -35,6 +35,8 @@ internal static class Boot
         var name = options.scene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : first);
         if (!SceneManager.HasScene(name))
             throw new StartupException($"there is no scene \"{name}\"; scenes: {string.Join(", ", SceneManager.SceneList.Select(static d => d.name))}");
+        // The demo plays the same run every time.
+        if (options.demo) Shardrun.Engine.Random.InitState(Shardrun.Content.Stages.StageAutopilot.DemoSeed);
         SceneManager.LoadScene(name);
         Debug.Log($"Scene \"{name}\" started.");
         return name;

@@ -109,7 +109,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         HandleWindowKeys();
         _autopilot?.Step();
 
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // A screenshot run steps like the headless run, so frame N shows the same moment on any machine.
+        float dt = FixedFrame ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
         var sw = Stopwatch.StartNew();
         Shardrun.Engine.Engine.Tick(dt);
         InputState.EndFrame();

@@ -22,6 +22,16 @@ public class HeadlessRunTests
         Assert.DoesNotContain("Exception", r.stdout + r.stderr);
     }
 
+    [Fact]
+    public void The_demo_plays_the_first_stage_to_its_results_on_its_own()
+    {
+        var r = Run("--headless", "--demo", "--frames", "9000");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stdout}\n{r.stderr}");
+        Assert.Contains("Scene \"Depot\" started.", r.stdout);
+        Assert.Contains("Autopilot: the stage ended after", r.stdout);
+        Assert.DoesNotContain("Exception", r.stdout + r.stderr);
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "1" }, "there is no scene \"NoSuchScene\"")]
     [InlineData(new[] { "--frames", "x" }, "--frames needs a positive whole number")]

@@ -11,6 +11,11 @@ namespace Shardrun.Content.Stages;
 /// </summary>
 public sealed class StageAutopilot
 {
+    /// <summary>The random seed a demo run starts from, so it plays the same way each time.</summary>
+    public const int DemoSeed = 11;
+    /// <summary>Frames the results stay up before the autopilot goes on (a viewer reads them).</summary>
+    public int resultsFrames = 60 * 8;
+
     /// <summary>Shards to gather before going for the mission.</summary>
     public int shardsFirst = 30;
     /// <summary>Frames without progress after which a target is given up (shards) or a nudge is tried.</summary>
@@ -26,6 +31,7 @@ public sealed class StageAutopilot
     private int _nudgeFrames;
     private Vector2 _nudge;
     private bool _running;
+    private int _resultsAt = -1;
 
     public void Step()
     {
@@ -39,7 +45,18 @@ public sealed class StageAutopilot
         var (world, screens) = last;
         if (!ReferenceEquals(world, _world)) Begin(world);
 
-        if (screens.resultsPanel is { activeInHierarchy: true } || screens.gameOverPanel is { activeInHierarchy: true })
+        if (screens.resultsPanel is { activeInHierarchy: true })
+        {
+            Steer(Vector2.Zero);
+            if (_resultsAt < 0)
+            {
+                _resultsAt = _frame;
+                Debug.Log($"Autopilot: the stage ended after {_frame} frames ({world.level.shardsCollected} shards).");
+            }
+            if ((_frame - _resultsAt) % resultsFrames == resultsFrames - 1) InputState.Tap(KeyCode.Return);
+            return;
+        }
+        if (screens.gameOverPanel is { activeInHierarchy: true })
         {
             Steer(Vector2.Zero);
             if (_frame % 40 == 0) InputState.Tap(KeyCode.Return);
@@ -90,6 +107,7 @@ public sealed class StageAutopilot
         _skipped.Clear();
         _target = null;
         _running = false;
+        _resultsAt = -1;
         _sinceProgress = 0;
         _lastProgress = world.player!.transform.position;
     }
