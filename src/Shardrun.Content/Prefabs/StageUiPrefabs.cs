@@ -65,6 +65,7 @@ public static class StageUiPrefabs
         var gm = GameManagerPrefab.EnsureExists();
         var ui = BuildStageUi(gm, BuildLoadingScreen());
         if (FindNode(ui.hud.transform, MapWellName) is { } well) StageMinimap.Attach(well, world);
+        if (world.player is { powers.Length: > 0 } player) PowerSlot.Build(ui.hud.transform, ui.hud, player.powers, ["Q"]);
         if (world.talks.Count > 0)
         {
             var dialogue = BuildStageDialogue(ui.canvas.transform, gm, world.talks);

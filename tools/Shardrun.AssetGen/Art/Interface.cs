@@ -18,6 +18,7 @@ public static class Interface
         Icon(sink, "tablet", Tablet);
         Icon(sink, "clock", Clock);
         Icon(sink, "streak", Flame);
+        Icon(sink, "power_speed", Bolt);
 
         sink.WriteImage("UI/panel", Panel().Scale(2), "ui", border: [16, 16, 16, 16]);
         string[] looks = ["normal", "highlighted", "pressed", "disabled"];
@@ -43,6 +44,15 @@ public static class Interface
         var c = new Canvas(16, 16);
         draw(c);
         sink.WriteImage("UI/icon_" + name, c.Scale(2), "ui");
+    }
+
+    /// <summary>The speed power: a lightning bolt.</summary>
+    private static void Bolt(Canvas c)
+    {
+        var l = new Canvas(16, 16);
+        l.DrawShaded(Palette.Teal, x => x.FillPolygon(Palette.White, 9.5, 0.5, 2.5, 9, 7, 9, 5, 15.5, 13.5, 6, 9, 6, 11.5, 0.5), 1);
+        l.Outline(Palette.Ink);
+        c.Draw(l);
     }
 
     private static void Sparkle(Canvas c, int x, int y, Rgba col)
