@@ -129,7 +129,7 @@ public sealed class StageAutopilot
     }
 
     /// <summary>A warden chasing close by, or one whose cone is about to take in the player.</summary>
-    private static Vector3? Threat(StageWorld world, Vector3 at)
+    public static Vector3? Threat(StageWorld world, Vector3 at)
     {
         foreach (var p in world.pursuers)
         {
@@ -146,7 +146,7 @@ public sealed class StageAutopilot
     }
 
     /// <summary>Of eight directions not straight into a wall, the one leading most directly away.</summary>
-    private static Vector2 AwayFrom(Vector3 at, Vector3 threat)
+    public static Vector2 AwayFrom(Vector3 at, Vector3 threat)
     {
         var away = Vector2.Normalize(Flat(at - threat));
         var best = away;
@@ -164,21 +164,26 @@ public sealed class StageAutopilot
 
     private Vector2 Toward(Vector3 from, Vector3 target)
     {
-        var next = target;
-        if (NavMesh.CalculatePath(from, target, NavMesh.AllAreas, _path) && _path.cornerCount > 0)
-        {
-            var corners = _path.corners;
-            for (int i = 1; i < corners.Length; i++)
-            {
-                if (Flat(corners[i] - from).Length() < 0.15f) continue;
-                // From a point on a mesh edge a path may start with the corner just passed: skip it.
-                if (i + 1 < corners.Length && DoublesBack(Flat(corners[i] - from), Flat(corners[i + 1] - from))) continue;
-                next = corners[i];
-                break;
-            }
-        }
-        var d = Flat(next - from);
+        var d = Flat(NextCorner(from, target, _path) - from);
         return d.LengthSquared() < 0.0025f ? Vector2.Zero : Vector2.Normalize(d);
+    }
+
+    /// <summary>
+    /// The next point to head for on the mesh path to <paramref name="target"/>: the first corner not already
+    /// reached, skipping one the path only doubles back to (from a point on a mesh edge); the target itself
+    /// when there is no path.
+    /// </summary>
+    public static Vector3 NextCorner(Vector3 from, Vector3 target, NavMeshPath path)
+    {
+        if (!NavMesh.CalculatePath(from, target, NavMesh.AllAreas, path) || path.cornerCount == 0) return target;
+        var corners = path.corners;
+        for (int i = 1; i < corners.Length; i++)
+        {
+            if (Flat(corners[i] - from).Length() < 0.15f) continue;
+            if (i + 1 < corners.Length && DoublesBack(Flat(corners[i] - from), Flat(corners[i + 1] - from))) continue;
+            return corners[i];
+        }
+        return target;
     }
 
     private static void Steer(Vector2 direction)
@@ -194,7 +199,8 @@ public sealed class StageAutopilot
         InputState.ClearAxis(StageBuilder.PlayerAxisY);
     }
 
-    private static bool DoublesBack(Vector2 back, Vector2 ahead)
+    /// <summary>Whether the corner <paramref name="back"/> only leads back the way the next leg goes on.</summary>
+    public static bool DoublesBack(Vector2 back, Vector2 ahead)
     {
         float cross = back.X * ahead.Y - back.Y * ahead.X;
         return Vector2.Dot(back, ahead) < 0f && MathF.Abs(cross) <= 0.05f * back.Length() * ahead.Length();

@@ -2,34 +2,16 @@ using Shardrun.Content.Prefabs;
 using Shardrun.Content.Stages;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Frontend;
+using Shardrun.Content.Tests.Support;
 
 namespace Shardrun.Content.Tests.Prefabs;
 
 /// <summary>The stage's touch overlay: present on phones only, and a finger on the stick walks the player.</summary>
-public class TouchControlsTests : IDisposable
+public sealed class TouchControlsTests() : HeadlessGameTest("touch")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardrun-touch-" + Guid.NewGuid().ToString("N"));
-
-    public TouchControlsTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Directory.CreateDirectory(_dir);
-        Application.SetPersistentDataPath(_dir);
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Application.platform = RuntimePlatform.LinuxPlayer;
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     private static ZentKVRMobileControls BuildStage(RuntimePlatform platform)
     {
+        // The base class clears the override after each test.
         Application.platform = platform;
         GameManagerPrefab.Create();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());

@@ -1,30 +1,13 @@
 using UIText = Shardrun.Engine.Text;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Text;
+using Shardrun.Content.Tests.Support;
 
 namespace Shardrun.Content.Tests.Scenes;
 
 /// <summary>Every text a scene's screens translate in place exists, with the entry asked for, in every language.</summary>
-public sealed class SceneTextTests : IDisposable
+public sealed class SceneTextTests() : HeadlessGameTest("texts")
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "shardrun-texts-" + Guid.NewGuid().ToString("N"));
-
-    public SceneTextTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Directory.CreateDirectory(_dataDir);
-        Application.SetPersistentDataPath(_dataDir);
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
     public static TheoryData<string> Scenes()
     {
         Shardrun.Engine.Engine.Reset();
@@ -47,7 +30,6 @@ public sealed class SceneTextTests : IDisposable
     [MemberData(nameof(Scenes))]
     public void Every_translated_text_of_the_scene_is_in_every_language(string scene)
     {
-        SceneList.RegisterAll();
         Assert.True(SceneManager.LoadScene(scene));
         // Before the first frame every translated widget still holds its key.
         var asked = GameObject.FindObjectsOfType<ZentTextLang>(includeInactive: true)

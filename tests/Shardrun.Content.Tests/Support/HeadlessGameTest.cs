@@ -29,6 +29,7 @@ public abstract class HeadlessGameTest : IDisposable
     {
         Shardrun.Engine.Engine.Reset();
         InputState.Clear();
+        Application.ClearPlatformOverride();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

@@ -142,60 +142,19 @@ internal sealed class StageDriver
         Assert.True(resumed, $"Play did not go on after a catch on the way to {what}: {Describe()}");
     }
 
-    /// <summary>
-    /// A warden to keep away from: one on a chase close by, or one that would have the player in its cone soon.
-    /// A warden seen from behind is no threat, so the walk sneaks past it.
-    /// </summary>
-    private Vector3? Threat()
-    {
-        var at = PlayerAt;
-        foreach (var p in World.pursuers)
-        {
-            var to = Flat(at - p.transform.position);
-            float dist = to.Length();
-            if (p.aggro && dist < p.viewDistance + 1f) return p.transform.position;
-            var heading = p.user?.movementDirection ?? Vector2.Zero;
-            if (dist > p.viewDistance + 1.5f || dist < 1e-3f || heading.LengthSquared() < 1e-6f) continue;
-            float cos = Vector2.Dot(Vector2.Normalize(heading), to / dist);
-            if (cos > MathF.Cos((p.fieldOfView + 25f) * MathF.PI / 180f)) return p.transform.position;
-        }
-        return null;
-    }
+    // The same caution as the demo's autopilot, so both walk the stage alike.
+    private Vector3? Threat() => StageAutopilot.Threat(World, PlayerAt);
 
-    /// <summary>Of the eight key directions not straight into a wall, the one leading most directly away.</summary>
     private void HoldAwayFrom(Vector3 threat)
     {
-        var at = PlayerAt;
-        var away = Vector2.Normalize(Flat(at - threat));
-        Vector2 best = away;
-        float bestScore = float.NegativeInfinity;
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            if (Physics.Raycast(at, new Vector3(dir.X, 0f, dir.Y), 1.2f, StageLayers.SightMask)) continue;
-            float score = Vector2.Dot(dir, away);
-            if (score > bestScore) { bestScore = score; best = dir; }
-        }
-        HoldToward(at + new Vector3(best.X, 0f, best.Y), direct: true);
+        var away = StageAutopilot.AwayFrom(PlayerAt, threat);
+        HoldToward(PlayerAt + new Vector3(away.X, 0f, away.Y), direct: true);
     }
 
     private void HoldToward(Vector3 target, bool direct = false)
     {
         var from = PlayerAt;
-        var next = target;
-        if (!direct && NavMesh.CalculatePath(from, target, NavMesh.AllAreas, _path) && _path.cornerCount > 0)
-        {
-            var corners = _path.corners;
-            for (int i = 1; i < corners.Length; i++)
-            {
-                // Close corners count as reached, and so does one the path only doubles back to (on a mesh edge).
-                if (Flat(corners[i] - from).Length() < 0.15f) continue;
-                if (i + 1 < corners.Length && DoublesBack(Flat(corners[i] - from), Flat(corners[i + 1] - from))) continue;
-                next = corners[i];
-                break;
-            }
-        }
+        var next = direct ? target : StageAutopilot.NextCorner(from, target, _path);
         var d = Flat(next - from);
         float len = d.Length();
         // Eight directions: an axis key is held when the way leans far enough along it. Keys already down stay
@@ -212,12 +171,6 @@ internal sealed class StageDriver
     {
         if (!NavMesh.CalculatePath(PlayerAt, target, NavMesh.AllAreas, _path)) return _path.status.ToString();
         return string.Join(" ", _path.corners.ToArray().Select(Cell));
-    }
-
-    private static bool DoublesBack(Vector2 back, Vector2 ahead)
-    {
-        float cross = back.X * ahead.Y - back.Y * ahead.X;
-        return Vector2.Dot(back, ahead) < 0f && MathF.Abs(cross) <= 0.05f * back.Length() * ahead.Length();
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
