@@ -37,7 +37,11 @@ public static class StageScene
     /// <summary>Builds the stage's screens over the world; replaced by the full screens when they are available.</summary>
     public static Func<StageWorld, StageScreens>? screens;
 
-    public static void Register() => SceneManager.Register(new SceneDefinition(Depot, () => Build(Depot), () => Preload(Depot)));
+    /// <summary>Registers every shipped stage as a scene of its own name.</summary>
+    public static void Register()
+    {
+        foreach (var stage in StageOrder.Story) SceneManager.Register(new SceneDefinition(stage, () => Build(stage), () => Preload(stage)));
+    }
 
     /// <summary>The slow part of a load: decode the stage's pictures and sounds on a worker thread.</summary>
     public static void Preload(string stageName)
