@@ -30,11 +30,13 @@ public class StageWorldTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static StageWorld BuildDepot()
+    private static StageWorld BuildDepot() => BuildStage("Depot");
+
+    private static StageWorld BuildStage(string name)
     {
         GameManagerPrefab.Create();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
-        var world = StageBuilder.BuildFromResources("Depot")!;
+        var world = StageBuilder.BuildFromResources(name)!;
         Shardrun.Engine.Engine.Commit();
         return world;
     }
@@ -48,10 +50,12 @@ public class StageWorldTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Depot_builds_without_problems_and_has_what_a_first_stage_needs()
+    [Theory]
+    [InlineData("Depot", 4)]
+    [InlineData("Vault", 5)]
+    public void Stage_builds_without_problems_and_has_what_a_stage_needs(string stage, int pursuers)
     {
-        var world = BuildDepot();
+        var world = BuildStage(stage);
         Assert.Empty(world.problems);
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
         Assert.True(world.shards.Count >= 250, $"{world.shards.Count} shards");
@@ -59,16 +63,44 @@ public class StageWorldTests : IDisposable
         Assert.True(world.bonusPlacer!.transform.childCount >= 6);
         Assert.Equal(2, world.secrets.Count);
         Assert.Equal(2, world.checkpoints.Count);
-        Assert.True(world.pursuers.Count >= 4);
+        Assert.True(world.pursuers.Count >= pursuers, $"{world.pursuers.Count} pursuers");
         Assert.True(NavMesh.hasMesh);
         Assert.NotNull(world.player);
         Assert.NotNull(world.level.rankingSheet);
+        // Its save slot is its place in the story.
+        Assert.Equal(StageOrder.Story.ToList().IndexOf(stage), world.level.levelIndex);
     }
 
     [Fact]
-    public void Every_shard_and_patrol_point_is_reachable_from_the_spawn()
+    public void The_vault_plays_differently_from_the_depot()
     {
-        var world = BuildDepot();
+        var world = BuildStage("Vault");
+        Assert.Equal("Server Vault", world.map.title);
+        Assert.Equal(4, world.cores.Count);
+        Assert.Equal("mission-servers", world.objectives["Servers"].missionName);
+        Assert.Equal("mission-lift", world.objectives["Lift"].missionName);
+
+        // Two floors, each with its own picture and steps.
+        var surfaces = world.map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().ToList();
+        Assert.Equal(2, surfaces.Count);
+        Assert.Equal(2, surfaces.Select(n => StageBuilder.SurfaceOf(n).texture).Distinct().Count());
+        foreach (var n in surfaces)
+            Assert.All(StageBuilder.SurfaceOf(n).steps, clip => Assert.True(Resources.Exists<AudioClip>(clip), clip));
+
+        // Every warden walks its own beat, and some are quicker or see further than the Depot's.
+        var routes = world.pursuers.Select(p => string.Join(";", Enumerable.Range(0, p.patrolPathContainer!.childCount)
+            .Select(i => p.patrolPathContainer.GetChild(i).position))).ToList();
+        Assert.Equal(routes.Count, routes.Distinct().Count());
+        Assert.Contains(world.pursuers, p => p.movementSpeeds.X > 2.2f);
+        Assert.Contains(world.pursuers, p => p.viewDistance > 6f);
+    }
+
+    [Theory]
+    [InlineData("Depot")]
+    [InlineData("Vault")]
+    public void Every_shard_and_patrol_point_is_reachable_from_the_spawn(string stage)
+    {
+        var world = BuildStage(stage);
         var path = new NavMeshPath();
         var from = world.spawn!.position;
         var targets = world.shards.Select(s => s.transform.position)
@@ -96,10 +128,12 @@ public class StageWorldTests : IDisposable
         Assert.Equal(start.Z, end.Z, 3);
     }
 
-    [Fact]
-    public void Pursuers_patrol_their_routes_without_errors()
+    [Theory]
+    [InlineData("Depot")]
+    [InlineData("Vault")]
+    public void Pursuers_patrol_their_routes_without_errors(string stage)
     {
-        var world = BuildDepot();
+        var world = BuildStage(stage);
         var starts = world.pursuers.Select(p => p.transform.position).ToArray();
         Frames(300);
         for (int i = 0; i < world.pursuers.Count; i++)
