@@ -695,6 +695,8 @@ public static class StageBuilder
 
         var reveal = world.assets.AnimatedSprite(go.transform, "Alert", "Sprites/warden_alert", "hold");
         reveal.transform.position += new Vector3(0f, 1.7f, 0f);
+        // The marker shows only while the wardens are revealed, not from the start.
+        reveal.gameObject.SetActive(false);
         pursuer.revealIndicator = reveal.gameObject;
 
         var hit = new GameObject("Hit Volume") { layer = StageLayers.Enemies };

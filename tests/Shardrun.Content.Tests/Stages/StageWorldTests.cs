@@ -64,6 +64,7 @@ public class StageWorldTests : IDisposable
         Assert.Equal(2, world.secrets.Count);
         Assert.Equal(2, world.checkpoints.Count);
         Assert.True(world.pursuers.Count >= pursuers, $"{world.pursuers.Count} pursuers");
+        Assert.All(world.pursuers, p => Assert.False(p.revealIndicator!.activeSelf, $"{p.name} starts revealed"));
         Assert.True(NavMesh.hasMesh);
         Assert.NotNull(world.player);
         Assert.NotNull(world.level.rankingSheet);
