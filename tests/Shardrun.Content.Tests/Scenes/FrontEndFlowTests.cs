@@ -4,35 +4,21 @@ using Shardrun.Content.Scenes;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Text;
+using static Shardrun.Content.Tests.SceneRun;
 
 namespace Shardrun.Content.Tests.Scenes;
 
 /// <summary>The front end built from the real scene builders and content, run headless frame by frame.</summary>
-public sealed class FrontEndFlowTests : IDisposable
+public sealed class FrontEndFlowTests : FreshEngine
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "shardrun-frontend-" + Guid.NewGuid().ToString("N"));
     private int _stageBuilds;
 
-    public FrontEndFlowTests()
+    public FrontEndFlowTests() : base("frontend")
     {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Directory.CreateDirectory(_dataDir);
-        Application.SetPersistentDataPath(_dataDir);
-        PlayerPrefs.FilePath = Path.Combine(_dataDir, PlayerPrefs.FileName);
-        PlayerPrefs.Reload();
+        KeepPreferencesHere();
         FrontEndScenes.Register();
         // The first stage stands in as a scene that finishes at once with a record, as the results screen stores it.
         SceneManager.Register(TitleScene.DepotSceneName, StubStage);
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
     private void StubStage()
@@ -43,22 +29,6 @@ public sealed class FrontEndFlowTests : IDisposable
         doc["stageRecords"][0] = JsonNode.Parse("{\"time\":93.456,\"shards\":120,\"bonus\":3,\"secrets\":1,\"deaths\":0,\"streak\":88,\"rank\":100}")!;
         doc["clearedLevels"][0] = 1;
         gm.gameData = doc.ToString();
-    }
-
-    private static void Frames(int n = 1, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Shardrun.Engine.Engine.Tick(dt);
-            InputState.EndFrame();
-        }
-    }
-
-    private static void WaitForScene(string name, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().name != name; i++) Frames();
-        Assert.Equal(name, SceneManager.GetActiveScene().name);
-        Frames(2);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Shardrun.Content.Tests.Stages;
 /// One warden and the player on a small U-shaped stage, the player steered by keys only: along a wall, into
 /// the warden's sight, away round the corner of the long wall, and out of sight for good.
 /// </summary>
-public class PursuitScenarioTests : IDisposable
+public class PursuitScenarioTests() : FreshEngine("pursuit")
 {
     // The long wall leaves a north corridor and a south corridor, joined at the west end only.
     private const string Stage = """
@@ -33,26 +33,6 @@ public class PursuitScenarioTests : IDisposable
         pursuer name=Warden at=13.5,1.5 patrol=21.5,1.5;13.5,1.5 walk=2 run=5 sight=8
         """;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardrun-pursuit-" + Guid.NewGuid().ToString("N"));
-
-    public PursuitScenarioTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Random.InitState(7);
-        Directory.CreateDirectory(_dir);
-        Application.SetPersistentDataPath(_dir);
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     private enum Leg { AlongTheWall, Away, Down, East }
 

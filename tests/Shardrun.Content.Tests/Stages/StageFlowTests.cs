@@ -5,49 +5,17 @@ using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
+using static Shardrun.Content.Tests.SceneRun;
 
 namespace Shardrun.Content.Tests.Stages;
 
 /// <summary>Where a cleared stage leads: the real stage scenes with their screens, the results driven through their hooks.</summary>
-public sealed class StageFlowTests : IDisposable
+public sealed class StageFlowTests : FreshEngine
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardrun-flow-" + Guid.NewGuid().ToString("N"));
-
-    public StageFlowTests()
+    public StageFlowTests() : base("flow")
     {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Directory.CreateDirectory(_dir);
-        Application.SetPersistentDataPath(_dir);
-        PlayerPrefs.FilePath = Path.Combine(_dir, PlayerPrefs.FileName);
-        PlayerPrefs.Reload();
+        KeepPreferencesHere();
         SceneList.RegisterAll();
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Shardrun.Engine.Engine.Tick(1f / 60f);
-            InputState.EndFrame();
-        }
-    }
-
-    private static void WaitForScene(string name, int maxFrames = 900)
-    {
-        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().name != name; i++) Frames();
-        Assert.Equal(name, SceneManager.GetActiveScene().name);
-        Frames(2);
     }
 
     /// <summary>Reaches the exit of the loaded stage and goes through the results (and, after a first clear, the experience count).</summary>

@@ -4,32 +4,12 @@ using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Stage;
+using static Shardrun.Content.Tests.SceneRun;
 
 namespace Shardrun.Content.Tests.Stages;
 
-public class StageWorldTests : IDisposable
+public class StageWorldTests() : FreshEngine("stage")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardrun-stage-" + Guid.NewGuid().ToString("N"));
-
-    public StageWorldTests()
-    {
-        Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
-        Debug.Capture.Clear();
-        InputState.Clear();
-        Random.InitState(7);
-        Directory.CreateDirectory(_dir);
-        Application.SetPersistentDataPath(_dir);
-    }
-
-    public void Dispose()
-    {
-        Shardrun.Engine.Engine.Reset();
-        InputState.Clear();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     private static StageWorld BuildDepot() => BuildStage("Depot");
 
     private static StageWorld BuildStage(string name)
@@ -39,15 +19,6 @@ public class StageWorldTests : IDisposable
         var world = StageBuilder.BuildFromResources(name)!;
         Shardrun.Engine.Engine.Commit();
         return world;
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Shardrun.Engine.Engine.Tick(1f / 60f);
-            InputState.EndFrame();
-        }
     }
 
     [Theory]
