@@ -67,6 +67,48 @@ public class StageWorldTests() : FreshEngine("stage")
         Assert.Contains(world.pursuers, p => p.viewDistance > 6f);
     }
 
+    [Fact]
+    public void The_vaults_doors_have_safe_moments_and_the_strongbox_is_never_watched()
+    {
+        var world = BuildStage("Vault");
+        var player = world.player!;
+        Frames(2);
+        // Cells a player has to pass or wait at, with the longest unwatched stretch each needs at least once a minute.
+        (string name, Vector2 cell, float seconds)[] spots =
+        [
+            ("ring door", new(26f, 26.5f), 4f),
+            ("west hall door", new(17.5f, 16f), 4f),
+            ("east hall door", new(34.5f, 16f), 4f),
+            ("vault door", new(26f, 9.5f), 4f),
+            ("strongbox door", new(26f, 19.5f), 4f),
+            ("lift", new(25.5f, 1.5f), 4f),
+            ("strongbox", new(26f, 16f), 60f),
+        ];
+        var longest = new float[spots.Length];
+        var current = new float[spots.Length];
+        const int Step = 6;
+        // The player stays unseen at the spawn between looks, so the wardens keep to their beats.
+        player.isInvisible = true;
+        var home = player.transform.position;
+        for (int frame = 0; frame < 60 * 60; frame += Step)
+        {
+            Frames(Step);
+            player.isInvisible = false;
+            for (int i = 0; i < spots.Length; i++)
+            {
+                player.transform.position = world.World(spots[i].cell);
+                bool watched = world.pursuers.Any(p => p.canSeePlayer());
+                current[i] = watched ? 0f : current[i] + Step / 60f;
+                longest[i] = MathF.Max(longest[i], current[i]);
+            }
+            player.transform.position = home;
+            player.isInvisible = true;
+        }
+        Assert.All(world.pursuers, p => Assert.False(p.aggro, $"{p.name} gave chase"));
+        for (int i = 0; i < spots.Length; i++)
+            Assert.True(longest[i] >= spots[i].seconds - 0.01f, $"the {spots[i].name} is never out of sight for {spots[i].seconds} s (at most {longest[i]:0.0} s)");
+    }
+
     [Theory]
     [InlineData("Depot")]
     [InlineData("Vault")]
