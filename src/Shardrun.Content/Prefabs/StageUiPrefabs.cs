@@ -43,16 +43,18 @@ public static class StageUiPrefabs
 
     /// <summary>
     /// The whole stage overlay on one canvas, wired together: pause through the game manager, quitting and
-    /// restarting through <paramref name="transition"/>. The death sequence and the exit are the stage's to wire.
+    /// restarting through <paramref name="transition"/>, a first clear on to <paramref name="nextScene"/>. The death
+    /// sequence and the exit are the stage's to wire.
     /// </summary>
-    public static StageUi BuildStageUi(ZentGameManager gameManager, ZentSceneTransition transition, string name = "Stage UI")
+    public static StageUi BuildStageUi(ZentGameManager gameManager, ZentSceneTransition transition, string name = "Stage UI",
+        string nextScene = TitleScene)
     {
         var canvas = UiBuilder.Canvas(name, sortingOrder: 10);
         var hud = BuildHud(canvas.transform);
         BuildTouchControls(canvas.transform, hud);
         var death = BuildDeathScreen(canvas.transform, transition);
         var pause = BuildPauseMenu(canvas.transform, hud, gameManager, transition);
-        var results = BuildResultsScreen(canvas.transform, transition);
+        var results = BuildResultsScreen(canvas.transform, transition, notBeatenScene: nextScene);
         return new StageUi(canvas, hud, death, pause, results);
     }
 
@@ -63,7 +65,7 @@ public static class StageUiPrefabs
     public static Stages.StageScreens BuildScreens(Stages.StageWorld world)
     {
         var gm = GameManagerPrefab.EnsureExists();
-        var ui = BuildStageUi(gm, BuildLoadingScreen());
+        var ui = BuildStageUi(gm, BuildLoadingScreen(), nextScene: Stages.StageOrder.AfterFirstClear(world.map.name));
         if (FindNode(ui.hud.transform, MapWellName) is { } well) StageMinimap.Attach(well, world);
         if (world.player is { powers.Length: > 0 } player) PowerSlot.Build(ui.hud.transform, ui.hud, player.powers, ["Q"]);
         if (world.talks.Count > 0)

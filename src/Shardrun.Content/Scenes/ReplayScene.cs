@@ -1,3 +1,4 @@
+using Shardrun.Content.Stages;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
 
@@ -15,7 +16,11 @@ public static class ReplayScene
     public sealed record Stage(string scene, int nameEntry, string figureSheet, string figureAnimation);
 
     /// <summary>The stages in save order (the index is the one used for "stageRecords"); later stages are added here.</summary>
-    public static readonly List<Stage> Stages = [new Stage(TitleScene.DepotSceneName, 0, "Sprites/warden", "walk")];
+    public static readonly List<Stage> Stages =
+    [
+        new Stage(StageOrder.Depot, 0, "Sprites/warden", "walk"),
+        new Stage(StageOrder.Vault, 1, "Sprites/warden", "run"),
+    ];
 
     public static SceneDefinition Definition => new(Name, Build);
 

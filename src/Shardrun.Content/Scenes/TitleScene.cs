@@ -1,3 +1,4 @@
+using Shardrun.Content.Stages;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Text;
 
@@ -98,7 +99,7 @@ public static class TitleScene
         var cont = menuNode.gameObject.AddComponent<ContinueGame>();
         cont.continueButton = parts.continueGame;
         cont.transition = transition;
-        cont.storyScenes = [DepotSceneName];
+        cont.storyScenes = [.. StageOrder.Story];
         cont.afterStory = ReplayScene.Name;
         parts.continueGame.onClick.Add(cont.continueGame);
 

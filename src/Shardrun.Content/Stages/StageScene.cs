@@ -40,7 +40,11 @@ public static class StageScene
     /// <summary>The world and screens of the stage built last (tests and tools reach its parts through them).</summary>
     public static (StageWorld world, StageScreens screens)? Last { get; private set; }
 
-    public static void Register() => SceneManager.Register(new SceneDefinition(Depot, () => Build(Depot), () => Preload(Depot)));
+    /// <summary>Registers every shipped stage as a scene of its own name.</summary>
+    public static void Register()
+    {
+        foreach (var stage in StageOrder.Story) SceneManager.Register(new SceneDefinition(stage, () => Build(stage), () => Preload(stage)));
+    }
 
     /// <summary>The slow part of a load: decode the stage's pictures and sounds on a worker thread.</summary>
     public static void Preload(string stageName)

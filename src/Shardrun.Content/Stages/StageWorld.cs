@@ -67,6 +67,24 @@ public static class StageBuilder
 
     private delegate void Prefab(StageWorld world, StageObject obj);
 
+    /// <summary>A floor surface: its name for the footsteps, its texture and its step sounds.</summary>
+    public sealed record Surface(string name, string texture, string[] steps);
+
+    /// <summary>
+    /// The floor surfaces by the legend's surface number. A number past the table floors and sounds like entry 0.
+    /// </summary>
+    public static readonly IReadOnlyList<Surface> Surfaces =
+    [
+        new("unknown", "Textures/floor_metal", Steps("step_metal", 2)),
+        new("metal", "Textures/floor_metal", Steps("step_metal", 4)),
+        new("grass", "Textures/floor_grass", Steps("step_soft", 4)),
+        new("tile", "Textures/floor_tile", Steps("step_tile", 4)),
+    ];
+
+    private static string[] Steps(string name, int count) => Enumerable.Range(1, count).Select(i => $"Audio/Sfx/{name}_{i:00}").ToArray();
+
+    public static Surface SurfaceOf(int number) => (uint)number < (uint)Surfaces.Count ? Surfaces[number] : Surfaces[0];
+
     /// <summary>The player's body and a shard's pickup volume: the player touches a shard this close to its centre.</summary>
     public const float PlayerRadius = 0.35f;
     public const float ShardRadius = 0.4f;
@@ -240,7 +258,7 @@ public static class StageBuilder
 
         foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().Order())
         {
-            var material = world.assets.Material(surface == 2 ? "Textures/floor_grass" : "Textures/floor_metal", Color.white);
+            var material = world.assets.Material(SurfaceOf(surface).texture, Color.white);
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.surface == surface))
             {
                 // Footsteps read the surface from the last two characters of the ground's name.
@@ -569,12 +587,9 @@ public static class StageBuilder
         var footsteps = go.AddComponent<ZentFSSystem>();
         footsteps.source = player.source;
         footsteps.layerMask = StageLayers.GroundMask;
-        footsteps.m_surfaceTypes =
-        [
-            new ZentFSSystem.surfaceTypes { name = "unknown", soundEffects = world.assets.Clips("Audio/Sfx/step_metal_01", "Audio/Sfx/step_metal_02").OfType<AudioClip>().ToArray() },
-            new ZentFSSystem.surfaceTypes { name = "metal", soundEffects = world.assets.Clips("Audio/Sfx/step_metal_01", "Audio/Sfx/step_metal_02", "Audio/Sfx/step_metal_03", "Audio/Sfx/step_metal_04").OfType<AudioClip>().ToArray() },
-            new ZentFSSystem.surfaceTypes { name = "grass", soundEffects = world.assets.Clips("Audio/Sfx/step_soft_01", "Audio/Sfx/step_soft_02", "Audio/Sfx/step_soft_03", "Audio/Sfx/step_soft_04").OfType<AudioClip>().ToArray() },
-        ];
+        footsteps.m_surfaceTypes = Surfaces
+            .Select(s => new ZentFSSystem.surfaceTypes { name = s.name, soundEffects = world.assets.Clips(s.steps).OfType<AudioClip>().ToArray() })
+            .ToArray();
 
         var idle = world.assets.AnimatedSprite(go.transform, "Idle", "Sprites/player", "idle");
         var walk = world.assets.AnimatedSprite(go.transform, "Walk", "Sprites/player", "walk", footstepEvent: nameof(FootstepRelay.footstep), footstepFrames: [1, 4]);

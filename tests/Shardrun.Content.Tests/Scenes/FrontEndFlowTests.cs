@@ -69,7 +69,11 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         stage.Press(KeyCode.LeftShift);
         DepotSteps.FinishMission(stage);
         var run = DepotSteps.ConfirmResults(stage, expectExperience: true);
-        DepotSteps.LeaveFor(stage, TitleScene.Name, () => stage.Press(KeyCode.Return));
+        DepotSteps.LeaveFor(stage, StageOrder.AfterFirstClear(StageScene.Depot), () => stage.Press(KeyCode.Return));
+
+        // Back at the title (as after quitting the next stage), the replay menu has the record.
+        SceneManager.LoadScene(TitleScene.Name);
+        WaitForScene(TitleScene.Name);
 
         TitleScene.Last!.replay.Submit();
         WaitForScene(ReplayScene.Name);

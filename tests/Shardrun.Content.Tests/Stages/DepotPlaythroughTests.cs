@@ -61,7 +61,8 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         Assert.Equal(d.catches, d.World.level.livesLost);
 
         var run = ConfirmResults(d, expectExperience: true);
-        LeaveFor(d, TitleScene.Name, () => d.Press(KeyCode.Return));
+        // The story goes on to the next stage.
+        LeaveFor(d, StageOrder.AfterFirstClear(StageScene.Depot), () => d.Press(KeyCode.Return));
         return run;
     }
 

@@ -11,6 +11,7 @@ public static class Textures
     {
         sink.WriteImage("Textures/floor_metal", MetalFloor(), "texture");
         sink.WriteImage("Textures/floor_grass", Grass(), "texture");
+        sink.WriteImage("Textures/floor_tile", RaisedFloor(), "texture");
         sink.WriteImage("Textures/wall_side", WallSide(), "texture");
         sink.WriteImage("Textures/wall_top", WallTop(), "texture");
         sink.WriteImage("Textures/block_top", BlockTop(), "texture");
@@ -39,6 +40,29 @@ public static class Textures
             var plate = x / 16 + y / 16 * 2;
             if (u > 3 && u < 12 && v > 3 && v < 12 && (u + v + plate * 2) % 4 == 0) return r.Shadow;
             return Speckle(r, x, y, 11, r.Base);
+        });
+        return c;
+    }
+
+    /// <summary>
+    /// Server-room raised floor: four lifted 16x16 panels with a dark gap between them; the panels on one diagonal
+    /// are perforated for the cold air from below, the others plain with a lifting-cup mark.
+    /// </summary>
+    private static Canvas RaisedFloor()
+    {
+        var c = new Canvas(S, S);
+        var r = Palette.Grey;
+        var panel = Rgba.Lerp(Palette.Slate.Base, r.Shadow, 0.5);
+        c.Map((x, y, _) =>
+        {
+            int u = x % 16, v = y % 16;
+            if (u == 15 || v == 15) return Palette.Slate.Edge;
+            if (u == 0 || v == 0) return r.Base;
+            if (u == 14 || v == 14) return Palette.Slate.Shadow;
+            bool vented = (x / 16 + y / 16) % 2 == 0;
+            if (vented && u >= 3 && u <= 11 && v >= 3 && v <= 11 && u % 2 == 1 && v % 2 == 1) return Palette.Slate.Edge;
+            if (!vented && (u is 6 or 7 or 8) && v == 7) return Palette.Slate.Shadow;
+            return Noise.Tiled(x, y, S, 71) < 0.05 ? Palette.Slate.Shadow : panel;
         });
         return c;
     }

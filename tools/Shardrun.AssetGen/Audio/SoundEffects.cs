@@ -66,7 +66,8 @@ public static class SoundEffects
             m.Voice(0, 0.2, Wave.Pulse25, t => 1200 * Math.Pow(0.25, t / 0.2), t => 0.15 * (1 - t / 0.2));
         });
 
-        // Footsteps: metal clanks ring with inharmonic partials; soft steps are dull thuds of filtered noise.
+        // Footsteps: metal clanks ring with inharmonic partials; soft steps are dull thuds of filtered noise; raised
+        // floor panels knock hollow over the void under them.
         for (var v = 0; v < 4; v++)
         {
             var shift = 1 + (v - 1.5) * 0.06;
@@ -84,6 +85,12 @@ public static class SoundEffects
                 m.LowPass(0.85);
                 m.Voice(0, 0.05, Wave.Sine, t => 110 * shift - 400 * t, t => 0.25 * Math.Exp(-t * 50));
             }, 1.6);
+            Put($"step_tile_{v + 1:00}", 0.16, m =>
+            {
+                m.Voice(0, 0.02, Wave.Noise, _ => 8000 * shift, t => 0.45 * (1 - t / 0.02), seed);
+                m.Voice(0, 0.14, Wave.Sine, t => 240 * shift - 300 * t, t => 0.32 * Math.Exp(-t * 28));
+                m.Voice(0, 0.08, Wave.Sine, _ => 610 * shift, t => 0.1 * Math.Exp(-t * 45));
+            });
         }
 
         Put("caught", 1.0, m =>
