@@ -15,7 +15,8 @@ internal static class SceneRun
     /// <summary>Runs until <paramref name="name"/> is the active scene (failing if it never is), then two frames more.</summary>
     public static void WaitForScene(string name, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().name != name; i++) Frames();
+        // A stage's slow part loads on a worker thread, which takes real time however fast the frames run.
+        Support.SceneWait.Until(() => Support.SceneWait.IsActive(name), () => Frames(), maxFrames);
         Assert.Equal(name, SceneManager.GetActiveScene().name);
         Frames(2);
     }

@@ -8,28 +8,13 @@ using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Results;
 using Shardrun.Game.Text;
+using static Shardrun.Content.Tests.SceneRun;
 
 namespace Shardrun.Content.Tests.Scenes;
 
 /// <summary>The front end and the first stage built from the real scene list and content, run headless frame by frame.</summary>
 public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
 {
-    private static void Frames(int n = 1, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Shardrun.Engine.Engine.Tick(dt);
-            InputState.EndFrame();
-        }
-    }
-
-    private static void WaitForScene(string name, int maxFrames = 600)
-    {
-        SceneWait.Until(() => SceneWait.IsActive(name), () => Frames(), maxFrames);
-        Assert.Equal(name, SceneManager.GetActiveScene().name);
-        Frames(2);
-    }
-
     [Fact]
     public void Title_new_game_dialogue_stage_and_the_replay_menu_shows_the_record()
     {

@@ -5,19 +5,14 @@ using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
+using Shardrun.Content.Tests.Support;
 using static Shardrun.Content.Tests.SceneRun;
 
 namespace Shardrun.Content.Tests.Stages;
 
 /// <summary>Where a cleared stage leads: the real stage scenes with their screens, the results driven through their hooks.</summary>
-public sealed class StageFlowTests : FreshEngine
+public sealed class StageFlowTests() : HeadlessGameTest("flow")
 {
-    public StageFlowTests() : base("flow")
-    {
-        KeepPreferencesHere();
-        SceneList.RegisterAll();
-    }
-
     /// <summary>Reaches the exit of the loaded stage and goes through the results (and, after a first clear, the experience count).</summary>
     private static void ClearStage()
     {

@@ -6,9 +6,11 @@ using Shardrun.Game.Frontend;
 using Shardrun.Game.Stage;
 using static Shardrun.Content.Tests.SceneRun;
 
+using Shardrun.Content.Tests.Support;
+
 namespace Shardrun.Content.Tests.Stages;
 
-public class StageWorldTests() : FreshEngine("stage")
+public class StageWorldTests() : HeadlessGameTest("stage")
 {
     private static StageWorld BuildDepot() => BuildStage("Depot");
 
