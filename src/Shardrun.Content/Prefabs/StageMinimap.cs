@@ -50,7 +50,7 @@ public static class StageMinimap
         var floor = cell.surface switch
         {
             2 => new Color(0.22f, 0.46f, 0.3f, 1f),
-            3 => new Color(0.5f, 0.42f, 0.3f, 1f),
+            3 => new Color(0.46f, 0.5f, 0.58f, 1f),
             _ => new Color(0.34f, 0.38f, 0.5f, 1f),
         };
         return cell.kind switch

@@ -53,7 +53,7 @@ public static class StageScene
         SpriteSheets.Get("Sprites/warden");
         SpriteSheets.Get("Sprites/shard");
         Resources.Preload<AudioClip>(["Audio/Music/calm", "Audio/Music/chase"]);
-        Resources.Preload<Texture2D>(["Textures/floor_metal", "Textures/floor_grass", "Textures/wall_side"]);
+        Resources.Preload<Texture2D>(["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]);
         Resources.Load<TextAsset>("Stages/" + stageName);
     }
 
