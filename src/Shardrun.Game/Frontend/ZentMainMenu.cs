@@ -40,7 +40,9 @@ public class ZentMainMenu : Behaviour
     {
         switch (platform)
         {
-            case RuntimePlatform.OSXPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor:
+            // Linux is one of this game's own desktops, not an unknown platform.
+            case RuntimePlatform.OSXPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor
+                or RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor:
                 return platformMode.PC;
             case RuntimePlatform.IPhonePlayer or RuntimePlatform.Android:
                 return platformMode.Mobile;

@@ -46,14 +46,16 @@ public class ZentMainMenuTests : EngineTest
     [InlineData(RuntimePlatform.IPhonePlayer, ZentMainMenu.platformMode.Mobile)]
     [InlineData(RuntimePlatform.Switch, ZentMainMenu.platformMode.Console)]
     [InlineData(RuntimePlatform.PS5, ZentMainMenu.platformMode.Console)]
-    [InlineData(RuntimePlatform.LinuxPlayer, ZentMainMenu.platformMode.Other)]
+    [InlineData(RuntimePlatform.LinuxPlayer, ZentMainMenu.platformMode.PC)]
+    [InlineData(RuntimePlatform.LinuxEditor, ZentMainMenu.platformMode.PC)]
+    [InlineData((RuntimePlatform)999, ZentMainMenu.platformMode.Other)]
     public void The_platform_class_is_fixed_at_start(RuntimePlatform platform, ZentMainMenu.platformMode expected)
     {
         var m = Build(platform);
         Step();
         Assert.Equal(expected, m.menu.m_platformMode);
         Assert.True(m.menu.mainButtons!.interactable);
-        Assert.Equal(platform == RuntimePlatform.LinuxPlayer, Debug.Capture.Contains("Illegal platform!!", LogLevel.Error));
+        Assert.Equal(expected == ZentMainMenu.platformMode.Other, Debug.Capture.Contains("Illegal platform!!", LogLevel.Error));
     }
 
     [Theory]
