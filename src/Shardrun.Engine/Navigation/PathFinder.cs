@@ -187,22 +187,50 @@ internal sealed class PathFinder
             _portalRight[i + 1] = _mesh.LinkRight[l];
         }
         _portalLeft[portals - 1] = _portalRight[portals - 1] = goal;
-        StringPull(portals, path);
+
+        // A start on a portal (walkers slide along shared edges and stop on vertices) sees that portal's ends
+        // in opposite directions: the funnel opens to a straight angle, its side tests lose their meaning and
+        // the far end of the portal became the first corner, behind the walker. The start also lies in the
+        // triangle beyond such a portal, so the channel may as well begin there.
+        int first = 0;
+        for (int i = portals - 2; i >= 1; i--)
+        {
+            if (OnSegment(start, _portalLeft[i], _portalRight[i]))
+            {
+                first = i;
+                _portalLeft[i] = _portalRight[i] = start;
+                break;
+            }
+        }
+        StringPull(first, portals, path);
     }
+
+    // Within float noise of segment ab in the ground plane.
+    private static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float px = p.X - a.X, pz = p.Z - a.Z;
+        float len2 = ex * ex + ez * ez;
+        float t = len2 > 0f ? Math.Clamp((px * ex + pz * ez) / len2, 0f, 1f) : 0f;
+        float dx = px - ex * t, dz = pz - ez * t;
+        return dx * dx + dz * dz <= OnPortalTolerance * OnPortalTolerance;
+    }
+
+    private const float OnPortalTolerance = 1e-4f;
 
     // Positive when c lies to the left of the ray a→b, seen from above (x right, z up).
     private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
 
     private static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-12f;
 
-    private void StringPull(int count, NavMeshPath path)
+    private void StringPull(int first, int count, NavMeshPath path)
     {
-        var apex = _portalLeft[0];
+        var apex = _portalLeft[first];
         var left = apex;
         var right = apex;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int apexIndex = first, leftIndex = first, rightIndex = first;
         path.Add(apex);
-        for (int i = 1; i < count; i++)
+        for (int i = first + 1; i < count; i++)
         {
             var l = _portalLeft[i];
             var r = _portalRight[i];
