@@ -82,6 +82,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         if (_options.window == WindowRequest.Windowed) start = start with { mode = FullScreenMode.Windowed };
         if (_options.window == WindowRequest.FullScreen) start = start with { mode = FullScreenMode.FullScreenWindow };
         if (FixedFrame) start = start with { mode = FullScreenMode.Windowed, vsync = false, frameCap = 0 };
+        // The demo steps at 60 Hz like the headless run, so it plays the same run on any machine.
+        else if (_options.demo) start = start with { vsync = false, frameCap = 60 };
         _display.Apply(start);
         UpdateScreenSize();
         Boot.StartScene(_options);
@@ -110,13 +112,13 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _autopilot?.Step();
 
         // A screenshot run steps like the headless run, so frame N shows the same moment on any machine.
-        float dt = FixedFrame ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        float dt = FixedFrame || _options.demo ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
         var sw = Stopwatch.StartNew();
         Shardrun.Engine.Engine.Tick(dt);
         InputState.EndFrame();
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
 
-        if (DisplaySettings.TryTakeChanges(out var request) && !FixedFrame) _display.Apply(DisplayState.From(request));
+        if (DisplaySettings.TryTakeChanges(out var request) && !FixedFrame && !_options.demo) _display.Apply(DisplayState.From(request));
         base.Update(gameTime);
     }
 
