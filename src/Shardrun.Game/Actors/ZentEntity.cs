@@ -114,29 +114,10 @@ public class ZentEntity : ZentObject
             return;
         }
 
-        // Standing on a mesh edge, the path can lead back to the corner just passed and then straight on along
-        // the same line; heading for it would turn the entity round at every step and it would tremble there.
-        int next = 1;
-        while (next < path.cornerCount - 1 && BehindOnLine(position, path.corners[next], path.corners[next + 1])) next++;
-        var waypoint = path.corners[next];
+        var waypoint = path.corners[1];
         var direction = ZentMath.Unit(waypoint - position);
         if (debugLogging) Debug.Log(name + "  is heading to " + ZentMath.Format(targetPosition));
         movementDirection = new Vector2(direction.X, direction.Z);
-    }
-
-    /// <summary>
-    /// True when <paramref name="corner"/> lies behind <paramref name="from"/> on the line to <paramref name="after"/>
-    /// (in the ground plane): going there first only doubles back, so the straight leg is as good.
-    /// </summary>
-    private static bool BehindOnLine(Vector3 from, Vector3 corner, Vector3 after)
-    {
-        var back = new Vector2(corner.X - from.X, corner.Z - from.Z);
-        var ahead = new Vector2(after.X - from.X, after.Z - from.Z);
-        float b = back.Length(), a = ahead.Length();
-        if (b < 1e-6f) return true;
-        if (a < 1e-6f) return false;
-        float cross = back.X * ahead.Y - back.Y * ahead.X;
-        return Vector2.Dot(back, ahead) < 0f && MathF.Abs(cross) <= 1e-3f * a * b;
     }
 
     /// <summary>Nearest navigation-mesh point within 5 units; false and a zero result when there is none.</summary>

@@ -143,7 +143,8 @@ public class ZentEntityNavigationTests : EngineTest
 
 /// <summary>
 /// A corridor over two pillars (a piece of the first stage, at its own coordinates): walking along the pillars'
-/// inflated top edge, the path can carry the corner just passed a hair behind the walker.
+/// inflated top edge, every step starts its path on a mesh edge or vertex, and the walker must keep going
+/// rather than turn back to the corner it has just passed.
 /// </summary>
 public class ZentEntityCornerTests : EngineTest
 {
