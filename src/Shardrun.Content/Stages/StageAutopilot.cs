@@ -170,8 +170,7 @@ public sealed class StageAutopilot
 
     /// <summary>
     /// The next point to head for on the mesh path to <paramref name="target"/>: the first corner not already
-    /// reached, skipping one the path only doubles back to (from a point on a mesh edge); the target itself
-    /// when there is no path.
+    /// reached; the target itself when there is no path.
     /// </summary>
     public static Vector3 NextCorner(Vector3 from, Vector3 target, NavMeshPath path)
     {
@@ -180,7 +179,6 @@ public sealed class StageAutopilot
         for (int i = 1; i < corners.Length; i++)
         {
             if (Flat(corners[i] - from).Length() < 0.15f) continue;
-            if (i + 1 < corners.Length && DoublesBack(Flat(corners[i] - from), Flat(corners[i + 1] - from))) continue;
             return corners[i];
         }
         return target;
@@ -197,13 +195,6 @@ public sealed class StageAutopilot
     {
         InputState.ClearAxis(StageBuilder.PlayerAxisX);
         InputState.ClearAxis(StageBuilder.PlayerAxisY);
-    }
-
-    /// <summary>Whether the corner <paramref name="back"/> only leads back the way the next leg goes on.</summary>
-    public static bool DoublesBack(Vector2 back, Vector2 ahead)
-    {
-        float cross = back.X * ahead.Y - back.Y * ahead.X;
-        return Vector2.Dot(back, ahead) < 0f && MathF.Abs(cross) <= 0.05f * back.Length() * ahead.Length();
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
