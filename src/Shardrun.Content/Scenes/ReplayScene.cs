@@ -1,3 +1,5 @@
+using Shardrun.Engine.Json;
+using Shardrun.Game.Core;
 using Shardrun.Content.Stages;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
@@ -76,6 +78,9 @@ public static class ReplayScene
             var button = UiBuilder.Button("Stage " + (i + 1), list.transform, UiBuilder.Top, new Vector2(320, 56), new Vector2(0, -48 - 66 * i),
                 "ui-stage-names", out var caption, entry: stage.nameEntry);
             button.onClick.Add(menu.changeLevelTarget, i);
+            var gate = button.gameObject.AddComponent<StageUnlock>();
+            gate.button = button;
+            gate.stageIndex = i;
             buttons.Add(button);
 
             var figureNode = UiBuilder.Node("Figure " + (i + 1), detail.transform, UiBuilder.Bottom, new Vector2(96, 144), new Vector2(-250, 40));
@@ -117,5 +122,32 @@ public static class ReplayScene
         parts.menu = menu;
         parts.stageButtons = buttons.ToArray();
         Last = parts;
+    }
+}
+
+/// <summary>
+/// A stage of the replay menu is open once it has been reached: the first always, a later one when the stage
+/// before it (or itself) has been cleared in the save. Checked whenever the menu comes up.
+/// </summary>
+public sealed class StageUnlock : Behaviour
+{
+    public Button? button;
+    public int stageIndex;
+
+    public override void OnEnable()
+    {
+        if (button is not null) button.interactable = IsOpen(stageIndex, ZentGameManager.singleton?.gameData);
+    }
+
+    public static bool IsOpen(int stageIndex, string? gameData)
+    {
+        if (stageIndex <= 0) return true;
+        JsonNode? doc;
+        try { doc = JsonNode.Parse(gameData); }
+        catch (FormatException) { return false; }
+        if (doc is null) return false;
+        var cleared = doc["clearedLevels"];
+        bool Cleared(int i) => i < cleared.Count && cleared[i].AsInt >= 1;
+        return Cleared(stageIndex - 1) || Cleared(stageIndex);
     }
 }
