@@ -1,7 +1,7 @@
 namespace Shardrun.Engine.Json;
 
 /// <summary>
-/// A node of the game's lenient JSON model (save document Part of the specification): objects with ordered
+/// A node of the game's lenient JSON model (the save document's format): objects with ordered
 /// names, arrays, texts, numbers, truth values, null, and the missing value that navigation yields for an
 /// absent name or an index outside an array. Navigation never yields null and never throws; assignment
 /// through missing values creates the containers along the path.

@@ -16,7 +16,7 @@ namespace Shardrun.Engine.Json;
 /// line feeds ignored everywhere; an empty element adds nothing (trailing commas); names inside arrays are
 /// ignored; a closing bracket of either kind closes the innermost container.
 ///
-/// Points the specification leaves open, settled here the way the platform's reader behaves: text before
+/// Cases the save format does not pin down, settled here the way the platform's reader behaves: text before
 /// the first bracket is dropped; an opening bracket drops the pending token and adds the new container
 /// under the pending name (under the empty name in an object when there is none); a value without a name
 /// in an object goes under the empty name; a backslash outside quotes drops itself and the next character;

@@ -3,13 +3,13 @@ using System.Text;
 namespace Shardrun.Engine.Json;
 
 /// <summary>
-/// The save file's encoding (save document Part of the specification): the document text as UTF-8 without
+/// The save file's encoding: the document text as UTF-8 without
 /// a byte-order mark, the whole byte sequence reversed (multi-byte characters byte by byte), then Base64
 /// with the standard alphabet and padding, no line breaks. {} gives "fXs=". Also the reset of the progress keys.
 /// </summary>
 public static class SaveCodec
 {
-    /// <summary>The literal the reset parses, exactly as the specification gives it.</summary>
+    /// <summary>The literal the reset parses; stored saves depend on it, so it stays exactly as it is.</summary>
     public const string ResetTemplate =
         "{stages:[0,0,0,0,0,0,0,0,0,0,],files:[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,],powers:[0,0,0,0,0,0,0,0,0,0,],}";
 

@@ -286,7 +286,7 @@ public class JsonNavigationTests
     [Fact]
     public void SaveValueCheckExamples()
     {
-        // Part 1.5: an absent key handled through "as an array": [1] whatever the index
+        // The save value check: an absent key handled through "as an array": [1] whatever the index
         JsonNode d = Doc("{\"totalShards\":3}");
         d["flags"].AsArray[9] = 1f;
         Assert.Equal("{\"totalShards\":3,\"flags\":[1]}", d.ToString());

@@ -7,7 +7,7 @@ namespace Shardrun.Engine.Tests.Json;
 public class SaveCodecTests
 {
     [Fact]
-    public void EmptyObjectEncodesAsTheSpecificationSays()
+    public void EmptyObjectEncodesAsTheSaveFormatSays()
     {
         Assert.Equal("fXs=", SaveCodec.Encode("{}"));
         Assert.Equal("{}", SaveCodec.Decode("fXs="));
