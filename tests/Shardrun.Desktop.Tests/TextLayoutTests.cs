@@ -27,6 +27,10 @@ public class TextLayoutTests
     // Tags at the very end of the text leave nothing to draw after them.
     [InlineData("done<color=red></color>", 0f, "done")]
     [InlineData("<color=red>red to the end", 0f, "red to the end")]
+    // A colour change inside a word is no place to wrap: the whole word moves down, or breaks by characters.
+    [InlineData("xx ab<color=red>cd</color>", 50f, "xx/abcd")]
+    [InlineData("lives x<color=red>3</color>", 70f, "lives/x3")]
+    [InlineData("ab<color=red>cdef</color>", 30f, "abc/def")]
     public void Lines_break_at_newlines_and_wrap_at_spaces(string text, float width, string expected)
         => Assert.Equal(expected, Lines(text, width));
 
@@ -41,5 +45,15 @@ public class TextLayoutTests
         Assert.Equal(50f, first.width);
         Assert.Equal(new EngineColor(1, 0, 0), first.runs[1].color);
         Assert.Equal("ef", lines[1].runs.Single().text);
+    }
+
+    [Fact]
+    public void A_word_moved_down_whole_keeps_the_colour_of_each_part()
+    {
+        var lines = TextLayout.Lines(RichText.Parse("one tw<color=red>o!</color>", White), Measure, 60f);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(30f, lines[0].width);
+        Assert.Equal([("tw", White, 0f), ("o!", new EngineColor(1, 0, 0), 20f)], lines[1].runs.Select(static r => (r.text, r.color, r.x)));
+        Assert.Equal(40f, lines[1].width);
     }
 }

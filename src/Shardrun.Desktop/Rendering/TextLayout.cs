@@ -21,50 +21,81 @@ public static class TextLayout
 {
     /// <summary>
     /// Lays runs into lines: hard breaks at '\n', and when <paramref name="maxWidth"/> is positive, word wrap at spaces
-    /// (a word longer than the line is broken by characters). Spaces at a wrap point are dropped.
+    /// (a word longer than the line is broken by characters). Spaces at a wrap point are dropped. A colour change
+    /// inside a word does not split it: the word wraps as a whole.
     /// </summary>
     public static List<TextLine> Lines(IReadOnlyList<Shardrun.Engine.TextRun> runs, Func<string, float> measure, float maxWidth)
     {
         var lines = new List<TextLine> { new() };
         bool wrap = maxWidth > 0;
+        var word = new List<(string text, EngineColor color, float width)>();
+
+        void PlaceWord()
+        {
+            if (word.Count == 0) return;
+            float w = 0f;
+            foreach (var piece in word) w += piece.width;
+            var line = lines[^1];
+            if (wrap && line.width + w > maxWidth && line.runs.Count > 0)
+            {
+                TrimTrailingSpaces(line, measure);
+                line = new TextLine { wrapped = true };
+                lines.Add(line);
+            }
+            if (!wrap || w <= maxWidth)
+            {
+                foreach (var (text, color, width) in word) Append(line, text, color, width);
+                word.Clear();
+                return;
+            }
+            // A single word wider than the box: break it where it overflows.
+            foreach (var (text, color, _) in word)
+            {
+                int start = 0;
+                while (start < text.Length)
+                {
+                    if (line.runs.Count > 0 && line.width + measure(text.Substring(start, 1)) > maxWidth)
+                    {
+                        line = new TextLine { wrapped = true };
+                        lines.Add(line);
+                    }
+                    int len = 1;
+                    while (start + len < text.Length && line.width + measure(text.Substring(start, len + 1)) <= maxWidth) len++;
+                    var piece = text.Substring(start, len);
+                    Append(line, piece, color, measure(piece));
+                    start += len;
+                }
+            }
+            word.Clear();
+        }
+
         foreach (var run in runs)
         {
             var parts = run.text.Replace("\r\n", "\n").Split('\n');
             for (int p = 0; p < parts.Length; p++)
             {
-                if (p > 0) lines.Add(new TextLine());
+                if (p > 0)
+                {
+                    PlaceWord();
+                    lines.Add(new TextLine());
+                }
                 foreach (var token in Tokens(parts[p]))
                 {
-                    var line = lines[^1];
-                    bool space = token[0] == ' ';
-                    float w = measure(token);
-                    if (wrap && !space && line.width + w > maxWidth && line.runs.Count > 0)
+                    if (token[0] != ' ')
                     {
-                        TrimTrailingSpaces(line, measure);
-                        line = new TextLine { wrapped = true };
-                        lines.Add(line);
-                    }
-                    // Wrapped lines do not start with the space they broke at; lines after '\n' keep indentation.
-                    if (space && line.wrapped && line.runs.Count == 0) continue;
-                    if (wrap && !space && w > maxWidth)
-                    {
-                        // A single word wider than the box: break it where it overflows.
-                        int start = 0;
-                        while (start < token.Length)
-                        {
-                            int len = 1;
-                            while (start + len < token.Length && line.width + measure(token.Substring(start, len + 1)) <= maxWidth) len++;
-                            var piece = token.Substring(start, len);
-                            Append(line, piece, run.color, measure(piece));
-                            start += len;
-                            if (start < token.Length) { line = new TextLine { wrapped = true }; lines.Add(line); }
-                        }
+                        // Words may go on in the next run (a colour change mid-word); they are placed at the next space.
+                        word.Add((token, run.color, measure(token)));
                         continue;
                     }
-                    Append(line, token, run.color, w);
+                    PlaceWord();
+                    var line = lines[^1];
+                    // Wrapped lines do not start with the space they broke at; lines after '\n' keep indentation.
+                    if (line.wrapped && line.runs.Count == 0) continue;
+                    Append(line, token, run.color, measure(token));
                 }
             }
         }
+        PlaceWord();
         foreach (var l in lines) if (wrap) TrimTrailingSpaces(l, measure);
         return lines;
     }
