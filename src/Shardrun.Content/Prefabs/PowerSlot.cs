@@ -69,7 +69,7 @@ public static class PowerSlot
             view.running.raycastTarget = false;
 
             if (i < keys.Count)
-                Text(Node("Key", slot, TopRight, new Vector2(28, 22), new Vector2(-2, -1)), keys[i], 16, TextAnchor.UpperRight, color: AccentColor);
+                Text(Node("Key", slot, TopRight, new Vector2(28, 22), new Vector2(-6, -4)), keys[i], 16, TextAnchor.UpperRight, color: AccentColor);
 
             power.onRecharge.Add(hud.displayLoadMessage, ReadyKey);
         }

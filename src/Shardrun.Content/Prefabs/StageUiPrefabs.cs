@@ -35,7 +35,7 @@ public static class StageUiPrefabs
     public const float MessageSeconds = 3f;
     public const float ExtraLifeSeconds = 3f;
 
-    static readonly Color Dim = new(0.01f, 0.02f, 0.05f, 0.62f);
+    static readonly Color Dim = DimColor;
     static readonly Color Good = new(0.55f, 1f, 0.6f);
     static readonly Color Danger = new(1f, 0.42f, 0.38f);
     static readonly Color Soft = new(0.7f, 0.74f, 0.86f);
@@ -234,7 +234,9 @@ public static class StageUiPrefabs
         var advance = advanceNode.gameObject.AddComponent<Button>();
         dialogue.advance = advance;
 
-        var box = Panel("Text Box", root, Bottom, new Vector2(1140, 220), new Vector2(0, 24));
+        // Over the HUD's bottom buttons, down past their lower edge so no sliver shows; the tablet toggle stays
+        // whole beside it.
+        var box = Panel("Text Box", root, Bottom, new Vector2(1100, 220), new Vector2(0, 16));
         box.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         var well = Node("Portrait Well", box.transform, Left, new Vector2(180, 180), new Vector2(20, 0));
         Image(well, null, Well);
@@ -547,7 +549,7 @@ public static class StageUiPrefabs
         results.expMeter.fillAmount = 0f;
         results.shardCounter = Text(Node("Shards", exp.transform, Top, new Vector2(560, 40), new Vector2(0, -202)), "", 26, TextAnchor.MiddleCenter, color: Soft);
 
-        Icon("Lives Icon", exp.transform, "UI/icon_life", Top, 36, new Vector2(-190, -262));
+        Icon("Lives Icon", exp.transform, "UI/icon_life", Top, 36, new Vector2(-200, -262));
         Text(Node("Lives Label", exp.transform, Top, new Vector2(120, 40), new Vector2(-110, -260)), "", 24, TextAnchor.MiddleLeft, bankKey: "ui-exp-lives", color: Soft);
         results.livesCounter = Text(Node("Lives Count", exp.transform, Top, new Vector2(80, 40), new Vector2(-30, -260)), "", 28, TextAnchor.MiddleLeft);
         Text(Node("SP Label", exp.transform, Top, new Vector2(80, 40), new Vector2(80, -260)), "", 24, TextAnchor.MiddleLeft, bankKey: "ui-exp-sp", color: Soft);

@@ -61,7 +61,8 @@ public static class ReplayScene
         var headerText = UiBuilder.Text(header, size: 32, bankKey: "ui-stage-names", color: UiBuilder.AccentColor);
         menu.selectionHeader = UiBuilder.Image(UiBuilder.Node("Header Picture", detail.transform, UiBuilder.TopLeft, new Vector2(56, 56),
             new Vector2(48, -54)), UiBuilder.Sprite("UI/icon_shard"));
-        var records = UiBuilder.Text(UiBuilder.Node("Record Text", detail.transform, UiBuilder.Left, new Vector2(380, 300), new Vector2(230, 10)),
+        // Narrow enough to end before the grade picture: a long line wraps instead of running under it.
+        var records = UiBuilder.Text(UiBuilder.Node("Record Text", detail.transform, UiBuilder.Left, new Vector2(250, 300), new Vector2(196, 10)),
             size: 24, alignment: TextAnchor.MiddleLeft);
         menu.records = records;
         parts.records = records;

@@ -106,14 +106,15 @@ public static class TitleScene
         parts.replay.onClick.Add(transition.changeScene, ReplayScene.Name);
         parts.quit.onClick.Add(gm.quitGame);
 
-        Warning(parts, root, menu, group);
-        Options(parts, root, group);
-        parts.options.onClick.Add(parts.optionsPanel.SetActive, true);
-
+        // Before the modal panels, so their veil dims it with the rest of the title.
         var version = UiBuilder.Label("Version", root, UiBuilder.BottomRight, new Vector2(420, 32), new Vector2(-16, 12), fontSize: 18,
             alignment: TextAnchor.LowerRight);
         version.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
         version.gameObject.AddComponent<KVRVersion>().textField = version;
+
+        Warning(parts, root, menu, group);
+        Options(parts, root, group);
+        parts.options.onClick.Add(parts.optionsPanel.SetActive, true);
 
         parts.newGame.Select();
         Last = parts;
@@ -124,35 +125,38 @@ public static class TitleScene
 
     private static void Warning(Parts parts, Transform root, ZentMainMenu menu, CanvasGroup group)
     {
-        var panel = UiBuilder.Panel("New Game Warning", root, UiBuilder.Center, new Vector2(640, 260));
+        var modal = UiBuilder.Modal("New Game Warning", root);
+        var panel = UiBuilder.Panel("Panel", modal, UiBuilder.Center, new Vector2(640, 260));
         UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-title-newGameWarning");
         parts.warningYes = UiBuilder.Button("Yes", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-120, 28), "ui-cmn-yes");
         parts.warningNo = UiBuilder.Button("No", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(120, 28), "ui-cmn-no");
         foreach (var b in new[] { parts.warningYes, parts.warningNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         UiBuilder.Row(parts.warningYes, parts.warningNo);
         parts.warningYes.onClick.Add(menu.startNewGame, true);
-        parts.warningNo.onClick.Add(panel.gameObject.SetActive, false);
-        var select = panel.gameObject.AddComponent<SelectOnEnable>();
-        SceneParts.BackOnCancel(panel.gameObject, parts.warningNo);
+        parts.warningNo.onClick.Add(modal.gameObject.SetActive, false);
+        var select = modal.gameObject.AddComponent<SelectOnEnable>();
+        SceneParts.BackOnCancel(modal.gameObject, parts.warningNo);
         select.first = parts.warningNo; // the safe answer first
         select.lockWhileOpen = group;
         select.returnTo = parts.newGame;
-        panel.gameObject.SetActive(false);
-        menu.newGameWarning = panel.gameObject;
-        parts.warning = panel.gameObject;
+        modal.gameObject.SetActive(false);
+        menu.newGameWarning = modal.gameObject;
+        parts.warning = modal.gameObject;
     }
 
     private static void Options(Parts parts, Transform root, CanvasGroup group)
     {
-        var panel = UiBuilder.Panel("Options", root, UiBuilder.Center, new Vector2(720, 520), new Vector2(0, -20));
+        var modal = UiBuilder.Modal("Options", root);
+        // Low enough to leave the logo whole above it.
+        var panel = UiBuilder.Panel("Panel", modal, UiBuilder.Center, new Vector2(720, 500), new Vector2(0, -50));
         var p = panel.transform;
         UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 56), new Vector2(0, -40), "ui-options-title", fontSize: 34);
 
-        var prefs = panel.gameObject.AddComponent<ZentKVRPreferences>();
+        var prefs = modal.gameObject.AddComponent<ZentKVRPreferences>();
         // Start from the cap in force (kept from the last run), so applying another choice does not reset it to 60.
         int cap = ZentKVRPreferences.framerates.IndexOf(Application.targetFrameRate);
         if (cap >= 0) prefs.framerateTarget = cap;
-        var (source, confirm, move, back) = SceneParts.Sounds(panel.gameObject);
+        var (source, confirm, move, back) = SceneParts.Sounds(modal.gameObject);
         prefs.m_source = source;
         prefs.adjustSound = move;
         prefs.applySound = confirm;
@@ -182,7 +186,7 @@ public static class TitleScene
         parts.framerate.onClick.Add(prefs.toggleFramerate);
 
         parts.language = Row("Language", "ui-options-language", 3, out var languageText);
-        var language = panel.gameObject.AddComponent<LanguageChoice>();
+        var language = modal.gameObject.AddComponent<LanguageChoice>();
         language.label = languageText;
         language.m_source = source;
         language.adjustSound = move;
@@ -191,8 +195,8 @@ public static class TitleScene
         parts.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-140, 36), "ui-options-apply");
         parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(140, 36), "ui-cmn-back");
         parts.apply.onClick.Add(prefs.applySettings);
-        parts.back.onClick.Add(panel.gameObject.SetActive, false);
-        SceneParts.BackOnCancel(panel.gameObject, parts.back);
+        parts.back.onClick.Add(modal.gameObject.SetActive, false);
+        SceneParts.BackOnCancel(modal.gameObject, parts.back);
         UiBuilder.Column(parts.windowMode, parts.vsync, parts.framerate, parts.language, parts.apply);
         parts.apply.selectOnRight = parts.back;
         parts.back.selectOnLeft = parts.apply;
@@ -202,12 +206,12 @@ public static class TitleScene
         var version = UiBuilder.Label("Version", p, UiBuilder.Bottom, new Vector2(600, 26), new Vector2(0, 100), fontSize: 18);
         version.gameObject.AddComponent<KVRVersion>().textField = version;
 
-        var select = panel.gameObject.AddComponent<SelectOnEnable>();
+        var select = modal.gameObject.AddComponent<SelectOnEnable>();
         select.first = parts.windowMode;
         select.lockWhileOpen = group;
         select.returnTo = parts.options;
-        panel.gameObject.SetActive(false);
-        parts.optionsPanel = panel.gameObject;
+        modal.gameObject.SetActive(false);
+        parts.optionsPanel = modal.gameObject;
     }
 
     // Layers at different depths, so the rig's slide shows parallax; each layer is tiled three times across.

@@ -14,6 +14,8 @@ public static class UiBuilder
     public static readonly Color PanelColor = new(0.07f, 0.08f, 0.14f, 0.92f);
     public static readonly Color TextColor = new(0.94f, 0.95f, 1f);
     public static readonly Color AccentColor = new(1f, 0.82f, 0.3f);
+    /// <summary>The veil behind a modal panel: what lies under it stays visible but cannot be read through the panel.</summary>
+    public static readonly Color DimColor = new(0.01f, 0.02f, 0.05f, 0.62f);
 
     public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f);
     public static readonly Vector2 Left = new(0f, 0.5f), Center = new(0.5f, 0.5f), Right = new(1f, 0.5f);
@@ -73,6 +75,17 @@ public static class UiBuilder
         var node = Node(name, parent, anchor, size, offset);
         var sprite = Sprite("UI/panel");
         return Image(node, sprite, sprite is null ? PanelColor : new Color(1f, 1f, 1f, 0.95f), sliced: true);
+    }
+
+    /// <summary>
+    /// A full-screen veil for a modal panel, to be switched on and off in its place: the panel goes under it, so
+    /// the screen behind (buttons, captions) is dimmed instead of showing through the panel's translucent frame.
+    /// </summary>
+    public static RectTransform Modal(string name, Component parent)
+    {
+        var veil = Stretched(name, parent);
+        Image(veil, null, DimColor);
+        return veil;
     }
 
     /// <summary>
