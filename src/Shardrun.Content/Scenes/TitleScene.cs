@@ -126,7 +126,7 @@ public static class TitleScene
     private static void Warning(Parts parts, Transform root, ZentMainMenu menu, CanvasGroup group)
     {
         var modal = UiBuilder.Modal("New Game Warning", root);
-        var panel = UiBuilder.Panel("Panel", modal, UiBuilder.Center, new Vector2(640, 260));
+        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(640, 260));
         UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-title-newGameWarning");
         parts.warningYes = UiBuilder.Button("Yes", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-120, 28), "ui-cmn-yes");
         parts.warningNo = UiBuilder.Button("No", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(120, 28), "ui-cmn-no");
@@ -148,7 +148,7 @@ public static class TitleScene
     {
         var modal = UiBuilder.Modal("Options", root);
         // Low enough to leave the logo whole above it.
-        var panel = UiBuilder.Panel("Panel", modal, UiBuilder.Center, new Vector2(720, 500), new Vector2(0, -50));
+        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(720, 500), new Vector2(0, -50));
         var p = panel.transform;
         UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 56), new Vector2(0, -40), "ui-options-title", fontSize: 34);
 

@@ -15,6 +15,8 @@ public static class UiBuilder
     public static readonly Color TextColor = new(0.94f, 0.95f, 1f);
     public static readonly Color AccentColor = new(1f, 0.82f, 0.3f);
     /// <summary>The veil behind a modal panel: what lies under it stays visible but cannot be read through the panel.</summary>
+    /// <summary>The panel picture's own fill, opaque.</summary>
+    public static readonly Color PanelFill = new(42f / 255f, 31f / 255f, 74f / 255f, 1f);
     public static readonly Color DimColor = new(0.01f, 0.02f, 0.05f, 0.62f);
 
     public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f);
@@ -86,6 +88,20 @@ public static class UiBuilder
         var veil = Stretched(name, parent);
         Image(veil, null, DimColor);
         return veil;
+    }
+
+    /// <summary>
+    /// A panel on a modal veil: the framed panel over a solid plate of its own fill colour, so it looks like any
+    /// panel but the captions of the screen behind cannot ghost through its text. Children go on the returned frame.
+    /// </summary>
+    public static Image ModalPanel(string name, RectTransform veil, Vector2 size, Vector2 offset = default)
+    {
+        var plate = Node(name, veil, Center, size, offset);
+        // Inset so the frame's transparent corner pixels stay clear.
+        Image(Stretched("Plate", plate, 3, 3, 3, 3), null, PanelFill);
+        var frame = Stretched("Frame", plate);
+        var sprite = Sprite("UI/panel");
+        return Image(frame, sprite, sprite is null ? PanelColor : new Color(1f, 1f, 1f, 0.95f), sliced: true);
     }
 
     /// <summary>
