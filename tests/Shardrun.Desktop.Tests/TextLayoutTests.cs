@@ -56,4 +56,28 @@ public class TextLayoutTests
         Assert.Equal([("tw", White, 0f), ("o!", new EngineColor(1, 0, 0), 20f)], lines[1].runs.Select(static r => (r.text, r.color, r.x)));
         Assert.Equal(40f, lines[1].width);
     }
+
+    private static string Typed(string text, float width, int visible)
+        => string.Join("/", TextLayout.Typed(RichText.Parse(text, White), visible, Measure, width).Select(static l => string.Concat(l.runs.Select(static r => r.text))));
+
+    [Theory]
+    // "ab cd" alone fits one line; typed towards "ab cdef" it is already where the whole word will end up.
+    [InlineData("ab cdef", 50f, 5, "ab/cd")]
+    [InlineData("ab cdef", 50f, 3, "ab/")]
+    [InlineData("ab cdef", 50f, 0, "/")]
+    [InlineData("ab cdef", 50f, 7, "ab/cdef")]
+    // Line breaks count as characters; colour tags do not.
+    [InlineData("one\ntwo", 0f, 5, "one/t")]
+    [InlineData("x <color=red>yz</color> w", 30f, 4, "x/yz/")]
+    public void Typed_text_keeps_the_lines_of_the_whole_text(string text, float width, int visible, string expected)
+        => Assert.Equal(expected, Typed(text, width, visible));
+
+    [Fact]
+    public void Typed_lines_keep_their_whole_width_so_centred_text_does_not_slide()
+    {
+        var lines = TextLayout.Typed(RichText.Parse("ab <color=red>cdef</color>", White), 5, Measure, 50f);
+        Assert.Equal([20f, 40f], lines.Select(static l => l.width));
+        var cut = lines[1].runs.Single();
+        Assert.Equal(("cd", 20f, new EngineColor(1, 0, 0)), (cut.text, cut.width, cut.color));
+    }
 }

@@ -100,6 +100,44 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>
+    /// The lines of the whole text <paramref name="fullRuns"/> with only its first <paramref name="visible"/>
+    /// characters (counted in the text without tags, line breaks included) left in them. Each line keeps the width
+    /// it has in the whole text and every line stays, even if empty, so a text typed out a character at a time does
+    /// not move: words stay on the line they end on and aligned lines do not slide.
+    /// </summary>
+    public static List<TextLine> Typed(IReadOnlyList<Shardrun.Engine.TextRun> fullRuns, int visible, Func<string, float> measure, float maxWidth)
+    {
+        var lines = Lines(fullRuns, measure, maxWidth);
+        var source = string.Concat(fullRuns.Select(static r => r.text)).Replace("\r\n", "\n");
+        int p = 0;
+        foreach (var line in lines)
+        {
+            for (int r = 0; r < line.runs.Count; r++)
+            {
+                var run = line.runs[r];
+                int keep = 0;
+                while (keep < run.text.Length)
+                {
+                    // Line breaks and the spaces dropped at wrap points are in the source but not in the runs.
+                    while (p < source.Length && source[p] != run.text[keep] && char.IsWhiteSpace(source[p])) p++;
+                    if (p >= visible) break;
+                    p++;
+                    keep++;
+                }
+                if (keep == run.text.Length) continue;
+                if (keep > 0)
+                {
+                    var cut = run.text[..keep];
+                    line.runs[r] = run with { text = cut, width = measure(cut) };
+                    r++;
+                }
+                line.runs.RemoveRange(r, line.runs.Count - r);
+            }
+        }
+        return lines;
+    }
+
     private static IEnumerable<string> Tokens(string s)
     {
         int i = 0;

@@ -225,8 +225,16 @@ internal sealed class UiRenderer : IDisposable
         if (_fonts is null || string.IsNullOrEmpty(txt.text)) return;
         int px = Math.Clamp((int)MathF.Round(txt.fontSize * scale), 4, 400);
         var font = _fonts.GetFont(px);
-        var runs = txt.richText ? RichText.Parse(txt.text, txt.color) : [new TextRun(txt.text, txt.color)];
-        var lines = TextLayout.Lines(runs, s => font.MeasureString(s).X, txt.wrap ? rect.width : 0f);
+        IReadOnlyList<TextRun> Runs(string s) => txt.richText ? RichText.Parse(s, txt.color) : [new TextRun(s, txt.color)];
+        Func<string, float> measure = s => font.MeasureString(s).X;
+        float maxWidth = txt.wrap ? rect.width : 0f;
+        var runs = Runs(txt.text);
+        List<TextLine> lines;
+        // A text being typed out is laid out as the whole it will become, so its words do not jump lines.
+        if (txt.layoutText is { } whole && whole.Length > txt.text.Length && whole.StartsWith(txt.text, StringComparison.Ordinal)
+            && Shown(Runs(whole)) is var full && Shown(runs) is var part && full.StartsWith(part, StringComparison.Ordinal))
+            lines = TextLayout.Typed(Runs(whole), part.Length, measure, maxWidth);
+        else lines = TextLayout.Lines(runs, measure, maxWidth);
         float lineHeight = font.LineHeight;
         float blockHeight = lines.Count * lineHeight;
         // Screen rectangle in top-left coordinates.
@@ -255,6 +263,8 @@ internal sealed class UiRenderer : IDisposable
             y += lineHeight;
         }
     }
+
+    private static string Shown(IReadOnlyList<TextRun> runs) => string.Concat(runs.Select(static r => r.text)).Replace("\r\n", "\n");
 
     public void Dispose()
     {

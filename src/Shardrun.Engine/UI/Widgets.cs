@@ -9,6 +9,11 @@ public class Text : Behaviour
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public bool richText = true;
     public bool wrap = true;
+    /// <summary>
+    /// The whole text while <see cref="text"/> shows only its beginning (typed out a character at a time): lines are
+    /// laid out for the whole, so a word being typed does not start on one line and jump to the next.
+    /// </summary>
+    public string? layoutText;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -86,7 +86,11 @@ public class ZentTextTyper : Behaviour
             charIndex = Math.Clamp(charIndex, 0, CurrentBox.Length);
         }
         inputLatch = false;
-        if (textField) textField!.text = CurrentBox[..Math.Clamp(charIndex, 0, CurrentBox.Length)];
+        if (textField)
+        {
+            textField!.text = CurrentBox[..Math.Clamp(charIndex, 0, CurrentBox.Length)];
+            textField.layoutText = CurrentBox;
+        }
     }
 
     /// <summary>Runs the events of the current box placed at the current character.</summary>
