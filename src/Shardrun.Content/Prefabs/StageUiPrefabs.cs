@@ -140,8 +140,9 @@ public static class StageUiPrefabs
         counters.streakDisplay = streak.gameObject;
         streak.gameObject.SetActive(false);
 
-        // The extra-life notice, under the streak: shows for a few seconds each time it is switched on.
-        var extra = Panel("Extra Life", root, TopRight, new Vector2(300, 56), new Vector2(-20, -168));
+        // The extra-life notice, under the streak: shows for a few seconds each time it is switched on. It comes with
+        // a streak message as a rule, so it keeps clear of the message panel's right edge.
+        var extra = Panel("Extra Life", root, TopRight, new Vector2(260, 56), new Vector2(-20, -168));
         Icon("Extra Life Icon", extra.transform, "UI/icon_life", Left, 38, new Vector2(16, 0));
         Text(Stretched("Extra Life Text", extra.transform, 64, 4, 12, 4), "", 26, TextAnchor.MiddleLeft, bankKey: "ui-hud-extraLife", color: Good);
         PlayOnShow(extra.gameObject, "Audio/Sfx/extra_life");
