@@ -26,6 +26,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     [Theory]
     [InlineData("Depot", 4)]
     [InlineData("Vault", 5)]
+    [InlineData("Rooftops", 6)]
     public void Stage_builds_without_problems_and_has_what_a_stage_needs(string stage, int pursuers)
     {
         var world = BuildStage(stage);
@@ -72,11 +73,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     [Fact]
     public void The_vaults_doors_have_safe_moments_and_the_strongbox_is_never_watched()
     {
-        var world = BuildStage("Vault");
-        var player = world.player!;
-        Frames(2);
-        // Cells a player has to pass or wait at, with the longest unwatched stretch each needs at least once a minute.
-        (string name, Vector2 cell, float seconds)[] spots =
+        AssertSafeMoments(BuildStage("Vault"),
         [
             ("ring door", new(26f, 26.5f), 4f),
             ("west hall door", new(17.5f, 16f), 4f),
@@ -85,11 +82,21 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("strongbox door", new(26f, 19.5f), 4f),
             ("lift", new(25.5f, 1.5f), 4f),
             ("strongbox", new(26f, 16f), 60f),
-        ];
+        ]);
+    }
+
+    /// <summary>
+    /// Samples the wardens' sight over a minute of play: each spot (a cell a player has to pass or wait at) needs an
+    /// unwatched stretch of at least its seconds. The player stays unseen at the spawn between looks, so the
+    /// wardens keep to their beats.
+    /// </summary>
+    private static void AssertSafeMoments(StageWorld world, (string name, Vector2 cell, float seconds)[] spots)
+    {
+        var player = world.player!;
+        Frames(2);
         var longest = new float[spots.Length];
         var current = new float[spots.Length];
         const int Step = 6;
-        // The player stays unseen at the spawn between looks, so the wardens keep to their beats.
         player.isInvisible = true;
         var home = player.transform.position;
         for (int frame = 0; frame < 60 * 60; frame += Step)
@@ -99,7 +106,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             for (int i = 0; i < spots.Length; i++)
             {
                 player.transform.position = world.World(spots[i].cell);
-                bool watched = world.pursuers.Any(p => p.canSeePlayer());
+                bool watched = world.pursuers.Any(p => p.gameObject.activeInHierarchy && p.canSeePlayer());
                 current[i] = watched ? 0f : current[i] + Step / 60f;
                 longest[i] = MathF.Max(longest[i], current[i]);
             }
@@ -111,9 +118,92 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             Assert.True(longest[i] >= spots[i].seconds - 0.01f, $"the {spots[i].name} is never out of sight for {spots[i].seconds} s (at most {longest[i]:0.0} s)");
     }
 
+    [Fact]
+    public void The_rooftops_walkways_relays_and_helipad_have_safe_moments()
+    {
+        AssertSafeMoments(BuildStage("Rooftops"),
+        [
+            ("garden walkway", new(7f, 17.5f), 4f),
+            ("tank walkway", new(19.5f, 28f), 4f),
+            ("garden to tanks walkway", new(20f, 11f), 4f),
+            ("antenna walkway", new(38.5f, 10f), 4f),
+            ("helipad walkway", new(38.5f, 27f), 4f),
+            ("mast walkway", new(48f, 17.5f), 4f),
+            ("garden relay", new(2.5f, 12.5f), 4f),
+            ("antenna relay", new(54.5f, 1.5f), 4f),
+            ("tank relay", new(30f, 20f), 4f),
+            ("helipad relay", new(54.5f, 25.5f), 4f),
+            ("helipad", new(50.5f, 32.5f), 4f),
+        ]);
+    }
+
+    [Fact]
+    public void The_rooftops_have_a_wanderer_that_teleports_and_a_stalker_that_joins_after_the_relays()
+    {
+        var world = BuildStage("Rooftops");
+        Assert.Equal("Rooftops", world.map.title);
+        Assert.Equal(4, world.cores.Count);
+        Assert.Equal("mission-relays", world.objectives["Relays"].missionName);
+        Assert.Equal("mission-helipad", world.objectives["Helipad"].missionName);
+        var surfaces = world.map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => StageBuilder.SurfaceOf(t.surface).texture).Distinct();
+        Assert.Equal(2, surfaces.Count());
+        Assert.True(world.pursuers.Count(p => p.GetComponent<ZentEnemyOstraMod>() is null && p.GetComponent<ZentEnemyGorraxMod>() is null) >= 3);
+
+        var wanderer = Assert.Single(world.wanderers);
+        Assert.Equal(4, wanderer.randomNodes.Length);
+        Assert.Equal(4, wanderer.teleportNodes.Length);
+        var stalker = Assert.Single(world.stalkers);
+        var stalkerPursuer = stalker.user!;
+        Assert.False(stalkerPursuer.gameObject.activeInHierarchy);
+        var player = world.player!;
+        player.isInvisible = true;
+        Frames(2);
+
+        // Walked onto the garden's pad on its way to the antenna roof, the wanderer vanishes for a second and comes
+        // out at the far end's step-out point.
+        var drifter = wanderer.user!;
+        var (padA, padB) = (world.teleporters["Skyline"][0], world.teleporters["Skyline"][1]);
+        wanderer.wanderDestination = Array.IndexOf(wanderer.randomNodes, world.patrolGroups["Masts"]);
+        drifter.user!.MoveToPosition(padA);
+        Frames(30);
+        Assert.True(wanderer.isTeleporting);
+        Assert.False(drifter.sprite!.gameObject.activeSelf);
+        Assert.True(wanderer.warpAwayEffect!.activeSelf);
+        Frames(40);
+        var outB = padA.GetChild(1).position;
+        Assert.True(Vector3.Distance(drifter.transform.position, outB) < 1f, $"the wanderer is at {drifter.transform.position}, not by {outB}");
+        Assert.True(Vector3.Distance(padB.position, outB) > MathF.Sqrt(ZentEnemyOstraMod.NearSquared));
+        Assert.True(drifter.sprite.gameObject.activeSelf);
+        Assert.False(wanderer.warpAwayEffect.activeSelf);
+        // Out of the pad's reach, it walks on over the antenna roof rather than straight back.
+        Frames(90);
+        Assert.False(wanderer.isTeleporting);
+        Assert.True(drifter.transform.position.X > 41f, $"the wanderer went back west to {drifter.transform.position}");
+
+        // The relays cut, the stalker wakes and patrols a ring round the player.
+        foreach (var core in world.cores.ToList())
+        {
+            world.playerEntity!.MoveToPosition(core.transform);
+            Frames(3);
+        }
+        Assert.True(world.objectives["Helipad"].gameObject.activeInHierarchy);
+        Assert.True(stalkerPursuer.gameObject.activeInHierarchy);
+        Frames(2);
+        Assert.Same(player.transform, stalkerPursuer.patrolPathContainer);
+        var ring = Enumerable.Range(0, player.transform.childCount).Select(player.transform.GetChild).Where(c => c.name == StageBuilder.StalkPoint).ToList();
+        Assert.Equal(4, ring.Count);
+        Assert.All(ring, p => Assert.Equal(StageBuilder.StalkRadius, Vector3.Distance(p.position, player.transform.position), 3));
+        Assert.Equal(4, ring.Select(p => (MathF.Round(p.position.X - player.transform.position.X), MathF.Round(p.position.Z - player.transform.position.Z))).Distinct().Count());
+        // It closes in on the player wherever they are, unseen.
+        float before = Vector3.Distance(stalkerPursuer.transform.position, player.transform.position);
+        Frames(180);
+        Assert.True(Vector3.Distance(stalkerPursuer.transform.position, player.transform.position) < before - 2f);
+    }
+
     [Theory]
     [InlineData("Depot")]
     [InlineData("Vault")]
+    [InlineData("Rooftops")]
     public void Every_shard_and_patrol_point_is_reachable_from_the_spawn(string stage)
     {
         var world = BuildStage(stage);
@@ -147,13 +237,18 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     [Theory]
     [InlineData("Depot")]
     [InlineData("Vault")]
+    [InlineData("Rooftops")]
     public void Pursuers_patrol_their_routes_without_errors(string stage)
     {
         var world = BuildStage(stage);
         var starts = world.pursuers.Select(p => p.transform.position).ToArray();
         Frames(300);
         for (int i = 0; i < world.pursuers.Count; i++)
+        {
+            // A warden waiting for the mission sleeps at home.
+            if (!world.pursuers[i].gameObject.activeInHierarchy) continue;
             Assert.True(Vector3.Distance(starts[i], world.pursuers[i].transform.position) > 1f, $"{world.pursuers[i].name} did not move");
+        }
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
 
         // A caught player's reset sends every pursuer back to where it started, on the mesh, and they walk on.
