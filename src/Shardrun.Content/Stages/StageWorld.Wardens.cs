@@ -13,8 +13,9 @@ public static partial class StageBuilder
     public const float StalkRadius = 3f;
     public const string StalkPoint = "Stalk Point";
 
-    /// <summary>Pad colour: the teleporters read as the wardens' own tech, not as a pickup.</summary>
-    public static readonly Color TeleporterTint = new(0.8f, 0.45f, 1f, 0.85f);
+    /// <summary>The special wardens wear their own colours, so a player learns to tell them from the rest.</summary>
+    public static readonly Color WandererTint = new(0.8f, 0.6f, 1f);
+    public static readonly Color StalkerTint = new(1f, 0.55f, 0.5f);
 
     // A group's container stands on its first point: the wanderer moves on to another group once it passes there.
     private static void PatrolGroup(StageWorld world, StageObject o)
@@ -66,7 +67,7 @@ public static partial class StageBuilder
             var pad = new GameObject("Pad " + label);
             pad.transform.SetParent(root.transform, false);
             pad.transform.position = end.transform.position;
-            world.assets.AnimatedSprite(pad.transform, "Visual", "Sprites/exit", "glow", scale: 0.7f, sortingOffset: -3).renderer!.color = TeleporterTint;
+            world.assets.StillSprite(pad.transform, "Visual", "Sprites/teleporter_pad", flat: true).sortingOrder = -9500;
             ends[i] = end.transform;
         }
         world.teleporters[name] = ends;
@@ -111,13 +112,13 @@ public static partial class StageBuilder
         mod.randomNodes = groups.ToArray();
         mod.teleportNodes = nodes.ToArray();
         // The modifier shows the effect and leaves hiding it to the effect; the warp sound comes with it.
-        var warp = world.assets.AnimatedSprite(pursuer.transform, "Warp", "Sprites/exit", "glow", scale: 0.8f, sortingOffset: 2);
-        warp.renderer!.color = TeleporterTint;
+        var warp = world.assets.AnimatedSprite(pursuer.transform, "Warp", "Sprites/warp", "burst", sortingOffset: 2);
         warp.gameObject.AddComponent<AutoHide>().seconds = 1f;
         var cue = Cue(world, warp.gameObject, "Audio/Sfx/teleport");
         warp.gameObject.AddComponent<ActivationHook>().onActivate.Add(cue.play);
         warp.gameObject.SetActive(false);
         mod.warpAwayEffect = warp.gameObject;
+        Tint(pursuer, WandererTint);
         world.wanderers.Add(mod);
     }
 
@@ -139,7 +140,15 @@ public static partial class StageBuilder
         }
         var mod = pursuer.gameObject.AddComponent<ZentEnemyGorraxMod>();
         mod.user = pursuer;
+        Tint(pursuer, StalkerTint);
         world.stalkers.Add(mod);
+    }
+
+    // The figure only: walking, running and stunned; not the shadow, the view cone or the alert marker.
+    private static void Tint(ZentPursuerBehavior pursuer, Color tint)
+    {
+        foreach (var sequence in new[] { pursuer.animWalk, pursuer.animRun, pursuer.animStunned })
+            if (sequence?.GetComponent<SpriteRenderer>() is { } renderer) renderer.color = tint;
     }
 
     // A warden that joins later sleeps at home until the objective it waits for is done.

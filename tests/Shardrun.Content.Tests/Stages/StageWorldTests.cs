@@ -162,6 +162,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         // Walked onto the garden's pad on its way to the antenna roof, the wanderer vanishes for a second and comes
         // out at the far end's step-out point.
         var drifter = wanderer.user!;
+        Assert.Equal(StageBuilder.WandererTint, drifter.sprite!.color);
         var (padA, padB) = (world.teleporters["Skyline"][0], world.teleporters["Skyline"][1]);
         wanderer.wanderDestination = Array.IndexOf(wanderer.randomNodes, world.patrolGroups["Masts"]);
         drifter.user!.MoveToPosition(padA);
