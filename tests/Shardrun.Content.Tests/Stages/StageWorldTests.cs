@@ -46,14 +46,16 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Equal(StageOrder.Story.ToList().IndexOf(stage), world.level.levelIndex);
     }
 
-    [Fact]
-    public void The_vault_plays_differently_from_the_depot()
+    [Theory]
+    [InlineData("Vault", "Server Vault", "Servers", "mission-servers", "Lift", "mission-lift")]
+    [InlineData("Rooftops", "Rooftops", "Relays", "mission-relays", "Helipad", "mission-helipad")]
+    public void Stage_has_its_own_title_a_mission_of_four_then_a_last_part_and_two_floors(string stage, string title, string counted, string countedText, string last, string lastText)
     {
-        var world = BuildStage("Vault");
-        Assert.Equal("Server Vault", world.map.title);
+        var world = BuildStage(stage);
+        Assert.Equal(title, world.map.title);
         Assert.Equal(4, world.cores.Count);
-        Assert.Equal("mission-servers", world.objectives["Servers"].missionName);
-        Assert.Equal("mission-lift", world.objectives["Lift"].missionName);
+        Assert.Equal(countedText, world.objectives[counted].missionName);
+        Assert.Equal(lastText, world.objectives[last].missionName);
 
         // Two floors, each with its own picture and steps.
         var surfaces = world.map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().ToList();
@@ -61,7 +63,12 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Equal(2, surfaces.Select(n => StageBuilder.SurfaceOf(n).texture).Distinct().Count());
         foreach (var n in surfaces)
             Assert.All(StageBuilder.SurfaceOf(n).steps, clip => Assert.True(Resources.Exists<AudioClip>(clip), clip));
+    }
 
+    [Fact]
+    public void The_vaults_wardens_play_differently_from_the_depots()
+    {
+        var world = BuildStage("Vault");
         // Every warden walks its own beat, and some are quicker or see further than the Depot's.
         var routes = world.pursuers.Select(p => string.Join(";", Enumerable.Range(0, p.patrolPathContainer!.childCount)
             .Select(i => p.patrolPathContainer.GetChild(i).position))).ToList();
@@ -70,24 +77,33 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Contains(world.pursuers, p => p.viewDistance > 6f);
     }
 
-    [Fact]
-    public void The_vaults_doors_have_safe_moments_and_the_strongbox_is_never_watched()
+    /// <summary>Cells a player has to pass or wait at, with the longest unwatched stretch each needs at least once a minute.</summary>
+    private static readonly Dictionary<string, (string name, Vector2 cell, float seconds)[]> SafeSpots = new()
     {
-        AssertSafeMoments(BuildStage("Vault"),
+        // The vault's doors and lift, and the strongbox, which is never watched.
+        ["Vault"] =
         [
-            ("ring door", new(26f, 26.5f), 4f),
-            ("west hall door", new(17.5f, 16f), 4f),
-            ("east hall door", new(34.5f, 16f), 4f),
-            ("vault door", new(26f, 9.5f), 4f),
-            ("strongbox door", new(26f, 19.5f), 4f),
-            ("lift", new(25.5f, 1.5f), 4f),
+            ("ring door", new(26f, 26.5f), 4f), ("west hall door", new(17.5f, 16f), 4f), ("east hall door", new(34.5f, 16f), 4f),
+            ("vault door", new(26f, 9.5f), 4f), ("strongbox door", new(26f, 19.5f), 4f), ("lift", new(25.5f, 1.5f), 4f),
             ("strongbox", new(26f, 16f), 60f),
-        ]);
-    }
+        ],
+        // Every walkway between the roofs, every relay and the helipad.
+        ["Rooftops"] =
+        [
+            ("garden walkway", new(7f, 17.5f), 4f), ("tank walkway", new(19.5f, 28f), 4f), ("garden to tanks walkway", new(20f, 11f), 4f),
+            ("antenna walkway", new(38.5f, 10f), 4f), ("helipad walkway", new(38.5f, 27f), 4f), ("mast walkway", new(48f, 17.5f), 4f),
+            ("garden relay", new(2.5f, 12.5f), 4f), ("antenna relay", new(54.5f, 1.5f), 4f), ("tank relay", new(30f, 20f), 4f),
+            ("helipad relay", new(54.5f, 25.5f), 4f), ("helipad", new(50.5f, 32.5f), 4f),
+        ],
+    };
+
+    [Theory]
+    [InlineData("Vault")]
+    [InlineData("Rooftops")]
+    public void The_spots_a_player_must_pass_have_safe_moments(string stage) => AssertSafeMoments(BuildStage(stage), SafeSpots[stage]);
 
     /// <summary>
-    /// Samples the wardens' sight over a minute of play: each spot (a cell a player has to pass or wait at) needs an
-    /// unwatched stretch of at least its seconds. The player stays unseen at the spawn between looks, so the
+    /// Samples the wardens' sight over a minute of play: each spot needs an unwatched stretch of at least its seconds. The player stays unseen at the spawn between looks, so the
     /// wardens keep to their beats.
     /// </summary>
     private static void AssertSafeMoments(StageWorld world, (string name, Vector2 cell, float seconds)[] spots)
@@ -119,34 +135,9 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     }
 
     [Fact]
-    public void The_rooftops_walkways_relays_and_helipad_have_safe_moments()
-    {
-        AssertSafeMoments(BuildStage("Rooftops"),
-        [
-            ("garden walkway", new(7f, 17.5f), 4f),
-            ("tank walkway", new(19.5f, 28f), 4f),
-            ("garden to tanks walkway", new(20f, 11f), 4f),
-            ("antenna walkway", new(38.5f, 10f), 4f),
-            ("helipad walkway", new(38.5f, 27f), 4f),
-            ("mast walkway", new(48f, 17.5f), 4f),
-            ("garden relay", new(2.5f, 12.5f), 4f),
-            ("antenna relay", new(54.5f, 1.5f), 4f),
-            ("tank relay", new(30f, 20f), 4f),
-            ("helipad relay", new(54.5f, 25.5f), 4f),
-            ("helipad", new(50.5f, 32.5f), 4f),
-        ]);
-    }
-
-    [Fact]
     public void The_rooftops_have_a_wanderer_that_teleports_and_a_stalker_that_joins_after_the_relays()
     {
         var world = BuildStage("Rooftops");
-        Assert.Equal("Rooftops", world.map.title);
-        Assert.Equal(4, world.cores.Count);
-        Assert.Equal("mission-relays", world.objectives["Relays"].missionName);
-        Assert.Equal("mission-helipad", world.objectives["Helipad"].missionName);
-        var surfaces = world.map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => StageBuilder.SurfaceOf(t.surface).texture).Distinct();
-        Assert.Equal(2, surfaces.Count());
         Assert.True(world.pursuers.Count(p => p.GetComponent<ZentEnemyOstraMod>() is null && p.GetComponent<ZentEnemyGorraxMod>() is null) >= 3);
 
         var wanderer = Assert.Single(world.wanderers);
