@@ -68,6 +68,9 @@ public static partial class StageBuilder
             pad.transform.SetParent(root.transform, false);
             pad.transform.position = end.transform.position;
             world.assets.StillSprite(pad.transform, "Visual", "Sprites/teleporter_pad", flat: true).sortingOrder = -9500;
+            var field = world.assets.StillSprite(pad.transform, "Reach", "Sprites/teleporter_field", flat: true);
+            field.sortingOrder = -9600;
+            if (field.sprite is not null) field.transform.localScale = Vector3.One * (2f * MathF.Sqrt(ZentEnemyOstraMod.NearSquared) / field.sprite.worldSize.X);
             ends[i] = end.transform;
         }
         world.teleporters[name] = ends;

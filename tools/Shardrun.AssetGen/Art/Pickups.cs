@@ -47,6 +47,7 @@ public static class Pickups
         sink.WriteSheet(warp);
 
         sink.WriteImage("Sprites/teleporter_pad", TeleporterPad(), "decal", 0.5, 0.5);
+        sink.WriteImage("Sprites/teleporter_field", TeleporterField(), "decal", 0.5, 0.5);
         sink.WriteImage("Sprites/view_cone", ViewCone(), "decal", 0.0, 0.5);
         sink.WriteImage("Sprites/shadow", Shadow(), "decal", 0.5, 0.5);
         sink.WriteImage("Sprites/compass", CompassArrow(), "decal", 0.0, 0.5);
@@ -226,6 +227,24 @@ public static class Pickups
             var a = k * Math.PI / 4;
             c.Set((int)Math.Round(24 + Math.Cos(a) * 20 - 0.5), (int)Math.Round(24 + Math.Sin(a) * 20 - 0.5), k % 2 == 0 ? Palette.Purple.Light : Palette.Metal.Edge);
         }
+        return c;
+    }
+
+    /// <summary>
+    /// The reach of a pad, drawn round it to scale: a faint violet disc with a dashed rim. A warden that steps inside
+    /// warps, so the player can see from how far a pad takes one.
+    /// </summary>
+    private static Canvas TeleporterField()
+    {
+        var c = new Canvas(64, 64);
+        c.Map((x, y, _) =>
+        {
+            double dx = x + 0.5 - 32, dy = y + 0.5 - 32;
+            var r = Math.Sqrt(dx * dx + dy * dy);
+            if (r > 32) return Rgba.Clear;
+            if (r > 30.5) return (int)Math.Floor((Math.Atan2(dy, dx) + Math.PI) / (Math.PI / 16)) % 2 == 0 ? Palette.Purple.Light.WithAlpha(110) : Rgba.Clear;
+            return Palette.Purple.Base.WithAlpha(r > 26 ? 40 : 22);
+        });
         return c;
     }
 
