@@ -76,6 +76,7 @@ public static partial class StageBuilder
         world.teleporters[name] = ends;
     }
 
+    /// <summary>The stage-level container of that name, made on first use.</summary>
     private static Transform Container(StageWorld world, string name)
     {
         if (world.containers.TryGetValue(name, out var container)) return container;

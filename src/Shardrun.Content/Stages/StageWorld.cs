@@ -345,15 +345,8 @@ public static partial class StageBuilder
 
     private static GameObject Pickup(StageWorld world, string name, Vector3 position, float radius, string containerName)
     {
-        if (!world.containers.TryGetValue(containerName, out var container))
-        {
-            var c = new GameObject(containerName);
-            c.transform.SetParent(world.root.transform, false);
-            container = c.transform;
-            world.containers[containerName] = container;
-        }
         var go = new GameObject(name) { layer = StageLayers.Pickups };
-        go.transform.SetParent(container, false);
+        go.transform.SetParent(Container(world, containerName), false);
         go.transform.position = position;
         var col = go.AddComponent<SphereCollider>();
         col.isTrigger = true;

@@ -145,6 +145,8 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Equal(4, wanderer.teleportNodes.Length);
         var stalker = Assert.Single(world.stalkers);
         var stalkerPursuer = stalker.user!;
+        // It always knows where the player is, so it must never outrun a walking player.
+        Assert.True(stalkerPursuer.movementSpeeds.Y < world.player!.walkSpeed);
         Assert.False(stalkerPursuer.gameObject.activeInHierarchy);
         var player = world.player!;
         player.isInvisible = true;
