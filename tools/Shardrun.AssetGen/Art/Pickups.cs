@@ -208,11 +208,8 @@ public static class Pickups
     /// </summary>
     private static Canvas TeleporterPad()
     {
-        var c = new Canvas(48, 48);
-        c.Map((x, y, _) =>
+        var c = Radial(48, (dx, dy, r) =>
         {
-            double dx = x + 0.5 - 24, dy = y + 0.5 - 24;
-            var r = Math.Sqrt(dx * dx + dy * dy);
             if (r > 23) return Rgba.Clear;
             if (r > 22) return Palette.Ink;
             if (r > 18) return dy < -1 ? Palette.Metal.Light : dy > 1 ? Palette.Metal.Shadow : Palette.Metal.Base;
@@ -236,14 +233,22 @@ public static class Pickups
     /// </summary>
     private static Canvas TeleporterField()
     {
-        var c = new Canvas(64, 64);
-        c.Map((x, y, _) =>
+        return Radial(64, (dx, dy, r) =>
         {
-            double dx = x + 0.5 - 32, dy = y + 0.5 - 32;
-            var r = Math.Sqrt(dx * dx + dy * dy);
             if (r > 32) return Rgba.Clear;
             if (r > 30.5) return (int)Math.Floor((Math.Atan2(dy, dx) + Math.PI) / (Math.PI / 16)) % 2 == 0 ? Palette.Purple.Light.WithAlpha(110) : Rgba.Clear;
             return Palette.Purple.Base.WithAlpha(r > 26 ? 40 : 22);
+        });
+    }
+
+    /// <summary>A square decal painted from each pixel's offset from the centre and its distance to it.</summary>
+    private static Canvas Radial(int size, Func<double, double, double, Rgba> paint)
+    {
+        var c = new Canvas(size, size);
+        c.Map((x, y, _) =>
+        {
+            double dx = x + 0.5 - size / 2.0, dy = y + 0.5 - size / 2.0;
+            return paint(dx, dy, Math.Sqrt(dx * dx + dy * dy));
         });
         return c;
     }
