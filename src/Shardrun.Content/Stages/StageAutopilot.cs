@@ -133,7 +133,7 @@ public sealed class StageAutopilot
     {
         foreach (var p in world.pursuers)
         {
-            if (p == null) continue;
+            if (p == null || !p.gameObject.activeInHierarchy) continue; // a warden still asleep is no threat
             var to = Flat(at - p.transform.position);
             float dist = to.Length();
             if (p.aggro && dist < p.viewDistance + 1f) return p.transform.position;

@@ -1,5 +1,6 @@
 using Shardrun.Engine.Json;
 using Shardrun.Game.Actors;
+using Shardrun.Game.Enemies;
 using Shardrun.Game.Results;
 
 namespace Shardrun.Content.Stages;
@@ -86,6 +87,7 @@ public static partial class StageChecker
             if (!map.Objects("exit").Any()) c.Error(0, "the stage has no exit (add 'exit at=x,y' under [objects])");
             CheckReach(c, world);
             CheckPatrols(c);
+            CheckTeleporters(c);
             CheckAnchors(c);
             CheckRanking(c);
             CheckSounds(c);
@@ -179,7 +181,7 @@ public static partial class StageChecker
             bool startsOnMesh = NavMesh.CalculatePath(start, start, NavMesh.AllAreas, path);
             if (!startsOnMesh)
                 c.Error(o.line, $"{name} starts at ({CellOf(startCell).col}, {CellOf(startCell).row}), off the navigation mesh, and cannot find a way anywhere", CellOf(startCell));
-            foreach (var p in o.Points("patrol"))
+            foreach (var p in RoutePoints(c, o))
             {
                 var cell = CellOf(p);
                 // The pursuer heads for the mesh point nearest each patrol point, searching as far as its body does.
@@ -193,6 +195,41 @@ public static partial class StageChecker
             }
         }
     }
+
+    /// <summary>A pursuer's own route and the points of every wander group it names that exists.</summary>
+    private static IEnumerable<Vector2> RoutePoints(Context c, StageObject pursuer)
+    {
+        var groups = StageBuilder.Names(pursuer.Text("wander")).ToHashSet(StringComparer.Ordinal);
+        return pursuer.Points("patrol").Concat(c.Built("patrolgroup").Where(g => groups.Contains(g.name!)).SelectMany(g => g.Points("points")));
+    }
+
+    /// <summary>
+    /// Both ends and both step-out points must be on the mesh, and no step-out point may lie within a pad's reach,
+    /// or the warden that lands there warps again at once.
+    /// </summary>
+    private static void CheckTeleporters(Context c)
+    {
+        var lines = c.Built("teleporter").ToList();
+        var pads = lines.SelectMany(t => new[] { t.Point("a")!.Value, t.Point("b")!.Value }).ToList();
+        foreach (var t in lines)
+        {
+            var name = Named("teleporter", t);
+            foreach (var key in new[] { "a", "b", "outa", "outb" })
+            {
+                var p = t.Point(key)!.Value;
+                var what = key.Length == 1 ? $"end {key.ToUpperInvariant()}" : $"step-out {key[^1..].ToUpperInvariant()}";
+                if (!NavMesh.SamplePosition(c.map.ToWorld(p), out _, TeleporterSlack, NavMesh.AllAreas))
+                    c.Error(t.line, $"{name} has {what} ({p.X:0.#}, {p.Y:0.#}) off the navigation mesh", CellOf(p));
+                if (key.Length == 1) continue;
+                var within = pads.Where(pad => Vector2.DistanceSquared(pad, p) < ZentEnemyOstraMod.NearSquared).Take(1).ToList();
+                if (within is [var near])
+                    c.Error(t.line, $"{name} has {what} ({p.X:0.#}, {p.Y:0.#}) within reach of the pad at ({near.X:0.#}, {near.Y:0.#}): a warden landing there warps on at once", CellOf(p));
+            }
+        }
+    }
+
+    /// <summary>How far from the mesh a teleporter point may stand: the warden is put there and must walk on.</summary>
+    private const float TeleporterSlack = StageBuilder.AgentRadius + 0.1f;
 
     private static void CheckAnchors(Context c)
     {

@@ -10,8 +10,9 @@ public static class StageOrder
 {
     public const string Depot = StageScene.Depot;
     public const string Vault = "Vault";
+    public const string Rooftops = "Rooftops";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops];
 
     /// <summary>
     /// Where the story goes once the last stage is cleared: the title, whose continue then offers the replay menu.

@@ -44,6 +44,16 @@ public sealed class StageWorld
     /// <summary>The characters the player can talk to, for the screens to give a dialogue box.</summary>
     public readonly List<StageTalk> talks = new();
     internal readonly Dictionary<string, Transform> containers = new();
+    /// <summary>The wander groups by name, each a container of patrol points placed at its first point.</summary>
+    public readonly Dictionary<string, Transform> patrolGroups = new(StringComparer.Ordinal);
+    /// <summary>The teleporters by name: the node at each end, each holding both step-out points.</summary>
+    public readonly Dictionary<string, Transform[]> teleporters = new(StringComparer.Ordinal);
+    public readonly List<ZentEnemyOstraMod> wanderers = new();
+    public readonly List<ZentEnemyGorraxMod> stalkers = new();
+    /// <summary>The counter that completes each objective followed by another, for what waits on it.</summary>
+    internal readonly Dictionary<string, ZentCounterEvent> completions = new(StringComparer.Ordinal);
+    /// <summary>Pursuer lines with a modifier or a wake-up, wired once the player and the mission exist.</summary>
+    internal readonly List<(ZentPursuerBehavior pursuer, StageObject line)> specialPursuers = new();
 
     internal void Problem(StageObject o, string message) => problems.Add(new StageProblem(map.name, o.line, message));
 
@@ -55,7 +65,7 @@ public sealed class StageWorld
 /// object line through the prefab table. Pickups, checkpoints and the mission are wired to the level manager here;
 /// the stage scene wires the screens (HUD, death screen, results).
 /// </summary>
-public static class StageBuilder
+public static partial class StageBuilder
 {
     public const float AgentRadius = 0.55f;
     public const float FloorThickness = 0.2f;
@@ -103,7 +113,15 @@ public static class StageBuilder
         ["secret"] = ["at"],
         ["core"] = ["at"],
         ["objective"] = ["name", "text"],
-        ["pursuer"] = ["at", "patrol"],
+        ["pursuer"] = ["at"],
+        ["patrolgroup"] = ["name", "points"],
+        ["teleporter"] = ["name", "a", "b", "outa", "outb"],
+    };
+
+    /// <summary>Kinds that need at least one of a few keys.</summary>
+    private static readonly Dictionary<string, string[]> OneOf = new()
+    {
+        ["pursuer"] = ["patrol", "wander", "stalk"],
     };
 
     /// <summary>Keys a kind reads when they are there, besides the ones it needs.</summary>
@@ -120,7 +138,9 @@ public static class StageBuilder
         ["secret"] = ["name"],
         ["core"] = [],
         ["objective"] = ["counting", "at", "after"],
-        ["pursuer"] = ["name", "walk", "run", "sight", "fov", "boss"],
+        ["pursuer"] = ["name", "patrol", "walk", "run", "sight", "fov", "boss", "wander", "teleporters", "stalk", "after"],
+        ["patrolgroup"] = [],
+        ["teleporter"] = [],
     };
 
     /// <summary>What the values of the typed keys must look like, wherever they appear.</summary>
@@ -136,11 +156,24 @@ public static class StageBuilder
         ["run"] = (v => IsNumber(v, out _), "a number"),
         ["sight"] = (v => IsNumber(v, out _), "a number"),
         ["fov"] = (v => IsNumber(v, out _), "a number"),
+        ["points"] = (IsPointList, "a list of cell positions x,y;x,y"),
+        ["a"] = (IsPoint, "a cell position x,y"),
+        ["b"] = (IsPoint, "a cell position x,y"),
+        ["outa"] = (IsPoint, "a cell position x,y"),
+        ["outb"] = (IsPoint, "a cell position x,y"),
+        ["wander"] = (IsNameList, "a list of patrol group names NAME;NAME"),
+        ["teleporters"] = (IsNameList, "a list of teleporter names NAME;NAME"),
+        ["stalk"] = (v => v is "true" or "false" or "yes" or "no" or "1" or "0", "true or false"),
     };
 
     private static bool IsNumber(string v, out float f) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
 
     private static bool IsPoint(string v) => StageMap.ParsePoint(v) is { } p && float.IsFinite(p.X) && float.IsFinite(p.Y);
+
+    private static bool IsNameList(string v) => Names(v).Length > 0;
+
+    /// <summary>The names of a list "NAME;NAME".</summary>
+    public static string[] Names(string v) => v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static bool IsPointList(string v)
     {
@@ -157,6 +190,7 @@ public static class StageBuilder
         if (!Kinds.TryGetValue(obj.kind, out var needed)) return $"unknown object kind '{obj.kind}'";
         var missing = needed.Where(k => !obj.Has(k)).ToArray();
         if (missing.Length > 0) return $"'{obj.kind}' needs {string.Join(", ", missing)}";
+        if (OneOf.TryGetValue(obj.kind, out var either) && !either.Any(obj.Has)) return $"'{obj.kind}' needs one of {string.Join(", ", either)}";
         foreach (var (key, value) in obj.values)
             if (ValueRules.TryGetValue(key, out var rule) && !rule.valid(value))
                 return $"'{obj.kind}' has {key}=\"{value}\", which should be {rule.expected}";
@@ -176,6 +210,8 @@ public static class StageBuilder
         ["secret"] = Secret,
         ["core"] = Core,
         ["pursuer"] = Pursuer,
+        ["patrolgroup"] = PatrolGroup,
+        ["teleporter"] = Teleporter,
         // Objectives come last: they count what the other lines made.
         ["objective"] = static (_, _) => { },
     };
@@ -231,6 +267,7 @@ public static class StageBuilder
         }
         BuildObjectives(world);
         BuildPlayer(world);
+        WireSpecialPursuers(world);
         WireTalks(world);
         BuildCamera(world);
         BuildMusic(world);
@@ -308,15 +345,8 @@ public static class StageBuilder
 
     private static GameObject Pickup(StageWorld world, string name, Vector3 position, float radius, string containerName)
     {
-        if (!world.containers.TryGetValue(containerName, out var container))
-        {
-            var c = new GameObject(containerName);
-            c.transform.SetParent(world.root.transform, false);
-            container = c.transform;
-            world.containers[containerName] = container;
-        }
         var go = new GameObject(name) { layer = StageLayers.Pickups };
-        go.transform.SetParent(container, false);
+        go.transform.SetParent(Container(world, containerName), false);
         go.transform.position = position;
         var col = go.AddComponent<SphereCollider>();
         col.isTrigger = true;
@@ -520,6 +550,7 @@ public static class StageBuilder
             counterGo.transform.SetParent(world.root.transform, false);
             var counter = counterGo.AddComponent<ZentCounterEvent>();
             counter.clicks = new Shardrun.Game.Common.Vector2Int(0, Math.Max(1, world.cores.Count));
+            world.completions[o.Text("after")] = counter;
             counter.onClickComplete.Add(before.gameObject.SetActive, false);
             counter.onClickComplete.Add(next.gameObject.SetActive, true);
             if (world.exitTrigger is not null && next.transform.position == world.exitTrigger.transform.position)
@@ -719,6 +750,7 @@ public static class StageBuilder
         pursuer.hitTrigger = hit;
         world.hitTriggers.Add(hitTrigger);
         world.pursuers.Add(pursuer);
+        if (o.Has("wander") || o.Flag("stalk") || o.Has("after")) world.specialPursuers.Add((pursuer, o));
     }
 
     private static void Ambient(StageWorld world, StageObject o)

@@ -36,7 +36,8 @@ public abstract class EngineObject
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
-    public override string ToString() => $"{_name} ({GetType().Name})";
+    // Through the property: a component goes by the name of its object.
+    public override string ToString() => $"{name} ({GetType().Name})";
 
     /// <summary>Destroys a game object (with its children) or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj) => Engine.QueueDestroy(obj, 0f);

@@ -12,7 +12,8 @@ namespace Shardrun.Game.Enemies;
 /// </summary>
 public class ZentEnemyOstraMod : Behaviour
 {
-    private const float NearSquared = 10f;
+    /// <summary>Squared distance within which a wander group or a teleporter counts as reached.</summary>
+    public const float NearSquared = 10f;
     private const float WarpSeconds = 1f;
     private static readonly Vector3 Mirrored = new(-1f, 1f, 1f);
 

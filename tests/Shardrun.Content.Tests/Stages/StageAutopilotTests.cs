@@ -4,13 +4,16 @@ using Shardrun.Game.Results;
 
 namespace Shardrun.Content.Tests.Stages;
 
-/// <summary>The demo's autopilot finishes the depot on its own, through the same input a player gives.</summary>
+/// <summary>The demo's autopilot finishes a stage on its own, through the same input a player gives.</summary>
 public sealed class StageAutopilotTests() : HeadlessGameTest("autopilot")
 {
-    [Fact]
-    public void The_autopilot_clears_the_depot_and_reaches_the_results()
+    [Theory]
+    [InlineData(StageOrder.Depot)]
+    // Its wanderer and the stalker that wakes for the way out must leave the stage finishable.
+    [InlineData(StageOrder.Rooftops)]
+    public void The_autopilot_clears_the_stage_and_reaches_the_results(string stage)
     {
-        Assert.True(SceneManager.LoadScene(StageScene.Depot));
+        Assert.True(SceneManager.LoadScene(stage));
         var pilot = new StageAutopilot();
         var (world, screens) = StageScene.Last!.Value;
         bool results = false;

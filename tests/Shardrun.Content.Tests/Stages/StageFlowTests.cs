@@ -34,7 +34,7 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
     private static JsonNode Save() => JsonNode.Parse(ZentGameManager.singleton!.gameData)!;
 
     [Fact]
-    public void The_story_runs_from_the_depot_to_the_vault_to_the_title_and_a_replay_goes_back_to_the_menu()
+    public void The_story_runs_from_the_depot_through_the_vault_and_the_rooftops_to_the_title_and_a_replay_goes_back_to_the_menu()
     {
         SceneManager.LoadScene(StageOrder.Depot);
         WaitForScene(StageOrder.Depot);
@@ -45,9 +45,15 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
         Assert.Equal(0, Save()["clearedLevels"][1].AsInt);
 
         ClearStage();
-        WaitForScene(TitleScene.Name);
+        WaitForScene(StageOrder.Rooftops);
+        Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
         Assert.Equal(1, Save()["clearedLevels"][1].AsInt);
-        Assert.Equal(1, Save()["stageRecords"][1]["set"].AsInt);
+        Assert.Equal(0, Save()["clearedLevels"][2].AsInt);
+
+        ClearStage();
+        WaitForScene(TitleScene.Name);
+        Assert.Equal(1, Save()["clearedLevels"][2].AsInt);
+        Assert.Equal(1, Save()["stageRecords"][2]["set"].AsInt);
         // With the story done, the title's continue offers the replay menu.
         Frames(2);
         Assert.Equal(ReplayScene.Name, GameObject.FindObjectOfType<ContinueGame>()!.nextScene());

@@ -26,6 +26,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     [Theory]
     [InlineData("Depot", 4)]
     [InlineData("Vault", 5)]
+    [InlineData("Rooftops", 6)]
     public void Stage_builds_without_problems_and_has_what_a_stage_needs(string stage, int pursuers)
     {
         var world = BuildStage(stage);
@@ -45,14 +46,16 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Equal(StageOrder.Story.ToList().IndexOf(stage), world.level.levelIndex);
     }
 
-    [Fact]
-    public void The_vault_plays_differently_from_the_depot()
+    [Theory]
+    [InlineData("Vault", "Server Vault", "Servers", "mission-servers", "Lift", "mission-lift")]
+    [InlineData("Rooftops", "Rooftops", "Relays", "mission-relays", "Helipad", "mission-helipad")]
+    public void Stage_has_its_own_title_a_mission_of_four_then_a_last_part_and_two_floors(string stage, string title, string counted, string countedText, string last, string lastText)
     {
-        var world = BuildStage("Vault");
-        Assert.Equal("Server Vault", world.map.title);
+        var world = BuildStage(stage);
+        Assert.Equal(title, world.map.title);
         Assert.Equal(4, world.cores.Count);
-        Assert.Equal("mission-servers", world.objectives["Servers"].missionName);
-        Assert.Equal("mission-lift", world.objectives["Lift"].missionName);
+        Assert.Equal(countedText, world.objectives[counted].missionName);
+        Assert.Equal(lastText, world.objectives[last].missionName);
 
         // Two floors, each with its own picture and steps.
         var surfaces = world.map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().ToList();
@@ -60,7 +63,12 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Equal(2, surfaces.Select(n => StageBuilder.SurfaceOf(n).texture).Distinct().Count());
         foreach (var n in surfaces)
             Assert.All(StageBuilder.SurfaceOf(n).steps, clip => Assert.True(Resources.Exists<AudioClip>(clip), clip));
+    }
 
+    [Fact]
+    public void The_vaults_wardens_play_differently_from_the_depots()
+    {
+        var world = BuildStage("Vault");
         // Every warden walks its own beat, and some are quicker or see further than the Depot's.
         var routes = world.pursuers.Select(p => string.Join(";", Enumerable.Range(0, p.patrolPathContainer!.childCount)
             .Select(i => p.patrolPathContainer.GetChild(i).position))).ToList();
@@ -69,27 +77,42 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         Assert.Contains(world.pursuers, p => p.viewDistance > 6f);
     }
 
-    [Fact]
-    public void The_vaults_doors_have_safe_moments_and_the_strongbox_is_never_watched()
+    /// <summary>Cells a player has to pass or wait at, with the longest unwatched stretch each needs at least once a minute.</summary>
+    private static readonly Dictionary<string, (string name, Vector2 cell, float seconds)[]> SafeSpots = new()
     {
-        var world = BuildStage("Vault");
+        // The vault's doors and lift, and the strongbox, which is never watched.
+        ["Vault"] =
+        [
+            ("ring door", new(26f, 26.5f), 4f), ("west hall door", new(17.5f, 16f), 4f), ("east hall door", new(34.5f, 16f), 4f),
+            ("vault door", new(26f, 9.5f), 4f), ("strongbox door", new(26f, 19.5f), 4f), ("lift", new(25.5f, 1.5f), 4f),
+            ("strongbox", new(26f, 16f), 60f),
+        ],
+        // Every walkway between the roofs, every relay and the helipad.
+        ["Rooftops"] =
+        [
+            ("garden walkway", new(7f, 17.5f), 4f), ("tank walkway", new(19.5f, 28f), 4f), ("garden to tanks walkway", new(20f, 11f), 4f),
+            ("antenna walkway", new(38.5f, 10f), 4f), ("helipad walkway", new(38.5f, 27f), 4f), ("mast walkway", new(48f, 17.5f), 4f),
+            ("garden relay", new(2.5f, 12.5f), 4f), ("antenna relay", new(54.5f, 1.5f), 4f), ("tank relay", new(30f, 20f), 4f),
+            ("helipad relay", new(54.5f, 25.5f), 4f), ("helipad", new(50.5f, 32.5f), 4f),
+        ],
+    };
+
+    [Theory]
+    [InlineData("Vault")]
+    [InlineData("Rooftops")]
+    public void The_spots_a_player_must_pass_have_safe_moments(string stage) => AssertSafeMoments(BuildStage(stage), SafeSpots[stage]);
+
+    /// <summary>
+    /// Samples the wardens' sight over a minute of play: each spot needs an unwatched stretch of at least its seconds. The player stays unseen at the spawn between looks, so the
+    /// wardens keep to their beats.
+    /// </summary>
+    private static void AssertSafeMoments(StageWorld world, (string name, Vector2 cell, float seconds)[] spots)
+    {
         var player = world.player!;
         Frames(2);
-        // Cells a player has to pass or wait at, with the longest unwatched stretch each needs at least once a minute.
-        (string name, Vector2 cell, float seconds)[] spots =
-        [
-            ("ring door", new(26f, 26.5f), 4f),
-            ("west hall door", new(17.5f, 16f), 4f),
-            ("east hall door", new(34.5f, 16f), 4f),
-            ("vault door", new(26f, 9.5f), 4f),
-            ("strongbox door", new(26f, 19.5f), 4f),
-            ("lift", new(25.5f, 1.5f), 4f),
-            ("strongbox", new(26f, 16f), 60f),
-        ];
         var longest = new float[spots.Length];
         var current = new float[spots.Length];
         const int Step = 6;
-        // The player stays unseen at the spawn between looks, so the wardens keep to their beats.
         player.isInvisible = true;
         var home = player.transform.position;
         for (int frame = 0; frame < 60 * 60; frame += Step)
@@ -99,7 +122,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             for (int i = 0; i < spots.Length; i++)
             {
                 player.transform.position = world.World(spots[i].cell);
-                bool watched = world.pursuers.Any(p => p.canSeePlayer());
+                bool watched = world.pursuers.Any(p => p.gameObject.activeInHierarchy && p.canSeePlayer());
                 current[i] = watched ? 0f : current[i] + Step / 60f;
                 longest[i] = MathF.Max(longest[i], current[i]);
             }
@@ -111,9 +134,70 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             Assert.True(longest[i] >= spots[i].seconds - 0.01f, $"the {spots[i].name} is never out of sight for {spots[i].seconds} s (at most {longest[i]:0.0} s)");
     }
 
+    [Fact]
+    public void The_rooftops_have_a_wanderer_that_teleports_and_a_stalker_that_joins_after_the_relays()
+    {
+        var world = BuildStage("Rooftops");
+        Assert.True(world.pursuers.Count(p => p.GetComponent<ZentEnemyOstraMod>() is null && p.GetComponent<ZentEnemyGorraxMod>() is null) >= 3);
+
+        var wanderer = Assert.Single(world.wanderers);
+        Assert.Equal(4, wanderer.randomNodes.Length);
+        Assert.Equal(4, wanderer.teleportNodes.Length);
+        var stalker = Assert.Single(world.stalkers);
+        var stalkerPursuer = stalker.user!;
+        // It always knows where the player is, so it must never outrun a walking player.
+        Assert.True(stalkerPursuer.movementSpeeds.Y < world.player!.walkSpeed);
+        Assert.False(stalkerPursuer.gameObject.activeInHierarchy);
+        var player = world.player!;
+        player.isInvisible = true;
+        Frames(2);
+
+        // Walked onto the garden's pad on its way to the antenna roof, the wanderer vanishes for a second and comes
+        // out at the far end's step-out point.
+        var drifter = wanderer.user!;
+        Assert.Equal(StageBuilder.WandererTint, drifter.sprite!.color);
+        var (padA, padB) = (world.teleporters["Skyline"][0], world.teleporters["Skyline"][1]);
+        wanderer.wanderDestination = Array.IndexOf(wanderer.randomNodes, world.patrolGroups["Masts"]);
+        drifter.user!.MoveToPosition(padA);
+        Frames(30);
+        Assert.True(wanderer.isTeleporting);
+        Assert.False(drifter.sprite!.gameObject.activeSelf);
+        Assert.True(wanderer.warpAwayEffect!.activeSelf);
+        Frames(40);
+        var outB = padA.GetChild(1).position;
+        Assert.True(Vector3.Distance(drifter.transform.position, outB) < 1f, $"the wanderer is at {drifter.transform.position}, not by {outB}");
+        Assert.True(Vector3.Distance(padB.position, outB) > MathF.Sqrt(ZentEnemyOstraMod.NearSquared));
+        Assert.True(drifter.sprite.gameObject.activeSelf);
+        Assert.False(wanderer.warpAwayEffect.activeSelf);
+        // Out of the pad's reach, it walks on over the antenna roof rather than straight back.
+        Frames(90);
+        Assert.False(wanderer.isTeleporting);
+        Assert.True(drifter.transform.position.X > 41f, $"the wanderer went back west to {drifter.transform.position}");
+
+        // The relays cut, the stalker wakes and patrols a ring round the player.
+        foreach (var core in world.cores.ToList())
+        {
+            world.playerEntity!.MoveToPosition(core.transform);
+            Frames(3);
+        }
+        Assert.True(world.objectives["Helipad"].gameObject.activeInHierarchy);
+        Assert.True(stalkerPursuer.gameObject.activeInHierarchy);
+        Frames(2);
+        Assert.Same(player.transform, stalkerPursuer.patrolPathContainer);
+        var ring = Enumerable.Range(0, player.transform.childCount).Select(player.transform.GetChild).Where(c => c.name == StageBuilder.StalkPoint).ToList();
+        Assert.Equal(4, ring.Count);
+        Assert.All(ring, p => Assert.Equal(StageBuilder.StalkRadius, Vector3.Distance(p.position, player.transform.position), 3));
+        Assert.Equal(4, ring.Select(p => (MathF.Round(p.position.X - player.transform.position.X), MathF.Round(p.position.Z - player.transform.position.Z))).Distinct().Count());
+        // It closes in on the player wherever they are, unseen.
+        float before = Vector3.Distance(stalkerPursuer.transform.position, player.transform.position);
+        Frames(180);
+        Assert.True(Vector3.Distance(stalkerPursuer.transform.position, player.transform.position) < before - 2f);
+    }
+
     [Theory]
     [InlineData("Depot")]
     [InlineData("Vault")]
+    [InlineData("Rooftops")]
     public void Every_shard_and_patrol_point_is_reachable_from_the_spawn(string stage)
     {
         var world = BuildStage(stage);
@@ -147,13 +231,18 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     [Theory]
     [InlineData("Depot")]
     [InlineData("Vault")]
+    [InlineData("Rooftops")]
     public void Pursuers_patrol_their_routes_without_errors(string stage)
     {
         var world = BuildStage(stage);
         var starts = world.pursuers.Select(p => p.transform.position).ToArray();
         Frames(300);
         for (int i = 0; i < world.pursuers.Count; i++)
+        {
+            // A warden waiting for the mission sleeps at home.
+            if (!world.pursuers[i].gameObject.activeInHierarchy) continue;
             Assert.True(Vector3.Distance(starts[i], world.pursuers[i].transform.position) > 1f, $"{world.pursuers[i].name} did not move");
+        }
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
 
         // A caught player's reset sends every pursuer back to where it started, on the mesh, and they walk on.

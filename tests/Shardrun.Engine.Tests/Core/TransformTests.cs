@@ -29,6 +29,16 @@ public class TransformTests : CoreFixture
         Near(new Vector3(0, 0, 1), child.position);
     }
 
+    [Fact]
+    public void A_transform_is_described_by_its_objects_name_even_after_a_rename()
+    {
+        var go = new GameObject("Out B");
+        Assert.Equal("Out B (Transform)", go.transform.ToString());
+        go.name = "Step";
+        Assert.Equal("Step (Transform)", go.transform.ToString());
+        Assert.Equal("Step (GameObject)", go.ToString());
+    }
+
     [Theory]
     [InlineData(0, 90, 0)]
     [InlineData(0, 270, 0)]

@@ -42,6 +42,12 @@ public static class Pickups
         exit.Anim("glow", 6, 8, true, (c, i) => Portal(c, i));
         sink.WriteSheet(exit);
 
+        var warp = new SheetBuilder("Sprites/warp", 32, 56, 0.5, 0.05);
+        warp.Anim("burst", 6, 8, true, (c, i) => WarpBurst(c, i));
+        sink.WriteSheet(warp);
+
+        sink.WriteImage("Sprites/teleporter_pad", TeleporterPad(), "decal", 0.5, 0.5);
+        sink.WriteImage("Sprites/teleporter_field", TeleporterField(), "decal", 0.5, 0.5);
         sink.WriteImage("Sprites/view_cone", ViewCone(), "decal", 0.0, 0.5);
         sink.WriteImage("Sprites/shadow", Shadow(), "decal", 0.5, 0.5);
         sink.WriteImage("Sprites/compass", CompassArrow(), "decal", 0.0, 0.5);
@@ -194,6 +200,76 @@ public static class Pickups
         fig.Outline(Palette.Ink);
         Aura(c, 24, 38, 24, Palette.Cyan.Base, 60);
         c.Draw(fig);
+    }
+
+    /// <summary>
+    /// The wardens' teleporter pad, flat on the roof: a riveted metal ring round a violet well with a diamond rune,
+    /// so it reads as their machinery and not as the player's exit.
+    /// </summary>
+    private static Canvas TeleporterPad()
+    {
+        var c = Radial(48, (dx, dy, r) =>
+        {
+            if (r > 23) return Rgba.Clear;
+            if (r > 22) return Palette.Ink;
+            if (r > 18) return dy < -1 ? Palette.Metal.Light : dy > 1 ? Palette.Metal.Shadow : Palette.Metal.Base;
+            if (r > 17) return Palette.Ink;
+            // Glow bands brighten toward the middle, with a diamond rune across them.
+            var rune = Math.Abs(dx) + Math.Abs(dy);
+            if (rune is > 9 and < 11) return r < 13 ? Palette.Purple.Edge : Palette.Purple.Light;
+            return r < 5 ? Palette.White : r < 9 ? Palette.Purple.Light : r < 13 ? Palette.Purple.Base : Palette.Purple.Edge;
+        });
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * Math.PI / 4;
+            c.Set((int)Math.Round(24 + Math.Cos(a) * 20 - 0.5), (int)Math.Round(24 + Math.Sin(a) * 20 - 0.5), k % 2 == 0 ? Palette.Purple.Light : Palette.Metal.Edge);
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// The reach of a pad, drawn round it to scale: a faint violet disc with a dashed rim. A warden that steps inside
+    /// warps, so the player can see from how far a pad takes one.
+    /// </summary>
+    private static Canvas TeleporterField()
+    {
+        return Radial(64, (dx, dy, r) =>
+        {
+            if (r > 32) return Rgba.Clear;
+            if (r > 30.5) return (int)Math.Floor((Math.Atan2(dy, dx) + Math.PI) / (Math.PI / 16)) % 2 == 0 ? Palette.Purple.Light.WithAlpha(110) : Rgba.Clear;
+            return Palette.Purple.Base.WithAlpha(r > 26 ? 40 : 22);
+        });
+    }
+
+    /// <summary>A square decal painted from each pixel's offset from the centre and its distance to it.</summary>
+    private static Canvas Radial(int size, Func<double, double, double, Rgba> paint)
+    {
+        var c = new Canvas(size, size);
+        c.Map((x, y, _) =>
+        {
+            double dx = x + 0.5 - size / 2.0, dy = y + 0.5 - size / 2.0;
+            return paint(dx, dy, Math.Sqrt(dx * dx + dy * dy));
+        });
+        return c;
+    }
+
+    /// <summary>A warden warping out: a column of violet light that flares, narrows and throws off sparks.</summary>
+    private static void WarpBurst(Canvas c, int frame)
+    {
+        var t = frame / 5.0;
+        var width = 11 * (1 - t) + 2;
+        Aura(c, 16, 30, 16 * (1 - t * 0.6), Palette.Purple.Base, 120 - (int)(80 * t));
+        var column = new Canvas(c.Width, c.Height);
+        column.FillEllipse(16, 30, width, 26 - 6 * t, Palette.Purple.Base);
+        column.FillEllipse(16, 30, width * 0.5, 22 - 6 * t, Palette.Purple.Light);
+        column.FillEllipse(16, 30, Math.Max(1, width * 0.2), 18 - 6 * t, Palette.White);
+        c.Draw(column, alpha: 255 - (int)(120 * t));
+        for (var k = 0; k < 6; k++)
+        {
+            var a = k * Gait.Tau / 6 + frame * 0.7;
+            var d = 6 + 9 * t;
+            c.Set((int)Math.Round(16 + Math.Cos(a) * d), (int)Math.Round(30 - Math.Sin(a) * d * 1.6), k % 2 == 0 ? Palette.White : Palette.Purple.Light);
+        }
     }
 
     /// <summary>The warden's sight on the floor: a soft red wedge from the left-middle origin, pointing along +x, 90 degrees wide.</summary>
