@@ -312,6 +312,27 @@ public static partial class StageBuilder
             }
         }
 
+        // Raised blocks: low cover with their surface on top; they stop the way and the view like a short wall.
+        foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Raised).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.surface))
+        {
+            var material = world.assets.Material(SurfaceOf(type.surface).texture, Color.white);
+            float height = type.height > 0f ? type.height : 0.5f;
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Raised } t && t.surface == type.surface && t.height == type.height))
+            {
+                var go = new GameObject($"Raised {type.surface:00}") { layer = StageLayers.Walls };
+                go.transform.SetParent(walls.transform, false);
+                go.transform.position = RectCentre(map, rect, FloorTop + height / 2f);
+                var size = new Vector3(rect.width, height, rect.height);
+                go.AddComponent<BoxCollider>().size = size;
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.size = size;
+                mr.sharedMaterial = material;
+                mr.isStatic = true;
+            }
+        }
+        if (map.rows.Any(row => row.Any(ch => map.legend.TryGetValue(ch, out var t) && t.kind == CellKind.Ramp)))
+            world.problems.Add(new StageProblem(map.name, map.gridLine, "ramp cells are not built yet (characters walk on one level); they are left empty"));
+
         var wallMaterial = world.assets.Material("Textures/wall_side", Color.white);
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
         {
@@ -334,9 +355,9 @@ public static partial class StageBuilder
     public static bool BakeNavigation(StageMap map)
     {
         var settings = new NavMeshBuildSettings { agentRadius = AgentRadius, includeSceneSources = false };
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall }))
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall or CellKind.Raised }))
             settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised }))
             settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
         return NavMesh.Bake(settings);
     }
@@ -512,7 +533,7 @@ public static partial class StageBuilder
     }
 
     internal static bool Walkable(StageMap map, Vector2 cell)
-        => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor or CellKind.Raised or CellKind.Ramp };
+        => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor };
 
     // ---------------------------------------------------------------- mission
 
