@@ -149,33 +149,19 @@ internal sealed class NavMeshData
         tri = -1;
         onMesh = default;
         float bestH = float.PositiveInfinity, bestV = float.PositiveInfinity;
-        CellOf(p.X - horizontalReach, p.Z - horizontalReach, out int c0, out int r0);
-        CellOf(p.X + horizontalReach, p.Z + horizontalReach, out int c1, out int r1);
-        int stamp = NextStamp();
-        for (int r = r0; r <= r1; r++)
+        foreach (int t in Candidates(p, horizontalReach, areaMask))
         {
-            for (int c = c0; c <= c1; c++)
+            var q = ClosestPointHorizontal(t, p);
+            float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
+            float dv = MathF.Abs(q.Y - p.Y);
+            if (dh > horizontalReach || dv > verticalReach) continue;
+            // Prefer the surface right under the point, then the vertically nearest one.
+            if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
             {
-                int cell = r * _cols + c;
-                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
-                {
-                    int t = _cellTris[i];
-                    if (_stamp[t] == stamp) continue;
-                    _stamp[t] = stamp;
-                    if (!AreaAllowed(t, areaMask)) continue;
-                    var q = ClosestPointHorizontal(t, p);
-                    float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
-                    float dv = MathF.Abs(q.Y - p.Y);
-                    if (dh > horizontalReach || dv > verticalReach) continue;
-                    // Prefer the surface right under the point, then the vertically nearest one.
-                    if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
-                    {
-                        bestH = dh;
-                        bestV = dv;
-                        tri = t;
-                        onMesh = q;
-                    }
-                }
+                bestH = dh;
+                bestV = dv;
+                tri = t;
+                onMesh = q;
             }
         }
         return tri >= 0;
@@ -189,6 +175,27 @@ internal sealed class NavMeshData
         distance = float.PositiveInfinity;
         if (TriangleCount == 0) return false;
         float reach = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        foreach (int t in Candidates(p, reach, areaMask))
+        {
+            var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
+            float d = Vector3.Distance(p, q);
+            if (d <= maxDistance && d < distance)
+            {
+                distance = d;
+                point = q;
+                tri = t;
+            }
+        }
+        return tri >= 0;
+    }
+
+    /// <summary>
+    /// The triangles of the allowed areas in the grid cells within <paramref name="reach"/> of the point, each once.
+    /// Filled into a list the mesh keeps, so a query allocates nothing once it has grown.
+    /// </summary>
+    private List<int> Candidates(Vector3 p, float reach, int areaMask)
+    {
+        _candidates.Clear();
         CellOf(p.X - reach, p.Z - reach, out int c0, out int r0);
         CellOf(p.X + reach, p.Z + reach, out int c1, out int r1);
         int stamp = NextStamp();
@@ -202,20 +209,14 @@ internal sealed class NavMeshData
                     int t = _cellTris[i];
                     if (_stamp[t] == stamp) continue;
                     _stamp[t] = stamp;
-                    if (!AreaAllowed(t, areaMask)) continue;
-                    var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
-                    float d = Vector3.Distance(p, q);
-                    if (d <= maxDistance && d < distance)
-                    {
-                        distance = d;
-                        point = q;
-                        tri = t;
-                    }
+                    if (AreaAllowed(t, areaMask)) _candidates.Add(t);
                 }
             }
         }
-        return tri >= 0;
+        return _candidates;
     }
+
+    private readonly List<int> _candidates = new();
 
     private int NextStamp()
     {
