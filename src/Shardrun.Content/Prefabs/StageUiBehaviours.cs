@@ -21,6 +21,8 @@ public sealed class StageHudCounters : Behaviour
     public UIText? tabletSecrets;
     public UIText? tabletTime;
     public UIText? tabletObjective;
+    /// <summary>The tablet's map well, for the stage to put its plan in.</summary>
+    public RectTransform? tabletMap;
     public UIText? objectiveText;
     public Toggle? tabletToggle;
     public Animator? tabletAnimator;

@@ -66,7 +66,7 @@ public static class StageUiPrefabs
     {
         var gm = GameManagerPrefab.EnsureExists();
         var ui = BuildStageUi(gm, BuildLoadingScreen(), nextScene: Stages.StageOrder.AfterFirstClear(world.map.name));
-        if (FindNode(ui.hud.transform, MapWellName) is { } well) StageMinimap.Attach(well, world);
+        if (ui.hud.GetComponent<StageHudCounters>()?.tabletMap is { } well) StageMinimap.Attach(well, world);
         if (world.player is { powers.Length: > 0 } player) PowerSlot.Build(ui.hud.transform, ui.hud, player.powers, ["Q"]);
         if (world.talks.Count > 0)
         {
@@ -88,18 +88,6 @@ public static class StageUiPrefabs
             results = ui.results,
             resultsPanel = ui.results.gameObject,
         };
-    }
-
-    private const string MapWellName = "Map";
-
-    private static RectTransform? FindNode(Transform root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.gameObject.name == name && child.GetComponent<RectTransform>() is { } rt) return rt;
-            if (FindNode(child, name) is { } deeper) return deeper;
-        }
-        return null;
     }
 
     // ------------------------------------------------------------------ HUD
@@ -310,7 +298,8 @@ public static class StageUiPrefabs
         Text(Node("Tablet Title", sheet.transform, TopLeft, new Vector2(400, 44), new Vector2(74, -20)), "", 32, TextAnchor.MiddleLeft, bankKey: "ui-hud-tablet", color: AccentColor);
 
         // The map well: a stage may put its own picture here.
-        var map = Node(MapWellName, sheet.transform, BottomLeft, new Vector2(320, 320), new Vector2(24, 28));
+        var map = Node("Map", sheet.transform, BottomLeft, new Vector2(320, 320), new Vector2(24, 28));
+        counters.tabletMap = map;
         Image(map, null, Well);
 
         var info = Node("Summary", sheet.transform, BottomRight, new Vector2(340, 320), new Vector2(-24, 28));

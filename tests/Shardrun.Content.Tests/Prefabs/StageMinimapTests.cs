@@ -69,3 +69,17 @@ public class StageMinimapTests : IDisposable
         Assert.True(dot.gameObject.activeSelf);
     }
 }
+
+public sealed class StageMinimapInTabletTests() : Support.HeadlessGameTest("minimap")
+{
+    [Fact]
+    public void The_stage_screens_put_the_plan_in_the_tablet_map_well()
+    {
+        Assert.True(SceneManager.LoadScene(StageScene.Depot));
+        var (world, screens) = StageScene.Last!.Value;
+        var well = screens.hud!.GetComponent<StageHudCounters>()!.tabletMap!;
+        var view = well.GetComponentInChildren<MinimapView>(includeInactive: true);
+        Assert.NotNull(view);
+        Assert.Contains(view!.dots, d => d.target == world.player!.transform);
+    }
+}
