@@ -59,6 +59,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     public int ExitCode { get; private set; }
 
     private bool FixedFrame => _options.screenshotPath is not null;
+    // Screenshot runs and the demo step at 60 Hz like the headless run, so they play the same on any machine.
+    private bool FixedStep => FixedFrame || _options.demo;
 
     protected override void LoadContent()
     {
@@ -82,7 +84,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         if (_options.window == WindowRequest.Windowed) start = start with { mode = FullScreenMode.Windowed };
         if (_options.window == WindowRequest.FullScreen) start = start with { mode = FullScreenMode.FullScreenWindow };
         if (FixedFrame) start = start with { mode = FullScreenMode.Windowed, vsync = false, frameCap = 0 };
-        // The demo steps at 60 Hz like the headless run, so it plays the same run on any machine.
+        // The demo's frames come at the 60 Hz it steps at, so it also plays at the real speed.
         else if (_options.demo) start = start with { vsync = false, frameCap = 60 };
         _display.Apply(start);
         UpdateScreenSize();
@@ -111,14 +113,13 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         HandleWindowKeys();
         _autopilot?.Step();
 
-        // A screenshot run steps like the headless run, so frame N shows the same moment on any machine.
-        float dt = FixedFrame || _options.demo ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        float dt = FixedStep ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
         var sw = Stopwatch.StartNew();
         Shardrun.Engine.Engine.Tick(dt);
         InputState.EndFrame();
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
 
-        if (DisplaySettings.TryTakeChanges(out var request) && !FixedFrame && !_options.demo) _display.Apply(DisplayState.From(request));
+        if (DisplaySettings.TryTakeChanges(out var request) && !FixedStep) _display.Apply(DisplayState.From(request));
         base.Update(gameTime);
     }
 
