@@ -124,12 +124,14 @@ public static partial class StageChecker
     {
         foreach (var o in c.map.objects)
         {
-            if (!StageBuilder.Kinds.TryGetValue(o.kind, out var needed)) continue;
-            var known = needed.Concat(StageBuilder.OptionalKeys[o.kind]).ToHashSet(StringComparer.Ordinal);
-            foreach (var key in o.values.Keys.Where(k => !known.Contains(k)))
-                c.Warn(o.line, $"'{o.kind}' has no key '{key}'; it is ignored (known keys: {string.Join(", ", known)})");
+            if (StageKinds.Find(o.kind) is not { } kind) continue;
+            foreach (var key in o.values.Keys.Where(k => !kind.Knows(k)))
+                c.Warn(o.line, $"'{o.kind}' has no key '{key}'; it is ignored (known keys: {string.Join(", ", KnownKeys(kind))})");
         }
     }
+
+    // Needed keys first, as the list has always read.
+    private static IEnumerable<string> KnownKeys(StageObjectKind kind) => kind.required.Concat(kind.keys.Where(k => !k.required)).Select(k => k.name);
 
     private static void CheckReach(Context c, StageWorld world)
     {

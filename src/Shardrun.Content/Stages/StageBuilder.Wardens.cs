@@ -18,7 +18,7 @@ public static partial class StageBuilder
     public static readonly Color StalkerTint = new(1f, 0.55f, 0.5f);
 
     // A group's container stands on its first point: the wanderer moves on to another group once it passes there.
-    private static void PatrolGroup(StageWorld world, StageObject o)
+    internal static void PatrolGroup(StageWorld world, StageObject o)
     {
         var name = o.name!;
         if (world.patrolGroups.ContainsKey(name)) { world.Problem(o, $"there is already a patrol group \"{name}\""); return; }
@@ -40,7 +40,7 @@ public static partial class StageBuilder
     /// A pad at each end. The wanderer warps when it comes near a pad, to whichever of the node's two children is
     /// farther: so each end's node holds both step-out points, which stand off the pads so it does not bounce back.
     /// </summary>
-    private static void Teleporter(StageWorld world, StageObject o)
+    internal static void Teleporter(StageWorld world, StageObject o)
     {
         var name = o.name!;
         if (world.teleporters.ContainsKey(name)) { world.Problem(o, $"there is already a teleporter \"{name}\""); return; }

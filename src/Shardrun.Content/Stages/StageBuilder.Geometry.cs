@@ -1,0 +1,89 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Game.Actors;
+using Shardrun.Game.Enemies;
+using Shardrun.Game.SceneUtils;
+using Shardrun.Game.Stage;
+
+namespace Shardrun.Content.Stages;
+
+public static partial class StageBuilder
+{
+    private static void BuildGeometry(StageWorld world)
+    {
+        var map = world.map;
+        float wallHeight = float.TryParse(map.Header("wallHeight", "2"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var wh) ? wh : 2f;
+        var env = world.environment.transform;
+        var floors = new GameObject("Floors");
+        floors.transform.SetParent(env, false);
+        var walls = new GameObject("Walls");
+        walls.transform.SetParent(env, false);
+
+        foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().Order())
+        {
+            var material = world.assets.Material(SurfaceOf(surface).texture, Color.white);
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.surface == surface))
+            {
+                // Footsteps read the surface from the last two characters of the ground's name.
+                var go = new GameObject($"Ground {surface:00}") { layer = StageLayers.Ground };
+                go.transform.SetParent(floors.transform, false);
+                var centre = RectCentre(map, rect, FloorTop - FloorThickness / 2f);
+                go.transform.position = centre;
+                var size = new Vector3(rect.width, FloorThickness, rect.height);
+                go.AddComponent<BoxCollider>().size = size;
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.size = size;
+                mr.sharedMaterial = material;
+                mr.isStatic = true;
+            }
+        }
+
+        // Raised blocks: low cover with their surface on top; they stop the way and the view like a short wall.
+        foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Raised).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.surface))
+        {
+            var material = world.assets.Material(SurfaceOf(type.surface).texture, Color.white);
+            float height = type.height > 0f ? type.height : 0.5f;
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Raised } t && t.surface == type.surface && t.height == type.height))
+            {
+                var go = new GameObject($"Raised {type.surface:00}") { layer = StageLayers.Walls };
+                go.transform.SetParent(walls.transform, false);
+                go.transform.position = RectCentre(map, rect, FloorTop + height / 2f);
+                var size = new Vector3(rect.width, height, rect.height);
+                go.AddComponent<BoxCollider>().size = size;
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.size = size;
+                mr.sharedMaterial = material;
+                mr.isStatic = true;
+            }
+        }
+        if (map.rows.Any(row => row.Any(ch => map.legend.TryGetValue(ch, out var t) && t.kind == CellKind.Ramp)))
+            world.problems.Add(new StageProblem(map.name, map.gridLine, "ramp cells are not built yet (characters walk on one level); they are left empty"));
+
+        var wallMaterial = world.assets.Material("Textures/wall_side", Color.white);
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
+        {
+            var go = new GameObject("Wall") { layer = StageLayers.Walls };
+            go.transform.SetParent(walls.transform, false);
+            go.transform.position = RectCentre(map, rect, FloorTop + wallHeight / 2f);
+            var size = new Vector3(rect.width, wallHeight, rect.height);
+            go.AddComponent<BoxCollider>().size = size;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.size = size;
+            mr.sharedMaterial = wallMaterial;
+            mr.isStatic = true;
+        }
+    }
+
+    private static Vector3 RectCentre(StageMap map, CellRect rect, float y)
+        => new((rect.c0 + rect.c1) / 2f, y, map.height - (rect.r0 + rect.r1) / 2f);
+
+    /// <summary>Bakes the stage's navigation mesh from its floor cells and walls.</summary>
+    public static bool BakeNavigation(StageMap map)
+    {
+        var settings = new NavMeshBuildSettings { agentRadius = AgentRadius, includeSceneSources = false };
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall or CellKind.Raised }))
+            settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised }))
+            settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
+        return NavMesh.Bake(settings);
+    }
+}

@@ -1,0 +1,117 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Game.Actors;
+using Shardrun.Game.Enemies;
+using Shardrun.Game.SceneUtils;
+using Shardrun.Game.Stage;
+
+namespace Shardrun.Content.Stages;
+
+/// <summary>
+/// Builds a stage from its map: floors and walls with colliders and batched meshes, the navigation mesh, then every
+/// object line through its kind's prefab (<see cref="StageKinds"/>). Pickups, checkpoints and the mission are wired to the level manager here;
+/// the stage scene wires the screens (HUD, death screen, results).
+/// </summary>
+public static partial class StageBuilder
+{
+    public const float AgentRadius = 0.55f;
+    public const float FloorThickness = 0.2f;
+    /// <summary>Floor tops sit just below 0, so movement rays along y = 0 never graze them.</summary>
+    public const float FloorTop = -0.01f;
+
+    /// <summary>Entities face the camera plane with their own up axis along world forward (+Z).</summary>
+    public static readonly Quaternion EntityRotation = EulerMath.FromEuler(90f, 0f, 0f);
+
+    /// <summary>A floor surface: its name for the footsteps, its texture and its step sounds.</summary>
+    public sealed record Surface(string name, string texture, string[] steps);
+
+    /// <summary>
+    /// The floor surfaces by the legend's surface number. A number past the table floors and sounds like entry 0.
+    /// </summary>
+    public static readonly IReadOnlyList<Surface> Surfaces =
+    [
+        new("unknown", "Textures/floor_metal", Steps("step_metal", 2)),
+        new("metal", "Textures/floor_metal", Steps("step_metal", 4)),
+        new("grass", "Textures/floor_grass", Steps("step_soft", 4)),
+        new("tile", "Textures/floor_tile", Steps("step_tile", 4)),
+    ];
+
+    private static string[] Steps(string name, int count) => Enumerable.Range(1, count).Select(i => $"Audio/Sfx/{name}_{i:00}").ToArray();
+
+    public static Surface SurfaceOf(int number) => (uint)number < (uint)Surfaces.Count ? Surfaces[number] : Surfaces[0];
+
+    /// <summary>The player's body and a shard's pickup volume: the player touches a shard this close to its centre.</summary>
+    public const float PlayerRadius = 0.35f;
+    public const float ShardRadius = 0.4f;
+
+
+    /// <summary>The names of a list "NAME;NAME".</summary>
+    public static string[] Names(string v) => v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>Why an object line cannot be built, or null when it can (see <see cref="StageKinds"/>).</summary>
+    public static string? ObjectProblem(StageObject obj) => StageKinds.Problem(obj);
+
+    /// <summary>Loads "Stages/NAME" and builds it; null (with an error) when the stage file is missing.</summary>
+    public static StageWorld? BuildFromResources(string stageName)
+    {
+        var asset = Resources.Load<TextAsset>("Stages/" + stageName);
+        if (asset is null)
+        {
+            Debug.LogError($"Stage \"{stageName}\" was not found in the resources folder (Stages/{stageName}.stage).");
+            return null;
+        }
+        return Build(StageMap.Parse(stageName, asset.text));
+    }
+
+    public static StageWorld Build(StageMap map)
+    {
+        StageLayers.Register();
+        foreach (var p in map.problems) Debug.LogError("Stage problem: " + p);
+
+        var root = new GameObject("Stage " + map.title);
+        var env = new GameObject("Environment");
+        env.transform.SetParent(root.transform, false);
+        var levelGo = new GameObject("Level Manager");
+        levelGo.transform.SetParent(root.transform, false);
+        var level = levelGo.AddComponent<ZentLevelManager>();
+        level.levelIndex = (int)MathF.Max(0, float.TryParse(map.Header("index", "0"), out var idx) ? idx : 0);
+        level.fullEnv = env;
+        var rankingPath = map.Header("ranking");
+        if (rankingPath.Length > 0)
+        {
+            level.rankingSheet = Resources.Load<TextAsset>(rankingPath);
+            if (level.rankingSheet is null) Debug.LogError($"Stage \"{map.name}\": ranking sheet \"{rankingPath}\" is missing.");
+        }
+
+        var world = new StageWorld { map = map, root = root, environment = env, level = level, assets = new StageAssets() };
+        var sfxGo = new GameObject("Stage Sounds");
+        sfxGo.transform.SetParent(root.transform, false);
+        world.sfx = sfxGo.AddComponent<AudioSource>();
+
+        BuildGeometry(world);
+        BakeNavigation(map);
+
+        foreach (var obj in map.objects)
+        {
+            if (StageKinds.Problem(obj) is { } problem)
+            {
+                world.Problem(obj, problem);
+                continue;
+            }
+            StageKinds.Find(obj.kind)!.build?.Invoke(world, obj);
+        }
+        BuildObjectives(world);
+        BuildPlayer(world);
+        WireSpecialPursuers(world);
+        WireTalks(world);
+        BuildCamera(world);
+        BuildMusic(world);
+
+        level.bonusShards = world.bonuses.ToArray();
+        level.secretFiles = world.secrets.ToArray();
+        level.yourSpawnPoint = world.spawn;
+        if (world.bonusPlacer is not null) world.bonusPlacer.bonusesToMove = world.bonuses.ToArray();
+
+        foreach (var p in world.problems) Debug.LogError("Stage problem: " + p);
+        return world;
+    }
+}
