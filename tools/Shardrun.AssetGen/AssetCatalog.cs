@@ -21,6 +21,7 @@ public static class AssetCatalog
         Music.Generate(sink);
         VoiceSamples.Generate(sink);
         DialogueVoices.Generate(sink);
+        AppIcon.Generate(sink);
         sink.WriteBytes(SpriteManifest.ResourcePath, sink.Manifest.ToJson());
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using Shardrun.AssetGen;
+using Shardrun.AssetGen.Art;
 using Shardrun.AssetGen.Audio;
 
 namespace Shardrun.Content.Tests.Assets;
@@ -83,7 +84,9 @@ public sealed class GeneratedAssetsTests : IDisposable
             }
         }
         var pictures = Directory.EnumerateFiles(Resources, "*.png", SearchOption.AllDirectories)
-            .Select(p => Path.ChangeExtension(Path.GetRelativePath(Resources, p), null).Replace('\\', '/'));
+            .Select(p => Path.ChangeExtension(Path.GetRelativePath(Resources, p), null).Replace('\\', '/'))
+            // The application icons are read by the desktop and the window, not by the sprite loader.
+            .Where(p => !p.StartsWith(AppIcon.Folder + "/", StringComparison.Ordinal));
         Assert.DoesNotContain(pictures, p => !listed.Contains(p));
     }
 
