@@ -23,9 +23,20 @@ internal static class Boot
             Application.SetPersistentDataPath(Path.GetFullPath(options.dataDir));
         }
         if (options.phone) Application.platform = RuntimePlatform.Android;
+        StartLog(options);
 
         if (!Directory.Exists(Resources.Root))
             throw new StartupException($"the game's content folder is missing: {Resources.Root}", 3);
+    }
+
+    /// <summary>
+    /// Every line goes to the size-capped log file in the data folder; the console carries warnings and errors,
+    /// and the information lines too with --verbose.
+    /// </summary>
+    private static void StartLog(LaunchOptions options)
+    {
+        if (Environment.GetEnvironmentVariable("SHARDRUN_QUIET_LOG") != "1") Debug.SetConsole(true, options.verbose);
+        Debug.AddSink(new RotatingFileLogSink(Path.Combine(Application.persistentDataPath, RotatingFileLogSink.FileName)));
     }
 
     /// <summary>Registers the scene list and loads the start scene (the one asked for, or the list's first).</summary>

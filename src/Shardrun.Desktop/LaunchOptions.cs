@@ -16,11 +16,13 @@ public sealed class LaunchOptions
     /// <summary>The game plays the stage by itself (it starts at the first stage unless a scene is named).</summary>
     public bool demo;
     public string? dataDir;
+    /// <summary>The console shows information lines too, not only warnings and errors.</summary>
+    public bool verbose;
     public bool help;
     public string? Error { get; private set; }
 
     public const string Usage =
-        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR]";
+        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR] [--verbose]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +58,7 @@ public sealed class LaunchOptions
                 case "--phone": o.phone = true; break;
                 case "--demo": o.demo = true; break;
                 case "--data-dir": o.dataDir = Value(); break;
+                case "--verbose": o.verbose = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: o.Fail($"unknown option \"{args[i]}\""); break;
             }

@@ -32,6 +32,25 @@ public class HeadlessRunTests
         Assert.DoesNotContain("Exception", r.stdout + r.stderr);
     }
 
+    [Fact]
+    public void The_console_stays_quiet_without_verbose_while_the_log_file_keeps_every_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("shardrun-log-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            // The title used to log its selection every frame.
+            var r = DesktopProcess.Run(["--headless", "--scene", "Title", "--frames", "600"], null, data, TimeSpan.FromMinutes(2), verbose: false);
+            Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stdout}\n{r.stderr}");
+            Assert.Equal("", r.stdout.Trim());
+            var log = File.ReadAllLines(Path.Combine(data, "Shardrun.log"));
+            Assert.Contains(log, l => l.EndsWith("[Info] Scene \"Title\" started.", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.EndsWith("Headless run: 600 frames (10.0 s of game time)", StringComparison.Ordinal) || l.Contains("Headless run: 600 frames", StringComparison.Ordinal));
+            Assert.True(log.Length < 20, $"{log.Length} lines for 600 idle frames:\n{string.Join("\n", log.Take(10))}");
+        }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "1" }, "there is no scene \"NoSuchScene\"")]
     [InlineData(new[] { "--frames", "x" }, "--frames needs a positive whole number")]

@@ -63,6 +63,7 @@ public static partial class StageUiPrefabs
         typer.typeSounds = Enumerable.Range(1, 4).Select(i => Clip($"Audio/Sfx/type_blip_{i:00}")).OfType<AudioClip>().ToArray();
         typer.onBoxFinish.Add(dialogue.close);
         advance.onClick.Add(typer.AdvanceText);
+        DialogueSkipRing.Add(box.gameObject, box.GetComponent<RectTransform>()!, typer);
         dialogue.typer = typer;
 
         var moods = new ZentTextTyper.intEvent();

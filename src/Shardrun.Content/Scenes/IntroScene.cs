@@ -83,6 +83,7 @@ public static class IntroScene
         UiBuilder.Image(advanceNode, null, new Color(0f, 0f, 0f, 0f));
         var advance = advanceNode.gameObject.AddComponent<Button>();
         advance.onClick.Add(typer.AdvanceText);
+        DialogueSkipRing.Add(typerGo, box.GetComponent<RectTransform>()!, typer);
         advanceNode.transform.SetSiblingIndex(0);
         advance.Select();
         parts.advance = advance;

@@ -10,11 +10,14 @@ public interface ILogSink
     void Write(LogEntry entry);
 }
 
-/// <summary>Writes log lines to standard output and standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes log lines to standard output and standard error, from <see cref="minimum"/> up.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning) : ILogSink
 {
+    public LogLevel minimum { get; } = minimum;
+
     public void Write(LogEntry e)
     {
+        if (e.level < minimum) return;
         if (e.level == LogLevel.Info) Console.Out.WriteLine(e.message);
         else Console.Error.WriteLine($"{(e.level == LogLevel.Warning ? "warning" : "error")}: {e.message}");
     }
@@ -37,6 +40,79 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>
+/// The log file in the data folder: each run starts a fresh file and the previous ones move down a numbered line
+/// ("Shardrun.log" → "Shardrun.log.1" …), and a file that reaches <see cref="maxBytes"/> is rotated the same way,
+/// so a long session never fills the disk. Lines are flushed one by one so a crash keeps what came before it.
+/// </summary>
+public sealed class RotatingFileLogSink : ILogSink, IDisposable
+{
+    public const string FileName = "Shardrun.log";
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private StreamWriter? _writer;
+    private long _written;
+
+    public long maxBytes { get; }
+    /// <summary>Rotated files kept beside the current one.</summary>
+    public int keep { get; }
+
+    public RotatingFileLogSink(string path, long maxBytes = 2 * 1024 * 1024, int keep = 3)
+    {
+        _path = Path.GetFullPath(path);
+        this.maxBytes = Math.Max(1024, maxBytes);
+        this.keep = Math.Clamp(keep, 0, 20);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        Rotate();
+    }
+
+    public string path => _path;
+
+    public void Write(LogEntry e)
+    {
+        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{e.level}] {e.message}";
+        lock (_gate)
+        {
+            if (_writer is null) return;
+            long size = System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (_written > 0 && _written + size > maxBytes) Rotate();
+            if (_writer is null) return;
+            _writer.WriteLine(line);
+            _written += size;
+        }
+    }
+
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        try
+        {
+            for (int i = keep; i >= 1; i--)
+            {
+                string from = i == 1 ? _path : $"{_path}.{i - 1}", to = $"{_path}.{i}";
+                if (!File.Exists(from)) continue;
+                if (File.Exists(to)) File.Delete(to);
+                File.Move(from, to);
+            }
+            if (keep == 0 && File.Exists(_path)) File.Delete(_path);
+            _writer = new StreamWriter(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _written = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A log that cannot be written must not stop the game; the console still carries warnings.
+            Console.Error.WriteLine($"warning: cannot write the log file {_path}: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) { _writer?.Dispose(); _writer = null; }
+    }
 }
 
 /// <summary>Keeps recent log lines in memory, for tests and the in-game overlay.</summary>
@@ -79,13 +155,16 @@ public static class Debug
     public static void AddSink(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (_sinks) _sinks.Remove(sink); }
 
-    /// <summary>Turns the console sink on or off (tests keep their output quiet).</summary>
-    public static void SetConsole(bool on)
+    /// <summary>
+    /// Turns the console sink on or off (tests keep their output quiet). The console shows warnings and errors;
+    /// <paramref name="verbose"/> lets the information lines through as well.
+    /// </summary>
+    public static void SetConsole(bool on, bool verbose = false)
     {
         lock (_sinks)
         {
             _sinks.RemoveAll(s => s is ConsoleLogSink);
-            if (on) _sinks.Add(new ConsoleLogSink());
+            if (on) _sinks.Add(new ConsoleLogSink(verbose ? LogLevel.Info : LogLevel.Warning));
         }
     }
 

@@ -251,7 +251,9 @@ public static class UIInput
         {
             var current = EventSystem.currentSelectedGameObject?.GetComponent<Selectable>();
             if (current is not null && !current.isActiveAndEnabled) current = null;
-            if (current is null) SelectFirst();
+            // With nothing selected the first key press takes up the widget under the pointer, the one lit.
+            if (current is null && _hovered is not null && _hovered.CanNavigateTo()) EventSystem.SetSelected(_hovered.gameObject);
+            else if (current is null) SelectFirst();
             else if (current is Slider slider && dir.y == 0 && slider.IsInteractable()) slider.Step(dir.x);
             else
             {
@@ -279,6 +281,9 @@ public static class UIInput
         if (current is null || !current.isActiveAndEnabled || !current.IsInteractable()) return false;
         return SubmitOnce(current);
     }
+
+    /// <summary>Whether a widget was submitted in this frame (keys, pad, click or a caller).</summary>
+    public static bool submittedThisFrame => _submitFrame == Time.frameCount;
 
     private static bool SubmitOnce(Selectable target)
     {

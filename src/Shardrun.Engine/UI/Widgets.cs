@@ -91,7 +91,8 @@ public abstract class Selectable : Behaviour
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown && isPointerInside) return SelectionState.Pressed;
             if (isSelected) return SelectionState.Selected;
-            if (isPointerInside) return SelectionState.Highlighted;
+            // The pointer lights a widget only while nothing holds the selection, so two widgets never look chosen.
+            if (isPointerInside && EventSystem.currentSelectedGameObject is null) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }

@@ -77,9 +77,11 @@ public class ZentEnemyOstraMod : Behaviour
         if (teleport is null) checkTeleporterNodes();
     }
 
+    private Transform? _loggedNear, _loggedNearest;
+    private bool _loggedOnce;
+
     private void checkTeleporterNodes()
     {
-        Debug.Log("Checking teleporter nodes");
         var here = transform.position;
         var player = ZentEntityPlayer.singleton;
         var playerPosition = player == null ? Vector3.Zero : player!.transform.position;
@@ -93,9 +95,17 @@ public class ZentEnemyOstraMod : Behaviour
                 nearest = node;
         }
 
-        // Without teleporters there is no nearest one; the line says so instead of showing a made-up point.
-        Debug.Log("Player position is " + ZentMath.Format(playerPosition) + "  and nearest is at " +
-                  (nearest is null ? "none" : ZentMath.Format(nearest.position)));
+        // The check runs every frame; its two lines are logged when its picks change, not sixty times a second.
+        if (!ReferenceEquals(near, _loggedNear) || !ReferenceEquals(nearest, _loggedNearest) || !_loggedOnce)
+        {
+            _loggedOnce = true;
+            _loggedNear = near;
+            _loggedNearest = nearest;
+            Debug.Log("Checking teleporter nodes");
+            // Without teleporters there is no nearest one; the line says so instead of showing a made-up point.
+            Debug.Log("Player position is " + ZentMath.Format(playerPosition) + "  and nearest is at " +
+                      (nearest is null ? "none" : ZentMath.Format(nearest.position)));
+        }
 
         if (near is null) return;
         var used = serious && nearest is not null ? nearest : near;

@@ -150,11 +150,15 @@ public class ZentMainMenu : Behaviour
     }
 
     /// <summary>Finds the focused button among <see cref="buttons"/>; true when one has the selection.</summary>
+    private GameObject? _loggedSelection;
+
     public bool checkSelected()
     {
         var selected = EventSystem.currentSelectedGameObject;
         if (selected is null) return false;
-        Debug.Log("Selected object is " + selected.name);
+        // Logged when the selection changes: a line per frame filled the log on an idle title.
+        if (!ReferenceEquals(selected, _loggedSelection)) Debug.Log("Selected object is " + selected.name);
+        _loggedSelection = selected;
         for (int i = 0; i < buttons.Length; i++)
         {
             if (buttons[i] && ReferenceEquals(buttons[i]!.gameObject, selected))

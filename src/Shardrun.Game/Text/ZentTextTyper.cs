@@ -134,6 +134,22 @@ public class ZentTextTyper : Behaviour
     }
 
     /// <summary>The player's advance: completes the box, moves to the next, or finishes after the last.</summary>
+    /// <summary>
+    /// Jumps past every remaining box and ends the dialogue as the last advance would: the last box is shown
+    /// whole, <see cref="onBoxFinish"/> runs and the typer switches off. Events of the skipped text do not run.
+    /// </summary>
+    public void SkipToEnd()
+    {
+        if (!enabled || loadedText.Length == 0) return;
+        inputLatch = true;
+        boxIndex = loadedText.Length - 1;
+        beat = 0f;
+        charIndex = CurrentBox.Length;
+        if (textField) textField!.text = CurrentBox;
+        onBoxFinish.Invoke();
+        enabled = false;
+    }
+
     public void AdvanceText()
     {
         if (inputLatch) return;

@@ -18,7 +18,8 @@ internal static class DesktopProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, string dataDir, TimeSpan timeout)
+    /// <summary>Runs the game; <paramref name="verbose"/> puts its information lines on the console, where the tests read them.</summary>
+    public static Result Run(IEnumerable<string> args, string? display, string dataDir, TimeSpan timeout, bool verbose = true)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -31,6 +32,7 @@ internal static class DesktopProcess
         psi.ArgumentList.Add(EntryAssembly);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment.Remove("SHARDRUN_QUIET_LOG"); // the tests read the game's log lines

@@ -437,7 +437,9 @@ public class UIInputTests : PresentationFixture
         Tap(KeyCode.UpArrow); // the keys take over while the mouse rests
         Run(3);
         Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
-        Assert.Equal(SelectionState.Highlighted, bottom.currentSelectionState);
+        // One highlight: the widget under the resting pointer no longer looks chosen once the keys moved on.
+        Assert.Equal(SelectionState.Selected, top.currentSelectionState);
+        Assert.Equal(SelectionState.Normal, bottom.currentSelectionState);
 
         InputState.SetMouse(new Vector2(640 + 300, 360));
         Run();
@@ -448,5 +450,31 @@ public class UIInputTests : PresentationFixture
         Click(new Vector2(640 + 300, 360));
         Assert.Equal(1, _counter.clicks);
         Assert.Same(top.gameObject, EventSystem.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void With_nothing_selected_the_hovered_widget_is_the_one_highlight_and_the_keys_start_from_it()
+    {
+        MakeCanvas();
+        var top = Widget<Button>("Top", new(0, 100), new(200, 50));
+        var middle = Widget<Button>("Middle", new(0, 0), new(200, 50));
+        var bottom = Widget<Button>("Bottom", new(0, -100), new(200, 50));
+        Engine.Commit();
+        EventSystem.SetSelected(null);
+        InputState.SetMouse(new Vector2(640, 360));
+        Run();
+        Run();
+        // A resting pointer over a widget of a panel that just opened shows it, without taking the selection.
+        EventSystem.SetSelected(null);
+        Run();
+        Assert.Equal(SelectionState.Highlighted, middle.currentSelectionState);
+        Assert.Equal(SelectionState.Normal, top.currentSelectionState);
+
+        Tap(KeyCode.DownArrow);
+        Assert.Same(middle.gameObject, EventSystem.currentSelectedGameObject);
+        Tap(KeyCode.DownArrow);
+        Assert.Same(bottom.gameObject, EventSystem.currentSelectedGameObject);
+        Assert.Equal(SelectionState.Normal, middle.currentSelectionState);
+        Assert.Equal(1, new[] { top, middle, bottom }.Count(b => b.currentSelectionState != SelectionState.Normal));
     }
 }
