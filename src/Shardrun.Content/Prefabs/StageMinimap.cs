@@ -13,10 +13,10 @@ public static class StageMinimap
     public const int PixelsPerCell = 4;
 
     private static readonly Color WallColor = new(0.2f, 0.15f, 0.32f, 1f);
-    private static readonly Color PlayerColor = new(1f, 1f, 1f, 1f);
-    private static readonly Color ObjectiveColor = new(0.25f, 0.88f, 1f, 1f);
-    private static readonly Color CheckpointColor = new(0.31f, 0.88f, 0.48f, 1f);
-    private static readonly Color ExitColor = new(1f, 0.77f, 0.23f, 1f);
+    internal static readonly Color PlayerColor = new(1f, 1f, 1f, 1f);
+    internal static readonly Color ObjectiveColor = new(0.25f, 0.88f, 1f, 1f);
+    internal static readonly Color CheckpointColor = new(0.31f, 0.88f, 0.48f, 1f);
+    internal static readonly Color ExitColor = new(1f, 0.77f, 0.23f, 1f);
 
     /// <summary>The stage's floor plan: walls dark, floors by surface, raised floors lighter, empty cells clear.</summary>
     public static Texture2D Render(StageMap map)
@@ -74,6 +74,9 @@ public static class StageMinimap
         var texture = Render(map);
         float scale = MathF.Min(well.sizeDelta.X / map.width, well.sizeDelta.Y / map.height);
         var size = new Vector2(map.width * scale, map.height * scale);
+        // The well shrinks to the plan, centred where it was, so no empty bars frame the map.
+        well.anchoredPosition += (new Vector2(0.5f, 0.5f) - well.pivot) * (well.sizeDelta - size);
+        well.sizeDelta = size;
 
         var plan = Node("Plan", well, Center, size);
         Image(plan, new Sprite(texture.name, texture, new RectInt(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), PixelsPerCell));
@@ -88,6 +91,22 @@ public static class StageMinimap
         view.LateUpdate();
         return view;
     }
+
+    /// <summary>The key to the map's dots, in a row: what each colour stands for ("ui-hud-mapLegend", in dot order).</summary>
+    public static void Legend(RectTransform row)
+    {
+        Color[] colors = [PlayerColor, ObjectiveColor, CheckpointColor, ExitColor];
+        float width = row.sizeDelta.X / colors.Length;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var item = Node("Legend " + i, row, Left, new Vector2(width, row.sizeDelta.Y), new Vector2(i * width, 0));
+            var dot = Node("Dot", item, Left, new Vector2(10, 10), new Vector2(2, 0));
+            Image(dot, null, colors[i]).raycastTarget = false;
+            Text(Stretched("Label", item, 18, 0, 0, 0), "", 16, TextAnchor.MiddleLeft, bankKey: LegendKey, entry: i, color: new Color(0.78f, 0.8f, 0.88f));
+        }
+    }
+
+    public const string LegendKey = "ui-hud-mapLegend";
 
     private static RectTransform Dot(string name, RectTransform plan, Color color, float size)
     {

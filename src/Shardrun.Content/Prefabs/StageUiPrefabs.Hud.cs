@@ -34,6 +34,7 @@ public static partial class StageUiPrefabs
         var counterWell = Node("Counter Well", objective.transform, Right, new Vector2(72, 52), new Vector2(-14, 0));
         Image(counterWell, null, Well);
         hud.objectiveCounter = Text(Stretched("Objective Counter", counterWell.transform), "", 32, TextAnchor.MiddleCenter, color: AccentColor);
+        hud.objectiveCounterBox = counterWell.gameObject;
         counters.objectiveText = hud.objectiveText;
 
         // Shards and lives, top right.
@@ -134,7 +135,7 @@ public static partial class StageUiPrefabs
         view.animator = animator;
         view.group = tablet.gameObject.AddComponent<CanvasGroup>();
 
-        var sheet = Panel("Sheet", tablet.transform, Center, new Vector2(720, 440), Vector2.Zero);
+        var sheet = Panel("Sheet", tablet.transform, Center, new Vector2(840, 440), Vector2.Zero);
         view.sheet = sheet.GetComponent<RectTransform>();
         view.shownY = 0f;
         view.hiddenY = -60f;
@@ -142,12 +143,16 @@ public static partial class StageUiPrefabs
         Text(Node("Tablet Title", sheet.transform, TopLeft, new Vector2(400, 44), new Vector2(74, -20)), "", 32, TextAnchor.MiddleLeft, bankKey: "ui-hud-tablet", color: AccentColor);
 
         // The map well: a stage may put its own picture here.
-        var map = Node("Map", sheet.transform, BottomLeft, new Vector2(320, 320), new Vector2(24, 28));
+        // The map gets the room the summary leaves; it shrinks to the stage's proportions when it is attached.
+        var map = Node("Map", sheet.transform, BottomLeft, new Vector2(440, 300), new Vector2(24, 58));
+        map.pivot = new Vector2(0.5f, 0.5f);
+        map.anchoredPosition = new Vector2(24 + 220, 58 + 150);
         counters.tabletMap = map;
         Image(map, null, Well);
+        StageMinimap.Legend(Node("Map Legend", sheet.transform, BottomLeft, new Vector2(440, 24), new Vector2(24, 20)));
 
-        var info = Node("Summary", sheet.transform, BottomRight, new Vector2(340, 320), new Vector2(-24, 28));
-        counters.tabletObjective = Text(Node("Objective", info.transform, TopLeft, new Vector2(340, 72), Vector2.Zero), "", 22, TextAnchor.UpperLeft);
+        var info = Node("Summary", sheet.transform, BottomRight, new Vector2(320, 320), new Vector2(-24, 28));
+        counters.tabletObjective = Text(Node("Objective", info.transform, TopLeft, new Vector2(320, 72), Vector2.Zero), "", 22, TextAnchor.UpperLeft);
         counters.tabletShards = SummaryRow(info, 0, "UI/icon_shard", "ui-results-shards");
         counters.tabletBonus = SummaryRow(info, 1, "UI/icon_bonus_shard", "ui-results-bonus");
         counters.tabletSecrets = SummaryRow(info, 2, "UI/icon_secret_file", "ui-results-secrets");

@@ -149,13 +149,16 @@ public static partial class StageUiPrefabs
         Text(Node("SP Label", exp.transform, Top, new Vector2(80, 40), new Vector2(80, -260)), "", 24, TextAnchor.MiddleLeft, bankKey: "ui-exp-sp", color: Soft);
         results.spCounter = Text(Node("SP Count", exp.transform, Top, new Vector2(80, 40), new Vector2(150, -260)), "", 28, TextAnchor.MiddleLeft);
 
-        var levelUp = Node("Level Up", exp.transform, Top, new Vector2(600, 40), new Vector2(0, -312));
-        Text(levelUp, "", 28, TextAnchor.MiddleCenter, bankKey: "ui-exp-levelUp", color: AccentColor);
+        // What the two numbers mean, once, under them.
+        Text(Node("Rewards Key", exp.transform, Top, new Vector2(660, 28), new Vector2(0, -296)), "", 18, TextAnchor.MiddleCenter, bankKey: "ui-exp-legend", color: Soft);
+
+        var levelUp = Node("Level Up", exp.transform, Top, new Vector2(660, 40), new Vector2(0, -332));
+        results.levelUpText = Text(levelUp, "", 24, TextAnchor.MiddleCenter, color: AccentColor);
         levelUp.gameObject.AddComponent<FadeIn>().group = levelUp.gameObject.AddComponent<CanvasGroup>();
         PlayOnShow(levelUp.gameObject, "Audio/Sfx/level_up");
         results.levelUpMessage = levelUp.gameObject;
         levelUp.gameObject.SetActive(false);
-        var oneUp = Node("One Up", exp.transform, Top, new Vector2(600, 36), new Vector2(0, -350));
+        var oneUp = Node("One Up", exp.transform, Top, new Vector2(600, 36), new Vector2(0, -366));
         Text(oneUp, "", 24, TextAnchor.MiddleCenter, bankKey: "ui-exp-lifeUp", color: Good);
         PlayOnShow(oneUp.gameObject, "Audio/Sfx/extra_life");
         results.oneUpMessage = oneUp.gameObject;

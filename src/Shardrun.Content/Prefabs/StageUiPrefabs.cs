@@ -67,7 +67,7 @@ public static partial class StageUiPrefabs
         var gm = GameManagerPrefab.EnsureExists();
         var ui = BuildStageUi(gm, BuildLoadingScreen(), nextScene: Stages.StageOrder.AfterFirstClear(world.map.name));
         if (ui.hud.GetComponent<StageHudCounters>()?.tabletMap is { } well) StageMinimap.Attach(well, world);
-        if (world.player is { powers.Length: > 0 } player) PowerSlot.Build(ui.hud.transform, ui.hud, player.powers, ["Q"]);
+        if (world.player is { powers.Length: > 0 } player) PowerSlot.Build(ui.hud.transform, ui.hud, player.powers, Application.isMobilePlatform ? [] : ["Q"]);
         if (world.talks.Count > 0)
         {
             var dialogue = BuildStageDialogue(ui.canvas.transform, gm, world.talks);

@@ -56,8 +56,10 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
             $"nav edges {NavMesh.DebugEdges.Length}  colliders {scene.colliders.Count}";
         var size = font.MeasureString(text);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(textures.White, new Rectangle(width - (int)size.X - 16, 4, (int)size.X + 12, (int)size.Y + 8), new Color(0, 0, 0, 170));
-        font.DrawText(_batch, text, new Vector2(width - size.X - 10, 8), Color.White);
+        // Top centre, between the objective and the shards panels, so the overlay hides neither.
+        int left = (width - (int)size.X) / 2;
+        _batch.Draw(textures.White, new Rectangle(left - 6, 4, (int)size.X + 12, (int)size.Y + 8), new Color(0, 0, 0, 170));
+        font.DrawText(_batch, text, new Vector2(left, 8), Color.White);
         _batch.End();
     }
 

@@ -72,6 +72,8 @@ public class ZentResultsScreen : Behaviour
     public UIText? livesCounter;
     public UIText? spCounter;
     public GameObject? levelUpMessage;
+    /// <summary>The level-up line, when set: it says what the new level gives ("ui-exp-levelUp", see <see cref="LevelUpLine"/>).</summary>
+    public UIText? levelUpText;
     public GameObject? oneUpMessage;
     public EventHook onEndNotBeaten = new();
     public EventHook onEndBeaten = new();
@@ -339,6 +341,7 @@ public class ZentResultsScreen : Behaviour
                     levelUpMessage!.SetActive(false);
                     levelUpMessage.SetActive(true);
                 }
+                if (levelUpText) levelUpText!.text = LevelUpLine(levels, level);
                 if (oneUpMessage) oneUpMessage!.SetActive(false);
                 next = levels[level]["next"].AsInt;
                 if (levels[level]["lives"].ToString() != levels[level - 1]["lives"].ToString() && oneUpMessage)
@@ -347,6 +350,22 @@ public class ZentResultsScreen : Behaviour
             }
             yield return new WaitForSecondsRealtime(0.01f);
         }
+    }
+
+    /// <summary>
+    /// What reaching <paramref name="level"/> gives, so "Level up!" never reads as a promise the lives do not keep:
+    /// entry 0 when stages now start with more lives ({0} lives, {1} SP); entry 1 when the lives stay, naming the
+    /// level at which they next grow ({2}, counted from 1); entry 2 when they never grow again.
+    /// </summary>
+    internal static string LevelUpLine(JsonNode levels, int level)
+    {
+        var bank = ZentTextLoader.GetTextBank("ui-exp-levelUp");
+        string lives = levels[level]["lives"].ToString(), sp = levels[level]["sp"].ToString();
+        if (level > 0 && lives != levels[level - 1]["lives"].ToString()) return ZentFormat.Format(ZentFormat.Entry(bank, 0), lives, sp);
+        int count = levels.IsArray ? levels.Count : 0;
+        for (int i = level + 1; i < count; i++)
+            if (levels[i]["lives"].ToString() != lives) return ZentFormat.Format(ZentFormat.Entry(bank, 1), lives, sp, i + 1);
+        return ZentFormat.Format(ZentFormat.Entry(bank, 2), lives, sp);
     }
 
     private void ShowLevelRewards(JsonNode level)

@@ -18,6 +18,8 @@ public class ZentGameGUI : Behaviour
     public Toggle? tabletButton;
     public UIText? objectiveText;
     public UIText? objectiveCounter;
+    /// <summary>The box behind the counter: shown only for an objective that counts something.</summary>
+    public GameObject? objectiveCounterBox;
     public GameObject? objectiveContainer;
     public EventHook onDie = new();
     public int streakLevel;
@@ -74,6 +76,7 @@ public class ZentGameGUI : Behaviour
                 if (objective!.counting) ZentFormat.ShowCount(objectiveCounter!, "", CountItems(objective.counting!));
                 else objectiveCounter!.text = "";
             }
+            if (objectiveCounterBox && objectiveCounterBox!.activeSelf != (bool)objective!.counting) objectiveCounterBox.SetActive(objective.counting);
             if (objectiveText) objectiveText!.text = ZentTextLoader.GetText(objective!.missionName, 0);
             if (container) container!.SetActive(true);
         }

@@ -107,4 +107,21 @@ public class ExperienceCountingTests : StageTest
         Assert.True(_exp.activeSelf);
         Assert.True(_meterHolder.activeSelf);
     }
+
+    [Theory]
+    [InlineData(1, "more 5 2")]      // lives 3 → 5
+    [InlineData(2, "wait 5 3 4")]    // 5 → 5: the lives grow at level 4 (counted from 1)
+    [InlineData(3, "more 6 3")]
+    public void The_level_up_line_says_what_the_level_gives(int level, string expected)
+        => Assert.Equal(expected, LevelUp("{levels:[{lives:3,sp:1},{lives:5,sp:2},{lives:5,sp:3},{lives:6,sp:3}]}", level));
+
+    [Fact]
+    public void A_level_whose_lives_never_grow_again_says_so()
+        => Assert.Equal("same 5 3", LevelUp("{levels:[{lives:3,sp:1},{lives:5,sp:2},{lives:5,sp:3}]}", 2));
+
+    private static string LevelUp(string table, int level)
+    {
+        Resources.Add(LanguagePath, new TextAsset("Zent English", "{\"ui-exp-levelUp\": [\"more {0} {1}\", \"wait {0} {1} {2}\", \"same {0} {1}\"]}"));
+        return ZentResultsScreen.LevelUpLine(Shardrun.Engine.Json.JsonNode.Parse(table)!["levels"], level);
+    }
 }
