@@ -13,6 +13,8 @@ public static class TextKeys
         // Shared captions and the save messages.
         "ui-cmn-saveLoad",
         "ui-cmn-saveDone",
+        "ui-cmn-saveFailed",
+        "ui-cmn-saveUnreadable",
         "ui-cmn-pressConfirm",
         "ui-cmn-yes",
         "ui-cmn-no",

@@ -22,6 +22,8 @@ internal static class Boot
             }
             Application.SetPersistentDataPath(Path.GetFullPath(options.dataDir));
         }
+        if (options.screenshotPath is { } shot) CheckWritable(shot);
+        HoldDataFolder();
         if (options.phone) Application.platform = RuntimePlatform.Android;
         StartLog(options);
 
@@ -37,6 +39,44 @@ internal static class Boot
     {
         if (Environment.GetEnvironmentVariable("SHARDRUN_QUIET_LOG") != "1") Debug.SetConsole(true, options.verbose);
         Debug.AddSink(new RotatingFileLogSink(Path.Combine(Application.persistentDataPath, RotatingFileLogSink.FileName)));
+    }
+
+    /// <summary>A screenshot that cannot be written fails now, not after every frame has run.</summary>
+    private static void CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            // Opened for writing without truncating, so an earlier picture stays until the new one replaces it.
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"cannot write the screenshot \"{path}\": {e.Message}", 4);
+        }
+    }
+
+    // Held for the whole run; the operating system lets go when the process ends.
+    private static Shardrun.Game.Core.DataFolderLock? _folderLock;
+
+    /// <summary>
+    /// One game per data folder: a second one would write its progress over the first one's. It stops before any
+    /// window opens, so the game already running is what the player keeps looking at.
+    /// </summary>
+    private static void HoldDataFolder()
+    {
+        var folder = Application.persistentDataPath;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _folderLock = Shardrun.Game.Core.DataFolderLock.TryAcquire(folder, out var problem, out bool heldElsewhere);
+        if (heldElsewhere)
+            throw new StartupException($"{problem}. Close that game first, or start this one with --data-dir pointing at another folder.", 5);
+        if (_folderLock is null) Debug.LogWarning($"SAVE: {problem}; progress may not be saved.");
     }
 
     /// <summary>Registers the scene list and loads the start scene (the one asked for, or the list's first).</summary>

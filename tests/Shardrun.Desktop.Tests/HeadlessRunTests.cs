@@ -55,6 +55,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "1" }, "there is no scene \"NoSuchScene\"")]
     [InlineData(new[] { "--frames", "x" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--what" }, "unknown option")]
+    [InlineData(new[] { "--scene", "Showcase", "--screenshot", "/proc/no-such-folder/shot.png", "--frames", "600" }, "cannot write the screenshot")]
     public void Start_up_errors_end_with_one_clear_line_and_a_failure_status(string[] args, string message)
     {
         var r = Run(args);
@@ -64,5 +65,23 @@ public class HeadlessRunTests
         Assert.StartsWith("Shardrun: ", first);
         Assert.Contains(message, first);
         Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_exits_before_it_runs()
+    {
+        var dir = Directory.CreateTempSubdirectory("shardrun-lock-");
+        try
+        {
+            // This test holds the folder, as a first game would.
+            using var held = Shardrun.Game.Core.DataFolderLock.TryAcquire(dir.FullName, out _, out _);
+            Assert.NotNull(held);
+            var r = DesktopProcess.Run(["--headless", "--frames", "600"], display: null, dir.FullName, TimeSpan.FromMinutes(2));
+            Assert.Equal(5, r.exitCode);
+            Assert.StartsWith("Shardrun: another Shardrun is already running with the data folder", r.stderr);
+            Assert.DoesNotContain("Headless run:", r.stdout);
+            Assert.False(File.Exists(Path.Combine(dir.FullName, "KVR-Data.bin")));
+        }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
     }
 }

@@ -21,8 +21,27 @@ public static class GameManagerPrefab
         if (gm.progressionSystem is null) Debug.LogError($"{name}: the progression table {ProgressionPath} is missing.");
         gm.gameData = gm.defaultSave is { } asset ? asset.text.Trim() : SaveDocument.NewDocument();
         gm.defaultSave ??= new TextAsset("DefaultSave", gm.gameData);
-        gm.saveInfo = saveInfo;
+        gm.saveInfo = saveInfo ?? SaveNotice(go);
         return gm;
+    }
+
+    /// <summary>
+    /// The save notice on the manager's own object, so it lives as long as the manager and shows over every scene:
+    /// loaded, saved, and above all a save that failed or a save file that could not be read.
+    /// </summary>
+    private static UIText SaveNotice(GameObject manager)
+    {
+        var canvas = Scenes.UiBuilder.Canvas("Save Notice Canvas", sortingOrder: 90);
+        canvas.transform.SetParent(manager.transform, false);
+        // Plate and text on one object (drawn in that order), so switching the text's object shows both.
+        var node = Scenes.UiBuilder.Node("Save Notice", canvas, Scenes.UiBuilder.Bottom, new Vector2(820, 38), new Vector2(0, 30));
+        Scenes.UiBuilder.Image(node, null, Scenes.UiBuilder.PanelColor);
+        var text = Scenes.UiBuilder.Text(node, size: 20);
+        var hide = node.gameObject.AddComponent<AutoHide>();
+        hide.seconds = 5f;
+        hide.realtime = true;
+        node.gameObject.SetActive(false);
+        return text;
     }
 
     /// <summary>

@@ -144,10 +144,7 @@ public sealed class StageUnlock : Behaviour
     public static bool IsOpen(int stageIndex, string? gameData)
     {
         if (stageIndex <= 0) return true;
-        JsonNode? doc;
-        try { doc = JsonNode.Parse(gameData); }
-        catch (FormatException) { return false; }
-        if (doc is null) return false;
+        if (SaveDocument.Parse(gameData, out _) is not { } doc) return false;
         var cleared = doc["clearedLevels"];
         bool Cleared(int i) => i < cleared.Count && cleared[i].AsInt >= 1;
         return Cleared(stageIndex - 1) || Cleared(stageIndex);

@@ -136,6 +136,13 @@ public abstract class JsonNode
     /// </summary>
     public static JsonNode? Parse(string? text) => JsonReader.Parse(text ?? string.Empty);
 
+    /// <summary>
+    /// <see cref="Parse(string?)"/>, also telling whether the text is exactly one container: nothing but blanks
+    /// before its opening and after its closing bracket, and every container closed. The lenient rules accept
+    /// cut-off and padded texts; a stored document that is not whole has been damaged.
+    /// </summary>
+    public static JsonNode? Parse(string? text, out bool whole) => JsonReader.Parse(text ?? string.Empty, out whole);
+
     /// <summary>Normalises a value being stored in a container: null becomes JSON null, a missing value what it became (or null).</summary>
     private protected static JsonNode Stored(JsonNode? value) => value switch
     {

@@ -64,12 +64,20 @@ internal static class JsonReader
         return true;
     }
 
-    public static JsonNode? Parse(string text)
+    public static JsonNode? Parse(string text) => Parse(text, out _);
+
+    /// <summary>
+    /// Parses, and tells whether the text is one whole container: only blanks before its opening bracket, every
+    /// container closed, and only blanks after the closing bracket.
+    /// </summary>
+    public static JsonNode? Parse(string text, out bool whole)
     {
         var state = new State(text);
         try
         {
-            return state.Run();
+            var root = state.Run();
+            whole = root is not null && state.Whole;
+            return root;
         }
         finally
         {
@@ -104,11 +112,22 @@ internal static class JsonReader
 
         private KeyCache _keys;
 
+        // Where the outermost container opened and first closed (-1: not yet).
+        private int _rootStart;
+        private int _rootEnd;
+
         public State(string text)
         {
             _text = text;
             _stack = new Frame[16];
+            _rootStart = -1;
+            _rootEnd = -1;
         }
+
+        public readonly bool Whole =>
+            _rootEnd >= 0 && IsBlank(_text.AsSpan(0, _rootStart)) && IsBlank(_text.AsSpan(_rootEnd + 1));
+
+        private static bool IsBlank(ReadOnlySpan<char> s) => s.IndexOfAnyExcept(" \t\r\n") < 0;
 
         public readonly void Dispose()
         {
@@ -169,12 +188,16 @@ internal static class JsonReader
                 {
                     case '{':
                     case '[':
+                        if (_rootStart < 0)
+                            _rootStart = i;
                         Open(c == '{' ? new JsonObject() : new JsonArray());
                         i++;
                         break;
                     case '}':
                     case ']':
                         Close();
+                        if (_depth == 0 && _rootEnd < 0)
+                            _rootEnd = i;
                         i++;
                         break;
                     case ':':

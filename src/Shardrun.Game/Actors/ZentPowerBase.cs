@@ -75,17 +75,8 @@ public class ZentPowerBase : Behaviour
     public void validatePowerLevel()
     {
         upgradeLevel = 0;
-        var gm = ZentGameManager.singleton;
-        if (gm is null || string.IsNullOrEmpty(gm.gameData)) return;
-        try
-        {
-            var doc = JsonNode.Parse(gm.gameData);
-            if (doc is not null) upgradeLevel = doc["powerUpgrades"][powerIndex].AsInt;
-        }
-        catch (FormatException e)
-        {
-            Debug.LogError(name + ": the save document could not be read for the power level (" + e.Message + ")");
-        }
+        if (SaveDocument.Read(name) is not { } doc) return;
+        upgradeLevel = doc[SaveDocument.PowerUpgrades][powerIndex].AsInt;
         if (m_powerLevels.Length > 0 && (upgradeLevel < 0 || upgradeLevel >= m_powerLevels.Length))
             Debug.LogError(name + ": upgrade level " + upgradeLevel + " has no entry in the power level table; the nearest entry is used.");
     }

@@ -70,40 +70,63 @@ public class ZentGameManager : Behaviour
     public void resetProgress()
     {
         var gm = Kept ?? this;
-        if (!SaveDocument.TryReset(gm.gameData, out var reset)) return;
-        gm.gameData = reset;
+        // A text without any document is reset as an empty one, so a new game always starts from a valid document.
+        if (gm.gameData.Trim().Length == 0) gm.gameData = "{}";
+        if (!SaveDocument.Change(gm, "Progress reset", static d => { SaveDocument.Reset(d); return true; })) return;
         Debug.Log("Progress is reset");
     }
 
-    /// <summary>Writes this instance's <see cref="gameData"/> to the save file.</summary>
+    /// <summary>Writes this instance's <see cref="gameData"/> to the save file; tells the player when it cannot.</summary>
     public void saveGameData()
     {
-        if (!SaveFile.Write(SaveFile.DefaultPath, gameData)) return;
-        if (saveInfo)
+        if (!SaveFile.Write(SaveFile.DefaultPath, gameData))
         {
-            saveInfo!.gameObject.SetActive(true);
-            saveInfo.text = FirstEntry("ui-cmn-saveDone");
+            ShowNotice(SaveFailedKey);
+            return;
         }
+        ShowNotice("ui-cmn-saveDone");
     }
 
-    /// <summary>Replaces this instance's <see cref="gameData"/> with the save file's document or the default one.</summary>
+    /// <summary>
+    /// Replaces this instance's <see cref="gameData"/> with the save file's document or the default one. An
+    /// unreadable file is kept (copied aside) and play starts from the editor's document, or the default one when
+    /// that is no document either; the notice says so.
+    /// </summary>
     public void loadGameData()
     {
         var path = SaveFile.DefaultPath;
         if (File.Exists(path))
         {
             Debug.Log("SAVE: Game data found and loaded.");
-            if (!SaveFile.TryRead(path, out var text)) return;
-            gameData = text;
-            if (saveInfo) saveInfo!.text = FirstEntry("ui-cmn-saveLoad");
+            if (SaveFile.TryRead(path, out var text))
+            {
+                gameData = text;
+                ShowNotice("ui-cmn-saveLoad");
+                return;
+            }
+            if (!SaveDocument.IsReadable(gameData)) gameData = DefaultDocument();
+            Debug.LogWarning("SAVE: The save file could not be read; play starts from a new document and the file is not written over until a whole copy of it is kept.");
+            ShowNotice(UnreadableKey);
+            return;
         }
-        else
-        {
-            Debug.Log("SAVE: Game data not found. Assigning default save file.");
-            gameData = defaultSave ? defaultSave!.text : "";
-            if (saveInfo) saveInfo!.text = "";
-        }
+        Debug.Log("SAVE: Game data not found. Assigning default save file.");
+        gameData = defaultSave ? defaultSave!.text : "";
+        if (saveInfo) saveInfo!.text = "";
         if (saveInfo) saveInfo!.gameObject.SetActive(true);
+    }
+
+    /// <summary>Notice keys beside the loaded and saved ones.</summary>
+    public const string SaveFailedKey = "ui-cmn-saveFailed";
+    public const string UnreadableKey = "ui-cmn-saveUnreadable";
+
+    private string DefaultDocument() =>
+        defaultSave && SaveDocument.IsReadable(defaultSave!.text) ? defaultSave.text : SaveDocument.NewDocument();
+
+    private void ShowNotice(string key)
+    {
+        if (!saveInfo) return;
+        saveInfo!.gameObject.SetActive(true);
+        saveInfo.text = FirstEntry(key);
     }
 
     private static string FirstEntry(string key)

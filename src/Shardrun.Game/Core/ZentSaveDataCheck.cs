@@ -20,9 +20,7 @@ public class ZentSaveDataCheck : Behaviour
 
     public void check()
     {
-        var gm = ZentGameManager.Kept;
-        if (gm is null || gm.gameData.Length == 0) return;
-        if (!TryParse(gm.gameData, out var d)) return;
+        if (SaveDocument.Read(name) is not { } d) return;
         float v = Read(d);
         if (listenForGreater && v > numberComparison) isGreater.Invoke();
         if (listenForLess && v < numberComparison) isLess.Invoke();
@@ -31,18 +29,14 @@ public class ZentSaveDataCheck : Behaviour
 
     public void setNumber(float setter)
     {
-        var gm = ZentGameManager.Kept;
-        if (gm is null)
+        SaveDocument.Change(name, d =>
         {
-            Debug.LogWarning($"{name}: no game manager, so \"{nodeTarget}\" was not set.");
-            return;
-        }
-        if (!TryParse(gm.gameData, out var d)) return;
-        _ = d[nodeTarget].AsArray; // an absent key becomes an empty array at the end of the key order
-        var entry = d[nodeTarget];
-        if (entry.IsArray) entry[arrayIndex] = (double)setter;
-        else d[nodeTarget] = (double)setter;
-        gm.gameData = d.ToString();
+            _ = d[nodeTarget].AsArray; // an absent key becomes an empty array at the end of the key order
+            var entry = d[nodeTarget];
+            if (entry.IsArray) entry[arrayIndex] = (double)setter;
+            else d[nodeTarget] = (double)setter;
+            return true;
+        });
     }
 
     private float Read(JsonNode d)
@@ -51,25 +45,5 @@ public class ZentSaveDataCheck : Behaviour
         _ = d[nodeTarget].AsArray;
         var entry = d[nodeTarget];
         return entry.IsArray ? entry[arrayIndex].AsFloat : entry.AsFloat;
-    }
-
-    private bool TryParse(string text, out JsonNode document)
-    {
-        JsonNode? parsed;
-        try { parsed = JsonNode.Parse(text); }
-        catch (FormatException e)
-        {
-            Debug.LogError($"{name}: the save document could not be read: {e.Message}");
-            document = null!;
-            return false;
-        }
-        if (parsed is null || !parsed.IsObject)
-        {
-            Debug.LogWarning($"{name}: the save document holds no JSON object.");
-            document = null!;
-            return false;
-        }
-        document = parsed;
-        return true;
     }
 }

@@ -23,37 +23,32 @@ public class ContinueGame : Behaviour
         if (continueButton) continueButton!.interactable = hasProgress();
     }
 
-    public bool hasProgress()
+    public bool hasProgress() => HasProgress(SaveDocument.Read(name));
+
+    private static bool HasProgress(JsonNode? doc)
     {
-        var doc = Document();
         if (doc is null) return false;
-        if (doc["totalShards"].AsInt > 0) return true;
-        var cleared = doc["clearedLevels"];
+        if (doc[SaveDocument.TotalShards].AsInt > 0) return true;
+        var cleared = doc[SaveDocument.ClearedLevels];
         for (int i = 0; i < cleared.Count; i++) if (cleared[i].AsInt >= 1) return true;
         return false;
     }
 
     /// <summary>The scene continuing the story from the save.</summary>
-    public string nextScene()
+    public string nextScene() => NextScene(SaveDocument.Read(name));
+
+    private string NextScene(JsonNode? doc)
     {
-        var doc = Document();
         for (int i = 0; i < storyScenes.Length; i++)
-            if (doc is null || doc["clearedLevels"][i].AsInt < 1) return storyScenes[i];
+            if (doc is null || doc[SaveDocument.ClearedLevels][i].AsInt < 1) return storyScenes[i];
         return afterStory;
     }
 
     public void continueGame()
     {
-        if (!hasProgress()) return;
-        var scene = nextScene();
+        var doc = SaveDocument.Read(name);
+        if (!HasProgress(doc)) return;
+        var scene = NextScene(doc);
         if (transition && scene.Length > 0) transition!.changeScene(scene);
-    }
-
-    private static JsonNode? Document()
-    {
-        var gm = ZentGameManager.Kept;
-        if (gm is null || gm.gameData.Length == 0) return null;
-        try { return JsonNode.Parse(gm.gameData); }
-        catch (FormatException) { return null; }
     }
 }

@@ -58,7 +58,7 @@ public class ZentMainMenu : Behaviour
     {
         if (newGameWarning) newGameWarning!.SetActive(false);
         var gm = ZentGameManager.Kept;
-        if (!doItNow && gm is not null && gm.gameData.Length > 0 && FirstStageCleared(gm.gameData))
+        if (!doItNow && gm is not null && FirstStageCleared())
         {
             if (newGameWarning) newGameWarning!.SetActive(true);
             return;
@@ -67,20 +67,8 @@ public class ZentMainMenu : Behaviour
         gm?.resetProgress();
     }
 
-    private static bool FirstStageCleared(string gameData)
-    {
-        try
-        {
-            var doc = JsonNode.Parse(gameData);
-            return doc is not null && doc["clearedLevels"][0].AsInt >= 1;
-        }
-        catch (FormatException e)
-        {
-            // An unreadable save has nothing worth warning about; the reset reports the document itself.
-            Debug.LogError("Main menu: the save document could not be read: " + e.Message);
-            return false;
-        }
-    }
+    private bool FirstStageCleared() =>
+        SaveDocument.Read(name) is { } doc && doc[SaveDocument.ClearedLevels][0].AsInt >= 1;
 
     public override void Update()
     {

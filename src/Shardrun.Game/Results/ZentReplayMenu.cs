@@ -82,19 +82,7 @@ public class ZentReplayMenu : Behaviour
 
     private JsonNode Record(int index)
     {
-        var empty = JsonNode.Parse("{}")!;
-        var gm = ZentGameManager.Kept;
-        if (gm is null || gm.gameData.Length == 0) return empty;
-        try
-        {
-            var doc = JsonNode.Parse(gm.gameData);
-            var r = doc?["stageRecords"][index];
-            return r is not null && r.IsObject ? r : empty;
-        }
-        catch (FormatException e)
-        {
-            Debug.LogError($"{name}: the save document could not be read: {e.Message}");
-            return empty;
-        }
+        var r = SaveDocument.Read(name)?[SaveDocument.StageRecords][index];
+        return r is not null && r.IsObject ? r : new JsonObject();
     }
 }

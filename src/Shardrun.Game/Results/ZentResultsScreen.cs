@@ -141,25 +141,15 @@ public class ZentResultsScreen : Behaviour
         var gm = ZentGameManager.singleton ? ZentGameManager.singleton : null;
         int stage = lm.levelIndex;
 
+        // One parse for the whole operation: the level before this run and the records come from the same tree.
         JsonNode? doc = null;
         if (gm is null) Debug.LogError($"{name}: no game manager, so this run's records cannot be stored.");
         else
         {
-            try
-            {
-                doc = JsonNode.Parse(gm.gameData);
-                if (doc is null || !doc.IsObject)
-                {
-                    Debug.LogError($"{name}: the save document is not a JSON object, so this run's records are not stored.");
-                    doc = null;
-                }
-            }
-            catch (FormatException e)
-            {
-                // Never overwrite a document we could not read: the player's progress would be lost.
-                Debug.LogError($"{name}: the save document cannot be read ({e.Message}); this run's records are not stored.");
-            }
-            preLevel = gm.getProgressionLevel();
+            doc = SaveDocument.Parse(gm.gameData, out var problem);
+            // Never overwrite a document we could not read: the player's progress would be lost.
+            if (doc is null) Debug.LogError($"{name}: the save document cannot be read ({problem}); this run's records are not stored.");
+            preLevel = Progression.Level(gm.progressionSystem ? gm.progressionSystem!.text : "", doc ?? new JsonObject());
         }
 
         calculateRewards();
@@ -171,91 +161,18 @@ public class ZentResultsScreen : Behaviour
             else Debug.LogError($"{name}: no grade picture {grade}; the results screen has {rankImages.Length}.");
         }
 
-        if (doc is not null && stage < 0)
-        {
-            Debug.LogError($"{name}: stage index {stage} is not a save slot; this run's records are not stored.");
-            doc = null;
-        }
-        if (doc is not null)
-        {
-            foreach (var key in RecordKeys)
-            {
-                if (!doc.HasKey(key) || doc[key].IsArray) continue;
-                // Replacing it would throw away whatever the player has there.
-                Debug.LogError($"{name}: \"{key}\" in the save document is not an array; this run's records are not stored.");
-                doc = null;
-                break;
-            }
-        }
-
         int awarded = totalReward + statShards;
-        if (doc is null)
+        if (totalShardReward) totalShardReward!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
+        if (doc is null) return;
+
+        var run = new RunRecord(statTime, statShards, statBonusShards, statSecrets, statDeaths, statStreak, totalReward, awarded);
+        if (!SaveDocument.StoreRun(doc, stage, run, out levelAlreadyBeaten, out var refused))
         {
-            if (totalShardReward) totalShardReward!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
+            Debug.LogError($"{name}: {refused}; this run's records are not stored.");
             return;
         }
-
-        // Assigning past an array's end appends, which would file this stage's entries under another stage's
-        // index; fill the gap first.
-        var cleared = EnsureArray(doc, "clearedLevels");
-        PadTo(cleared, stage, static () => 0);
-        var story = EnsureArray(doc, "stageRecordsStory");
-        PadTo(story, stage, NewRecord);
-        var best = EnsureArray(doc, "stageRecords");
-        PadTo(best, stage, NewRecord);
-
-        if (cleared[stage].AsInt <= 0) WriteRecord(story[stage]);
-
-        var record = best[stage];
-        if (record["set"].AsInt <= 0)
-        {
-            WriteRecord(record);
-            record["set"] = 1;
-        }
-        else
-        {
-            if (record["time"].AsFloat > statTime) record["time"] = statTime;
-            if (record["shards"].AsInt < statShards) record["shards"] = statShards;
-            if (record["bonus"].AsInt < statBonusShards) record["bonus"] = statBonusShards;
-            if (record["secrets"].AsInt < statSecrets) record["secrets"] = statSecrets;
-            if (record["deaths"].AsInt > statDeaths) record["deaths"] = statDeaths;
-            if (record["streak"].AsInt < statStreak) record["streak"] = statStreak;
-            if (record["rank"].AsInt < totalReward) record["rank"] = totalReward;
-        }
-
-        levelAlreadyBeaten = cleared[stage].AsInt > 0;
-        if (!levelAlreadyBeaten) doc["totalShards"] = doc["totalShards"].AsInt + awarded;
-        if (totalShardReward) totalShardReward!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
-        cleared[stage] = 1;
-
         gm!.gameData = doc.ToString();
         gm.saveGameData();
-    }
-
-    private void WriteRecord(JsonNode record)
-    {
-        record["time"] = statTime;
-        record["shards"] = statShards;
-        record["bonus"] = statBonusShards;
-        record["secrets"] = statSecrets;
-        record["deaths"] = statDeaths;
-        record["streak"] = statStreak;
-        record["rank"] = totalReward;
-    }
-
-    private static JsonNode NewRecord() => new JsonObject();
-
-    private static readonly string[] RecordKeys = ["clearedLevels", "stageRecordsStory", "stageRecords"];
-
-    private static JsonNode EnsureArray(JsonNode doc, string key)
-    {
-        if (!doc.HasKey(key)) doc[key] = new JsonArray();
-        return doc[key];
-    }
-
-    private static void PadTo(JsonNode array, int index, Func<JsonNode> filler)
-    {
-        while (array.Count <= index) array.Add(filler());
     }
 
     public override void Update()

@@ -6,10 +6,14 @@ namespace Shardrun.Engine.Tests.Json;
 /// <summary>The JSON reading rules of the save document Part, as input text → compact text of the tree read.</summary>
 public class JsonReadingTests
 {
+    /// <summary>The literal the save reset parses (kept in the game); it shows the leniencies stored saves rely on.</summary>
+    private const string ResetTemplate =
+        "{stages:[0,0,0,0,0,0,0,0,0,0,],files:[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,],powers:[0,0,0,0,0,0,0,0,0,0,],}";
+
     public static TheoryData<string, string, string> Cases => new()
     {
         // name, input, compact text of what is read
-        { "reset template: unquoted names, trailing commas add nothing", SaveCodec.ResetTemplate,
+        { "reset template: unquoted names, trailing commas add nothing", ResetTemplate,
           "{\"stages\":[0,0,0,0,0,0,0,0,0,0],\"files\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],\"powers\":[0,0,0,0,0,0,0,0,0,0]}" },
         { "strict JSON", "{\"a\":1,\"b\":\"x\",\"c\":[true,false,null],\"d\":{}}", "{\"a\":1,\"b\":\"x\",\"c\":[true,false,null],\"d\":{}}" },
         { "nested to depth", "{\"a\":{\"b\":[1,{\"c\":[[],{}]}]}}", "{\"a\":{\"b\":[1,{\"c\":[[],{}]}]}}" },
@@ -69,7 +73,7 @@ public class JsonReadingTests
     [Fact]
     public void ResetTemplateHoldsTenThirtyTwoAndTenZeros()
     {
-        JsonNode t = JsonNode.Parse(SaveCodec.ResetTemplate)!;
+        JsonNode t = JsonNode.Parse(ResetTemplate)!;
         Assert.True(t.IsObject);
         Assert.Equal(["stages", "files", "powers"], t.Keys);
         Assert.Equal(10, t["stages"].Count);
@@ -181,6 +185,23 @@ public class JsonReadingTests
     public void TextWithoutAnyBracketYieldsNoDocument(string input)
     {
         Assert.Null(JsonNode.Parse(input));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1}", true)]
+    [InlineData(" \r\n{a:[1,2,],}\t ", true)]
+    [InlineData("[1,2]", true)]
+    [InlineData("{\"a\":1", false)]
+    [InlineData("{\"a\":[1,2", false)]
+    [InlineData("x{\"a\":1}", false)]
+    [InlineData("{\"a\":1}{\"b\":2}", false)]
+    [InlineData("{\"a\":1}junk", false)]
+    [InlineData("", false)]
+    [InlineData("42", false)]
+    public void WholeTellsOneCompleteContainerFromCutOrPaddedText(string input, bool whole)
+    {
+        JsonNode.Parse(input, out bool seen);
+        Assert.Equal(whole, seen);
     }
 
     [Fact]

@@ -75,29 +75,4 @@ public class SaveCodecTests
         byte[] bytes = Convert.FromBase64String(SaveCodec.Encode("{\"a\":1}"));
         Assert.Equal(Encoding.UTF8.GetBytes("{\"a\":1}").Reverse(), bytes);
     }
-
-    [Fact]
-    public void ResetExample()
-    {
-        Assert.Equal(
-            "{\"totalShards\":0,\"clearedLevels\":[0,0,0,0,0,0,0,0,0,0],\"enotes\":[0,0,0,0,0,0,0,0,0,0],\"secretFiles\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],\"powerUpgrades\":[0,0,0,0,0,0,0,0,0,0],\"powerUsedCount\":[0,0,0,0,0,0,0,0,0,0]}",
-            SaveCodec.Reset("{\"totalShards\":310}"));
-    }
-
-    [Fact]
-    public void ResetKeepsRecordsAndOtherKeysInPlace()
-    {
-        string before = "{\"stageRecords\":[{\"set\":1,\"time\":12.5,\"rank\":90}],\"clearedLevels\":[1,1,1],\"custom\":\"x\",\"totalShards\":44,\"stageRecordsStory\":[{}]}";
-        Assert.Equal(
-            "{\"stageRecords\":[{\"set\":1,\"time\":12.5,\"rank\":90}],\"clearedLevels\":[0,0,0,0,0,0,0,0,0,0],\"custom\":\"x\",\"totalShards\":0,\"stageRecordsStory\":[{}],"
-            + "\"enotes\":[0,0,0,0,0,0,0,0,0,0],\"secretFiles\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],\"powerUpgrades\":[0,0,0,0,0,0,0,0,0,0],\"powerUsedCount\":[0,0,0,0,0,0,0,0,0,0]}",
-            SaveCodec.Reset(before));
-    }
-
-    [Fact]
-    public void ResetOfARejectedDocumentStopsWithTheReadersError()
-    {
-        var e = Assert.Throws<JsonParseException>(() => SaveCodec.Reset("{\"a\":1}}"));
-        Assert.Equal("JSON Parse: Too many closing brackets", e.Message);
-    }
 }

@@ -12,7 +12,8 @@ public abstract class GameManagerFixture : EngineTest
     protected GameManagerFixture()
     {
         Resources.Add("Text/Zent English", new TextAsset("Zent English",
-            "{\"ui-cmn-saveLoad\":[\"Loaded!\"],\"ui-cmn-saveDone\":[\"Saved!\"]}"));
+            "{\"ui-cmn-saveLoad\":[\"Loaded!\"],\"ui-cmn-saveDone\":[\"Saved!\"],\"ui-cmn-saveFailed\":[\"Not saved!\"],"
+            + "\"ui-cmn-saveUnreadable\":[\"Unreadable!\"]}"));
     }
 
     public override void Dispose()

@@ -147,7 +147,8 @@ public class GameManagerTests : GameManagerFixture
         var gm = CreateManager("{\"editor\":1}");
 
         Assert.Equal("{\"editor\":1}", gm.gameData);
-        Assert.False(gm.saveInfo!.gameObject.activeSelf);
+        Assert.True(gm.saveInfo!.gameObject.activeSelf);
+        Assert.Equal("Unreadable!", gm.saveInfo.text);
         Assert.Contains(Debug.Capture.Entries, e => e.level == LogLevel.Error && e.message.Contains("could not be decoded"));
         var copies = Directory.GetFiles(dataDir, SaveFile.FileName + ".unreadable-*");
         var copy = Assert.Single(copies);
@@ -169,7 +170,9 @@ public class GameManagerTests : GameManagerFixture
         gm.saveGameData();
         Assert.Contains(Debug.Capture.Entries, e => e.level == LogLevel.Error && e.message.Contains("could not be written"));
         Assert.Equal("{\"totalShards\":3}", gm.gameData);
-        Assert.False(gm.saveInfo!.gameObject.activeSelf);
+        // The player is told on screen, not only in the log.
+        Assert.True(gm.saveInfo!.gameObject.activeSelf);
+        Assert.Equal("Not saved!", gm.saveInfo.text);
         Assert.False(File.Exists(SavePath + ".tmp"));
     }
 
