@@ -45,6 +45,7 @@ public static class TextKeys
         "ui-options-vsync",
         "ui-options-fps",
         "ui-options-language",
+        "ui-options-difficulty",
         "ui-options-apply",
 
         // Dialogue: the typer reads the lines and their timing events.

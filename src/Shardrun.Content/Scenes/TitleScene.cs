@@ -42,7 +42,7 @@ public static class TitleScene
         public Button warningYes = null!, warningNo = null!;
         public GameObject optionsPanel = null!;
         public ZentKVRPreferences preferences = null!;
-        public Button windowMode = null!, vsync = null!, framerate = null!, language = null!, apply = null!, back = null!;
+        public Button windowMode = null!, vsync = null!, framerate = null!, language = null!, difficulty = null!, apply = null!, back = null!;
     }
 
     public static Parts? Last { get; private set; }
@@ -148,7 +148,7 @@ public static class TitleScene
     {
         var modal = UiBuilder.Modal("Options", root);
         // Low enough to leave the logo whole above it.
-        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(720, 500), new Vector2(0, -50));
+        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(720, 564), new Vector2(0, -50));
         var p = panel.transform;
         UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 56), new Vector2(0, -40), "ui-options-title", fontSize: 34);
 
@@ -192,15 +192,22 @@ public static class TitleScene
         language.adjustSound = move;
         parts.language.onClick.Add(language.nextLanguage);
 
+        parts.difficulty = Row("Difficulty", "ui-options-difficulty", 4, out var difficultyText);
+        var difficulty = modal.gameObject.AddComponent<DifficultyChoice>();
+        difficulty.label = difficultyText;
+        difficulty.m_source = source;
+        difficulty.adjustSound = move;
+        parts.difficulty.onClick.Add(difficulty.nextDifficulty);
+
         parts.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-140, 36), "ui-options-apply");
         parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(140, 36), "ui-cmn-back");
         parts.apply.onClick.Add(prefs.applySettings);
         parts.back.onClick.Add(modal.gameObject.SetActive, false);
         SceneParts.BackOnCancel(modal.gameObject, parts.back);
-        UiBuilder.Column(parts.windowMode, parts.vsync, parts.framerate, parts.language, parts.apply);
+        UiBuilder.Column(parts.windowMode, parts.vsync, parts.framerate, parts.language, parts.difficulty, parts.apply);
         parts.apply.selectOnRight = parts.back;
         parts.back.selectOnLeft = parts.apply;
-        parts.back.selectOnUp = parts.language;
+        parts.back.selectOnUp = parts.difficulty;
         parts.back.selectOnDown = parts.windowMode;
 
         var version = UiBuilder.Label("Version", p, UiBuilder.Bottom, new Vector2(600, 26), new Vector2(0, 100), fontSize: 18);

@@ -145,7 +145,7 @@ public sealed class StageAutopilot
         return null;
     }
 
-    /// <summary>Of eight directions not straight into a wall, the one leading most directly away.</summary>
+    /// <summary>Of eight directions not straight into a wall or a pit, the one leading most directly away.</summary>
     public static Vector2 AwayFrom(Vector3 at, Vector3 threat)
     {
         var away = Vector2.Normalize(Flat(at - threat));
@@ -155,7 +155,7 @@ public sealed class StageAutopilot
         {
             float a = i * MathF.PI / 4f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            if (Physics.Raycast(at, new Vector3(dir.X, 0f, dir.Y), 1.2f, StageLayers.SightMask)) continue;
+            if (Physics.Raycast(at, new Vector3(dir.X, 0f, dir.Y), 1.2f, StageLayers.BlockMask)) continue;
             float score = Vector2.Dot(dir, away);
             if (score > bestScore) { bestScore = score; best = dir; }
         }

@@ -1,6 +1,7 @@
 using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
+using Shardrun.Game.Frontend;
 using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
 
@@ -29,6 +30,7 @@ public static partial class StageBuilder
         pursuer.fieldOfView = o.Number("fov", 45f);
         pursuer.sightMask = StageLayers.SightMask;
         pursuer.bossEnemy = o.Flag("boss");
+        pursuer.reactionTime = StealthDifficulty.ReactionTime(StealthDifficulty.Current);
 
         var route = new GameObject(name + " Route");
         route.transform.SetParent(world.root.transform, false);
@@ -89,10 +91,11 @@ public static partial class StageBuilder
         var go = new GameObject(o.name ?? "Tessil");
         go.transform.SetParent(world.root.transform, false);
         go.transform.position = world.World(o.Point("at")!.Value);
-        var solid = go.AddComponent<BoxCollider>();
-        solid.size = new Vector3(0.6f, 1.2f, 0.6f);
-        solid.center = new Vector3(0f, 0.6f, 0f);
-        go.layer = StageLayers.Walls; // blocks the way and the view like a small pillar
+        // A round body as wide as hers and a walker's together: the movement probes run along the axes from a
+        // walker's centre, and slip past anything narrower (or a box's corner met on the diagonal). It stops
+        // walkers only; the wardens see past her.
+        go.AddComponent<SphereCollider>().radius = AmbientRadius + PlayerRadius;
+        go.layer = StageLayers.Barriers;
         var tessil = go.AddComponent<ZentTessilBehavior>();
         var idle = world.assets.AnimatedSprite(go.transform, "Idle", "Sprites/tessil", "idle");
         tessil.sprite = idle.renderer;
@@ -126,6 +129,9 @@ public static partial class StageBuilder
             world.talks.Add(new StageTalk(trigger, interaction, o.Text("talk"), o.Text("portrait", go.name.ToLowerInvariant())));
         }
     }
+
+    /// <summary>Half the ambient character's drawn width.</summary>
+    public const float AmbientRadius = 0.4f;
 
     /// <summary>How near a character the player must stand to talk to them.</summary>
     public const float TalkRadius = 1.6f;

@@ -58,6 +58,8 @@ public static partial class StageBuilder
         if (map.rows.Any(row => row.Any(ch => map.legend.TryGetValue(ch, out var t) && t.kind == CellKind.Ramp)))
             world.problems.Add(new StageProblem(map.name, map.gridLine, "ramp cells are not built yet (characters walk on one level); they are left empty"));
 
+        BuildPits(world, env);
+
         var wallMaterial = world.assets.Material("Textures/wall_side", Color.white);
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
         {
@@ -80,9 +82,10 @@ public static partial class StageBuilder
     public static bool BakeNavigation(StageMap map)
     {
         var settings = new NavMeshBuildSettings { agentRadius = AgentRadius, includeSceneSources = false };
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall or CellKind.Raised }))
+        // Pits count as obstacles, so paths keep an agent's radius off their edges as they do off walls.
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
             settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised }))
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
             settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
         return NavMesh.Bake(settings);
     }

@@ -90,6 +90,8 @@ public static partial class StageBuilder
         compass.transform.SetParent(go.transform, false);
         compass.transform.position = go.transform.position;
         var arrow = world.assets.StillSprite(compass.transform, "Arrow", "Sprites/compass", flat: true);
+        // The art points along the sprite's width; at the compass's rest angle that must be north, as for the cone.
+        arrow.transform.rotation = EulerMath.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         arrow.color = new Color(1f, 1f, 1f, 0.85f);
         arrow.sortingOrder = -9000;
         player.compass = compass.transform;

@@ -8,10 +8,14 @@ public static class StageLayers
     public const int Player = 10;
     public const int Enemies = 11;
     public const int Pickups = 12;
+    /// <summary>Pits and bodies that stop movement but not sight.</summary>
+    public const int Barriers = 13;
 
     public static int PlayerMask => 1 << Player;
     public static int SightMask => 1 << Walls;
     public static int GroundMask => 1 << Ground;
+    /// <summary>What stops a walker: walls and raised blocks, pits and bodies.</summary>
+    public static int BlockMask => (1 << Walls) | (1 << Barriers);
 
     public static void Register()
     {
@@ -20,5 +24,6 @@ public static class StageLayers
         LayerMask.SetLayerName(Player, "Player");
         LayerMask.SetLayerName(Enemies, "Enemies");
         LayerMask.SetLayerName(Pickups, "Pickups");
+        LayerMask.SetLayerName(Barriers, "Barriers");
     }
 }

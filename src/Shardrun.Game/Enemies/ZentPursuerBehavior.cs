@@ -29,6 +29,15 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     public ZentSpriteSequence? animWalk;
     public ZentSpriteSequence? animRun;
     public ZentSpriteSequence? animStunned;
+    /// <summary>
+    /// Seconds the player must stay in sight before a patrolling pursuer gives chase; 0 (the default) gives chase
+    /// on the first sighting. An easier difficulty sets it.
+    /// </summary>
+    public float reactionTime;
+    /// <summary>Seconds the player has been in sight so far while the pursuer is still reacting.</summary>
+    public float noticing;
+    /// <summary>What the sight test of the last step found, for the warden's mark and cone.</summary>
+    public bool playerInSight;
 
     public override void OnEnable()
     {
@@ -114,12 +123,16 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             animStunned?.gameObject.SetActive(true);
             if (body is not null) body.movementSpeed = 0f;
             aggro = false;
+            playerInSight = false;
+            noticing = 0f;
             return;
         }
         animStunned?.gameObject.SetActive(false);
 
         viaPoint = targetPoint;
-        if (canSeePlayer() && !aggro) goAggro(true);
+        playerInSight = canSeePlayer();
+        if (playerInSight && !aggro) React();
+        else noticing = 0f;
 
         var bodyPosition = body is null ? transform.position : body.transform.position;
         if (aggro) Chase(bodyPosition);
@@ -135,6 +148,18 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             if (dx > 0f) sprite.flipX = false;
             else if (dx < 0f) sprite.flipX = true;
         }
+    }
+
+    // Without a reaction time the chase starts at once; with one, only once the player has stayed in sight.
+    private void React()
+    {
+        if (reactionTime > 0f)
+        {
+            noticing += Time.deltaTime;
+            if (noticing < reactionTime) return;
+        }
+        noticing = 0f;
+        goAggro(true);
     }
 
     private void Chase(Vector3 bodyPosition)

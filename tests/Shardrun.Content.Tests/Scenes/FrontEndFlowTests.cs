@@ -6,6 +6,7 @@ using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
 using Shardrun.Game.Text;
 using static Shardrun.Content.Tests.SceneRun;
@@ -166,6 +167,9 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         Tap(KeyCode.Return);                  // 60 -> 120
         Tap(KeyCode.DownArrow);
         Tap(KeyCode.DownArrow);
+        Assert.Equal("Standard", title.difficulty.GetComponentInChildren<UIText>()!.text);
+        Tap(KeyCode.Return);                  // Standard -> Relaxed, stored at once
+        Tap(KeyCode.DownArrow);
         Assert.Same(title.apply.gameObject, Selected);
         Tap(KeyCode.Return);
 
@@ -178,6 +182,7 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         Assert.Equal(FullScreenMode.ExclusiveFullScreen, Screen.fullScreenMode);
         Assert.Equal(0, QualitySettings.vSyncCount);
         Assert.Equal(120, Application.targetFrameRate);
+        Assert.Equal(Difficulty.Relaxed, StealthDifficulty.Current);
 
         SceneManager.LoadScene(TitleScene.OptionsName);
         Frames(2);
