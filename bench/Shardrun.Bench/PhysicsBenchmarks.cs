@@ -100,6 +100,6 @@ public class PhysicsBenchmarks
             var p = _bodies[i].position;
             _bodies[i].position = p + new Vector3(MathF.Cos(t + i) * 0.08f, 0, MathF.Sin(t + i) * 0.08f);
         }
-        Physics.Simulate();
+        Physics.World.Simulate();
     }
 }

@@ -21,8 +21,10 @@ public static class Program
 
         try
         {
+            // The one world this process runs: the window or the headless loop owns it from here on.
+            var world = EngineWorld.StartFresh();
             Boot.Prepare(options);
-            return options.headless ? HeadlessRunner.Run(options) : RunWindow(options);
+            return options.headless ? HeadlessRunner.Run(world, options) : RunWindow(world, options);
         }
         catch (StartupException e)
         {
@@ -31,12 +33,12 @@ public static class Program
         }
     }
 
-    private static int RunWindow(LaunchOptions options)
+    private static int RunWindow(EngineWorld world, LaunchOptions options)
     {
         ShardrunGame game;
         try
         {
-            game = new ShardrunGame(options);
+            game = new ShardrunGame(world, options);
         }
         catch (Exception e) when (IsNoDisplay(e))
         {
@@ -77,8 +79,9 @@ internal static class HeadlessRunner
 {
     public const float Step = 1f / 60f;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(EngineWorld world, LaunchOptions options)
     {
+        world.FixedStep = true;
         AudioSystem.Output = null;
         Screen.width = 1280;
         Screen.height = 720;
@@ -89,7 +92,7 @@ internal static class HeadlessRunner
         while (!Application.quitRequested && (options.frames == 0 || frames < options.frames))
         {
             pilot?.Step();
-            Shardrun.Engine.Engine.Tick(Step);
+            world.Tick(Step);
             InputState.EndFrame();
             frames++;
         }

@@ -19,6 +19,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     /// <summary>Screenshots and tests render at this size whatever the window (an offscreen driver gives 800×480).</summary>
     public static readonly Point FixedSize = new(1280, 720);
 
+    private readonly EngineWorld _engine;
     private readonly LaunchOptions _options;
     private readonly Shardrun.Content.Stages.StageAutopilot? _autopilot;
     private readonly GraphicsDeviceManager _graphics;
@@ -37,9 +38,12 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private bool _screenshotRequested;
     private FullScreenMode _windowedMode = FullScreenMode.Windowed;
 
-    public ShardrunGame(LaunchOptions options)
+    public ShardrunGame(EngineWorld engine, LaunchOptions options)
     {
+        _engine = engine;
         _options = options;
+        // Real time steps in a normal run: a load's worker must not hold up a frame there.
+        engine.FixedStep = FixedStep;
         if (options.demo) _autopilot = new Shardrun.Content.Stages.StageAutopilot();
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -115,7 +119,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
         float dt = FixedStep ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
         var sw = Stopwatch.StartNew();
-        Shardrun.Engine.Engine.Tick(dt);
+        _engine.Tick(dt);
         InputState.EndFrame();
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
 

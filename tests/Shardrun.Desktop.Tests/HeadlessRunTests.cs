@@ -3,6 +3,7 @@ using Shardrun.Desktop.Tests.Support;
 namespace Shardrun.Desktop.Tests;
 
 /// <summary>The built game without a window: frames at a fixed step, and clear one-line failures at start.</summary>
+[Collection(GameProcesses.Name)]
 public class HeadlessRunTests
 {
     private static DesktopProcess.Result Run(params string[] args)

@@ -111,6 +111,7 @@ public class InputMappingTests
     [Fact]
     public void A_pad_specific_press_answers_the_any_pad_code()
     {
+        Shardrun.Engine.EngineWorld.StartFresh();
         Shardrun.Engine.InputState.Clear();
         try
         {

@@ -5,6 +5,7 @@ using StbImageSharp;
 namespace Shardrun.Desktop.Tests;
 
 /// <summary>The real desktop build in a window under X: the showcase's screenshot is checked pixel by pixel.</summary>
+[Collection(GameProcesses.Name)]
 public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
 {
     private sealed class Picture(ImageResult img)

@@ -10,8 +10,8 @@ internal static class Soak
 {
     public static int Run(string dataDir)
     {
+        EngineWorld.StartFresh();
         Application.SetPersistentDataPath(dataDir);
-        Shardrun.Engine.Engine.Reset();
         var go = new GameObject("Game Manager");
         var gm = go.AddComponent<ZentGameManager>();
         gm.autoLoadData = false;

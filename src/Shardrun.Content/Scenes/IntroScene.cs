@@ -31,7 +31,8 @@ public static class IntroScene
         public Button advance = null!;
     }
 
-    public static Parts? Last { get; private set; }
+    public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<Parts?> _last = new();
 
     public static void Build()
     {

@@ -37,7 +37,8 @@ public static class ReplayScene
         public UIText records = null!;
     }
 
-    public static Parts? Last { get; private set; }
+    public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<Parts?> _last = new();
 
     public static void Build()
     {

@@ -45,7 +45,8 @@ public static class TitleScene
         public Button windowMode = null!, vsync = null!, framerate = null!, language = null!, difficulty = null!, apply = null!, back = null!;
     }
 
-    public static Parts? Last { get; private set; }
+    public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<Parts?> _last = new();
 
     public static void Build()
     {

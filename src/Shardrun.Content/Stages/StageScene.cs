@@ -35,10 +35,12 @@ public static class StageScene
     public const string Depot = "Depot";
 
     /// <summary>Builds the stage's screens over the world; replaced by the full screens when they are available.</summary>
-    public static Func<StageWorld, StageScreens>? screens;
+    public static Func<StageWorld, StageScreens>? screens { get => _screens.Value; set => _screens.Value = value; }
+    private static readonly WorldLocal<Func<StageWorld, StageScreens>?> _screens = new(keepOnReset: true);
 
     /// <summary>The world and screens of the stage built last (tests and tools reach its parts through them).</summary>
-    public static (StageWorld world, StageScreens screens)? Last { get; private set; }
+    public static (StageWorld world, StageScreens screens)? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<(StageWorld world, StageScreens screens)?> _last = new();
 
     /// <summary>Registers every shipped stage as a scene of its own name.</summary>
     public static void Register()

@@ -144,7 +144,7 @@ public sealed class AudioListener : Behaviour
     }
 
     /// <summary>Silences the output without stopping sources (their playing state runs on).</summary>
-    public static bool pause { get; set; }
+    public static bool pause { get => EngineWorld.Current.audio.pause; set => EngineWorld.Current.audio.pause = value; }
 }
 
 /// <summary>What a sound output must do; the desktop backend implements it.</summary>
@@ -158,30 +158,38 @@ public interface IAudioOutput
 /// <summary>Keeps the live sources and hands them to the output each frame.</summary>
 public static class AudioSystem
 {
-    private static readonly List<AudioSource> _sources = new();
+    /// <summary>One world's sounding sources and where they go.</summary>
+    internal sealed class State
+    {
+        public readonly List<AudioSource> sources = new();
+        public IAudioOutput? output;
+        public float masterVolume = 1f;
+        public bool pause;
 
-    public static IAudioOutput? Output { get; set; }
+        public void Reset() => sources.Clear();
+    }
+
+    private static State S => EngineWorld.Current.audio;
+    private static List<AudioSource> _sources => S.sources;
+
+    /// <summary>The current world's sound output; none headless.</summary>
+    public static IAudioOutput? Output { get => S.output; set => S.output = value; }
 
     /// <summary>Master volume 0..1, applied by the output.</summary>
-    public static float masterVolume { get; set; } = 1f;
+    public static float masterVolume { get => S.masterVolume; set => S.masterVolume = value; }
 
     public static IReadOnlyList<AudioSource> Sources => _sources;
-
-    static AudioSystem()
-    {
-        Engine.RegisterSystem(OnPhase);
-        Engine.OnReset += () => _sources.Clear();
-    }
 
     internal static void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal static void Unregister(AudioSource s) => _sources.Remove(s);
 
     internal static void NotifyOneShot(AudioSource s, AudioClip c, float v) => Output?.PlayOneShot(s, c, v);
 
-    private static void OnPhase(FramePhase phase)
+    internal static void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Render) return;
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Expire();
-        Output?.Update(_sources);
+        var s = S;
+        for (int i = 0; i < s.sources.Count; i++) s.sources[i].Expire();
+        s.output?.Update(s.sources);
     }
 }

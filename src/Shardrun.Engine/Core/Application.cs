@@ -19,21 +19,30 @@ public enum RuntimePlatform
 /// <summary>Platform identity, the per-user data folder, version and quitting.</summary>
 public static class Application
 {
-    private static string? _dataPath;
-    private static RuntimePlatform? _platformOverride;
+    internal sealed class State
+    {
+        public string? dataPath;
+        public RuntimePlatform? platformOverride;
+        public string version = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        public bool quitRequested;
+        public Action? quitting;
+        public int targetFrameRate = -1;
+    }
+
+    private static State S => EngineWorld.Current.application;
 
     public const string ProductName = "Shardrun";
 
     /// <summary>The platform the game runs on; a start-up option may stand in another (e.g. a phone, to try touch controls).</summary>
     public static RuntimePlatform platform
     {
-        get => _platformOverride ?? DetectPlatform();
-        set => _platformOverride = value;
+        get => S.platformOverride ?? DetectPlatform();
+        set => S.platformOverride = value;
     }
 
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public static void ClearPlatformOverride() => _platformOverride = null;
+    public static void ClearPlatformOverride() => S.platformOverride = null;
 
     private static RuntimePlatform DetectPlatform()
     {
@@ -45,8 +54,7 @@ public static class Application
     }
 
     /// <summary>The build's version text.</summary>
-    public static string version { get; set; } =
-        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string version { get => S.version; set => S.version = value; }
 
     /// <summary>
     /// The platform's standard per-user data folder for the game (for example ~/.local/share/Shardrun),
@@ -56,13 +64,13 @@ public static class Application
     {
         get
         {
-            var path = _dataPath ?? Environment.GetEnvironmentVariable("SHARDRUN_DATA_DIR") ?? DefaultDataPath();
+            var path = S.dataPath ?? Environment.GetEnvironmentVariable("SHARDRUN_DATA_DIR") ?? DefaultDataPath();
             Directory.CreateDirectory(path);
             return path;
         }
     }
 
-    public static void SetPersistentDataPath(string? path) => _dataPath = path;
+    public static void SetPersistentDataPath(string? path) => S.dataPath = path;
 
     private static string DefaultDataPath()
     {
@@ -72,23 +80,22 @@ public static class Application
     }
 
     /// <summary>Set when the game asked to quit; the backend closes the window.</summary>
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested => S.quitRequested;
 
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add => S.quitting += value;
+        remove => S.quitting -= value;
+    }
 
     public static void Quit()
     {
-        if (quitRequested) return;
-        quitRequested = true;
-        quitting?.Invoke();
+        var s = S;
+        if (s.quitRequested) return;
+        s.quitRequested = true;
+        s.quitting?.Invoke();
     }
 
     /// <summary>Frame-rate cap asked for by the game; -1 for none. The backend applies it.</summary>
-    public static int targetFrameRate { get; set; } = -1;
-
-    internal static void Reset()
-    {
-        quitRequested = false;
-        targetFrameRate = -1;
-    }
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 }

@@ -89,9 +89,9 @@ public abstract class Behaviour : Component
     public virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a step routine owned by this behaviour; it runs to its first wait at once.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => EngineWorld.Current.routines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine? routine) => Routines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => EngineWorld.Current.routines.Stop(routine);
 
-    public void StopAllCoroutines() => Routines.StopAll(this);
+    public void StopAllCoroutines() => EngineWorld.Current.routines.StopAll(this);
 }

@@ -142,18 +142,24 @@ public sealed class LogCapture : ILogSink
 /// <summary>The engine log.</summary>
 public static class Debug
 {
-    private static readonly List<ILogSink> _sinks = new();
-
-    /// <summary>Always on; tests read it.</summary>
-    public static LogCapture Capture { get; } = new();
-
-    static Debug()
+    internal sealed class State
     {
-        if (Environment.GetEnvironmentVariable("SHARDRUN_QUIET_LOG") != "1") _sinks.Add(new ConsoleLogSink());
+        public readonly List<ILogSink> sinks = new();
+        public readonly LogCapture capture = new();
+
+        public State()
+        {
+            if (Environment.GetEnvironmentVariable("SHARDRUN_QUIET_LOG") != "1") sinks.Add(new ConsoleLogSink());
+        }
     }
 
-    public static void AddSink(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (_sinks) _sinks.Remove(sink); }
+    private static State S => EngineWorld.Current.log;
+
+    /// <summary>Everything the current world logged, for tests and the debug overlay.</summary>
+    public static LogCapture Capture => S.capture;
+
+    public static void AddSink(ILogSink sink) { var s = S; lock (s.sinks) s.sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { var s = S; lock (s.sinks) s.sinks.Remove(sink); }
 
     /// <summary>
     /// Turns the console sink on or off (tests keep their output quiet). The console shows warnings and errors;
@@ -161,10 +167,11 @@ public static class Debug
     /// </summary>
     public static void SetConsole(bool on, bool verbose = false)
     {
-        lock (_sinks)
+        var s = S;
+        lock (s.sinks)
         {
-            _sinks.RemoveAll(s => s is ConsoleLogSink);
-            if (on) _sinks.Add(new ConsoleLogSink(verbose ? LogLevel.Info : LogLevel.Warning));
+            s.sinks.RemoveAll(static k => k is ConsoleLogSink);
+            if (on) s.sinks.Add(new ConsoleLogSink(verbose ? LogLevel.Info : LogLevel.Warning));
         }
     }
 
@@ -177,13 +184,14 @@ public static class Debug
 
     private static void Write(LogLevel level, string message)
     {
+        var s = S;
         var entry = new LogEntry(level, message);
-        Capture.Write(entry);
+        s.capture.Write(entry);
         ILogSink[] sinks;
-        lock (_sinks) sinks = _sinks.ToArray();
-        foreach (var s in sinks)
+        lock (s.sinks) sinks = s.sinks.ToArray();
+        foreach (var k in sinks)
         {
-            try { s.Write(entry); } catch (IOException) { }
+            try { k.Write(entry); } catch (IOException) { }
         }
     }
 }

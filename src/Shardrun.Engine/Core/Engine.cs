@@ -4,34 +4,25 @@ namespace Shardrun.Engine;
 public enum FramePhase { AfterStart, AfterUpdate, AfterLateUpdate, Render, EndOfFrame }
 
 /// <summary>
-/// The engine's frame driver and the keeper of component lifecycles. Everything runs on the thread that calls
-/// <see cref="Tick"/>.
+/// The frame driver of the current <see cref="EngineWorld"/>, for code that has no world at hand. Hosts that own a
+/// world call <see cref="EngineWorld.Tick(float)"/> on it directly.
 /// </summary>
 public static class Engine
 {
-    private static readonly List<GameObject> _newObjects = new();
-    private static readonly List<Component> _newComponents = new();
-    private static readonly List<Behaviour?> _updateList = new();
-    private static readonly List<Behaviour?> _lateUpdateList = new();
-    private static readonly List<Behaviour> _startQueue = new();
-    private static readonly List<(EngineObject obj, float due)> _timedDestroys = new();
-    private static readonly List<EngineObject> _destroyQueue = new();
-    private static readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
-    private static readonly List<Action<FramePhase>> _systems = new();
-    private static int _removedFromUpdate;
-    private static int _removedFromLate;
+    private static Lifecycle L => EngineWorld.Current.lifecycle;
 
-    /// <summary>True while a tick runs.</summary>
-    public static bool InFrame { get; private set; }
+    /// <summary>True while a tick of the current world runs.</summary>
+    public static bool InFrame => L.InFrame;
 
-    /// <summary>Called at the render point of the frame, if a backend draws there.</summary>
-    public static Action? RenderCallback { get; set; }
-
-    /// <summary>Runs at every reset, for systems with state of their own.</summary>
-    public static event Action? OnReset;
+    /// <summary>Runs at every reset of the current world, for systems with state of their own.</summary>
+    public static event Action? OnReset
+    {
+        add => L.OnReset += value;
+        remove => L.OnReset -= value;
+    }
 
     /// <summary>
-    /// Runs one frame with the given real time step (seconds). Order:
+    /// Runs one frame of the current world with the given real time step (seconds). Order:
     /// 1. commit objects and components created since the last frame (Awake, OnEnable), pending scene activations;
     /// 2. Start of behaviours that have not started;
     /// 3. physics step (trigger enter and leave);
@@ -39,423 +30,37 @@ public static class Engine
     /// 5. step routines resumed (game-time and real-time waits, next-frame yields);
     /// 6. LateUpdate;
     /// 7. animation;
-    /// 8. render (backend);
+    /// 8. render (camera pre-render hooks, then the render systems);
     /// 9. end-of-frame routines, then scene changes requested during the frame;
     /// 10. timed and deferred destroys.
     /// Objects created during a phase are committed before the next phase.
     /// </summary>
-    public static void Tick(float unscaledDeltaTime)
-    {
-        if (InFrame) throw new InvalidOperationException("Engine.Tick is not re-entrant.");
-        InFrame = true;
-        try
-        {
-            Time.Advance(unscaledDeltaTime);
-            Commit();
-            SceneManager.ProcessAsyncActivations();
-            Commit();
+    public static void Tick(float unscaledDeltaTime) => EngineWorld.Current.Tick(unscaledDeltaTime);
 
-            RunStarts();
-            Commit();
-            RunSystems(FramePhase.AfterStart);
-            Physics.Simulate();
-            Commit();
+    /// <summary>Registers a system called at every phase of the current world's frame.</summary>
+    public static void RegisterSystem(Action<FramePhase> system) => L.RegisterSystem(system);
 
-            RunUpdateList(_updateList, late: false);
-            Commit();
-            RunSystems(FramePhase.AfterUpdate);
-
-            Routines.ResumeFrame();
-            Commit();
-
-            RunUpdateList(_lateUpdateList, late: true);
-            Commit();
-            RunSystems(FramePhase.AfterLateUpdate);
-
-            AnimationSystem.Step();
-            Commit();
-
-            RunSystems(FramePhase.Render);
-            RenderCallback?.Invoke();
-
-            Routines.ResumeEndOfFrame();
-            Commit();
-            RunSystems(FramePhase.EndOfFrame);
-            SceneManager.ProcessPendingLoads();
-
-            ProcessDestroys();
-            Compact();
-        }
-        finally
-        {
-            InFrame = false;
-        }
-    }
-
-    /// <summary>Registers a system called at every phase of the frame (audio, particles, UI input...).</summary>
-    public static void RegisterSystem(Action<FramePhase> system)
-    {
-        if (!_systems.Contains(system)) _systems.Add(system);
-    }
-
-    public static void UnregisterSystem(Action<FramePhase> system) => _systems.Remove(system);
-
-    private static void RunSystems(FramePhase phase)
-    {
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            try { _systems[i](phase); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    /// <summary>Clears every object, scene, routine and time value; for tests and a fresh start.</summary>
-    public static void Reset()
-    {
-        if (InFrame) throw new InvalidOperationException("Engine.Reset cannot run during a frame.");
-        SceneManager.ResetAll();
-        _newObjects.Clear();
-        _newComponents.Clear();
-        _updateList.Clear();
-        _lateUpdateList.Clear();
-        _startQueue.Clear();
-        _timedDestroys.Clear();
-        _destroyQueue.Clear();
-        _removedFromUpdate = _removedFromLate = 0;
-        Routines.Reset();
-        Time.Reset();
-        Physics.ResetWorld();
-        AnimationSystem.Reset();
-        OnReset?.Invoke();
-    }
-
-    /// <summary>Live objects in the loaded scenes, for overlays and tests.</summary>
-    public static int ObjectCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var root in SceneManager.AllRootObjects()) n += CountTree(root.transform);
-            return n;
-        }
-    }
-
-    private static int CountTree(Transform t)
-    {
-        int n = 1;
-        foreach (var c in t.children) n += CountTree(c);
-        return n;
-    }
-
-    // ---------------------------------------------------------------- commit
-
-    internal static void QueueNewObject(GameObject go) => _newObjects.Add(go);
-
-    internal static void QueueNewComponent(Component c)
-    {
-        if (c.gameObject.committed) _newComponents.Add(c);
-    }
+    public static void UnregisterSystem(Action<FramePhase> system) => L.UnregisterSystem(system);
 
     /// <summary>
-    /// Hands objects and components created since the last commit to the engine: all are marked first, then each
-    /// active one is awoken and enabled. Called at every phase boundary; builders and tests may call it directly.
+    /// Clears every object, scene, routine and time value of the current world. Code whose flow has no world of its
+    /// own yet (a test's constructor, a tool's start) gets a fresh one instead, so it never shares the process's.
     /// </summary>
-    public static void Commit()
+    public static void Reset()
     {
-        while (_newObjects.Count > 0 || _newComponents.Count > 0)
-        {
-            if (_newObjects.Count > 0)
-            {
-                var batch = _newObjects.ToArray();
-                _newObjects.Clear();
-                foreach (var go in batch) if (!go.destroyed) go.committed = true;
-                foreach (var go in batch) RefreshActiveCache(go);
-                foreach (var go in batch)
-                    if (!go.destroyed && go.activeInHierarchy) ActivateComponents(go);
-            }
-            if (_newComponents.Count > 0)
-            {
-                var batch = _newComponents.ToArray();
-                _newComponents.Clear();
-                foreach (var c in batch)
-                {
-                    if (c.destroyed || !c.gameObject.committed || !c.gameObject.activeInHierarchy) continue;
-                    ActivateComponent(c);
-                }
-            }
-        }
+        if (!EngineWorld.FlowHasWorld) EngineWorld.StartFresh();
+        else L.Reset();
     }
 
-    internal static void CommitCopies(List<GameObject> copies)
-    {
-        foreach (var go in copies) { go.committed = true; _newObjects.Remove(go); }
-        foreach (var go in copies) RefreshActiveCache(go);
-        foreach (var go in copies)
-            if (!go.destroyed && go.activeInHierarchy) ActivateComponents(go);
-    }
+    /// <inheritdoc cref="Lifecycle.Commit"/>
+    public static void Commit() => L.Commit();
 
-    private static void RefreshActiveCache(GameObject go) => go.activeInHierarchyCache = ComputeActive(go);
-
-    // From the flags themselves, so a batch committed in any order gets the right answer.
-    private static bool ComputeActive(GameObject go)
-    {
-        for (var t = go.transform; t is not null; t = t.parent)
-            if (!t.gameObject.activeSelf) return false;
-        return true;
-    }
-
-    private static void ActivateComponents(GameObject go)
-    {
-        // Components may be added by Awake; walk by index.
-        for (int i = 0; i < go.components.Count; i++)
-        {
-            if (!go.activeInHierarchy) return;
-            ActivateComponent(go.components[i]);
-        }
-    }
-
-    private static void ActivateComponent(Component c)
-    {
-        if (c.destroyed) return;
-        if (!c.awoken)
-        {
-            c.awoken = true;
-            Guard(c, static x => x.Awake());
-            if (c.destroyed || !c.gameObject.activeInHierarchy) return;
-        }
-        if (!c.live && c.IsEnabledFlag) Enable(c);
-    }
-
-    private static void Enable(Component c)
-    {
-        c.live = true;
-        if (c is Behaviour b)
-        {
-            AddToLists(b);
-            if (!b.started && !b.startQueued) { b.startQueued = true; _startQueue.Add(b); }
-        }
-        Guard(c, static x => x.OnEnable());
-    }
-
-    private static void Disable(Component c)
-    {
-        if (!c.live) return;
-        c.live = false;
-        if (c is Behaviour b) RemoveFromLists(b);
-        Guard(c, static x => x.OnDisable());
-    }
-
-    private static void Guard(Component c, Action<Component> call)
-    {
-        try { call(c); }
-        catch (Exception e) { Debug.LogException(e, c); }
-    }
-
-    // ---------------------------------------------------------------- activation
-
-    internal static void OnActiveChanged(GameObject go)
-    {
-        if (!go.committed || go.destroyed) return;
-        var p = go.transform.parent;
-        bool parentActive = p is null || p.gameObject.activeInHierarchyCache;
-        bool nowActive = go.activeSelf && parentActive;
-        if (nowActive == go.activeInHierarchyCache) return;
-        if (nowActive) ActivateTree(go);
-        else DeactivateTree(go);
-    }
-
-    internal static void OnParentChanged(GameObject go)
-    {
-        if (!go.committed || go.destroyed) return;
-        var p = go.transform.parent;
-        bool nowActive = go.activeSelf && (p is null || p.gameObject.activeInHierarchyCache);
-        if (nowActive == go.activeInHierarchyCache) return;
-        if (nowActive) ActivateTree(go);
-        else DeactivateTree(go);
-    }
-
-    // Parents first, then children in order, for both directions.
-    private static void ActivateTree(GameObject go)
-    {
-        if (!go.activeSelf || go.destroyed) return;
-        go.activeInHierarchyCache = true;
-        if (go.committed) ActivateComponents(go);
-        if (!go.activeInHierarchyCache) return;
-        var kids = go.transform.children.ToArray();
-        foreach (var child in kids)
-            if (child.gameObject.activeSelf) ActivateTree(child.gameObject);
-    }
-
-    private static void DeactivateTree(GameObject go)
-    {
-        if (!go.activeInHierarchyCache) return;
-        go.activeInHierarchyCache = false;
-        Routines.StopAllOn(go);
-        for (int i = 0; i < go.components.Count; i++) Disable(go.components[i]);
-        var kids = go.transform.children.ToArray();
-        foreach (var child in kids) DeactivateTree(child.gameObject);
-    }
-
-    internal static void OnBehaviourEnabledChanged(Behaviour b)
-    {
-        if (b.destroyed || !b.gameObject.committed || !b.gameObject.activeInHierarchy) return;
-        if (b.enabled) ActivateComponent(b);
-        else Disable(b);
-    }
-
-    // ---------------------------------------------------------------- frame lists
-
-    private static (bool update, bool late) OverridesOf(Type t)
-    {
-        if (_overrides.TryGetValue(t, out var o)) return o;
-        static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes);
-            return m is not null && m.DeclaringType != typeof(Behaviour);
-        }
-        o = (Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.LateUpdate)));
-        _overrides[t] = o;
-        return o;
-    }
-
-    private static void AddToLists(Behaviour b)
-    {
-        var (update, late) = OverridesOf(b.GetType());
-        if (update && b.updateSlot < 0) { b.updateSlot = _updateList.Count; _updateList.Add(b); }
-        if (late && b.lateUpdateSlot < 0) { b.lateUpdateSlot = _lateUpdateList.Count; _lateUpdateList.Add(b); }
-    }
-
-    private static void RemoveFromLists(Behaviour b)
-    {
-        if (b.updateSlot >= 0) { _updateList[b.updateSlot] = null; b.updateSlot = -1; _removedFromUpdate++; }
-        if (b.lateUpdateSlot >= 0) { _lateUpdateList[b.lateUpdateSlot] = null; b.lateUpdateSlot = -1; _removedFromLate++; }
-    }
-
-    private static void RunStarts()
-    {
-        if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var b in batch)
-        {
-            b.startQueued = false;
-            if (b.destroyed || b.started) continue;
-            if (!b.live) continue; // starts when enabled again
-            b.started = true;
-            Guard(b, static x => ((Behaviour)x).Start());
-        }
-    }
-
-    private static void RunUpdateList(List<Behaviour?> list, bool late)
-    {
-        int count = list.Count; // behaviours enabled during this pass wait for the next frame
-        for (int i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.started || !b.live) continue;
-            try
-            {
-                if (late) b.LateUpdate(); else b.Update();
-            }
-            catch (Exception e) { Debug.LogException(e, b); }
-        }
-    }
-
-    private static void Compact()
-    {
-        if (_removedFromUpdate > 64 || _removedFromUpdate > _updateList.Count / 4) { CompactList(_updateList, late: false); _removedFromUpdate = 0; }
-        if (_removedFromLate > 64 || _removedFromLate > _lateUpdateList.Count / 4) { CompactList(_lateUpdateList, late: true); _removedFromLate = 0; }
-    }
-
-    private static void CompactList(List<Behaviour?> list, bool late)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var b = list[r];
-            if (b is null) continue;
-            if (late) b.lateUpdateSlot = w; else b.updateSlot = w;
-            list[w++] = b;
-        }
-        list.RemoveRange(w, list.Count - w);
-    }
-
-    // ---------------------------------------------------------------- destruction
-
-    internal static void QueueDestroy(EngineObject? obj, float seconds)
-    {
-        if (obj is null || obj.destroyed) return;
-        if (obj is Transform) throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its game object.");
-        if (seconds > 0f) { _timedDestroys.Add((obj, Time.time + seconds)); return; }
-        if (obj.destroyPending) return;
-        obj.destroyPending = true;
-        if (InFrame) _destroyQueue.Add(obj);
-        else DestroyNow(obj);
-    }
-
-    private static void ProcessDestroys()
-    {
-        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
-        {
-            var (obj, due) = _timedDestroys[i];
-            if (obj.destroyed) { _timedDestroys.RemoveAt(i); continue; }
-            if (Time.time >= due)
-            {
-                _timedDestroys.RemoveAt(i);
-                if (!obj.destroyPending) { obj.destroyPending = true; _destroyQueue.Add(obj); }
-            }
-        }
-        while (_destroyQueue.Count > 0)
-        {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var obj in batch) DestroyNow(obj);
-        }
-    }
-
-    internal static void DestroyNow(EngineObject? obj)
-    {
-        if (obj is null || obj.destroyed) return;
-        switch (obj)
-        {
-            case GameObject go:
-                DestroyGameObject(go);
-                break;
-            case Transform t:
-                DestroyGameObject(t.gameObject);
-                break;
-            case Component c:
-                Disable(c);
-                Routines.StopAll(c as Behaviour);
-                if (c.awoken) Guard(c, static x => x.OnDestroy());
-                c.destroyed = true;
-                c.gameObject.components.Remove(c);
-                break;
-            default:
-                obj.destroyed = true;
-                break;
-        }
-    }
-
-    private static void DestroyGameObject(GameObject go)
-    {
-        if (go.destroyed) return;
-        DeactivateTree(go);
-        MarkDestroyed(go);
-        var t = go.transform;
-        if (t.parent is null) SceneManager.RemoveRoot(go);
-        else t.DetachFromParentForDestroy();
-    }
-
-    private static void MarkDestroyed(GameObject go)
-    {
-        foreach (var child in go.transform.children.ToArray()) MarkDestroyed(child.gameObject);
-        foreach (var c in go.components.ToArray())
-        {
-            if (c.awoken) Guard(c, static x => x.OnDestroy());
-            c.destroyed = true;
-        }
-        go.destroyed = true;
-        _newObjects.Remove(go);
-    }
+    internal static void CommitCopies(List<GameObject> copies) => L.CommitCopies(copies);
+    internal static void QueueNewObject(GameObject go) => L.QueueNewObject(go);
+    internal static void QueueNewComponent(Component c) => L.QueueNewComponent(c);
+    internal static void OnActiveChanged(GameObject go) => L.OnActiveChanged(go);
+    internal static void OnParentChanged(GameObject go) => L.OnParentChanged(go);
+    internal static void OnBehaviourEnabledChanged(Behaviour b) => L.OnBehaviourEnabledChanged(b);
+    internal static void QueueDestroy(EngineObject? obj, float seconds) => L.QueueDestroy(obj, seconds);
+    internal static void DestroyNow(EngineObject? obj) => L.DestroyNow(obj);
 }

@@ -5,105 +5,126 @@ namespace Shardrun.Engine;
 /// <summary>Stored preferences: a small key-value file in the per-user data folder, written on <see cref="Save"/>.</summary>
 public static class PlayerPrefs
 {
-    private static Dictionary<string, JsonElement>? _values;
-    private static string? _path;
-
     public const string FileName = "preferences.json";
 
-    /// <summary>The preferences file; defaults to the per-user data folder.</summary>
-    public static string FilePath
+    internal sealed class State
     {
-        get => _path ?? Path.Combine(Application.persistentDataPath, FileName);
-        set { _path = value; _values = null; _unsaved = false; }
-    }
+        private Dictionary<string, JsonElement>? _values;
+        private string? _path;
 
-    private static Dictionary<string, JsonElement> Values
-    {
-        get
+
+        /// <summary>The preferences file; defaults to the per-user data folder.</summary>
+        public string FilePath
         {
-            if (_values is not null) return _values;
-            _values = new Dictionary<string, JsonElement>();
+            get => _path ?? Path.Combine(Application.persistentDataPath, FileName);
+            set { _path = value; _values = null; _unsaved = false; }
+        }
+
+        private Dictionary<string, JsonElement> Values
+        {
+            get
+            {
+                if (_values is not null) return _values;
+                _values = new Dictionary<string, JsonElement>();
+                try
+                {
+                    if (File.Exists(FilePath))
+                    {
+                        var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
+                        if (doc is not null) _values = doc;
+                    }
+                }
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning($"Preferences file {FilePath} could not be read ({e.Message}); using defaults.");
+                }
+                return _values;
+            }
+        }
+
+        public bool HasKey(string key) => Values.ContainsKey(key);
+
+        public int GetInt(string key, int defaultValue = 0)
+            => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+        public float GetFloat(string key, float defaultValue = 0f)
+            => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : defaultValue;
+
+        public string GetString(string key, string defaultValue = "")
+            => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
+
+        public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+        public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+        public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+        public void DeleteKey(string key) => _unsaved |= Values.Remove(key);
+
+        public void DeleteAll()
+        {
+            _unsaved |= Values.Count > 0;
+            Values.Clear();
+        }
+
+        private bool _unsaved;
+
+        /// <summary>Something was set or deleted since the file was last written.</summary>
+        public bool hasUnsavedChanges => _unsaved;
+
+        private void Set(string key, JsonElement value)
+        {
+            Values[key] = value;
+            _unsaved = true;
+        }
+
+        /// <summary>
+        /// Writes only when something changed, for the moment the game closes: a file that could not be read this run
+        /// is not replaced by the defaults unless the player chose something.
+        /// </summary>
+        public void SaveIfChanged()
+        {
+            if (_unsaved) Save();
+        }
+
+        /// <summary>Writes the preferences beside the old file first, then replaces it, so a crash keeps one whole file.</summary>
+        public void Save()
+        {
             try
             {
-                if (File.Exists(FilePath))
-                {
-                    var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
-                    if (doc is not null) _values = doc;
-                }
+                var path = FilePath;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var tmp = path + ".tmp";
+                File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(tmp, path, overwrite: true);
+                _unsaved = false;
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning($"Preferences file {FilePath} could not be read ({e.Message}); using defaults.");
+                Debug.LogError($"Preferences could not be saved: {e.Message}");
             }
-            return _values;
         }
-    }
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
-
-    public static int GetInt(string key, int defaultValue = 0)
-        => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
-
-    public static float GetFloat(string key, float defaultValue = 0f)
-        => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : defaultValue;
-
-    public static string GetString(string key, string defaultValue = "")
-        => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
-
-    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
-
-    public static void DeleteKey(string key) => _unsaved |= Values.Remove(key);
-
-    public static void DeleteAll()
-    {
-        _unsaved |= Values.Count > 0;
-        Values.Clear();
-    }
-
-    private static bool _unsaved;
-
-    /// <summary>Something was set or deleted since the file was last written.</summary>
-    public static bool hasUnsavedChanges => _unsaved;
-
-    private static void Set(string key, JsonElement value)
-    {
-        Values[key] = value;
-        _unsaved = true;
-    }
-
-    /// <summary>
-    /// Writes only when something changed, for the moment the game closes: a file that could not be read this run
-    /// is not replaced by the defaults unless the player chose something.
-    /// </summary>
-    public static void SaveIfChanged()
-    {
-        if (_unsaved) Save();
-    }
-
-    /// <summary>Writes the preferences beside the old file first, then replaces it, so a crash keeps one whole file.</summary>
-    public static void Save()
-    {
-        try
+        /// <summary>Forgets the loaded values (tests; another file).</summary>
+        public void Reload()
         {
-            var path = FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, path, overwrite: true);
+            _values = null;
             _unsaved = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"Preferences could not be saved: {e.Message}");
-        }
-    }
+}
 
-    /// <summary>Forgets the loaded values (tests; another file).</summary>
-    public static void Reload()
-    {
-        _values = null;
-        _unsaved = false;
-    }
+    private static State S => EngineWorld.Current.prefs;
+
+    public static string FilePath { get => S.FilePath; set => S.FilePath = value; }
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static bool hasUnsavedChanges => S.hasUnsavedChanges;
+    public static void SaveIfChanged() => S.SaveIfChanged();
+    public static void Save() => S.Save();
+    public static void Reload() => S.Reload();
 }

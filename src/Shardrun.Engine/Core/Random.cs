@@ -3,9 +3,14 @@ namespace Shardrun.Engine;
 /// <summary>The game's random numbers; seeded for tests and replays.</summary>
 public static class Random
 {
-    private static System.Random _rng = new(12345);
+    internal sealed class State
+    {
+        public System.Random rng = new(12345);
+    }
 
-    public static void InitState(int seed) => _rng = new System.Random(seed);
+    private static System.Random _rng => EngineWorld.Current.random.rng;
+
+    public static void InitState(int seed) => EngineWorld.Current.random.rng = new System.Random(seed);
 
     /// <summary>A number in [0, 1].</summary>
     public static float value => (float)_rng.NextDouble();

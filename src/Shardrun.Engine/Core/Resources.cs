@@ -25,42 +25,45 @@ public static class Resources
 {
     private sealed record Loader(Type type, string[] extensions, Func<string, string, EngineObject?> load);
 
-    private static readonly List<Loader> _loaders = new();
-    private static readonly ConcurrentDictionary<(string, Type), EngineObject?> _cache = new();
-    private static readonly ConcurrentDictionary<(string, Type), EngineObject> _registered = new();
-    private static string? _root;
-
-    static Resources()
+    /// <summary>A world's view of the resources: its folder and the assets put in by hand.</summary>
+    internal sealed class State
     {
-        RegisterLoader([".txt", ".json", ".bytes", ".stage", ".csv"], static (file, path) =>
-            new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)));
+        public string? root;
+        public readonly ConcurrentDictionary<(string, Type), EngineObject> registered = new();
     }
 
-    /// <summary>The resources folder on disk; defaults to "Resources" beside the executable.</summary>
+    // How files become assets: the engine's own kinds, first asked last (a later loader can stand in for one).
+    private static readonly List<Loader> _loaders =
+    [
+        new(typeof(Sprite), [".png"], static (file, path) => AssetLoaders.LoadSprite(path)),
+        new(typeof(Texture2D), [".png"], static (file, path) => ImageDecoder.Decode(Path.GetFileName(path), File.ReadAllBytes(file))),
+        new(typeof(AudioClip), [".wav"], static (file, path) => WavDecoder.Decode(Path.GetFileName(path), File.ReadAllBytes(file))),
+        new(typeof(TextAsset), [".txt", ".json", ".bytes", ".stage", ".csv"], static (file, path) =>
+            new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file))),
+    ];
+
+    // Assets read from disk are shared by every world that looks in the same folder: they are not changed once
+    // loaded, and decoding every sprite again for each world would make each one slow to start.
+    private static readonly ConcurrentDictionary<(string, string, Type), EngineObject?> _cache = new();
+
+    private static State S => EngineWorld.Current.resources;
+
+    /// <summary>The resources folder of the current world (the game's content folder beside the executable unless set).</summary>
     public static string Root
     {
-        get => _root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
-        set { _root = value; _cache.Clear(); }
+        get => S.root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => S.root = value;
     }
 
-    /// <summary>Adds a loader for an asset type; later registrations take precedence.</summary>
     public static void RegisterLoader<T>(string[] extensions, Func<string, string, T?> load) where T : EngineObject
     {
         lock (_loaders) _loaders.Insert(0, new Loader(typeof(T), extensions, (f, p) => load(f, p)));
     }
 
-    /// <summary>Makes an in-memory asset available under a path (tests, generated content).</summary>
-    public static void Add<T>(string path, T asset) where T : EngineObject
-    {
-        _registered[(Normalize(path), typeof(T))] = asset;
-        _cache.TryRemove((Normalize(path), typeof(T)), out _);
-    }
+    /// <summary>Puts an asset in the current world at a path, in front of any file there.</summary>
+    public static void Add<T>(string path, T asset) where T : EngineObject => S.registered[(Normalize(path), typeof(T))] = asset;
 
-    public static void Remove<T>(string path) where T : EngineObject
-    {
-        _registered.TryRemove((Normalize(path), typeof(T)), out _);
-        _cache.TryRemove((Normalize(path), typeof(T)), out _);
-    }
+    public static void Remove<T>(string path) where T : EngineObject => S.registered.TryRemove((Normalize(path), typeof(T)), out _);
 
     public static void ClearCache() => _cache.Clear();
 
@@ -70,14 +73,17 @@ public static class Resources
     public static EngineObject? Load(string path, Type type)
     {
         var key = (Normalize(path), type);
-        if (_registered.TryGetValue(key, out var reg)) return reg;
+        var registered = S.registered;
+        if (registered.TryGetValue(key, out var reg)) return reg;
         // Enumerating allocates, and the game asks for some assets every frame; usually nothing is registered.
-        if (!_registered.IsEmpty)
-            foreach (var kv in _registered)
+        if (!registered.IsEmpty)
+            foreach (var kv in registered)
                 if (kv.Key.Item1 == key.Item1 && type.IsAssignableFrom(kv.Key.Item2)) return kv.Value;
-        if (_cache.TryGetValue(key, out var cached)) return cached;
-        var loaded = LoadFromDisk(key.Item1, type);
-        _cache[key] = loaded;
+        var root = Root;
+        var cacheKey = (root, key.Item1, type);
+        if (_cache.TryGetValue(cacheKey, out var cached)) return cached;
+        var loaded = LoadFromDisk(root, key.Item1, type);
+        _cache[cacheKey] = loaded;
         return loaded;
     }
 
@@ -90,7 +96,7 @@ public static class Resources
         foreach (var p in paths) Load<T>(p);
     }
 
-    private static EngineObject? LoadFromDisk(string path, Type type)
+    private static EngineObject? LoadFromDisk(string root, string path, Type type)
     {
         // Names can come from content files; keep every lookup inside the resources folder.
         if (Path.IsPathRooted(path) || path.Split('/').Any(static s => s == ".."))
@@ -105,7 +111,7 @@ public static class Resources
             if (!type.IsAssignableFrom(loader.type)) continue;
             foreach (var ext in loader.extensions)
             {
-                var file = Path.Combine(Root, path + ext);
+                var file = Path.Combine(root, path + ext);
                 if (!File.Exists(file)) continue;
                 try
                 {

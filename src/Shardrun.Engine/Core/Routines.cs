@@ -52,18 +52,18 @@ public interface IWaitable
 }
 
 /// <summary>The engine's step routine scheduler. Routines belong to a behaviour and end with its object.</summary>
-internal static class Routines
+internal sealed class Routines(EngineWorld world)
 {
-    private static readonly List<Coroutine> _running = new();
-    private static readonly List<Coroutine> _endOfFrame = new();
+    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _endOfFrame = new();
 
-    internal static void Reset()
+    internal void Reset()
     {
         _running.Clear();
         _endOfFrame.Clear();
     }
 
-    internal static Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
@@ -78,26 +78,26 @@ internal static class Routines
         return co;
     }
 
-    internal static void Stop(Coroutine? co)
+    internal void Stop(Coroutine? co)
     {
         if (co is null) return;
         co.done = true;
     }
 
-    internal static void StopAll(Behaviour? owner)
+    internal void StopAll(Behaviour? owner)
     {
         if (owner is null) return;
         foreach (var co in _running) if (co.owner == (object)owner) co.done = true;
         foreach (var co in _endOfFrame) if (co.owner == (object)owner) co.done = true;
     }
 
-    internal static void StopAllOn(GameObject go)
+    internal void StopAllOn(GameObject go)
     {
         foreach (var co in _running) if (co.owner.gameObject == (object)go) co.done = true;
         foreach (var co in _endOfFrame) if (co.owner.gameObject == (object)go) co.done = true;
     }
 
-    internal static void ResumeFrame()
+    internal void ResumeFrame()
     {
         int count = _running.Count;
         for (int i = 0; i < count && i < _running.Count; i++)
@@ -110,7 +110,7 @@ internal static class Routines
         _running.RemoveAll(static c => c.done);
     }
 
-    internal static void ResumeEndOfFrame()
+    internal void ResumeEndOfFrame()
     {
         // Routines that yielded WaitForEndOfFrame this frame resume now; ones that yield it again wait for the
         // next frame. The batch list is reused so a frame without such routines allocates nothing.
@@ -128,15 +128,15 @@ internal static class Routines
         _running.RemoveAll(static c => c.done);
     }
 
-    private static bool Ready(Coroutine co)
+    private bool Ready(Coroutine co)
     {
         switch (co.wait)
         {
             case null: return true;
             case WaitForSeconds:
-                return Time.time >= co.waitUntil;
+                return world.time.time >= co.waitUntil;
             case WaitForSecondsRealtime:
-                return Time.realtimeSinceStartup >= co.waitUntil;
+                return world.time.realtimeSinceStartup >= co.waitUntil;
             case Coroutine other: return other.done;
             case IWaitable w: return w.isDone;
             case WaitUntil u:
@@ -146,7 +146,7 @@ internal static class Routines
         }
     }
 
-    private static void Step(Coroutine co)
+    private void Step(Coroutine co)
     {
         while (true)
         {
@@ -176,11 +176,11 @@ internal static class Routines
                     continue;
                 case WaitForSeconds w:
                     co.wait = w;
-                    co.waitUntil = Time.time + w.seconds;
+                    co.waitUntil = world.time.time + w.seconds;
                     return;
                 case WaitForSecondsRealtime r:
                     co.wait = r;
-                    co.waitUntil = Time.realtimeSinceStartup + r.seconds;
+                    co.waitUntil = world.time.realtimeSinceStartup + r.seconds;
                     return;
                 default:
                     co.wait = y; // null: next frame; end of frame, another routine, an operation, a predicate

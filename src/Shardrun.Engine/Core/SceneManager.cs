@@ -57,165 +57,198 @@ public sealed class AsyncOperation : IWaitable
 /// <summary>The scene list, the active scene and scene changes.</summary>
 public static class SceneManager
 {
-    private static readonly List<SceneDefinition> _list = new();
-    private static readonly List<AsyncOperation> _async = new();
-    private static Scene? _active;
-    private static Scene _kept = new("DontDestroyOnLoad", -1);
-    private static string? _pendingLoad;
-
-    public static event Action<Scene>? sceneLoaded;
-
-    /// <summary>Names in the scene list, in order.</summary>
-    public static IReadOnlyList<SceneDefinition> SceneList => _list;
-
-    public static int sceneCountInBuildSettings => _list.Count;
-
-    /// <summary>Adds a scene to the scene list (or replaces one of the same name).</summary>
-    public static void Register(SceneDefinition definition)
+    internal sealed class State
     {
-        int i = _list.FindIndex(d => d.name == definition.name);
-        if (i >= 0) _list[i] = definition; else _list.Add(definition);
-    }
+        private readonly List<SceneDefinition> _list = new();
+        private readonly List<AsyncOperation> _async = new();
+        private Scene? _active;
+        private Scene _kept = new("DontDestroyOnLoad", -1);
+        private string? _pendingLoad;
 
-    public static void Register(string name, Action build, Action? prepare = null) => Register(new SceneDefinition(name, build, prepare));
+        public event Action<Scene>? sceneLoaded;
 
-    public static void ClearSceneList() => _list.Clear();
+        /// <summary>Names in the scene list, in order.</summary>
+        public IReadOnlyList<SceneDefinition> SceneList => _list;
 
-    public static bool HasScene(string name) => _list.Exists(d => d.name == name);
+        public int sceneCountInBuildSettings => _list.Count;
 
-    public static Scene GetActiveScene() => _active ??= new Scene("Untitled", -1);
-
-    internal static Scene KeptScene => _kept;
-
-    internal static IEnumerable<GameObject> AllRootObjects()
-    {
-        if (_active is not null)
-            foreach (var r in _active.roots.ToArray()) if (!r.destroyed) yield return r;
-        foreach (var r in _kept.roots.ToArray()) if (!r.destroyed) yield return r;
-    }
-
-    /// <summary>
-    /// Replaces the loaded scene with the named one. During a frame the change happens at the end of the frame;
-    /// outside a frame at once. Returns false (and changes nothing) when the name is not in the scene list.
-    /// </summary>
-    public static bool LoadScene(string name)
-    {
-        var def = _list.Find(d => d.name == name);
-        if (def is null) return false;
-        if (Engine.InFrame) { _pendingLoad = name; return true; }
-        SwitchTo(def);
-        return true;
-    }
-
-    /// <summary>Starts loading the named scene; null when the name is not in the scene list.</summary>
-    public static AsyncOperation? LoadSceneAsync(string name)
-    {
-        var def = _list.Find(d => d.name == name);
-        if (def is null) return null;
-        var op = new AsyncOperation { definition = def };
-        if (def.prepare is { } prepare)
+        /// <summary>Adds a scene to the scene list (or replaces one of the same name).</summary>
+        public void Register(SceneDefinition definition)
         {
-            op.prepareTask = Task.Run(() =>
+            int i = _list.FindIndex(d => d.name == definition.name);
+            if (i >= 0) _list[i] = definition; else _list.Add(definition);
+        }
+
+        public void Register(string name, Action build, Action? prepare = null) => Register(new SceneDefinition(name, build, prepare));
+
+        public void ClearSceneList() => _list.Clear();
+
+        public bool HasScene(string name) => _list.Exists(d => d.name == name);
+
+        public Scene GetActiveScene() => _active ??= new Scene("Untitled", -1);
+
+        internal Scene KeptScene => _kept;
+
+        internal IEnumerable<GameObject> AllRootObjects()
+        {
+            if (_active is not null)
+                foreach (var r in _active.roots.ToArray()) if (!r.destroyed) yield return r;
+            foreach (var r in _kept.roots.ToArray()) if (!r.destroyed) yield return r;
+        }
+
+        /// <summary>
+        /// Replaces the loaded scene with the named one. During a frame the change happens at the end of the frame;
+        /// outside a frame at once. Returns false (and changes nothing) when the name is not in the scene list.
+        /// </summary>
+        public bool LoadScene(string name)
+        {
+            var def = _list.Find(d => d.name == name);
+            if (def is null) return false;
+            if (EngineWorld.Current.InFrame) { _pendingLoad = name; return true; }
+            SwitchTo(def);
+            return true;
+        }
+
+        /// <summary>Starts loading the named scene; null when the name is not in the scene list.</summary>
+        public AsyncOperation? LoadSceneAsync(string name)
+        {
+            var def = _list.Find(d => d.name == name);
+            if (def is null) return null;
+            var op = new AsyncOperation { definition = def };
+            if (def.prepare is { } prepare)
             {
-                try { prepare(); }
-                catch (Exception e) { Debug.LogException(e); }
-            });
+                var world = EngineWorld.Current;
+                op.prepareTask = Task.Run(() => world.Run(() =>
+                {
+                    try { prepare(); }
+                    catch (Exception e) { Debug.LogException(e); }
+                }));
+            }
+            _async.Add(op);
+            return op;
         }
-        _async.Add(op);
-        return op;
-    }
 
-    internal static void ProcessAsyncActivations()
-    {
-        if (_async.Count == 0) return;
-        foreach (var op in _async.ToArray())
+        internal void ProcessAsyncActivations()
         {
-            if (op.prepareTask is { IsCompleted: false }) { op.progress = 0.45f; continue; }
-            op.progress = 0.9f;
-            if (!op.allowSceneActivation) continue;
-            _async.Remove(op);
-            SwitchTo(op.definition);
-            op.Complete();
+            if (_async.Count == 0) return;
+            foreach (var op in _async.ToArray())
+            {
+                // In a fixed-step world the worker's step is waited for here, on the first frame after the request,
+                // so the frame a load completes on follows from the input alone, never from the wall clock.
+                if (op.prepareTask is { IsCompleted: false } task && EngineWorld.Current.FixedStep) task.Wait();
+                if (op.prepareTask is { IsCompleted: false }) { op.progress = 0.45f; continue; }
+                op.progress = 0.9f;
+                if (!op.allowSceneActivation) continue;
+                _async.Remove(op);
+                SwitchTo(op.definition);
+                op.Complete();
+            }
         }
-    }
 
-    internal static void ProcessPendingLoads()
-    {
-        if (_pendingLoad is null) return;
-        var def = Definition(_pendingLoad);
-        _pendingLoad = null;
-        if (def is not null) SwitchTo(def);
-    }
-
-    // A plain loop: a lambda over the name would allocate its closure on every frame's call.
-    private static SceneDefinition? Definition(string name)
-    {
-        foreach (var d in _list) if (d.name == name) return d;
-        return null;
-    }
-
-    private static void SwitchTo(SceneDefinition def)
-    {
-        var old = _active;
-        if (old is not null)
+        internal void ProcessPendingLoads()
         {
-            foreach (var root in old.roots.ToArray()) Engine.DestroyNow(root);
-            old.roots.Clear();
-            old.isLoaded = false;
+            if (_pendingLoad is null) return;
+            var def = Definition(_pendingLoad);
+            _pendingLoad = null;
+            if (def is not null) SwitchTo(def);
         }
-        var scene = new Scene(def.name, _list.IndexOf(def));
-        _active = scene;
-        try { def.build(); }
-        catch (Exception e) { Debug.LogException(e); }
-        Engine.Commit();
-        sceneLoaded?.Invoke(scene);
-    }
 
-    /// <summary>Builds a named scene's prepare step synchronously (tools, tests).</summary>
-    internal static void ResetAll()
-    {
-        foreach (var root in AllRootObjects().ToArray()) Engine.DestroyNow(root);
-        _active = null;
-        _kept = new Scene("DontDestroyOnLoad", -1);
-        _async.Clear();
-        _pendingLoad = null;
-    }
-
-    internal static void AdoptNewRoot(GameObject go)
-    {
-        var scene = GetActiveScene();
-        go.sceneRef = scene;
-        scene.roots.Add(go);
-    }
-
-    internal static void AddRoot(GameObject go, Scene? scene)
-    {
-        scene ??= GetActiveScene();
-        go.sceneRef = scene;
-        if (!scene.roots.Contains(go)) scene.roots.Add(go);
-        SetSceneDeep(go, scene);
-    }
-
-    internal static void RemoveRoot(GameObject go)
-    {
-        go.sceneRef?.roots.Remove(go);
-    }
-
-    internal static void MoveToKeptScene(EngineObject? obj)
-    {
-        var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
-        if (go is null || go.destroyed) return;
-        var root = go.transform.root.gameObject;
-        RemoveRoot(root);
-        AddRoot(root, _kept);
-    }
-
-    private static void SetSceneDeep(GameObject go, Scene scene)
-    {
-        foreach (var c in go.transform.children)
+        // A plain loop: a lambda over the name would allocate its closure on every frame's call.
+        private SceneDefinition? Definition(string name)
         {
-            c.gameObject.sceneRef = scene;
-            SetSceneDeep(c.gameObject, scene);
+            foreach (var d in _list) if (d.name == name) return d;
+            return null;
         }
+
+        private void SwitchTo(SceneDefinition def)
+        {
+            var old = _active;
+            if (old is not null)
+            {
+                foreach (var root in old.roots.ToArray()) Engine.DestroyNow(root);
+                old.roots.Clear();
+                old.isLoaded = false;
+            }
+            var scene = new Scene(def.name, _list.IndexOf(def));
+            _active = scene;
+            try { def.build(); }
+            catch (Exception e) { Debug.LogException(e); }
+            Engine.Commit();
+            sceneLoaded?.Invoke(scene);
+        }
+
+        /// <summary>Builds a named scene's prepare step synchronously (tools, tests).</summary>
+        internal void ResetAll()
+        {
+            foreach (var root in AllRootObjects().ToArray()) Engine.DestroyNow(root);
+            _active = null;
+            _kept = new Scene("DontDestroyOnLoad", -1);
+            _async.Clear();
+            _pendingLoad = null;
+        }
+
+        internal void AdoptNewRoot(GameObject go)
+        {
+            var scene = GetActiveScene();
+            go.sceneRef = scene;
+            scene.roots.Add(go);
+        }
+
+        internal void AddRoot(GameObject go, Scene? scene)
+        {
+            scene ??= GetActiveScene();
+            go.sceneRef = scene;
+            if (!scene.roots.Contains(go)) scene.roots.Add(go);
+            SetSceneDeep(go, scene);
+        }
+
+        internal void RemoveRoot(GameObject go)
+        {
+            go.sceneRef?.roots.Remove(go);
+        }
+
+        internal void MoveToKeptScene(EngineObject? obj)
+        {
+            var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
+            if (go is null || go.destroyed) return;
+            var root = go.transform.root.gameObject;
+            RemoveRoot(root);
+            AddRoot(root, _kept);
+        }
+
+        private void SetSceneDeep(GameObject go, Scene scene)
+        {
+            foreach (var c in go.transform.children)
+            {
+                c.gameObject.sceneRef = scene;
+                SetSceneDeep(c.gameObject, scene);
+            }
+        }
+}
+
+    private static State S => EngineWorld.Current.scenes;
+
+    /// <summary>Raised after a scene has been built and its objects committed.</summary>
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
     }
+
+    public static IReadOnlyList<SceneDefinition> SceneList => S.SceneList;
+    public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
+    public static void Register(SceneDefinition definition) => S.Register(definition);
+    public static void Register(string name, Action build, Action? prepare = null) => S.Register(name, build, prepare);
+    public static void ClearSceneList() => S.ClearSceneList();
+    public static bool HasScene(string name) => S.HasScene(name);
+    public static Scene GetActiveScene() => S.GetActiveScene();
+    public static bool LoadScene(string name) => S.LoadScene(name);
+    public static AsyncOperation? LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+
+    internal static Scene KeptScene => S.KeptScene;
+    internal static IEnumerable<GameObject> AllRootObjects() => S.AllRootObjects();
+    internal static void AdoptNewRoot(GameObject go) => S.AdoptNewRoot(go);
+    internal static void AddRoot(GameObject go, Scene? scene) => S.AddRoot(go, scene);
+    internal static void RemoveRoot(GameObject go) => S.RemoveRoot(go);
+    internal static void MoveToKeptScene(EngineObject? obj) => S.MoveToKeptScene(obj);
 }

@@ -27,7 +27,14 @@ public readonly record struct DisplayRequest(FullScreenMode mode, int width, int
 
 public static partial class Screen
 {
-    private static Resolution[] _resolutions = [new Resolution(1280, 720)];
+    /// <summary>One world's screen, as its backend reports it.</summary>
+    internal sealed class State
+    {
+        public int width = 1280, height = 720;
+        public Resolution[] resolutions = [new Resolution(1280, 720)];
+    }
+
+    private static State S => EngineWorld.Current.screen;
 
     /// <summary>The window mode asked for. Setting it marks the display settings changed; the backend applies them.</summary>
     public static FullScreenMode fullScreenMode
@@ -54,15 +61,22 @@ public static partial class Screen
         => SetResolution(width, height, fullscreen ? FullScreenMode.FullScreenWindow : FullScreenMode.Windowed);
 
     /// <summary>The monitor's modes, smallest first, as the backend reports them.</summary>
-    public static Resolution[] resolutions => (Resolution[])_resolutions.Clone();
+    public static Resolution[] resolutions => (Resolution[])S.resolutions.Clone();
 
-    public static Resolution currentResolution => new(width, height, _resolutions.Length > 0 ? _resolutions[^1].refreshRate : 60);
+    public static Resolution currentResolution
+    {
+        get
+        {
+            var s = S;
+            return new(s.width, s.height, s.resolutions.Length > 0 ? s.resolutions[^1].refreshRate : 60);
+        }
+    }
 
     /// <summary>Backend: the monitor's modes.</summary>
     public static void SetAvailableResolutions(IEnumerable<Resolution> modes)
     {
         var list = modes.Distinct().OrderBy(static r => r.width * r.height).ThenBy(static r => r.refreshRate).ToArray();
-        if (list.Length > 0) _resolutions = list;
+        if (list.Length > 0) S.resolutions = list;
     }
 }
 
@@ -91,16 +105,41 @@ public static class DisplaySettings
     public const string WidthKey = "display.width";
     public const string HeightKey = "display.height";
 
-    internal static FullScreenMode mode = FullScreenMode.Windowed;
-    internal static int vSync = 1;
-    private static int _width = -1, _height = -1;
-    private static bool _dirty;
-    private static int _lastFrameRate = Application.targetFrameRate;
+    /// <summary>One world's display requests.</summary>
+    internal sealed class State
+    {
+        public FullScreenMode mode = FullScreenMode.Windowed;
+        public int vSync = 1;
+        public int width = -1, height = -1;
+        public bool dirty;
+        public int lastFrameRate = -1;
+        public Action? changed;
+
+        public void ResetDefaults()
+        {
+            mode = FullScreenMode.Windowed;
+            vSync = 1;
+            width = height = -1;
+            dirty = false;
+            lastFrameRate = Application.targetFrameRate;
+        }
+    }
+
+    private static State S => EngineWorld.Current.display;
+
+    internal static FullScreenMode mode { get => S.mode; set => S.mode = value; }
+    internal static int vSync { get => S.vSync; set => S.vSync = value; }
+    private static int _width { get => S.width; set => S.width = value; }
+    private static int _height { get => S.height; set => S.height = value; }
+    private static bool _dirty { get => S.dirty; set => S.dirty = value; }
+    private static int _lastFrameRate { get => S.lastFrameRate; set => S.lastFrameRate = value; }
 
     /// <summary>Raised whenever the game changes a display setting (not for the frame cap, which is polled).</summary>
-    public static event Action? changed;
-
-    static DisplaySettings() => Engine.OnReset += ResetDefaults;
+    public static event Action? changed
+    {
+        add => S.changed += value;
+        remove => S.changed -= value;
+    }
 
     /// <summary>True when something changed since the backend last took the settings.</summary>
     public static bool dirty => _dirty || _lastFrameRate != Application.targetFrameRate;
@@ -151,7 +190,7 @@ public static class DisplaySettings
     private static void Changed()
     {
         _dirty = true;
-        changed?.Invoke();
+        S.changed?.Invoke();
     }
 
     /// <summary>Start-up: takes the stored window mode, vertical sync, frame cap and size; unknown values keep the defaults.</summary>
@@ -168,13 +207,4 @@ public static class DisplaySettings
 
     /// <summary>Writes the frame cap into the stored preferences (the other settings are written as they change).</summary>
     public static void StoreFrameRate() => PlayerPrefs.SetInt(FrameRateKey, Application.targetFrameRate);
-
-    private static void ResetDefaults()
-    {
-        mode = FullScreenMode.Windowed;
-        vSync = 1;
-        _width = _height = -1;
-        _dirty = false;
-        _lastFrameRate = Application.targetFrameRate;
-    }
 }

@@ -54,32 +54,49 @@ public static class Input
 /// <summary>Screen size in pixels, as the backend reports it; window mode and resolution requests are in Display/.</summary>
 public static partial class Screen
 {
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
-    public static float dpi { get; set; } = 96f;
+    public static int width { get => S.width; set => S.width = value; }
+    public static int height { get => S.height; set => S.height = value; }
 }
 
 /// <summary>The writable side of <see cref="Input"/>.</summary>
 public static partial class InputState
 {
-    private static readonly HashSet<KeyCode> _held = new();
-    private static readonly HashSet<KeyCode> _down = new();
-    private static readonly HashSet<KeyCode> _up = new();
-    private static readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    internal static readonly List<Touch> touches = new();
-    internal static readonly List<string> padNames = new();
-    internal static Vector2 mouse;
-    internal static Vector2 scroll;
-    internal static bool mousePresent = true;
-    internal static bool touchSupported;
+    /// <summary>One world's input: what its host (devices, a recording, a test, the autopilot) put in for this frame.</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<KeyCode> held = new();
+        public readonly HashSet<KeyCode> down = new();
+        public readonly HashSet<KeyCode> up = new();
+        public readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+        public readonly List<Touch> touches = new();
+        public readonly List<string> padNames = new();
+        public readonly Vector2[,] sticks = new Vector2[MaxPads + 1, 2];
+        public readonly (int x, int y)[] dpads = new (int, int)[MaxPads + 1];
+        public Vector2 mouse;
+        public Vector2 scroll;
+        public bool mousePresent = true;
+        public bool touchSupported;
+    }
 
-    internal static bool IsHeld(KeyCode k) => _held.Contains(k) || (IsAnyPadCode(k, out var generic) && _held.Contains(generic));
-    internal static bool WentDown(KeyCode k) => _down.Contains(k) || (IsAnyPadCode(k, out var generic) && _down.Contains(generic));
-    internal static bool WentUp(KeyCode k) => _up.Contains(k) || (IsAnyPadCode(k, out var generic) && _up.Contains(generic));
+    private static State S => EngineWorld.Current.input;
+    private static HashSet<KeyCode> _held => S.held;
+    private static HashSet<KeyCode> _down => S.down;
+    private static HashSet<KeyCode> _up => S.up;
+    private static Dictionary<string, float> _axes => S.axes;
+    internal static List<Touch> touches => S.touches;
+    internal static List<string> padNames => S.padNames;
+    internal static Vector2 mouse => S.mouse;
+    internal static Vector2 scroll => S.scroll;
+    internal static bool mousePresent => S.mousePresent;
+    internal static bool touchSupported => S.touchSupported;
+
+    internal static bool IsHeld(KeyCode k) { var s = S; return s.held.Contains(k) || (IsAnyPadCode(s, k, out var generic) && s.held.Contains(generic)); }
+    internal static bool WentDown(KeyCode k) { var s = S; return s.down.Contains(k) || (IsAnyPadCode(s, k, out var generic) && s.down.Contains(generic)); }
+    internal static bool WentUp(KeyCode k) { var s = S; return s.up.Contains(k) || (IsAnyPadCode(s, k, out var generic) && s.up.Contains(generic)); }
     internal static bool AnyWentDown => _down.Count > 0;
 
     // JoystickButtonN means "that button on any pad": answered by the pad-specific codes too.
-    private static bool IsAnyPadCode(KeyCode k, out KeyCode probe)
+    private static bool IsAnyPadCode(State s, KeyCode k, out KeyCode probe)
     {
         probe = k;
         int v = (int)k;
@@ -88,23 +105,24 @@ public static partial class InputState
             for (int pad = 1; pad <= 4; pad++)
             {
                 var specific = (KeyCode)(v + pad * 100);
-                if (_held.Contains(specific) || _down.Contains(specific) || _up.Contains(specific)) { probe = specific; return true; }
+                if (s.held.Contains(specific) || s.down.Contains(specific) || s.up.Contains(specific)) { probe = specific; return true; }
             }
         }
         return false;
     }
 
     /// <summary>A value set with <see cref="SetAxis"/> stands in for the bound keys and sticks until <see cref="ClearAxis"/>.</summary>
-    internal static float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : InputAxes.Evaluate(name);
+    internal static float Axis(string name) => S.axes.TryGetValue(name, out var v) ? v : InputAxes.Evaluate(name);
 
     /// <summary>Sets a key's held state; a change from up to down counts as "went down" for this frame.</summary>
     public static void SetKey(KeyCode key, bool held)
     {
+        var s = S;
         if (held)
         {
-            if (_held.Add(key)) _down.Add(key);
+            if (s.held.Add(key)) s.down.Add(key);
         }
-        else if (_held.Remove(key)) _up.Add(key);
+        else if (s.held.Remove(key)) s.up.Add(key);
     }
 
     /// <summary>A press and release within one frame (a tap): down this frame, not held afterwards.</summary>
@@ -120,13 +138,11 @@ public static partial class InputState
     /// <summary>Hands an axis back to its key and pad bindings.</summary>
     public static void ClearAxis(string name) => _axes.Remove(name);
 
-    public static void SetMouse(Vector2 positionBottomLeft) => mouse = positionBottomLeft;
+    public static void SetMouse(Vector2 positionBottomLeft) => S.mouse = positionBottomLeft;
 
-    public static void SetScroll(Vector2 delta) => scroll = delta;
+    public static void SetScroll(Vector2 delta) => S.scroll = delta;
 
-    public static void SetMousePresent(bool present) => mousePresent = present;
-
-    public static void SetTouchSupported(bool supported) => touchSupported = supported;
+    public static void SetTouchSupported(bool supported) => S.touchSupported = supported;
 
     public static void SetTouches(IEnumerable<Touch> current)
     {
@@ -143,9 +159,11 @@ public static partial class InputState
     /// <summary>Call after each tick: presses and releases of this frame become history; held keys stay held.</summary>
     public static void EndFrame()
     {
-        _down.Clear();
-        _up.Clear();
-        scroll = Vector2.Zero;
+        var s = S;
+        s.down.Clear();
+        s.up.Clear();
+        s.scroll = Vector2.Zero;
+        var touches = s.touches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
@@ -159,9 +177,10 @@ public static partial class InputState
     /// <summary>Releases everything (tests, focus loss).</summary>
     public static void Clear()
     {
-        _held.Clear(); _down.Clear(); _up.Clear(); _axes.Clear(); touches.Clear();
+        var s = S;
+        s.held.Clear(); s.down.Clear(); s.up.Clear(); s.axes.Clear(); s.touches.Clear();
         ClearPads();
-        scroll = Vector2.Zero;
+        s.scroll = Vector2.Zero;
     }
 
     /// <summary>Keys held now, for overlays and replays.</summary>

@@ -19,24 +19,35 @@ public readonly record struct AxisBinding(AxisSource source, KeyCode negative = 
 /// </summary>
 public static class InputAxes
 {
-    private static readonly Dictionary<string, AxisBinding[]> _axes = new(StringComparer.Ordinal);
+    internal sealed class State
+    {
+        public readonly Dictionary<string, AxisBinding[]> axes = new(StringComparer.Ordinal);
+        public float stickDeadZone = 0.15f;
+
+        public State() => Defaults(axes);
+    }
+
+    private static Dictionary<string, AxisBinding[]> _axes => EngineWorld.Current.axes.axes;
 
     /// <summary>Stick values below this are rest; above it the value is rescaled to start at 0.</summary>
-    public static float stickDeadZone { get; set; } = 0.15f;
-
-    static InputAxes() => ResetDefaults();
+    public static float stickDeadZone { get => EngineWorld.Current.axes.stickDeadZone; set => EngineWorld.Current.axes.stickDeadZone = value; }
 
     public static void ResetDefaults()
     {
-        lock (_axes)
+        var axes = _axes;
+        lock (axes) Defaults(axes);
+    }
+
+    private static void Defaults(Dictionary<string, AxisBinding[]> axes)
+    {
         {
-            _axes.Clear();
-            _axes["Horizontal"] =
+            axes.Clear();
+            axes["Horizontal"] =
             [
                 AxisBinding.KeyPair(KeyCode.A, KeyCode.D), AxisBinding.KeyPair(KeyCode.LeftArrow, KeyCode.RightArrow),
                 AxisBinding.StickX(), AxisBinding.DpadX(),
             ];
-            _axes["Vertical"] =
+            axes["Vertical"] =
             [
                 AxisBinding.KeyPair(KeyCode.S, KeyCode.W), AxisBinding.KeyPair(KeyCode.DownArrow, KeyCode.UpArrow),
                 AxisBinding.StickY(), AxisBinding.DpadY(),
@@ -126,8 +137,8 @@ public static partial class InputState
 {
     public const int MaxPads = 4;
 
-    private static readonly Vector2[,] _sticks = new Vector2[MaxPads + 1, 2];
-    private static readonly (int x, int y)[] _dpads = new (int, int)[MaxPads + 1];
+    private static Vector2[,] _sticks => S.sticks;
+    private static (int x, int y)[] _dpads => S.dpads;
 
     /// <summary>A pad's stick (0 left, 1 right) in -1..1 per axis, up positive. Pads are 1 to 4.</summary>
     public static void SetPadStick(int pad, float x, float y, int stick = 0)

@@ -11,9 +11,23 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static NavMeshData? _data;
-    private static PathFinder? _finder;
-    private static (Vector3 a, Vector3 b)[] _debugEdges = [];
+    /// <summary>One world's navigation mesh, its path finder and the debug view's recent paths.</summary>
+    internal sealed class State
+    {
+        public NavMeshData? data;
+        public PathFinder? finder;
+        public (Vector3 a, Vector3 b)[] debugEdges = [];
+        public double lastBakeMilliseconds;
+        public bool recordPaths;
+        public readonly Vector3[][] recent = new Vector3[RecentPathCapacity][];
+        public readonly int[] recentCounts = new int[RecentPathCapacity];
+        public int recentNext, recentTotal;
+    }
+
+    private static State S => EngineWorld.Current.navigation;
+    private static NavMeshData? _data { get => S.data; set => S.data = value; }
+    private static PathFinder? _finder { get => S.finder; set => S.finder = value; }
+    private static (Vector3 a, Vector3 b)[] _debugEdges { get => S.debugEdges; set => S.debugEdges = value; }
 
     /// <summary>Whether a mesh is loaded.</summary>
     public static bool hasMesh => _data is not null;
@@ -21,7 +35,7 @@ public static class NavMesh
     public static int triangleCount => _data?.TriangleCount ?? 0;
 
     /// <summary>Milliseconds the latest bake took.</summary>
-    public static double lastBakeMilliseconds { get; private set; }
+    public static double lastBakeMilliseconds { get => S.lastBakeMilliseconds; private set => S.lastBakeMilliseconds = value; }
 
     /// <summary>Bakes a mesh and makes it the current one. Returns false (and logs) when nothing is walkable.</summary>
     public static bool Bake(NavMeshBuildSettings settings)
@@ -120,13 +134,13 @@ public static class NavMesh
     public static ReadOnlySpan<(Vector3 a, Vector3 b)> DebugEdges => _debugEdges;
 
     /// <summary>When set, the latest paths are kept for the debug overlay (off by default: it copies corners).</summary>
-    public static bool recordPaths;
+    public static bool recordPaths { get => S.recordPaths; set => S.recordPaths = value; }
 
     public const int RecentPathCapacity = 16;
-    private static readonly Vector3[][] _recent = new Vector3[RecentPathCapacity][];
-    private static readonly int[] _recentCounts = new int[RecentPathCapacity];
-    private static int _recentNext;
-    private static int _recentTotal;
+    private static Vector3[][] _recent => S.recent;
+    private static int[] _recentCounts => S.recentCounts;
+    private static int _recentNext { get => S.recentNext; set => S.recentNext = value; }
+    private static int _recentTotal { get => S.recentTotal; set => S.recentTotal = value; }
 
     /// <summary>How many recorded paths there are (at most <see cref="RecentPathCapacity"/>).</summary>
     public static int recentPathCount => Math.Min(_recentTotal, RecentPathCapacity);

@@ -10,16 +10,12 @@ namespace Shardrun.Engine;
 // - Triggers are skipped unless queriesHitTriggers (or the per-query override) says otherwise, so pickups
 //   never block movement or sight.
 // - Layer masks test bit (1 << layer) of the collider's object layer.
-public static partial class Physics
+public sealed partial class PhysicsWorld
 {
-    public const int IgnoreRaycastLayer = 4;
-    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
-    public const int AllLayers = ~0;
+    /// <summary>Whether queries hit trigger colliders. Off, so pickups never block rays.</summary>
+    public bool queriesHitTriggers;
 
-    /// <summary>Project-wide: whether queries hit trigger colliders. Off, so pickups never block rays.</summary>
-    public static bool queriesHitTriggers;
-
-    private static bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    private bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
         QueryTriggerInteraction.Collide => true,
         QueryTriggerInteraction.Ignore => false,
@@ -34,10 +30,11 @@ public static partial class Physics
         public Collider? Best;
         public float BestDistance;
         public Vector3 BestNormal;
+        public Collider?[] Slots;
 
         public float Visit(int payload, float limit)
         {
-            var c = _slots[payload];
+            var c = Slots[payload];
             if (c is null) return limit;
             if (c.isTrigger && !Triggers) return limit;
             if ((Mask & (1 << c.gameObject.layer)) == 0) return limit;
@@ -49,30 +46,30 @@ public static partial class Physics
         }
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction) =>
-        Raycast(origin, direction, out _, float.PositiveInfinity, DefaultRaycastLayers);
+    public bool Raycast(Vector3 origin, Vector3 direction) =>
+        Raycast(origin, direction, out _, float.PositiveInfinity, Physics.DefaultRaycastLayers);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>
-        Raycast(origin, direction, out _, maxDistance, DefaultRaycastLayers);
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>
+        Raycast(origin, direction, out _, maxDistance, Physics.DefaultRaycastLayers);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
-        Raycast(origin, direction, out hit, float.PositiveInfinity, DefaultRaycastLayers);
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
+        Raycast(origin, direction, out hit, float.PositiveInfinity, Physics.DefaultRaycastLayers);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
-        Raycast(origin, direction, out hit, maxDistance, DefaultRaycastLayers);
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
+        Raycast(origin, direction, out hit, maxDistance, Physics.DefaultRaycastLayers);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
         Raycast(origin, direction, out hit, maxDistance, layerMask);
 
     /// <summary>
     /// Nearest hit along the ray within <paramref name="maxDistance"/> (infinity for no limit). A zero
     /// direction hits nothing; colliders containing the origin are ignored.
     /// </summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
@@ -85,6 +82,7 @@ public static partial class Physics
             Dir = direction / MathF.Sqrt(len2),
             Mask = layerMask,
             Triggers = HitsTriggers(queryTriggerInteraction),
+            Slots = _slots,
         };
         _tree.RayCast(origin, visitor.Dir, maxDistance, ref visitor);
         if (visitor.Best is null) return false;
@@ -92,15 +90,15 @@ public static partial class Physics
         return true;
     }
 
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers) =>
         Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
 
-    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers,
+    public bool Linecast(Vector3 start, Vector3 end, int layerMask = Physics.DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Linecast(start, end, out _, layerMask, queryTriggerInteraction);
 
     /// <summary>A ray from start to end, limited to their distance. Equal points hit nothing.</summary>
-    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Physics.DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var d = end - start;
@@ -115,10 +113,11 @@ public static partial class Physics
         public Collider[]? Results;
         public List<Collider>? List;
         public int Count;
+        public Collider?[] Slots;
 
         public bool Visit(int payload)
         {
-            var c = _slots[payload];
+            var c = Slots[payload];
             if (c is null) return true;
             if (c.isTrigger && !Triggers) return true;
             if ((Mask & (1 << c.gameObject.layer)) == 0) return true;
@@ -134,18 +133,18 @@ public static partial class Physics
         }
     }
 
-    private static int Overlap(in WorldShape shape, Collider[]? results, List<Collider>? list, int layerMask, QueryTriggerInteraction q)
+    private int Overlap(in WorldShape shape, Collider[]? results, List<Collider>? list, int layerMask, QueryTriggerInteraction q)
     {
         if (results is { Length: 0 }) return 0;
         SyncForQuery();
-        var v = new OverlapVisitor { Shape = shape, Mask = layerMask, Triggers = HitsTriggers(q), Results = results, List = list };
+        var v = new OverlapVisitor { Shape = shape, Mask = layerMask, Triggers = HitsTriggers(q), Results = results, List = list, Slots = _slots };
         shape.GetAabb(out var min, out var max);
         _tree.Query(min, max, ref v);
         return v.Count;
     }
 
     /// <summary>Colliders overlapping the sphere (a new array; use the NonAlloc form every frame).</summary>
-    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Physics.AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();
@@ -154,11 +153,11 @@ public static partial class Physics
     }
 
     /// <summary>Writes overlapping colliders into <paramref name="results"/>; returns how many (at most its length).</summary>
-    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Physics.AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Overlap(WorldShape.Sphere(position, radius), results, null, layerMask, queryTriggerInteraction);
 
-    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Physics.AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();
@@ -166,11 +165,11 @@ public static partial class Physics
         return list.ToArray();
     }
 
-    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
-        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+    public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Overlap(WorldShape.Box(center, orientation, halfExtents), results, null, layerMask, queryTriggerInteraction);
 
-    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
+    public bool CheckSphere(Vector3 position, float radius, int layerMask = Physics.DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var one = _oneResult;
@@ -179,10 +178,10 @@ public static partial class Physics
         return any;
     }
 
-    private static readonly Collider[] _oneResult = new Collider[1];
+    private readonly Collider[] _oneResult = new Collider[1];
 
     /// <summary>Every collider in the world, for debug drawing.</summary>
-    public static IReadOnlyList<Collider> AllColliders => _all;
+    public IReadOnlyList<Collider> AllColliders => _all;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -2,10 +2,17 @@ using System.Numerics;
 
 namespace Shardrun.Engine;
 
-// The collision world: registered colliders in a bounding-volume tree, kept in step with their transforms,
-// and the trigger pairs, found by diffing each moved collider's overlaps once per physics step.
-public static partial class Physics
+/// <summary>
+/// The collision world of one <see cref="EngineWorld"/>: registered colliders in a bounding-volume tree, kept in step
+/// with their transforms, and the trigger pairs, found by diffing each moved collider's overlaps once per physics
+/// step. Components reach it through <see cref="Physics"/>.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    private readonly EngineWorld _world;
+
+    internal PhysicsWorld(EngineWorld world) => _world = world;
+
     private enum PairEvent : byte { Enter, Exit }
 
     private readonly struct PendingEvent(Collider a, Collider b, PairEvent kind)
@@ -18,35 +25,35 @@ public static partial class Physics
     // After this many steps without moving, a collider leaves the per-query sync list.
     private const int QuietStepsBeforeStatic = 30;
 
-    private static readonly AabbTree _tree = new();
-    private static Collider?[] _slots = new Collider?[64];
-    private static readonly Stack<int> _freeSlots = new();
-    private static int _slotHigh;
-    private static int _generation;
-    private static int _markStamp;
+    private readonly AabbTree _tree = new();
+    private Collider?[] _slots = new Collider?[64];
+    private readonly Stack<int> _freeSlots = new();
+    private int _slotHigh;
+    private int _generation;
+    private int _markStamp;
 
-    private static readonly List<Collider> _all = new();          // every registered collider
-    private static readonly List<Collider> _dynamic = new();      // synced before every query
-    private static readonly List<Collider> _moved = new();        // moved since the last trigger step
-    private static readonly List<Collider> _toSync = new();       // transform changed since the last query
-    private static int _queryRigidbodyVersion = -1;
-    private static readonly List<PendingEvent> _events = new();
-    private static readonly List<PendingEvent> _dispatching = new();
-    private static bool _inStep;
+    private readonly List<Collider> _all = new();          // every registered collider
+    private readonly List<Collider> _dynamic = new();      // synced before every query
+    private readonly List<Collider> _moved = new();        // moved since the last trigger step
+    private readonly List<Collider> _toSync = new();       // transform changed since the last query
+    private int _queryRigidbodyVersion = -1;
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<PendingEvent> _dispatching = new();
+    private bool _inStep;
 
-    internal static int rigidbodyVersion;
+    internal int rigidbodyVersion;
 
     /// <summary>Number of colliders currently in the world.</summary>
-    public static int colliderCount => _all.Count;
+    public int colliderCount => _all.Count;
 
-    internal static void RigidbodiesChanged()
+    internal void RigidbodiesChanged()
     {
         rigidbodyVersion++;
         // Pairs may start or stop qualifying; recheck everything on the next step.
         foreach (var c in _all) MarkMoved(c);
     }
 
-    internal static void Register(Collider c)
+    internal void Register(Collider c)
     {
         if (c.registered && c.worldGeneration == _generation) return;
         c.registered = true;
@@ -73,7 +80,7 @@ public static partial class Physics
         MarkMoved(c);
     }
 
-    internal static void Unregister(Collider c)
+    internal void Unregister(Collider c)
     {
         if (!c.registered || c.worldGeneration != _generation)
         {
@@ -107,32 +114,32 @@ public static partial class Physics
         c.contacts.Clear();
     }
 
-    internal static void MarkDirty(Collider c)
+    internal void MarkDirty(Collider c)
     {
         c.shapeDirty = true;
         AddDynamic(c);
         QueueSync(c);
     }
 
-    internal static void TransformMoved(List<Collider> colliders)
+    internal void TransformMoved(List<Collider> colliders)
     {
         for (int i = 0; i < colliders.Count; i++) QueueSync(colliders[i]);
     }
 
-    private static void QueueSync(Collider c)
+    private void QueueSync(Collider c)
     {
         if (c.queuedSync) return;
         c.queuedSync = true;
         _toSync.Add(c);
     }
 
-    private static void ClearSyncQueue()
+    private void ClearSyncQueue()
     {
         foreach (var c in _toSync) c.queuedSync = false;
         _toSync.Clear();
     }
 
-    private static void AddDynamic(Collider c)
+    private void AddDynamic(Collider c)
     {
         c.quietSteps = 0;
         if (c.inDynamicList) return;
@@ -140,7 +147,7 @@ public static partial class Physics
         _dynamic.Add(c);
     }
 
-    private static void MarkMoved(Collider c)
+    private void MarkMoved(Collider c)
     {
         if (c.queuedMoved) return;
         c.queuedMoved = true;
@@ -148,7 +155,7 @@ public static partial class Physics
     }
 
     /// <summary>Brings one collider's world shape and tree leaf up to date; true when it changed.</summary>
-    private static bool Sync(Collider c)
+    private bool Sync(Collider c)
     {
         var t = c.cachedTransform!;
         bool rbChanged = c.syncedRigidbodyVersion != rigidbodyVersion;
@@ -172,7 +179,7 @@ public static partial class Physics
     /// after a rigid body change the colliders that moved lately. Checking every body per query instead made a
     /// stage with many walkers quadratic in their number, as each walker casts rays every frame.
     /// </summary>
-    private static void SyncForQuery()
+    private void SyncForQuery()
     {
         if (!autoSyncTransforms) return;
         int version = rigidbodyVersion;
@@ -197,10 +204,10 @@ public static partial class Physics
     /// ray right after a teleport sees the new place. The work is in proportion to what moved, not to the size
     /// of the world. When cleared, queries see the world as of the last physics step or sync.
     /// </summary>
-    public static bool autoSyncTransforms = true;
+    public bool autoSyncTransforms = true;
 
     /// <summary>Brings every collider up to date with its transform now.</summary>
-    public static void SyncTransforms()
+    public void SyncTransforms()
     {
         for (int i = 0; i < _all.Count; i++)
         {
@@ -210,7 +217,7 @@ public static partial class Physics
         ClearSyncQueue();
     }
 
-    static partial void SimulateCore()
+    internal void Simulate()
     {
         if (_inStep) return;
         _inStep = true;
@@ -255,10 +262,12 @@ public static partial class Physics
     {
         public Collider Self;
         public int Stamp;
+        public Collider?[] Slots;
+        public List<PendingEvent> Events;
 
         public readonly bool Visit(int payload)
         {
-            var other = _slots[payload];
+            var other = Slots[payload];
             if (other is null || ReferenceEquals(other, Self)) return true;
             if (!CanPair(Self, other)) return true;
             if (!ShapeMath.Overlap(Self.shape, other.shape)) return true;
@@ -267,18 +276,18 @@ public static partial class Physics
             {
                 Self.contacts.Add(other);
                 other.contacts.Add(Self);
-                _events.Add(new PendingEvent(Self, other, PairEvent.Enter));
+                Events.Add(new PendingEvent(Self, other, PairEvent.Enter));
             }
             return true;
         }
     }
 
-    private static void UpdatePairs(Collider c)
+    private void UpdatePairs(Collider c)
     {
         if (!c.registered) return;
         int stamp = ++_markStamp;
         if (stamp == 0) stamp = _markStamp = 1;
-        var finder = new PairFinder { Self = c, Stamp = stamp };
+        var finder = new PairFinder { Self = c, Stamp = stamp, Slots = _slots, Events = _events };
         c.shape.GetAabb(out var min, out var max);
         _tree.Query(min, max, ref finder);
         for (int i = c.contacts.Count - 1; i >= 0; i--)
@@ -298,17 +307,17 @@ public static partial class Physics
         var ra = a.cachedRigidbody;
         var rb = b.cachedRigidbody;
         if (ra is null && rb is null) return false;
-        // Parts of one body never trigger each other.
+        // Colliders sharing one rigid body never trigger each other.
         return ra is null || !ReferenceEquals(ra, rb);
     }
 
-    private static void Dispatch(in PendingEvent e)
+    private void Dispatch(in PendingEvent e)
     {
         Notify(e.A.gameObject, e.B, e.Kind);
         Notify(e.B.gameObject, e.A, e.Kind);
     }
 
-    private static void Notify(GameObject target, Collider other, PairEvent kind)
+    private void Notify(GameObject target, Collider other, PairEvent kind)
     {
         if (target.destroyed) return;
         var comps = target.components;
@@ -327,7 +336,7 @@ public static partial class Physics
         }
     }
 
-    static partial void ResetCore()
+    internal void Reset()
     {
         foreach (var c in _all)
         {

@@ -39,7 +39,7 @@ public enum MeshShape
 /// <summary>Draws a box or a quad with a material. Static renderers may be merged by the renderer once and kept.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> _all = new();
+    private static List<MeshRenderer> _all => EngineWorld.Current.render.meshes;
 
     public MeshShape shape = MeshShape.Box;
     public Vector3 size = Vector3.One;
@@ -53,7 +53,7 @@ public sealed class MeshRenderer : Behaviour
     public static IReadOnlyList<MeshRenderer> All => _all;
 
     /// <summary>Bumped when renderers come or go, so a backend knows to rebuild its static batches.</summary>
-    public static int setVersion { get; private set; }
+    public static int setVersion { get => EngineWorld.Current.render.meshSetVersion; private set => EngineWorld.Current.render.meshSetVersion = value; }
 
     /// <summary>The material to edit for this renderer alone: a private copy made on first use (leaves the shared batch).</summary>
     public Material? material
@@ -110,7 +110,6 @@ public sealed class MeshRenderer : Behaviour
         if (_all.Remove(this)) setVersion++;
     }
 
-    static MeshRenderer() => Engine.OnReset += () => { _all.Clear(); setVersion++; };
 }
 
 public enum LightType { Directional, Point }
@@ -118,7 +117,7 @@ public enum LightType { Directional, Point }
 /// <summary>A light the renderer reads: a directional light shines along the object's forward axis.</summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> _all = new();
+    private static List<Light> _all => EngineWorld.Current.render.lights;
 
     public LightType type = LightType.Directional;
     public Color color = Color.white;
@@ -143,15 +142,11 @@ public sealed class Light : Behaviour
 
     public override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     public override void OnDisable() => _all.Remove(this);
-
-    static Light() => Engine.OnReset += () => _all.Clear();
 }
 
 /// <summary>Scene-wide lighting values.</summary>
 public static class RenderSettings
 {
     /// <summary>Light that reaches every surface from all sides.</summary>
-    public static Color ambientLight { get; set; } = new(0.45f, 0.45f, 0.5f);
-
-    static RenderSettings() => Engine.OnReset += () => ambientLight = new Color(0.45f, 0.45f, 0.5f);
+    public static Color ambientLight { get => EngineWorld.Current.render.ambientLight; set => EngineWorld.Current.render.ambientLight = value; }
 }

@@ -116,7 +116,7 @@ public sealed class ParticleTextureSheetAnimationModule
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static readonly List<ParticleSystem> _all = new();
+    private static List<ParticleSystem> _all => EngineWorld.Current.render.particles;
 
     public ParticleMainModule main = new();
     public ParticleEmissionModule emission = new();
@@ -138,12 +138,6 @@ public sealed class ParticleSystem : Behaviour
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
     private System.Random? _random;
-
-    static ParticleSystem()
-    {
-        Engine.RegisterSystem(OnPhase);
-        Engine.OnReset += () => _all.Clear();
-    }
 
     /// <summary>Enabled emitters, for the renderer.</summary>
     public static IReadOnlyList<ParticleSystem> All => _all;
@@ -260,12 +254,13 @@ public sealed class ParticleSystem : Behaviour
         return new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
     }
 
-    private static void OnPhase(FramePhase phase)
+    internal static void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Render) return;
-        for (int i = 0; i < _all.Count; i++)
+        var all = _all;
+        for (int i = 0; i < all.Count; i++)
         {
-            var ps = _all[i];
+            var ps = all[i];
             ps.Simulate(ps.main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
         }
     }

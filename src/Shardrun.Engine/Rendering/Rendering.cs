@@ -89,7 +89,7 @@ public sealed class SpriteRenderer : Behaviour
 /// <summary>A perspective camera.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> _all = new();
+    private static List<Camera> _all => EngineWorld.Current.render.cameras;
 
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -104,7 +104,11 @@ public sealed class Camera : Behaviour
     public int cullingMask = -1;
 
     /// <summary>Called for every camera just before it draws, with that camera.</summary>
-    public static event Action<Camera>? onPreRender;
+    public static event Action<Camera>? onPreRender
+    {
+        add => EngineWorld.Current.render.onPreRender += value;
+        remove => EngineWorld.Current.render.onPreRender -= value;
+    }
 
     public static Camera? main
     {
@@ -126,9 +130,5 @@ public sealed class Camera : Behaviour
     public override void OnDisable() => _all.Remove(this);
 
     /// <summary>Runs the before-render callbacks for this camera; the backend calls it right before drawing with it.</summary>
-    public void NotifyPreRender() => onPreRender?.Invoke(this);
-
-    public static void ClearPreRenderCallbacks() => onPreRender = null;
-
-    static Camera() => Engine.OnReset += () => { _all.Clear(); onPreRender = null; };
+    public void NotifyPreRender() => EngineWorld.Current.render.onPreRender?.Invoke(this);
 }

@@ -83,7 +83,7 @@ public sealed class RectTransform : Component
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> _all = new();
+    private static List<Canvas> _all => EngineWorld.Current.ui.canvases;
 
     public Vector2 referenceResolution = new(1280f, 720f);
     /// <summary>0 matches width, 1 matches height, between blends logarithmically.</summary>
@@ -112,5 +112,4 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ScreenOrigin() => Vector2.Zero;
 
-    static Canvas() => Engine.OnReset += () => _all.Clear();
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Shardrun.Engine;
 
 /// <summary>
@@ -13,57 +11,73 @@ namespace Shardrun.Engine;
 /// </summary>
 public static class UIInput
 {
-    internal static readonly List<OnScreenJoystick> joysticks = new();
+    /// <summary>One world's interface state: its canvases, widgets, selection and what the pointer and sticks are doing.</summary>
+    internal sealed class State
+    {
+        public readonly List<OnScreenJoystick> joysticks = new();
+        public readonly List<KeyCode> submitKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton0];
+        public float stickThreshold = 0.5f, stickReleaseThreshold = 0.35f, repeatDelay = 0.4f, repeatInterval = 0.12f;
+        public Selectable? pressed, hovered;
+        public int pressedFinger = int.MinValue;
+        public (int x, int y) heldDir;
+        public float heldFor, nextRepeat;
+        public int submitFrame = -1;
+        public Vector2? lastMouse;
+        public readonly HashSet<int> claimed = new();
+        public readonly List<Canvas> canvasOrder = new();
+        public readonly List<Canvas> canvases = new();
+        public readonly List<Selectable> selectables = new();
+        public GameObject? selected, firstSelected;
+
+        public void Reset()
+        {
+            joysticks.Clear();
+            pressed = hovered = null;
+            pressedFinger = int.MinValue;
+            heldDir = (0, 0);
+            heldFor = nextRepeat = 0f;
+            submitFrame = -1;
+            lastMouse = null;
+            canvases.Clear();
+            selectables.Clear();
+            selected = firstSelected = null;
+        }
+    }
+
+    private static State S => EngineWorld.Current.ui;
+
+    internal static List<OnScreenJoystick> joysticks => S.joysticks;
 
     /// <summary>Keys that confirm the selected widget.</summary>
-    public static readonly List<KeyCode> submitKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton0];
+    public static List<KeyCode> submitKeys => S.submitKeys;
 
     /// <summary>Stick tilt that counts as a navigation press.</summary>
-    public static float stickThreshold { get; set; } = 0.5f;
+    public static float stickThreshold { get => S.stickThreshold; set => S.stickThreshold = value; }
 
     /// <summary>
     /// A pushed stick stays pushed until it falls below this tilt, so a stick resting near
     /// <see cref="stickThreshold"/> does not flicker into a stream of presses.
     /// </summary>
-    public static float stickReleaseThreshold { get; set; } = 0.35f;
+    public static float stickReleaseThreshold { get => S.stickReleaseThreshold; set => S.stickReleaseThreshold = value; }
 
     /// <summary>Real seconds a direction is held before it starts repeating.</summary>
-    public static float repeatDelay { get; set; } = 0.4f;
+    public static float repeatDelay { get => S.repeatDelay; set => S.repeatDelay = value; }
 
     /// <summary>Real seconds between repeats of a held direction.</summary>
-    public static float repeatInterval { get; set; } = 0.12f;
+    public static float repeatInterval { get => S.repeatInterval; set => S.repeatInterval = value; }
 
-    private static Selectable? _pressed;
-    private static Selectable? _hovered;
-    private static int _pressedFinger = int.MinValue;
-    private static (int x, int y) _heldDir;
-    private static float _heldFor, _nextRepeat;
-    private static int _submitFrame = -1;
-    private static Vector2? _lastMouse;
-    private static readonly HashSet<int> _claimed = new();
-    private static readonly List<Canvas> _canvasOrder = new();
+    private static Selectable? _pressed { get => S.pressed; set => S.pressed = value; }
+    private static Selectable? _hovered { get => S.hovered; set => S.hovered = value; }
+    private static int _pressedFinger { get => S.pressedFinger; set => S.pressedFinger = value; }
+    private static (int x, int y) _heldDir { get => S.heldDir; set => S.heldDir = value; }
+    private static float _heldFor { get => S.heldFor; set => S.heldFor = value; }
+    private static float _nextRepeat { get => S.nextRepeat; set => S.nextRepeat = value; }
+    private static int _submitFrame { get => S.submitFrame; set => S.submitFrame = value; }
+    private static Vector2? _lastMouse { get => S.lastMouse; set => S.lastMouse = value; }
+    private static HashSet<int> _claimed => S.claimed;
+    private static List<Canvas> _canvasOrder => S.canvasOrder;
 
-#pragma warning disable CA2255 // the step must be in the frame before the first scene loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
-    {
-        Engine.RegisterSystem(OnPhase);
-        Engine.OnReset += Reset;
-    }
-
-    private static void Reset()
-    {
-        joysticks.Clear();
-        _pressed = _hovered = null;
-        _pressedFinger = int.MinValue;
-        _heldDir = (0, 0);
-        _heldFor = _nextRepeat = 0f;
-        _submitFrame = -1;
-        _lastMouse = null;
-    }
-
-    private static void OnPhase(FramePhase phase)
+    internal static void OnPhase(FramePhase phase)
     {
         if (phase == FramePhase.AfterStart) Step();
     }

@@ -41,7 +41,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// <summary>Something the selection can rest on and that can be pressed or switched.</summary>
 public abstract class Selectable : Behaviour
 {
-    private static readonly List<Selectable> _all = new();
+    private static List<Selectable> _all => EngineWorld.Current.ui.selectables;
 
     public bool interactable = true;
     /// <summary>The graphic that changes look with the state.</summary>
@@ -154,7 +154,6 @@ public abstract class Selectable : Behaviour
 
     internal bool CanNavigateTo() => navigable && isActiveAndEnabled && IsInteractable();
 
-    static Selectable() => Engine.OnReset += () => _all.Clear();
 
     /// <summary>Confirm on this widget (Enter, pad A, a click).</summary>
     public abstract void Submit();
@@ -311,16 +310,15 @@ public class Slider : Selectable
 /// <summary>The current user-interface selection.</summary>
 public static class EventSystem
 {
-    private static GameObject? _selected;
+    private static GameObject? _selected { get => EngineWorld.Current.ui.selected; set => EngineWorld.Current.ui.selected = value; }
 
     public static GameObject? currentSelectedGameObject => _selected is not null && _selected.activeInHierarchy ? _selected : null;
 
     /// <summary>Taken by keyboard or pad navigation when nothing is selected yet.</summary>
-    public static GameObject? firstSelectedGameObject { get; set; }
+    public static GameObject? firstSelectedGameObject { get => EngineWorld.Current.ui.firstSelected; set => EngineWorld.Current.ui.firstSelected = value; }
 
     public static void SetSelected(GameObject? go) => _selected = go;
 
     public static void SetSelectedGameObject(GameObject? go) => SetSelected(go);
 
-    static EventSystem() => Engine.OnReset += () => { _selected = null; firstSelectedGameObject = null; };
 }

@@ -14,7 +14,8 @@ public class ZentEntityPlayer : Behaviour
 {
     private static readonly Vector3 Hidden = Vector3.Zero;
 
-    public static ZentEntityPlayer? singleton;
+    private static readonly WorldLocal<ZentEntityPlayer?> _singletonWorld = new();
+    public static ZentEntityPlayer? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
 
     public ZentEntity? entityTarget;
     public float walkSpeed;
@@ -37,8 +38,6 @@ public class ZentEntityPlayer : Behaviour
     public Transform? compass;
     public Vector2Int selectedPower;
     public ZentPowerBase[] powers = [];
-
-    static ZentEntityPlayer() => Shardrun.Engine.Engine.OnReset += static () => singleton = null;
 
     public override void Start() => singleton = this;
 

@@ -9,7 +9,8 @@ namespace Shardrun.Game.Core;
 /// </summary>
 public class ZentGameManager : Behaviour
 {
-    public static ZentGameManager? singleton;
+    private static readonly WorldLocal<ZentGameManager?> _singletonWorld = new();
+    public static ZentGameManager? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
 
     public bool pause;
     public bool cutscene;
@@ -20,11 +21,6 @@ public class ZentGameManager : Behaviour
     public TextAsset? defaultSave;
     public TextAsset? progressionSystem;
     public UIText? saveInfo;
-
-    static ZentGameManager()
-    {
-        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
-    }
 
     /// <summary>The kept instance, or null when there is none (a destroyed one counts as absent).</summary>
     internal static ZentGameManager? Kept => singleton ? singleton : null;

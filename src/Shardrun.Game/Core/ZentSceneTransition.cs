@@ -9,7 +9,8 @@ namespace Shardrun.Game.Core;
 public class ZentSceneTransition : Behaviour
 {
     /// <summary>True while an asynchronous load runs, from its first step to its completion step.</summary>
-    public static bool isLoading;
+    private static readonly WorldLocal<bool> _isLoadingWorld = new();
+    public static bool isLoading { get => _isLoadingWorld.Value; set => _isLoadingWorld.Value = value; }
 
     public bool async = true;
     public EventHook onComplete = new();
@@ -19,11 +20,6 @@ public class ZentSceneTransition : Behaviour
 
     /// <summary>Seconds the loading copy stays after its completion step.</summary>
     public const float CopyLifetime = 3f;
-
-    static ZentSceneTransition()
-    {
-        Shardrun.Engine.Engine.OnReset += static () => isLoading = false;
-    }
 
     public void changeScene(string destination)
     {

@@ -13,7 +13,8 @@ public class ZentEnemyBehaviorBase : Behaviour
     /// Every enemy behaviour whose component is active, in the order they last became active. Absent until the
     /// first enemy becomes active; walkers treat that as empty. Non-owning.
     /// </summary>
-    public static List<ZentEnemyBehaviorBase>? enemiesInPlay;
+    private static readonly WorldLocal<List<ZentEnemyBehaviorBase>?> _enemiesInPlayWorld = new();
+    public static List<ZentEnemyBehaviorBase>? enemiesInPlay { get => _enemiesInPlayWorld.Value; set => _enemiesInPlayWorld.Value = value; }
 
     public ZentEntity? user;
     public bool aggro;
@@ -25,8 +26,6 @@ public class ZentEnemyBehaviorBase : Behaviour
     public GameObject? revealIndicator;
     public GameObject? hitTrigger;
     public bool bossEnemy;
-
-    static ZentEnemyBehaviorBase() => Shardrun.Engine.Engine.OnReset += static () => enemiesInPlay = null;
 
     /// <summary>
     /// A copy of the registry to walk while hooks run, so enemies joining or leaving during the walk do not

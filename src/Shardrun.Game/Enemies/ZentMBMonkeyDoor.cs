@@ -4,11 +4,10 @@ namespace Shardrun.Game.Enemies;
 public class ZentMBMonkeyDoor : Behaviour
 {
     /// <summary>The doors whose component is active, in activation order; absent until the first. Non-owning.</summary>
-    public static List<ZentMBMonkeyDoor>? doors;
+    private static readonly WorldLocal<List<ZentMBMonkeyDoor>?> _doorsWorld = new();
+    public static List<ZentMBMonkeyDoor>? doors { get => _doorsWorld.Value; set => _doorsWorld.Value = value; }
 
     public EventHook onDoorPeek = new();
-
-    static ZentMBMonkeyDoor() => Shardrun.Engine.Engine.OnReset += static () => doors = null;
 
     public override void OnEnable() => (doors ??= new List<ZentMBMonkeyDoor>()).Add(this);
 

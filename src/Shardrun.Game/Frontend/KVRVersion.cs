@@ -3,7 +3,8 @@ namespace Shardrun.Game.Frontend;
 /// <summary>Prints the build's version text wherever it is placed.</summary>
 public class KVRVersion : Behaviour
 {
-    public static string currentVersion = "Demo Version";
+    private static readonly WorldLocal<string> _currentVersionWorld = new(() => "Demo Version", keepOnReset: true);
+    public static string currentVersion { get => _currentVersionWorld.Value; set => _currentVersionWorld.Value = value; }
 
     public UIText? textField;
 

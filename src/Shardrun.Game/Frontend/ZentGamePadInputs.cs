@@ -66,7 +66,8 @@ public class ZentGamePadInputs : Behaviour
         public controls Clone() => (controls)MemberwiseClone();
     }
 
-    public static ZentGamePadInputs? singleton;
+    private static readonly WorldLocal<ZentGamePadInputs?> _singletonWorld = new();
+    public static ZentGamePadInputs? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
 
     public KeyCode swapGamepads;
     public controls keyboardInputs = new();
@@ -74,11 +75,6 @@ public class ZentGamePadInputs : Behaviour
     public int gamePadIndex;
     /// <summary>Second keys for the keyboard (arrows beside WASD, Space beside E); None where there is none.</summary>
     public controls keyboardAltInputs = new();
-
-    static ZentGamePadInputs()
-    {
-        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
-    }
 
     public override void Start() => singleton = this;
 

@@ -19,7 +19,8 @@ public class ZentKVRPreferences : Behaviour
     public UIText? windowMode;
     public int targetWindowMode;
     public UIText? targetFramerate;
-    public static readonly List<int> framerates = [30, 60, 120, 240];
+    private static readonly WorldLocal<List<int>> _frameratesWorld = new(() => [30, 60, 120, 240], keepOnReset: true);
+    public static List<int> framerates => _frameratesWorld.Value;
     public int framerateTarget = 1;
     public Image? vsyncToggle;
     public bool useVsync;

@@ -4,13 +4,12 @@ namespace Shardrun.Game.SceneUtils;
 public class ZentCamShakerClip : Behaviour
 {
     /// <summary>The active shake sources in activation order; absent until the first. Non-owning.</summary>
-    public static List<ZentCamShakerClip>? clips;
+    private static readonly WorldLocal<List<ZentCamShakerClip>?> _clipsWorld = new();
+    public static List<ZentCamShakerClip>? clips { get => _clipsWorld.Value; set => _clipsWorld.Value = value; }
 
     public AnimationCurve radius = new();
     public MinMaxCurve shaking = new();
     public float time;
-
-    static ZentCamShakerClip() => Shardrun.Engine.Engine.OnReset += static () => clips = null;
 
     public override void OnEnable() => (clips ??= new List<ZentCamShakerClip>()).Add(this);
 

@@ -8,15 +8,14 @@ namespace Shardrun.Game.SceneUtils;
 /// </summary>
 public class ZentCameraLocker : Behaviour
 {
-    public static ZentCameraLocker? singleton;
+    private static readonly WorldLocal<ZentCameraLocker?> _singletonWorld = new();
+    public static ZentCameraLocker? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
 
     public float maxSpeed = 4f;
     public Transform? rigMove;
     public Transform? target;
     public Transform? defaultTarget;
     public Vector3 shakingOffset;
-
-    static ZentCameraLocker() => Shardrun.Engine.Engine.OnReset += static () => singleton = null;
 
     public override void Start() => singleton = this;
 

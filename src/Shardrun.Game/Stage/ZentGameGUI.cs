@@ -12,7 +12,8 @@ namespace Shardrun.Game.Stage;
 /// </summary>
 public class ZentGameGUI : Behaviour
 {
-    public static ZentGameGUI? singleton;
+    private static readonly WorldLocal<ZentGameGUI?> _singletonWorld = new();
+    public static ZentGameGUI? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
 
     public Animator? tabletAnimator;
     public Toggle? tabletButton;
@@ -33,11 +34,6 @@ public class ZentGameGUI : Behaviour
 
     public const string StreakBank = "ui-shardStreak";
     public const string TabletFailed = "Player pressed Tablet. But it failed.";
-
-    static ZentGameGUI()
-    {
-        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
-    }
 
     /// <summary>The stage's HUD, or null when there is none (a destroyed one counts as absent).</summary>
     internal static ZentGameGUI? Current => singleton ? singleton : null;
@@ -91,13 +87,14 @@ public class ZentGameGUI : Behaviour
     internal static int CountItems(Transform counting)
     {
         // Counted every frame: into one kept list rather than a new array.
-        counting.GetComponentsInChildren(false, _counted);
-        int n = _counted.Count;
-        _counted.Clear();
+        var counted = _counted.Value;
+        counting.GetComponentsInChildren(false, counted);
+        int n = counted.Count;
+        counted.Clear();
         return n;
     }
 
-    private static readonly List<ZentObject> _counted = new();
+    private static readonly WorldLocal<List<ZentObject>> _counted = new(static () => new(), keepOnReset: true);
 
     private static bool TabletKeyWentDown()
     {

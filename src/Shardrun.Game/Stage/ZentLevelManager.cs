@@ -19,7 +19,8 @@ public class ZentLevelManager : Behaviour
         public int requirement;
     }
 
-    public static ZentLevelManager? singleton;
+    private static readonly WorldLocal<ZentLevelManager?> _singletonWorld = new();
+    public static ZentLevelManager? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
 
     public int levelIndex;
     public GameObject? fullEnv;
@@ -45,11 +46,6 @@ public class ZentLevelManager : Behaviour
 
     /// <summary>The lives a continue restores, whatever the progression level gives.</summary>
     public const int ContinueLives = 3;
-
-    static ZentLevelManager()
-    {
-        Shardrun.Engine.Engine.OnReset += static () => singleton = null;
-    }
 
     /// <summary>The running stage's level manager, or null when there is none (a destroyed one counts as absent).</summary>
     internal static ZentLevelManager? Current => singleton ? singleton : null;

@@ -9,12 +9,14 @@ public class ZentTextLoader
     private sealed record Parsed(TextAsset asset, string text, JsonNode? root, Dictionary<string, string[]> banks);
 
     // The HUD asks every frame, so each language file is parsed once and kept until its asset or text changes.
-    private static readonly Dictionary<string, Parsed> _cache = new(StringComparer.Ordinal);
-
-    static ZentTextLoader()
+    private sealed class WorldCache
     {
-        Shardrun.Engine.Engine.OnReset += static () => _cache.Clear();
+        public readonly Dictionary<string, Parsed> parsed = new(StringComparer.Ordinal);
+        public string? pathLanguage;
+        public string path = "";
     }
+
+    private static readonly WorldLocal<WorldCache> _world = new(static () => new());
 
     /// <summary>The current language: the game manager's, or English when there is none.</summary>
     public static string CurrentLanguage => ZentGameManager.Kept is { } gm ? gm.language : "English";
@@ -32,19 +34,17 @@ public class ZentTextLoader
     /// </summary>
     public static string GetText(string boxTarget, int index) => Common.ZentFormat.Entry(SharedBank(boxTarget), index);
 
-    private static string? _pathLanguage;
-    private static string _path = "";
-
     // The cached bank itself: callers must not change it.
     private static string[]? SharedBank(string boxTarget)
     {
         var language = CurrentLanguage;
-        if (language != _pathLanguage)
+        var world = _world.Value;
+        if (language != world.pathLanguage)
         {
-            _path = "Text/Zent " + language;
-            _pathLanguage = language;
+            world.path = "Text/Zent " + language;
+            world.pathLanguage = language;
         }
-        var path = _path;
+        var path = world.path;
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
         {
@@ -63,19 +63,20 @@ public class ZentTextLoader
 
     private static Parsed? Parse(string path, TextAsset asset)
     {
+        var cache = _world.Value.parsed;
         var text = asset.text;
-        if (_cache.TryGetValue(path, out var cached) && ReferenceEquals(cached.asset, asset) && ReferenceEquals(cached.text, text))
+        if (cache.TryGetValue(path, out var cached) && ReferenceEquals(cached.asset, asset) && ReferenceEquals(cached.text, text))
             return cached;
         JsonNode? root;
         try { root = JsonNode.Parse(text); }
         catch (FormatException e)
         {
             Debug.LogError($"Lang file at {path} could not be read: {e.Message}");
-            _cache.Remove(path);
+            cache.Remove(path);
             return null;
         }
         var parsed = new Parsed(asset, text, root, new Dictionary<string, string[]>(StringComparer.Ordinal));
-        _cache[path] = parsed;
+        cache[path] = parsed;
         return parsed;
     }
 

@@ -9,7 +9,8 @@ namespace Shardrun.Game.Text;
 public class ZentVoiceClipManager : Behaviour
 {
     /// <summary>The voice language code, shared by every manager.</summary>
-    public static string lang = "ENG";
+    private static readonly WorldLocal<string> _langWorld = new(() => "ENG", keepOnReset: true);
+    public static string lang { get => _langWorld.Value; set => _langWorld.Value = value; }
 
     public string loadPath = "";
     public List<AudioClip> loadedClips = new();

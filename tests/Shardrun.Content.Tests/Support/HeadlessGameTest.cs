@@ -1,20 +1,21 @@
 namespace Shardrun.Content.Tests.Support;
 
 /// <summary>
-/// A fresh engine, input state and log for each test, every scene of the game registered, a fixed random seed, and
-/// the save file and preferences in a folder of the test's own.
+/// A world of its own for each test (engine, input state and log), every scene of the game registered, a fixed
+/// random seed, and the save file and preferences in a folder of the test's own.
 /// </summary>
 public abstract class HeadlessGameTest : IDisposable
 {
     public const int Seed = 11;
 
     protected readonly string dataDir;
+    protected readonly EngineWorld world;
 
     protected HeadlessGameTest(string name)
     {
         dataDir = Path.Combine(Path.GetTempPath(), $"shardrun-{name}-" + Guid.NewGuid().ToString("N"));
+        world = EngineWorld.StartFresh();
         Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
         Debug.Capture.Clear();
         InputState.Clear();
         Random.InitState(Seed);

@@ -1,14 +1,16 @@
 namespace Shardrun.Engine.Tests.Core;
 
-/// <summary>A fresh engine per test and a shared call log for lifecycle probes.</summary>
+/// <summary>A world of its own per test and a call log for lifecycle probes.</summary>
 public abstract class CoreFixture : IDisposable
 {
     protected static List<string> Calls => CallLog.Calls;
 
+    protected readonly EngineWorld world;
+
     protected CoreFixture()
     {
+        world = EngineWorld.StartFresh();
         Debug.SetConsole(false);
-        Engine.Reset();
         Debug.Capture.Clear();
         Calls.Clear();
     }
@@ -50,5 +52,8 @@ public class Probe : Behaviour
 
 internal static class CallLog
 {
-    public static readonly List<string> Calls = new();
+    private static readonly WorldLocal<List<string>> _calls = new(static () => new(), keepOnReset: true);
+
+    /// <summary>The calls seen in the current world (each test has its own).</summary>
+    public static List<string> Calls => _calls.Value;
 }

@@ -81,6 +81,8 @@ public class SceneTests : CoreFixture
     [Fact]
     public void Async_load_holds_at_point_nine_until_allowed_and_prepares_off_the_main_thread()
     {
+        // Real time steps: the frames go on while the worker prepares.
+        world.FixedStep = false;
         int mainThread = Environment.CurrentManagedThreadId;
         int prepareThread = -1;
         var gate = new ManualResetEventSlim(false);
@@ -107,5 +109,23 @@ public class SceneTests : CoreFixture
         Assert.True(loader.finished);
         Assert.Equal("B", SceneManager.GetActiveScene().name);
         Assert.All(loader.progress, p => Assert.InRange(p, 0f, 0.9f));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void A_fixed_step_load_completes_on_a_frame_set_by_the_frames_alone(int workerMilliseconds)
+    {
+        // However long the worker takes, the load is ready on the frame after the request and active on the next.
+        RegisterScenes(() => Thread.Sleep(workerMilliseconds));
+        SceneManager.LoadScene("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.gameObject);
+        Engine.Commit();
+        loader.StartCoroutine(loader.Load("B", hold: false));
+        int frames = 0;
+        while (SceneManager.GetActiveScene().name != "B" && frames < 10) { Frames(); frames++; }
+        Assert.Equal(1, frames);
+        Assert.True(loader.op!.isDone);
     }
 }

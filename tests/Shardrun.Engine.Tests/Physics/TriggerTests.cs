@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace Shardrun.Engine.Tests.Physics;
 
-/// <summary>Writes every trigger message it receives to a shared log.</summary>
+/// <summary>Writes every trigger message it receives to a log (one per world, so each test has its own).</summary>
 public sealed class TriggerLog : Behaviour
 {
-    public static readonly List<string> entries = new();
+    private static readonly WorldLocal<List<string>> _entries = new(static () => new(), keepOnReset: true);
+
+    public static List<string> entries => _entries.Value;
 
     public override void OnTriggerEnter(Collider other) => entries.Add($"{name} enter {other.name}");
 

@@ -1,16 +1,17 @@
 namespace Shardrun.Game.Tests.Support;
 
 /// <summary>
-/// Base for tests that run real frames: a fresh engine, a private data folder and a quiet log for every test.
+/// Base for tests that run real frames: a world of its own, a private data folder and a quiet log for every test.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected readonly string dataDir;
+    protected readonly EngineWorld world;
 
     protected EngineTest()
     {
+        world = EngineWorld.StartFresh();
         Debug.SetConsole(false);
-        Shardrun.Engine.Engine.Reset();
         Debug.Capture.Clear();
         InputState.Clear();
         Random.InitState(1234);

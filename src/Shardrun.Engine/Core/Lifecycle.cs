@@ -1,0 +1,442 @@
+namespace Shardrun.Engine;
+
+/// <summary>
+/// The engine's frame driver and the keeper of component lifecycles. Everything runs on the thread that calls
+/// <see cref="Tick"/>.
+/// </summary>
+internal sealed class Lifecycle(EngineWorld world)
+{
+    private readonly List<GameObject> _newObjects = new();
+    private readonly List<Component> _newComponents = new();
+    private readonly List<Behaviour?> _updateList = new();
+    private readonly List<Behaviour?> _lateUpdateList = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<(EngineObject obj, float due)> _timedDestroys = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    // Which lifecycle methods a type overrides: facts about types, shared by every world.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> _overrides = new();
+    private readonly List<Action<FramePhase>> _systems = new();
+    private int _removedFromUpdate;
+    private int _removedFromLate;
+
+    /// <summary>True while a tick runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Runs at every reset, for systems with state of their own.</summary>
+    public event Action? OnReset;
+
+    /// <summary>
+    /// Runs one frame with the given real time step (seconds). Order:
+    /// 1. commit objects and components created since the last frame (Awake, OnEnable), pending scene activations;
+    /// 2. Start of behaviours that have not started;
+    /// 3. physics step (trigger enter and leave);
+    /// 4. Update;
+    /// 5. step routines resumed (game-time and real-time waits, next-frame yields);
+    /// 6. LateUpdate;
+    /// 7. animation;
+    /// 8. render (backend);
+    /// 9. end-of-frame routines, then scene changes requested during the frame;
+    /// 10. timed and deferred destroys.
+    /// Objects created during a phase are committed before the next phase.
+    /// </summary>
+    public void Tick(float unscaledDeltaTime)
+    {
+        if (InFrame) throw new InvalidOperationException("A world's tick is not re-entrant.");
+        InFrame = true;
+        try
+        {
+            world.time.Advance(unscaledDeltaTime);
+            Commit();
+            world.scenes.ProcessAsyncActivations();
+            Commit();
+
+            RunStarts();
+            Commit();
+            RunSystems(FramePhase.AfterStart);
+            world.physics.Simulate();
+            Commit();
+
+            RunUpdateList(_updateList, late: false);
+            Commit();
+            RunSystems(FramePhase.AfterUpdate);
+
+            world.routines.ResumeFrame();
+            Commit();
+
+            RunUpdateList(_lateUpdateList, late: true);
+            Commit();
+            RunSystems(FramePhase.AfterLateUpdate);
+
+            world.animation.Step();
+            Commit();
+
+            RunSystems(FramePhase.Render);
+
+            world.routines.ResumeEndOfFrame();
+            Commit();
+            RunSystems(FramePhase.EndOfFrame);
+            world.scenes.ProcessPendingLoads();
+
+            ProcessDestroys();
+            Compact();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Registers a system called at every phase of the frame (audio, particles, UI input...).</summary>
+    public void RegisterSystem(Action<FramePhase> system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public void UnregisterSystem(Action<FramePhase> system) => _systems.Remove(system);
+
+    private void RunSystems(FramePhase phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i](phase); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Clears every object, scene, routine and time value; for tests and a fresh start.</summary>
+    public void Reset()
+    {
+        if (InFrame) throw new InvalidOperationException("A world cannot be reset during its frame.");
+        world.scenes.ResetAll();
+        _newObjects.Clear();
+        _newComponents.Clear();
+        _updateList.Clear();
+        _lateUpdateList.Clear();
+        _startQueue.Clear();
+        _timedDestroys.Clear();
+        _destroyQueue.Clear();
+        _removedFromUpdate = _removedFromLate = 0;
+        world.routines.Reset();
+        world.time.Reset();
+        world.physics.Reset();
+        world.animation.Reset();
+        world.render.Reset();
+        world.ui.Reset();
+        world.audio.Reset();
+        world.display.ResetDefaults();
+        world.ResetLocals();
+        OnReset?.Invoke();
+    }
+
+    // ---------------------------------------------------------------- commit
+
+    internal void QueueNewObject(GameObject go) => _newObjects.Add(go);
+
+    internal void QueueNewComponent(Component c)
+    {
+        if (c.gameObject.committed) _newComponents.Add(c);
+    }
+
+    /// <summary>
+    /// Hands objects and components created since the last commit to the engine: all are marked first, then each
+    /// active one is awoken and enabled. Called at every phase boundary; builders and tests may call it directly.
+    /// </summary>
+    public void Commit()
+    {
+        while (_newObjects.Count > 0 || _newComponents.Count > 0)
+        {
+            if (_newObjects.Count > 0)
+            {
+                var batch = _newObjects.ToArray();
+                _newObjects.Clear();
+                foreach (var go in batch) if (!go.destroyed) go.committed = true;
+                foreach (var go in batch) RefreshActiveCache(go);
+                foreach (var go in batch)
+                    if (!go.destroyed && go.activeInHierarchy) ActivateComponents(go);
+            }
+            if (_newComponents.Count > 0)
+            {
+                var batch = _newComponents.ToArray();
+                _newComponents.Clear();
+                foreach (var c in batch)
+                {
+                    if (c.destroyed || !c.gameObject.committed || !c.gameObject.activeInHierarchy) continue;
+                    ActivateComponent(c);
+                }
+            }
+        }
+    }
+
+    internal void CommitCopies(List<GameObject> copies)
+    {
+        foreach (var go in copies) { go.committed = true; _newObjects.Remove(go); }
+        foreach (var go in copies) RefreshActiveCache(go);
+        foreach (var go in copies)
+            if (!go.destroyed && go.activeInHierarchy) ActivateComponents(go);
+    }
+
+    private void RefreshActiveCache(GameObject go) => go.activeInHierarchyCache = ComputeActive(go);
+
+    // From the flags themselves, so a batch committed in any order gets the right answer.
+    private bool ComputeActive(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (!t.gameObject.activeSelf) return false;
+        return true;
+    }
+
+    private void ActivateComponents(GameObject go)
+    {
+        // Components may be added by Awake; walk by index.
+        for (int i = 0; i < go.components.Count; i++)
+        {
+            if (!go.activeInHierarchy) return;
+            ActivateComponent(go.components[i]);
+        }
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, static x => x.Awake());
+            if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (!c.live && c.IsEnabledFlag) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.live = true;
+        if (c is Behaviour b)
+        {
+            AddToLists(b);
+            if (!b.started && !b.startQueued) { b.startQueued = true; _startQueue.Add(b); }
+        }
+        Guard(c, static x => x.OnEnable());
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.live) return;
+        c.live = false;
+        if (c is Behaviour b) RemoveFromLists(b);
+        Guard(c, static x => x.OnDisable());
+    }
+
+    private void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Debug.LogException(e, c); }
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    internal void OnActiveChanged(GameObject go)
+    {
+        if (!go.committed || go.destroyed) return;
+        var p = go.transform.parent;
+        bool parentActive = p is null || p.gameObject.activeInHierarchyCache;
+        bool nowActive = go.activeSelf && parentActive;
+        if (nowActive == go.activeInHierarchyCache) return;
+        if (nowActive) ActivateTree(go);
+        else DeactivateTree(go);
+    }
+
+    internal void OnParentChanged(GameObject go)
+    {
+        if (!go.committed || go.destroyed) return;
+        var p = go.transform.parent;
+        bool nowActive = go.activeSelf && (p is null || p.gameObject.activeInHierarchyCache);
+        if (nowActive == go.activeInHierarchyCache) return;
+        if (nowActive) ActivateTree(go);
+        else DeactivateTree(go);
+    }
+
+    // Parents first, then children in order, for both directions.
+    private void ActivateTree(GameObject go)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        go.activeInHierarchyCache = true;
+        if (go.committed) ActivateComponents(go);
+        if (!go.activeInHierarchyCache) return;
+        var kids = go.transform.children.ToArray();
+        foreach (var child in kids)
+            if (child.gameObject.activeSelf) ActivateTree(child.gameObject);
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        if (!go.activeInHierarchyCache) return;
+        go.activeInHierarchyCache = false;
+        world.routines.StopAllOn(go);
+        for (int i = 0; i < go.components.Count; i++) Disable(go.components[i]);
+        var kids = go.transform.children.ToArray();
+        foreach (var child in kids) DeactivateTree(child.gameObject);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.destroyed || !b.gameObject.committed || !b.gameObject.activeInHierarchy) return;
+        if (b.enabled) ActivateComponent(b);
+        else Disable(b);
+    }
+
+    // ---------------------------------------------------------------- frame lists
+
+    private static (bool update, bool late) OverridesOf(Type t)
+    {
+        if (_overrides.TryGetValue(t, out var o)) return o;
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
+        }
+        o = (Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.LateUpdate)));
+        _overrides[t] = o;
+        return o;
+    }
+
+    private void AddToLists(Behaviour b)
+    {
+        var (update, late) = OverridesOf(b.GetType());
+        if (update && b.updateSlot < 0) { b.updateSlot = _updateList.Count; _updateList.Add(b); }
+        if (late && b.lateUpdateSlot < 0) { b.lateUpdateSlot = _lateUpdateList.Count; _lateUpdateList.Add(b); }
+    }
+
+    private void RemoveFromLists(Behaviour b)
+    {
+        if (b.updateSlot >= 0) { _updateList[b.updateSlot] = null; b.updateSlot = -1; _removedFromUpdate++; }
+        if (b.lateUpdateSlot >= 0) { _lateUpdateList[b.lateUpdateSlot] = null; b.lateUpdateSlot = -1; _removedFromLate++; }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var b in batch)
+        {
+            b.startQueued = false;
+            if (b.destroyed || b.started) continue;
+            if (!b.live) continue; // starts when enabled again
+            b.started = true;
+            Guard(b, static x => ((Behaviour)x).Start());
+        }
+    }
+
+    private void RunUpdateList(List<Behaviour?> list, bool late)
+    {
+        int count = list.Count; // behaviours enabled during this pass wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.started || !b.live) continue;
+            try
+            {
+                if (late) b.LateUpdate(); else b.Update();
+            }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    private void Compact()
+    {
+        if (_removedFromUpdate > 64 || _removedFromUpdate > _updateList.Count / 4) { CompactList(_updateList, late: false); _removedFromUpdate = 0; }
+        if (_removedFromLate > 64 || _removedFromLate > _lateUpdateList.Count / 4) { CompactList(_lateUpdateList, late: true); _removedFromLate = 0; }
+    }
+
+    private void CompactList(List<Behaviour?> list, bool late)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is null) continue;
+            if (late) b.lateUpdateSlot = w; else b.updateSlot = w;
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void QueueDestroy(EngineObject? obj, float seconds)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (obj is Transform) throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its game object.");
+        if (seconds > 0f) { _timedDestroys.Add((obj, world.time.time + seconds)); return; }
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        if (InFrame) _destroyQueue.Add(obj);
+        else DestroyNow(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _timedDestroys[i];
+            if (obj.destroyed) { _timedDestroys.RemoveAt(i); continue; }
+            if (world.time.time >= due)
+            {
+                _timedDestroys.RemoveAt(i);
+                if (!obj.destroyPending) { obj.destroyPending = true; _destroyQueue.Add(obj); }
+            }
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                DestroyGameObject(t.gameObject);
+                break;
+            case Component c:
+                Disable(c);
+                world.routines.StopAll(c as Behaviour);
+                if (c.awoken) Guard(c, static x => x.OnDestroy());
+                c.destroyed = true;
+                c.gameObject.components.Remove(c);
+                break;
+            default:
+                obj.destroyed = true;
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        DeactivateTree(go);
+        MarkDestroyed(go);
+        var t = go.transform;
+        if (t.parent is null) world.scenes.RemoveRoot(go);
+        else t.DetachFromParentForDestroy();
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        foreach (var child in go.transform.children.ToArray()) MarkDestroyed(child.gameObject);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.awoken) Guard(c, static x => x.OnDestroy());
+            c.destroyed = true;
+        }
+        go.destroyed = true;
+        _newObjects.Remove(go);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Shardrun.Engine.Tests.Physics;
+
+namespace Shardrun.Engine.Tests.Core;
+
+/// <summary>Walks along x at one unit per second of game time; counts its frames.</summary>
+public sealed class Walker : Behaviour
+{
+    public int frames;
+
+    public override void Update()
+    {
+        frames++;
+        float dir = Shardrun.Engine.Input.GetKey(KeyCode.D) ? 2f : 1f;
+        transform.position += new Vector3(dir * Time.deltaTime, 0, 0);
+    }
+}
+
+public class EngineWorldTests
+{
+    // A trigger zone on the walker's way, a wall behind it, a walker with a body; what one world holds.
+    private static Walker Populate(string label)
+    {
+        var zone = new GameObject("Zone " + label);
+        zone.transform.position = new Vector3(1, 0, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.5f, 2, 2);
+        zone.AddComponent<TriggerLog>();
+        new GameObject("Wall " + label).AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var walker = new GameObject("Walker " + label);
+        walker.AddComponent<SphereCollider>().radius = 0.1f;
+        walker.AddComponent<Rigidbody>().isKinematic = true;
+        var w = walker.AddComponent<Walker>();
+        Debug.Log("built " + label);
+        return w;
+    }
+
+    [Fact]
+    public void Two_worlds_tick_side_by_side_without_touching_each_other()
+    {
+        var a = new EngineWorld();
+        var b = new EngineWorld();
+        var walkerA = a.Run(() => Populate("A"));
+        var walkerB = b.Run(() => { Time.timeScale = 0.5f; InputState.SetKey(KeyCode.D, true); return Populate("B"); });
+
+        for (int i = 0; i < 90; i++)
+        {
+            a.Tick(1f / 60f);
+            if (i % 2 == 0) b.Tick(1f / 60f);
+        }
+
+        Assert.Equal(90, a.FrameCount);
+        Assert.Equal(45, b.FrameCount);
+        a.Run(() =>
+        {
+            Assert.Equal(["Walker A"], GameObject.FindObjectsOfType<Walker>().Select(w => w.name));
+            Assert.Equal(1.5f, Time.time, 3);
+            Assert.False(Shardrun.Engine.Input.GetKey(KeyCode.D));
+            Assert.Equal(3, Shardrun.Engine.Physics.colliderCount);
+            Assert.Equal(["Zone A enter Walker A", "Zone A exit Walker A"], TriggerLog.entries);
+            Assert.Equal(["built A"], Debug.Capture.Messages());
+        });
+        b.Run(() =>
+        {
+            Assert.Equal(["Walker B"], GameObject.FindObjectsOfType<Walker>().Select(w => w.name));
+            Assert.Equal(0.375f, Time.time, 3);
+            Assert.True(Shardrun.Engine.Input.GetKey(KeyCode.D));
+            Assert.Equal(["Zone B enter Walker B"], TriggerLog.entries);
+            Assert.Equal(["built B"], Debug.Capture.Messages());
+        });
+        Assert.Equal(1.5f, walkerA.transform.position.X, 2);
+        Assert.Equal(0.75f, walkerB.transform.position.X, 2);
+    }
+
+    [Fact]
+    public void Worlds_on_different_threads_at_once_give_the_same_frames_as_one_alone()
+    {
+        static string Run()
+        {
+            var world = new EngineWorld();
+            var walker = world.Run(() => Populate("W"));
+            for (int i = 0; i < 600; i++)
+            {
+                world.Tick(1f / 60f);
+                // Rays against this world's colliders only: another thread's walls must never be hit.
+                world.Run(() =>
+                {
+                    if (Shardrun.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, Shardrun.Engine.Physics.AllLayers, out var hit)
+                        && hit.collider.name != "Wall W") throw new InvalidOperationException("hit " + hit.collider.name);
+                });
+            }
+            return world.Run(() => $"{walker.frames} {walker.transform.position.X:R} {string.Join("|", TriggerLog.entries)}");
+        }
+
+        var alone = Run();
+        var together = Enumerable.Range(0, 6).AsParallel().WithDegreeOfParallelism(6).Select(_ => Run()).ToArray();
+        Assert.All(together, r => Assert.Equal(alone, r));
+    }
+
+    [Fact]
+    public void A_world_local_value_is_one_per_world()
+    {
+        var local = new WorldLocal<List<int>>(static () => new());
+        var a = new EngineWorld();
+        var b = new EngineWorld();
+        a.Run(() => local.Value.Add(1));
+        b.Run(() => local.Value.Add(2));
+        a.Run(() => local.Value.Add(3));
+        Assert.Equal([1, 3], a.Run(() => local.Value));
+        Assert.Equal([2], b.Run(() => local.Value));
+    }
+}
