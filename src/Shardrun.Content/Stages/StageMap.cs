@@ -7,7 +7,12 @@ namespace Shardrun.Content.Stages;
 public enum CellKind { Void, Floor, Wall, Raised, Ramp }
 
 /// <summary>One symbol of a stage's legend.</summary>
-public sealed record CellType(char symbol, CellKind kind, int surface, float height, string? rampDirection = null);
+/// <remarks>
+/// A floor's height lifts it into a level of its own, a block you stand on; a ramp climbs from
+/// <paramref name="rampBase"/> to <paramref name="height"/> over its run of cells toward <paramref name="rampDirection"/>;
+/// a wall's height, when given, replaces the stage's wall height for that symbol.
+/// </remarks>
+public sealed record CellType(char symbol, CellKind kind, int surface, float height, string? rampDirection = null, float rampBase = 0f);
 
 /// <summary>A named object line of a stage file: a kind, then key=value pairs.</summary>
 public sealed class StageObject
@@ -67,6 +72,9 @@ public sealed class StageMap
     public List<StageProblem> problems { get; } = new();
     public int gridLine;
 
+    /// <summary>The highest a cell may stand or climb, in world units.</summary>
+    public const float MaxHeight = 20f;
+
     public int width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
     public int height => rows.Count;
 
@@ -81,11 +89,51 @@ public sealed class StageMap
     }
 
     /// <summary>World position of a cell coordinate (fractions allowed), on the floor of that cell.</summary>
-    public Vector3 ToWorld(Vector2 cell, float lift = 0f)
+    public Vector3 ToWorld(Vector2 cell, float lift = 0f) => new(cell.X, SurfaceHeight(cell) + lift, height - cell.Y);
+
+    /// <summary>
+    /// The height one stands at on a cell coordinate: a floor's or a block's top, or the slope of a ramp; 0 for
+    /// walls, void and outside the grid.
+    /// </summary>
+    public float SurfaceHeight(Vector2 cell)
     {
-        var t = CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y));
-        float y = (t?.kind is CellKind.Floor or CellKind.Raised or CellKind.Ramp ? t.height : 0f) + lift;
-        return new Vector3(cell.X, y, height - cell.Y);
+        int col = (int)MathF.Floor(cell.X), row = (int)MathF.Floor(cell.Y);
+        var t = CellAt(col, row);
+        switch (t?.kind)
+        {
+            case CellKind.Floor or CellKind.Raised: return t.height;
+            case CellKind.Ramp:
+                var (start, end) = RampRun(col, row);
+                float run = end - start;
+                float at = t.rampDirection is "north" or "south" ? cell.Y : cell.X;
+                // The fraction of the way up: 0 at the foot, 1 at the top edge.
+                float f = t.rampDirection switch
+                {
+                    "north" => (end - at) / run,
+                    "south" => (at - start) / run,
+                    "west" => (end - at) / run,
+                    _ => (at - start) / run,
+                };
+                return t.rampBase + (t.height - t.rampBase) * Math.Clamp(f, 0f, 1f);
+            default: return 0f;
+        }
+    }
+
+    /// <summary>
+    /// The run of cells of the same ramp symbol through (col, row) along the way the ramp climbs: rows
+    /// [start, end) for a ramp climbing north or south, columns for east or west. The whole run is one slope.
+    /// </summary>
+    public (int start, int end) RampRun(int col, int row)
+    {
+        var t = CellAt(col, row);
+        if (t is not { kind: CellKind.Ramp }) return (0, 1);
+        bool vertical = t.rampDirection is "north" or "south";
+        int start = vertical ? row : col, end = start + 1;
+        while (Same(start - 1)) start--;
+        while (Same(end)) end++;
+        return (start, end);
+
+        bool Same(int i) => (vertical ? CellAt(col, i) : CellAt(i, row)) == t;
     }
 
     /// <summary>The centre of a whole cell.</summary>
@@ -177,7 +225,7 @@ public sealed class StageMap
 
     private static void ParseLegend(StageMap map, string line, int lineNo)
     {
-        // <symbol> <kind> [surface=NN] [height=H] [dir=north|south|east|west]
+        // <symbol> <kind> [surface=NN] [height=H] [dir=north|south|east|west] [base=H]
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2 || parts[0].Length != 1)
         {
@@ -189,7 +237,7 @@ public sealed class StageMap
             map.problems.Add(new StageProblem(map.name, lineNo, $"unknown cell kind '{parts[1]}' (floor, wall, raised, ramp, void)"));
             return;
         }
-        int surface = 1; float h = kind == CellKind.Raised ? 0.5f : 0f; string? dir = null;
+        int surface = 1; float h = kind == CellKind.Raised ? 0.5f : 0f; string? dir = null; float rampBase = 0f;
         foreach (var kv in parts.Skip(2))
         {
             var eq = kv.IndexOf('=');
@@ -198,13 +246,15 @@ public sealed class StageMap
             switch (key)
             {
                 case "surface" when int.TryParse(val, out var s) && s is >= 0 and <= 99: surface = s; break;
-                case "height" when float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out var hv): h = hv; break;
+                case "height" when float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out var hv) && float.IsFinite(hv) && MathF.Abs(hv) <= MaxHeight: h = hv; break;
                 case "dir" when val is "north" or "south" or "east" or "west": dir = val; break;
+                case "base" when kind == CellKind.Ramp && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out var bv) && float.IsFinite(bv): rampBase = bv; break;
                 default: map.problems.Add(new StageProblem(map.name, lineNo, $"bad legend value '{kv}'")); break;
             }
         }
         if (kind == CellKind.Ramp && dir is null) map.problems.Add(new StageProblem(map.name, lineNo, $"ramp '{parts[0]}' needs dir=north|south|east|west (the way it climbs)"));
-        map.legend[parts[0][0]] = new CellType(parts[0][0], kind, surface, h, dir);
+        if (kind == CellKind.Ramp && MathF.Abs(h - rampBase) < 0.01f) map.problems.Add(new StageProblem(map.name, lineNo, $"ramp '{parts[0]}' needs height= (its top) different from base= (its foot, 0 unless given)"));
+        map.legend[parts[0][0]] = new CellType(parts[0][0], kind, surface, h, dir, rampBase);
     }
 
     private static StageObject? ParseObject(StageMap map, string line, int lineNo)

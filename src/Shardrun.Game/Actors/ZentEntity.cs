@@ -24,6 +24,16 @@ public class ZentEntity : ZentObject
     public EventHook onActivate = new();
     public bool debugLogging;
 
+    /// <summary>
+    /// Layers an entity stands on. Empty (the default): the entity keeps its height, as on a single flat floor.
+    /// Set: it follows the ground up and down ramps and levels, a rise or drop of more than
+    /// <see cref="stepHeight"/> stops it like a wall, and the wall probes no longer see the ground layers.
+    /// </summary>
+    public LayerMask groundMask;
+    public float stepHeight = 0.35f;
+    /// <summary>How far above a ground collider's top the entity stands (stage floors sit just below their level).</summary>
+    public float groundClearance;
+
     public override void OnEnable() => onActivate.Invoke();
 
     public override void Update()
@@ -40,10 +50,12 @@ public class ZentEntity : ZentObject
         float mz = movementDirection.Y * movementSpeed * dt;
 
         // The probes follow the object's own axes; the move itself is along world x and z.
-        if (mx != 0f && Physics.Raycast(position, t.right * mx, WallProbe)) mx = 0f;
-        if (mz != 0f && Physics.Raycast(position, t.up * mz, WallProbe)) mz = 0f;
+        int ground = groundMask.value;
+        int probeMask = ground == 0 ? Physics.DefaultRaycastLayers : Physics.DefaultRaycastLayers & ~ground;
+        if (mx != 0f && Physics.Raycast(position, t.right * mx, WallProbe, probeMask)) mx = 0f;
+        if (mz != 0f && Physics.Raycast(position, t.up * mz, WallProbe, probeMask)) mz = 0f;
 
-        position += new Vector3(mx, 0f, mz);
+        position = ground == 0 ? position + new Vector3(mx, 0f, mz) : FollowGround(position, mx, mz);
         t.position = position;
 
         dt = Time.deltaTime;
@@ -59,6 +71,34 @@ public class ZentEntity : ZentObject
             float goal = -ZentMath.SignedAngle(ZentMath.forward, heading, ZentMath.up);
             pt.localEulerAngles = new Vector3(0f, 0f, ZentMath.AngleStep(current, goal, PointerTurnRate * Time.deltaTime));
         }
+    }
+
+    /// <summary>
+    /// The move on the ground: the whole step if there is ground within a step of the current height, else the
+    /// part along x or along z that has (sliding along a ledge), else none; the height becomes the ground's.
+    /// </summary>
+    private Vector3 FollowGround(Vector3 from, float mx, float mz)
+    {
+        if (GroundAt(from + new Vector3(mx, 0f, mz), from.Y, out float y)) return new Vector3(from.X + mx, y, from.Z + mz);
+        if (mx != 0f && GroundAt(from + new Vector3(mx, 0f, 0f), from.Y, out y)) return new Vector3(from.X + mx, y, from.Z);
+        if (mz != 0f && GroundAt(from + new Vector3(0f, 0f, mz), from.Y, out y)) return new Vector3(from.X, y, from.Z + mz);
+        // Standing on no ground at all (placed off the stage's floors): nothing to follow, so move freely.
+        if (!GroundAt(from, from.Y, out y)) return from + new Vector3(mx, 0f, mz);
+        return from with { Y = y };
+    }
+
+    private bool GroundAt(Vector3 p, float height, out float y)
+    {
+        // Down from a step above: a level higher than that is a wall (the ray starts inside it and sees nothing
+        // of it), one lower than a step below is a drop.
+        var origin = new Vector3(p.X, height + stepHeight, p.Z);
+        if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, stepHeight * 2f, groundMask.value))
+        {
+            y = hit.point.Y + groundClearance;
+            return true;
+        }
+        y = height;
+        return false;
     }
 
     /// <summary>Teleports to the point with physics suspended; the rotation is kept.</summary>

@@ -38,6 +38,11 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     public float noticing;
     /// <summary>What the sight test of the last step found, for the warden's mark and cone.</summary>
     public bool playerInSight;
+    /// <summary>
+    /// How far above both characters' feet the line of sight runs (0: from position to position). Where stages
+    /// have more than one level it is an eye height, so the edge of a level hides what is close below it.
+    /// </summary>
+    public float sightHeight;
 
     public override void OnEnable()
     {
@@ -89,7 +94,8 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         var facing = new Vector3(heading.X, 0f, heading.Y);
         if (ZentMath.Angle(facing, ZentMath.Unit(to - from)) >= fieldOfView) return false;
 
-        if (Physics.Linecast(from, to, sightMask.value)) return false;
+        var eye = new Vector3(0f, sightHeight, 0f);
+        if (Physics.Linecast(from + eye, to + eye, sightMask.value)) return false;
 
         var onMesh = SampleNear(to);
         if (IsNoPoint(onMesh)) return false;
