@@ -23,12 +23,14 @@ public static partial class StageBuilder
         entity.m_rb = go.GetComponent<Rigidbody>();
         entity.pathFinder = go.AddComponent<NavMeshAgent>();
         entity.pathFinder.radius = AgentRadius;
+        OnTheGround(entity);
         var pursuer = go.AddComponent<ZentPursuerBehavior>();
         pursuer.user = entity;
         pursuer.movementSpeeds = new Vector2(o.Number("walk", 2.2f), o.Number("run", 4.6f));
         pursuer.viewDistance = o.Number("sight", 6f);
         pursuer.fieldOfView = o.Number("fov", 45f);
         pursuer.sightMask = StageLayers.SightMask;
+        pursuer.sightHeight = EyeHeight;
         pursuer.bossEnemy = o.Flag("boss");
         pursuer.reactionTime = StealthDifficulty.ReactionTime(StealthDifficulty.Current);
 

@@ -18,10 +18,10 @@ public static partial class StageBuilder
         var walls = new GameObject("Walls");
         walls.transform.SetParent(env, false);
 
-        foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().Order())
+        foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height == 0f).Select(t => t.surface).Distinct().Order())
         {
             var material = world.assets.Material(SurfaceOf(surface).texture, Color.white);
-            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.surface == surface))
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } t && t.surface == surface))
             {
                 // Footsteps read the surface from the last two characters of the ground's name.
                 var go = new GameObject($"Ground {surface:00}") { layer = StageLayers.Ground };
@@ -55,18 +55,19 @@ public static partial class StageBuilder
                 mr.isStatic = true;
             }
         }
-        if (map.rows.Any(row => row.Any(ch => map.legend.TryGetValue(ch, out var t) && t.kind == CellKind.Ramp)))
-            world.problems.Add(new StageProblem(map.name, map.gridLine, "ramp cells are not built yet (characters walk on one level); they are left empty"));
+        BuildLevels(world, floors.transform);
 
         BuildPits(world, env);
 
         var wallMaterial = world.assets.Material("Textures/wall_side", Color.white);
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall }))
+        // A wall symbol with a height of its own (to stand above a raised level) overrides the stage's.
+        foreach (var height in map.legend.Values.Where(t => t.kind == CellKind.Wall).Select(t => WallHeight(t, wallHeight)).Distinct().Order())
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall } t && WallHeight(t, wallHeight) == height))
         {
             var go = new GameObject("Wall") { layer = StageLayers.Walls };
             go.transform.SetParent(walls.transform, false);
-            go.transform.position = RectCentre(map, rect, FloorTop + wallHeight / 2f);
-            var size = new Vector3(rect.width, wallHeight, rect.height);
+            go.transform.position = RectCentre(map, rect, FloorTop + height / 2f);
+            var size = new Vector3(rect.width, height, rect.height);
             go.AddComponent<BoxCollider>().size = size;
             var mr = go.AddComponent<MeshRenderer>();
             mr.size = size;
@@ -75,6 +76,8 @@ public static partial class StageBuilder
         }
     }
 
+    private static float WallHeight(CellType wall, float stageWallHeight) => wall.height > 0f ? wall.height : stageWallHeight;
+
     private static Vector3 RectCentre(StageMap map, CellRect rect, float y)
         => new((rect.c0 + rect.c1) / 2f, y, map.height - (rect.r0 + rect.r1) / 2f);
 
@@ -82,9 +85,12 @@ public static partial class StageBuilder
     public static bool BakeNavigation(StageMap map)
     {
         var settings = new NavMeshBuildSettings { agentRadius = AgentRadius, includeSceneSources = false };
-        // Pits count as obstacles, so paths keep an agent's radius off their edges as they do off walls.
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor or CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
+        // The ground level takes in the walls, blocks and pits, which the obstacles then cut out again: fewer,
+        // larger pieces than the floor cells alone would make. Pits count as obstacles, so paths keep an agent's
+        // radius off their edges as they do off walls.
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } or { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
             settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
+        AddLevels(map, settings);
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
             settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
         return NavMesh.Bake(settings);

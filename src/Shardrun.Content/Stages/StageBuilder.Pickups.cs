@@ -177,5 +177,5 @@ public static partial class StageBuilder
     }
 
     internal static bool Walkable(StageMap map, Vector2 cell)
-        => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor };
+        => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor or CellKind.Ramp };
 }

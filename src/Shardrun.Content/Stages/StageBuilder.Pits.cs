@@ -55,7 +55,7 @@ public static partial class StageBuilder
         for (int col = 0; col < map.width; col++)
         {
             if (IsPit(map, col, row) || map.CellAt(col, row) is not { kind: CellKind.Floor }) continue;
-            var centre = new Vector3(col + 0.5f, FloorTop + 0.004f, map.height - row - 0.5f);
+            var centre = new Vector3(col + 0.5f, map.CellAt(col, row)!.height + FloorTop + 0.004f, map.height - row - 0.5f);
             float half = 0.5f - PitRimWidth / 2f;
             if (IsPit(map, col - 1, row)) Rim(centre + new Vector3(-half, 0f, 0f), new Vector3(PitRimWidth, 0f, 1f));
             if (IsPit(map, col + 1, row)) Rim(centre + new Vector3(half, 0f, 0f), new Vector3(PitRimWidth, 0f, 1f));

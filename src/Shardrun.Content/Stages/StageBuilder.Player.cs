@@ -42,6 +42,7 @@ public static partial class StageBuilder
         var go = Body(world, "Player", world.spawn.position, StageLayers.Player, PlayerRadius);
         var entity = go.AddComponent<ZentEntity>();
         entity.m_rb = go.GetComponent<Rigidbody>();
+        OnTheGround(entity);
         var player = go.AddComponent<ZentEntityPlayer>();
         player.entityTarget = entity;
         player.walkSpeed = 3.2f;

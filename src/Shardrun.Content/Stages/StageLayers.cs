@@ -1,6 +1,6 @@
 namespace Shardrun.Content.Stages;
 
-/// <summary>The project's layers. Pickups and hit volumes listen for the player's layer; sight stops at walls.</summary>
+/// <summary>The project's layers. Pickups and hit volumes listen for the player's layer; sight stops at walls and level edges.</summary>
 public static class StageLayers
 {
     public const int Ground = 8;
@@ -12,7 +12,8 @@ public static class StageLayers
     public const int Barriers = 13;
 
     public static int PlayerMask => 1 << Player;
-    public static int SightMask => 1 << Walls;
+    /// <summary>What stops a line of sight: walls and blocks, and the raised levels' edges (on the ground layer).</summary>
+    public static int SightMask => (1 << Walls) | (1 << Ground);
     public static int GroundMask => 1 << Ground;
     /// <summary>What stops a walker: walls and raised blocks, pits and bodies.</summary>
     public static int BlockMask => (1 << Walls) | (1 << Barriers);

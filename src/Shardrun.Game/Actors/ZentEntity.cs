@@ -77,14 +77,14 @@ public class ZentEntity : ZentObject
     /// The move on the ground: the whole step if there is ground within a step of the current height, else the
     /// part along x or along z that has (sliding along a ledge), else none; the height becomes the ground's.
     /// </summary>
-    private Vector3 FollowGround(Vector3 from, float mx, float mz)
+    private Vector3 FollowGround(Vector3 start, float mx, float mz)
     {
-        if (GroundAt(from + new Vector3(mx, 0f, mz), from.Y, out float y)) return new Vector3(from.X + mx, y, from.Z + mz);
-        if (mx != 0f && GroundAt(from + new Vector3(mx, 0f, 0f), from.Y, out y)) return new Vector3(from.X + mx, y, from.Z);
-        if (mz != 0f && GroundAt(from + new Vector3(0f, 0f, mz), from.Y, out y)) return new Vector3(from.X, y, from.Z + mz);
+        if (GroundAt(start + new Vector3(mx, 0f, mz), start.Y, out float y)) return new Vector3(start.X + mx, y, start.Z + mz);
+        if (mx != 0f && GroundAt(start + new Vector3(mx, 0f, 0f), start.Y, out y)) return new Vector3(start.X + mx, y, start.Z);
+        if (mz != 0f && GroundAt(start + new Vector3(0f, 0f, mz), start.Y, out y)) return new Vector3(start.X, y, start.Z + mz);
         // Standing on no ground at all (placed off the stage's floors): nothing to follow, so move freely.
-        if (!GroundAt(from, from.Y, out y)) return from + new Vector3(mx, 0f, mz);
-        return from with { Y = y };
+        if (!GroundAt(start, start.Y, out y)) return start + new Vector3(mx, 0f, mz);
+        return start with { Y = y };
     }
 
     private bool GroundAt(Vector3 p, float height, out float y)

@@ -62,9 +62,9 @@ public sealed class RaisedBlockTests() : HeadlessGameTest("raised")
     }
 
     [Fact]
-    public void Ramp_cells_are_reported_as_not_built()
+    public void A_ramp_without_a_top_height_is_reported()
     {
-        var world = Build(Room.Replace("#........#\n#...==", "#..../...#\n#...=="));
-        Assert.Contains(world.problems, p => p.message.Contains("ramp", StringComparison.Ordinal));
+        var map = StageMap.Parse("crates", Room);
+        Assert.Contains(map.problems, p => p.message.Contains("ramp '/' needs height=", StringComparison.Ordinal));
     }
 }

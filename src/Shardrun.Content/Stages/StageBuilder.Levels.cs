@@ -1,0 +1,115 @@
+namespace Shardrun.Content.Stages;
+
+/// <summary>
+/// Stages on more than one level: floors with a height are solid blocks you stand on, ramps join them. The
+/// characters follow the ground (<see cref="Shardrun.Game.Actors.ZentEntity.groundMask"/>), the edge of a level
+/// stops them like a wall, and sight runs at eye height so a level's edge hides what is close below it.
+/// </summary>
+public static partial class StageBuilder
+{
+    /// <summary>How far above the feet the wardens' line of sight runs: under the top of low cover, over a step.</summary>
+    public const float EyeHeight = 0.4f;
+    /// <summary>The highest rise or drop a character walks over; a level edge higher than this stops them.</summary>
+    public const float StepHeight = 0.35f;
+
+    /// <summary>A ramp of the grid: its cells, its type, and the centres of its foot and top edges in the world.</summary>
+    public readonly record struct Ramp(CellRect rect, CellType type, Vector3 bottom, Vector3 top, float width);
+
+    /// <summary>
+    /// The stage's ramps: the cells of each ramp symbol merged into rectangles whose columns (or rows) share one
+    /// run, so that every rectangle is one straight slope from its foot to its top.
+    /// </summary>
+    public static List<Ramp> Ramps(StageMap map)
+    {
+        var runs = new HashSet<(CellType type, int start, int end)>();
+        for (int r = 0; r < map.height; r++)
+            for (int c = 0; c < map.width; c++)
+                if (map.CellAt(c, r) is { kind: CellKind.Ramp } t) { var (a, b) = map.RampRun(c, r); runs.Add((t, a, b)); }
+
+        var ramps = new List<Ramp>();
+        foreach (var (type, start, end) in runs.OrderBy(k => k.type.symbol).ThenBy(k => k.start))
+        {
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) == type && map.RampRun(c, r) == (start, end)))
+            {
+                float x0 = rect.c0, x1 = rect.c1, z0 = map.height - rect.r1, z1 = map.height - rect.r0;
+                float xm = (x0 + x1) / 2f, zm = (z0 + z1) / 2f;
+                float foot = type.rampBase, top = type.height;
+                var (bottom, high, width) = type.rampDirection switch
+                {
+                    "north" => (new Vector3(xm, foot, z0), new Vector3(xm, top, z1), rect.width),
+                    "south" => (new Vector3(xm, foot, z1), new Vector3(xm, top, z0), rect.width),
+                    "west" => (new Vector3(x1, foot, zm), new Vector3(x0, top, zm), rect.height),
+                    _ => (new Vector3(x0, foot, zm), new Vector3(x1, top, zm), rect.height),
+                };
+                ramps.Add(new Ramp(rect, type, bottom, high, width));
+            }
+        }
+        return ramps;
+    }
+
+    private static void BuildLevels(StageWorld world, Transform floors)
+    {
+        var map = world.map;
+        // Raised levels: a block from under the ground floor to just below the level, so its top is ground to
+        // walk on and its sides are the edge that stops the way (and the view) from below.
+        foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height != 0f).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.height))
+        {
+            var material = world.assets.Material(SurfaceOf(type.surface).texture, Color.white);
+            float top = type.height + FloorTop, bottom = FloorTop - FloorThickness;
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.surface == type.surface && t.height == type.height))
+            {
+                var go = new GameObject($"Ground {type.surface:00}") { layer = StageLayers.Ground };
+                go.transform.SetParent(floors, false);
+                go.transform.position = RectCentre(map, rect, (top + bottom) / 2f);
+                var size = new Vector3(rect.width, MathF.Max(0.02f, top - bottom), rect.height);
+                Solid(go, size, material);
+            }
+        }
+
+        // Ramps: a box tilted to the slope, deep enough that its underside meets the ground below the top edge,
+        // so from the camera it reads as a solid wedge.
+        foreach (var ramp in Ramps(map))
+        {
+            var material = world.assets.Material(SurfaceOf(ramp.type.surface).texture, Color.white);
+            var along = ramp.top - ramp.bottom;
+            float length = along.Length();
+            var uphill = along / length;
+            var across = Vector3.Normalize(new Vector3(-along.Z, 0f, along.X));
+            var normal = Vector3.Cross(uphill, across);
+            if (normal.Y < 0f) normal = -normal;
+            float depth = MathF.Max(FloorThickness, MathF.Max(ramp.type.height, ramp.type.rampBase) / MathF.Max(0.1f, normal.Y));
+            var go = new GameObject($"Ground {ramp.type.surface:00}") { layer = StageLayers.Ground };
+            go.transform.SetParent(floors, false);
+            go.transform.position = (ramp.bottom + ramp.top) / 2f - normal * (depth / 2f) + new Vector3(0f, FloorTop, 0f);
+            go.transform.rotation = EulerMath.LookRotation(uphill, normal);
+            Solid(go, new Vector3(ramp.width, depth, length), material);
+        }
+    }
+
+    private static void Solid(GameObject go, Vector3 size, Material material)
+    {
+        go.AddComponent<BoxCollider>().size = size;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.size = size;
+        mr.sharedMaterial = material;
+        mr.isStatic = true;
+    }
+
+    /// <summary>The raised levels and the ramps as floors of the navigation mesh; where heights meet, they join.</summary>
+    private static void AddLevels(StageMap map, NavMeshBuildSettings settings)
+    {
+        foreach (var height in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height != 0f).Select(t => t.height).Distinct().Order())
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.height == height))
+                settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, height));
+        foreach (var ramp in Ramps(map))
+            settings.AddFloor(NavMeshFloor.Ramp(ramp.bottom, ramp.top, ramp.width));
+    }
+
+    /// <summary>Makes an entity walk on the stage's ground: up ramps, onto levels, and never off an edge.</summary>
+    internal static void OnTheGround(Shardrun.Game.Actors.ZentEntity entity)
+    {
+        entity.groundMask = StageLayers.GroundMask;
+        entity.stepHeight = StepHeight;
+        entity.groundClearance = -FloorTop;
+    }
+}
