@@ -16,11 +16,13 @@ public sealed class StageAssets
 
     public Material Material(string texturePath, Color tint)
     {
-        if (_materials.TryGetValue(texturePath, out var m)) return m;
+        // One material per texture and tint: renderers sharing it draw in one batch.
+        var key = tint == Color.white ? texturePath : $"{texturePath} {tint.r:0.###} {tint.g:0.###} {tint.b:0.###} {tint.a:0.###}";
+        if (_materials.TryGetValue(key, out var m)) return m;
         var tex = Texture(texturePath);
         if (tex is not null) tex.repeat = true;
         m = new Material(texturePath, tint, tex);
-        _materials[texturePath] = m;
+        _materials[key] = m;
         return m;
     }
 

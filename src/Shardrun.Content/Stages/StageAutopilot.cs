@@ -156,6 +156,9 @@ public sealed class StageAutopilot
             float a = i * MathF.PI / 4f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             if (Physics.Raycast(at, new Vector3(dir.X, 0f, dir.Y), 1.2f, StageLayers.BlockMask)) continue;
+            // Nor over the edge of a level, where the player cannot go.
+            var ahead = at + new Vector3(dir.X, 0f, dir.Y) * 1.2f + new Vector3(0f, StageBuilder.StepHeight, 0f);
+            if (!Physics.Raycast(ahead, -Vector3.UnitY, 2f * StageBuilder.StepHeight, StageLayers.GroundMask)) continue;
             float score = Vector2.Dot(dir, away);
             if (score > bestScore) { bestScore = score; best = dir; }
         }

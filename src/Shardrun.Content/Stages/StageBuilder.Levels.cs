@@ -70,7 +70,8 @@ public static partial class StageBuilder
         // so from the camera it reads as a solid wedge.
         foreach (var ramp in Ramps(map))
         {
-            var material = world.assets.Material(SurfaceOf(ramp.type.surface).texture, Color.white);
+            // A shade darker than a level of the same surface, so the slope reads apart from the floor it climbs to.
+            var material = world.assets.Material(SurfaceOf(ramp.type.surface).texture, RampShade);
             var along = ramp.top - ramp.bottom;
             float length = along.Length();
             var uphill = along / length;
@@ -85,6 +86,8 @@ public static partial class StageBuilder
             Solid(go, new Vector3(ramp.width, depth, length), material);
         }
     }
+
+    private static readonly Color RampShade = new(0.8f, 0.8f, 0.86f);
 
     private static void Solid(GameObject go, Vector3 size, Material material)
     {
