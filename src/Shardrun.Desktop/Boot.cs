@@ -33,11 +33,12 @@ internal static class Boot
 
     /// <summary>
     /// Every line goes to the size-capped log file in the data folder; the console carries warnings and errors,
-    /// and the information lines too with --verbose.
+    /// and the information lines too with --verbose. The demo shows them as well: the frame each of its stages ends
+    /// on is what it reports.
     /// </summary>
     private static void StartLog(LaunchOptions options)
     {
-        if (Environment.GetEnvironmentVariable("SHARDRUN_QUIET_LOG") != "1") Debug.SetConsole(true, options.verbose);
+        if (Environment.GetEnvironmentVariable("SHARDRUN_QUIET_LOG") != "1") Debug.SetConsole(true, options.verbose || options.demo);
         Debug.AddSink(new RotatingFileLogSink(Path.Combine(Application.persistentDataPath, RotatingFileLogSink.FileName)));
     }
 

@@ -40,10 +40,11 @@ public static partial class StageBuilder
             return;
         }
         var go = Body(world, "Player", world.spawn.position, StageLayers.Player, PlayerRadius);
+        // The input first: a frame's key press steers the entity's move in that same frame.
+        var player = go.AddComponent<ZentEntityPlayer>();
         var entity = go.AddComponent<ZentEntity>();
         entity.m_rb = go.GetComponent<Rigidbody>();
         OnTheGround(entity);
-        var player = go.AddComponent<ZentEntityPlayer>();
         player.entityTarget = entity;
         player.walkSpeed = 3.2f;
         player.runSpeed = 5.6f;

@@ -57,8 +57,11 @@ public class ZentEntityPlayer : Behaviour
         // the axes, so the second record's movement keys are not added again here.
         var a = bindings?.keyboardAltInputs;
 
-        float x = Input.GetAxisRaw(horizAxis) + axesModifier.X + Horizontal(k) + Horizontal(g);
-        float y = Input.GetAxisRaw(vertAxis) + axesModifier.Y + Vertical(k) + Vertical(g);
+        // The pad set's stick directions are the stick as buttons; where an axis reads that stick already they
+        // would count it twice, and a half tilt would walk at full speed.
+        bool stickInAxes = InputAxes.IsDefined(horizAxis) || InputAxes.IsDefined(vertAxis);
+        float x = Input.GetAxisRaw(horizAxis) + axesModifier.X + Horizontal(k, false) + Horizontal(g, stickInAxes);
+        float y = Input.GetAxisRaw(vertAxis) + axesModifier.Y + Vertical(k, false) + Vertical(g, stickInAxes);
         var input = new Vector2(x, y);
         float m = input.Length();
 
@@ -113,11 +116,13 @@ public class ZentEntityPlayer : Behaviour
     }
 
     // Right wins over left and up over down within one device.
-    private static float Horizontal(ZentGamePadInputs.controls? c) =>
-        c is null ? 0f : Input.GetKey(c.moveRight) ? 1f : Input.GetKey(c.moveLeft) ? -1f : 0f;
+    private static float Horizontal(ZentGamePadInputs.controls? c, bool skipStick) =>
+        c is null ? 0f : Move(c.moveRight, skipStick) ? 1f : Move(c.moveLeft, skipStick) ? -1f : 0f;
 
-    private static float Vertical(ZentGamePadInputs.controls? c) =>
-        c is null ? 0f : Input.GetKey(c.moveUp) ? 1f : Input.GetKey(c.moveDown) ? -1f : 0f;
+    private static float Vertical(ZentGamePadInputs.controls? c, bool skipStick) =>
+        c is null ? 0f : Move(c.moveUp, skipStick) ? 1f : Move(c.moveDown, skipStick) ? -1f : 0f;
+
+    private static bool Move(KeyCode key, bool skipStick) => !(skipStick && PadButton.IsStickDirection(key)) && Input.GetKey(key);
 
     private static bool Pressed(KeyCode? key) => key is { } k && k != KeyCode.None && Input.GetKeyDown(k);
 

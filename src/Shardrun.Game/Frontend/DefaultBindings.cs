@@ -26,6 +26,15 @@ public static class PadButton
     public const KeyCode LeftStickRight = KeyCode.JoystickButton17;
     public const KeyCode LeftTrigger = KeyCode.JoystickButton18;
     public const KeyCode RightTrigger = KeyCode.JoystickButton19;
+
+    /// <summary>A left-stick direction, on any pad or a given one: the stick pushed past its dead zone, as a button.</summary>
+    public static bool IsStickDirection(KeyCode key)
+    {
+        int v = (int)key;
+        if (v < (int)KeyCode.JoystickButton0 || v >= (int)KeyCode.JoystickButton0 + 500) return false;
+        int button = (v - (int)KeyCode.JoystickButton0) % 100;
+        return button >= LeftStickUp - KeyCode.JoystickButton0 && button <= LeftStickRight - KeyCode.JoystickButton0;
+    }
 }
 
 /// <summary>The bindings a new player expects, for scene builders.</summary>
