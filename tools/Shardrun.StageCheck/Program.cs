@@ -83,7 +83,14 @@ public static class Program
 
         var name = Path.GetFileNameWithoutExtension(stage);
         string text;
-        try { text = File.ReadAllText(stage); }
+        try
+        {
+            // A character is at most four bytes, so a file this long has more characters than a stage may.
+            long length = new FileInfo(stage).Length;
+            if (length > 4L * StageMap.MaxFileChars)
+                return [new StageFinding(FindingSeverity.Error, stage, 0, $"the file has {length} bytes; a stage may have at most {StageMap.MaxFileChars} characters")];
+            text = File.ReadAllText(stage);
+        }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return [new StageFinding(FindingSeverity.Error, stage, 0, "the file does not exist")];

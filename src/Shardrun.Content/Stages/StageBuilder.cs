@@ -59,7 +59,14 @@ public static partial class StageBuilder
             Debug.LogError($"Stage \"{stageName}\" was not found in the resources folder (Stages/{stageName}.stage).");
             return null;
         }
-        return Build(StageMap.Parse(stageName, asset.text));
+        var map = StageMap.Parse(stageName, asset.text);
+        // What the checker refuses the game refuses too: a stage read wrongly would play wrongly, or never finish building.
+        if (map.LoadRefusal() is { } refusal)
+        {
+            Debug.LogError($"Stage {refusal}; the stage is not loaded.");
+            return null;
+        }
+        return Build(map);
     }
 
     public static StageWorld Build(StageMap map)

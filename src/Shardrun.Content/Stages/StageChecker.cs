@@ -69,6 +69,11 @@ public static partial class StageChecker
     {
         var c = new Context(map);
         foreach (var p in map.problems) c.Error(p.line, p.message);
+        if (map.tooBig)
+        {
+            c.Error(0, "the stage is not built or walked until its sizes and counts are within their limits");
+            return c.findings;
+        }
 
         StageWorld world;
         try

@@ -71,6 +71,37 @@ public sealed class StageMap
     public List<StageObject> objects { get; } = new();
     public List<StageProblem> problems { get; } = new();
     public int gridLine;
+    /// <summary>
+    /// True when a size or count is past its limit: building such a stage would take memory and time without end,
+    /// so neither the game nor the checker builds it.
+    /// </summary>
+    public bool tooBig;
+
+    /// <summary>The largest grid, in cells on each side.</summary>
+    public const int MaxGridSide = 512;
+    /// <summary>The largest stage file, in characters (a full 512×512 grid is a quarter of it).</summary>
+    public const int MaxFileChars = 4 * 1024 * 1024;
+    /// <summary>Characters on one line outside the grid.</summary>
+    public const int MaxLineChars = 8192;
+    public const int MaxObjectLines = 4096;
+    /// <summary>Points in one list (a patrol route, a patrol group).</summary>
+    public const int MaxPoints = 256;
+    /// <summary>Shards one line or cluster may place, and all of a stage's lines together.</summary>
+    public const int MaxCount = 500;
+    public const int MaxPickups = 5000;
+    /// <summary>Stage indexes are save slots: the save keeps ten stages.</summary>
+    public const int MaxIndex = 9;
+
+    /// <summary>Ranges of the numbers an object line may carry, by key: a bad number plays wrongly, a huge one never ends.</summary>
+    private static readonly Dictionary<string, (float min, float max, string what)> NumberRanges = new(StringComparer.Ordinal)
+    {
+        ["count"] = (1, MaxCount, "shards"),
+        ["radius"] = (0, 64, "cells"),
+        ["walk"] = (0, 20, "cells a second"),
+        ["run"] = (0, 30, "cells a second"),
+        ["sight"] = (0, 64, "cells"),
+        ["fov"] = (0, 360, "degrees"),
+    };
 
     /// <summary>The highest a cell may stand or climb, in world units.</summary>
     public const float MaxHeight = 20f;
@@ -157,12 +188,23 @@ public sealed class StageMap
     public static StageMap Parse(string stageName, string text)
     {
         var map = new StageMap { name = stageName };
+        if (text.Length > MaxFileChars)
+        {
+            map.Limit(0, $"the stage file has {text.Length} characters; a stage may have at most {MaxFileChars}");
+            return map;
+        }
         string section = "header";
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
             var raw = lines[i];
+            if (section == "grid" ? raw.TrimEnd().Length > MaxGridSide : raw.Length > MaxLineChars)
+            {
+                if (section == "grid") map.Limit(lineNo, $"grid row {map.rows.Count + 1} is {raw.TrimEnd().Length} cells wide; a grid may be at most {MaxGridSide}");
+                else map.Limit(lineNo, $"the line has {raw.Length} characters; a line may have at most {MaxLineChars}");
+                continue;
+            }
             if (section != "grid")
             {
                 int hash = IndexOfComment(raw);
@@ -194,10 +236,21 @@ public sealed class StageMap
                 case "grid":
                     if (line.Trim().Length == 0 && map.rows.Count == 0) { map.gridLine = lineNo + 1; break; }
                     if (line.TrimStart().StartsWith("//")) break;
+                    if (map.rows.Count == MaxGridSide)
+                    {
+                        if (!map.tooBig) map.Limit(lineNo, $"the grid has more than {MaxGridSide} rows; a grid may have at most {MaxGridSide}");
+                        break;
+                    }
                     map.rows.Add(line);
                     break;
                 case "objects":
                     if (line.Length == 0) break;
+                    if (map.objects.Count == MaxObjectLines)
+                    {
+                        map.Limit(lineNo, $"the stage has more than {MaxObjectLines} object lines");
+                        section = "ignored";
+                        break;
+                    }
                     var obj = ParseObject(map, line, lineNo);
                     if (obj is not null) map.objects.Add(obj);
                     break;
@@ -208,8 +261,91 @@ public sealed class StageMap
         while (map.rows.Count > 0 && map.rows[^1].Trim().Length == 0) map.rows.RemoveAt(map.rows.Count - 1);
         map.title = map.Header("title", stageName);
         CheckGridSymbols(map);
+        CheckHeader(map);
+        CheckObjects(map);
         return map;
     }
+
+    private void Limit(int line, string message)
+    {
+        tooBig = true;
+        problems.Add(new StageProblem(name, line, message));
+    }
+
+    private static void CheckHeader(StageMap map)
+    {
+        int Line(string key) => map.headerLines.GetValueOrDefault(key);
+        if (map.header.TryGetValue("index", out var index)
+            && !(int.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i <= MaxIndex))
+            map.problems.Add(new StageProblem(map.name, Line("index"), $"index is '{index}'; it must be a whole number from 0 to {MaxIndex} (the stage's save slot)"));
+        if (map.header.TryGetValue("wallHeight", out var wall)
+            && !(float.TryParse(wall, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h is >= 0.25f and <= 10f))
+            map.problems.Add(new StageProblem(map.name, Line("wallHeight"), $"wallHeight is '{wall}'; it must be a number from 0.25 to 10"));
+        foreach (var t in map.legend.Values)
+            if (!(t.height is >= 0f and <= 10f))
+                map.problems.Add(new StageProblem(map.name, 0, $"legend symbol '{t.symbol}' has height {t.height.ToString(CultureInfo.InvariantCulture)}; heights run from 0 to 10"));
+    }
+
+    /// <summary>One spawn; numbers, point lists and shard counts within their ranges; every position inside the largest grid.</summary>
+    private static void CheckObjects(StageMap map)
+    {
+        int firstSpawn = 0;
+        long pickups = 0;
+        foreach (var o in map.objects)
+        {
+            if (o.kind == "spawn")
+            {
+                if (firstSpawn == 0) firstSpawn = o.line;
+                else map.problems.Add(new StageProblem(map.name, o.line, $"a second spawn (the first is on line {firstSpawn}); a stage has exactly one"));
+            }
+            foreach (var (key, value) in o.values)
+            {
+                // A count below 1 is the kind's own rule; here only the ones that would never finish building.
+                if (NumberRanges.TryGetValue(key, out var range)
+                    && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
+                    && (key == "count" ? n > range.max : !(n >= range.min && n <= range.max)))
+                {
+                    var problem = $"{key}={value} is out of range; it must be from {range.min.ToString(CultureInfo.InvariantCulture)} to {range.max.ToString(CultureInfo.InvariantCulture)} {range.what}";
+                    if (key == "count") map.Limit(o.line, problem);
+                    else map.problems.Add(new StageProblem(map.name, o.line, problem));
+                }
+                if (StageKinds.Find(o.kind)?.Key(key)?.value.type is not (StageValueType.Point or StageValueType.Points)) continue;
+                var parts = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                if (parts.Length > MaxPoints)
+                {
+                    map.Limit(o.line, $"{key} lists {parts.Length} points; a list may have at most {MaxPoints}");
+                    continue;
+                }
+                foreach (var part in parts)
+                    if (ParsePoint(part) is { } p && !(p.X >= 0f && p.X <= MaxGridSide && p.Y >= 0f && p.Y <= MaxGridSide))
+                    {
+                        map.problems.Add(new StageProblem(map.name, o.line, $"{key} has the position {part}, outside any stage; positions run from 0 to {MaxGridSide} cells"));
+                        break;
+                    }
+            }
+            if (o.kind is "shards" or "cluster" && o.values.TryGetValue("count", out var c)
+                && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count > 0)
+                pickups += count;
+        }
+        if (pickups > MaxPickups)
+            map.Limit(0, $"the stage's shard lines place {pickups} shards; a stage may have at most {MaxPickups}");
+    }
+
+    /// <summary>
+    /// Why the game does not load the stage, as one line naming file and line, or null when it loads: whatever the
+    /// file reading found, a line that cannot be built, or no spawn. The checker reports these (and more) as errors.
+    /// </summary>
+    public string? LoadRefusal()
+    {
+        string file = name + ".stage";
+        if (problems.Count > 0) return $"{file}{Where(problems[0].line)}: {problems[0].message}";
+        foreach (var o in objects)
+            if (StageKinds.Problem(o) is { } p) return $"{file}{Where(o.line)}: {p}";
+        if (!objects.Any(static o => o.kind == "spawn")) return $"{file}: the stage has no spawn point";
+        return null;
+    }
+
+    private static string Where(int line) => line > 0 ? ":" + line : "";
 
     // "//" starts a comment outside quotes, so every printable symbol stays free for the legend.
     private static int IndexOfComment(string s)
