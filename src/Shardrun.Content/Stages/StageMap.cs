@@ -281,9 +281,6 @@ public sealed class StageMap
         if (map.header.TryGetValue("wallHeight", out var wall)
             && !(float.TryParse(wall, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h is >= 0.25f and <= 10f))
             map.problems.Add(new StageProblem(map.name, Line("wallHeight"), $"wallHeight is '{wall}'; it must be a number from 0.25 to 10"));
-        foreach (var t in map.legend.Values)
-            if (!(t.height is >= 0f and <= 10f))
-                map.problems.Add(new StageProblem(map.name, 0, $"legend symbol '{t.symbol}' has height {t.height.ToString(CultureInfo.InvariantCulture)}; heights run from 0 to 10"));
     }
 
     /// <summary>One spawn; numbers, point lists and shard counts within their ranges; every position inside the largest grid.</summary>

@@ -61,7 +61,7 @@ public class StageBoundsTests : IDisposable
         { "wallHeight: 2", "wallHeight: 0", "wallHeight:", "wallHeight is '0'" },
         { "wallHeight: 2", "wallHeight: -3", "wallHeight:", "wallHeight is '-3'" },
         { "wallHeight: 2", "wallHeight: 1e9", "wallHeight:", "wallHeight is '1e9'" },
-        { ". floor", ". raised height=NaN", null, "legend symbol '.' has height NaN" },
+        { ". floor", ". raised height=NaN", ". raised", "bad legend value 'height=NaN'" },
         { "", "spawn at=2.5,2.5", "spawn at=2.5,2.5", "a second spawn (the first is on line 14); a stage has exactly one" },
         { "count=3", "count=100000000", "count=100000000", "count=100000000 is out of range; it must be from 1 to 500 shards" },
         { "", string.Join("\n", Enumerable.Repeat("shards from=1.5,2.5 to=4.5,2.5 count=500", 11)), null, "place 5503 shards; a stage may have at most 5000" },
