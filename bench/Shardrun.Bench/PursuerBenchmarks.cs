@@ -1,165 +1,111 @@
-using System.Numerics;
+using System.Globalization;
+using System.Text;
 using BenchmarkDotNet.Attributes;
+using Shardrun.Content.Stages;
 using Shardrun.Engine;
 using Shardrun.Game.Actors;
-using Shardrun.Game.Core;
-using Shardrun.Game.Enemies;
-using Shardrun.Game.Frontend;
 
 namespace Shardrun.Bench;
 
 /// <summary>
-/// One frame of a stage-sized scene (60×44 floor, 35 pillars, a baked mesh) with 10, 100 or 1,000 pursuers
-/// walking their patrol squares, and a player circling the stage who turns invisible every few seconds so
-/// that chases keep starting and ending.
+/// One frame of the shipped Depot with 10, 100 or 1,000 wardens on the stage's own five patrol routes (spread
+/// along each route), its shard pickups, checkpoints and the wardens' hit volumes present as triggers, and the
+/// player walking the start yard, invisible one second in five so that chases keep starting and ending. The
+/// simulation only: drawn cones and marks are built for wardens on screen and measured apart.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
+[Config(typeof(BeforeConfig))]
+[Before(nameof(Frame), "Pursuers=10", 64_590)]
+[Before(nameof(Frame), "Pursuers=100", 715_210)]
+[Before(nameof(Frame), "Pursuers=1000", 11_604_280)]
 public class PursuerBenchmarks
 {
     private const float Dt = 1f / 60f;
-    private const int WallLayer = 8;
+    private const int LegFrames = 120;
 
     [Params(10, 100, 1000)]
     public int Pursuers;
 
+    private string _dir = "";
     private ZentEntityPlayer _player = null!;
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        Shardrun.Engine.Engine.Reset();
-        Debug.SetConsole(false);
-        var rng = new System.Random(7);
-
-        var gm = new GameObject("GameManager").AddComponent<ZentGameManager>();
-        gm.autoLoadData = false;
-
-        Box("Floor00", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 44f), 0).AddComponent<NavMeshWalkable>();
-        Box("North", new Vector3(0f, 1f, 22.5f), new Vector3(62f, 2f, 1f), WallLayer).AddComponent<NavMeshObstacle>();
-        Box("South", new Vector3(0f, 1f, -22.5f), new Vector3(62f, 2f, 1f), WallLayer).AddComponent<NavMeshObstacle>();
-        Box("West", new Vector3(-30.5f, 1f, 0f), new Vector3(1f, 2f, 44f), WallLayer).AddComponent<NavMeshObstacle>();
-        Box("East", new Vector3(30.5f, 1f, 0f), new Vector3(1f, 2f, 44f), WallLayer).AddComponent<NavMeshObstacle>();
-        for (int i = -3; i <= 3; i++)
-            for (int j = -2; j <= 2; j++)
-                Box($"Pillar{i}_{j}", new Vector3(8f * i, 1f, 8f * j), new Vector3(2f, 2f, 2f), WallLayer).AddComponent<NavMeshObstacle>();
-
-        var inputs = new GameObject("Inputs").AddComponent<ZentGamePadInputs>();
-        inputs.keyboardInputs = new ZentGamePadInputs.controls();
-        inputs.gamepads = [new ZentGamePadInputs.controls()];
-
-        var playerBody = Entity("Player", new Vector3(0f, 0f, 4f), null);
-        _player = playerBody.gameObject.AddComponent<ZentEntityPlayer>();
-        _player.entityTarget = playerBody;
-        _player.walkSpeed = 3f;
-        _player.runSpeed = 6f;
-        _player.horizAxis = "Horizontal";
-        _player.vertAxis = "Vertical";
-        _player.animIdle = Animator("Idle", playerBody.transform);
-        _player.animWalk = Animator("Walk", playerBody.transform);
-        _player.animRun = Animator("Run", playerBody.transform);
-        var compass = new GameObject("Compass");
-        compass.transform.SetParent(playerBody.transform, false);
-        _player.compass = compass.transform;
-
-        Shardrun.Engine.Engine.Commit();
-        if (!NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.6f })) throw new InvalidOperationException("bake failed");
-
-        for (int n = 0; n < Pursuers; n++)
-        {
-            // Anywhere on the floor whose patrol square keeps clear of the pillars and the walls.
-            Vector3 home;
-            do
-            {
-                home = new Vector3((float)rng.NextDouble() * 54f - 27f, 0f, (float)rng.NextDouble() * 38f - 19f);
-            } while (MathF.Abs(home.X - 8f * MathF.Round(home.X / 8f)) < 3.2f && MathF.Abs(home.Z - 8f * MathF.Round(home.Z / 8f)) < 3.2f);
-            Pursuer("Warden" + n, home);
-        }
-        Shardrun.Engine.Engine.Commit();
-        for (int f = 0; f < 120; f++) Frame();
+        DepotStage.Quiet();
+        _dir = DepotStage.UseTempSaveFolder();
+        _player = DepotStage.Build(text => Crowded(text, Pursuers)).player ?? throw new InvalidOperationException("the Depot stage has no player");
+        // The warm-up checks every kept navigation answer against a fresh query: the figures below are for the
+        // same wardens' steps as with a fresh search on every call.
+        NavMesh.ResetReuseCounts();
+        NavMesh.checkReuse = true;
+        for (int f = 0; f < 4 * LegFrames; f++) Frame();
+        NavMesh.checkReuse = false;
+        Console.WriteLine($"// kept navigation answers in the warm-up: {NavMesh.reuseHits}, differing from a fresh query: {NavMesh.reuseMismatches}");
+        if (NavMesh.reuseMismatches > 0) throw new InvalidOperationException("a kept navigation answer differs from a fresh query: " + NavMesh.firstReuseMismatch);
+        if (GameObject.FindObjectsOfType<Shardrun.Game.Enemies.ZentPursuerBehavior>().Length != Pursuers)
+            throw new InvalidOperationException("the stage does not have the wardens asked for");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => DepotStage.Cleanup(_dir);
 
     [Benchmark]
     public void Frame()
     {
-        _frame++;
-        float t = _frame * Dt;
-        // The player circles the stage; every fourth second of five it is invisible.
-        InputState.SetAxis("Horizontal", MathF.Cos(t * 0.3f));
-        InputState.SetAxis("Vertical", MathF.Sin(t * 0.3f));
+        bool east = (_frame / LegFrames) % 2 == 0;
+        InputState.SetKey(KeyCode.D, east);
+        InputState.SetKey(KeyCode.A, !east);
         _player.isInvisible = (_frame / 60) % 5 == 3;
+        _frame++;
         Shardrun.Engine.Engine.Tick(Dt);
         InputState.EndFrame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => Shardrun.Engine.Engine.Reset();
-
-    private static GameObject Box(string name, Vector3 center, Vector3 size, int layer)
+    /// <summary>
+    /// The stage text with its warden lines replaced by <paramref name="count"/> wardens: warden i walks route
+    /// i mod 5, starting part-way along it (so the wardens on one route are spread out, not stacked).
+    /// </summary>
+    public static string Crowded(string stage, int count)
     {
-        var go = new GameObject(name) { layer = layer };
-        go.transform.position = center;
-        go.AddComponent<BoxCollider>().size = size;
-        return go;
-    }
-
-    private static ZentEntity Entity(string name, Vector3 at, Transform? parent)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.position = at;
-        go.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
-        go.AddComponent<SphereCollider>().radius = 0.3f;
-        var e = go.AddComponent<ZentEntity>();
-        e.m_rb = go.AddComponent<Rigidbody>();
-        e.pathFinder = go.AddComponent<NavMeshAgent>();
-        var pointer = new GameObject(name + " pointer");
-        pointer.transform.SetParent(go.transform, false);
-        e.pointer = pointer;
-        return e;
-    }
-
-    private static ZentSpriteAnimator Animator(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var a = go.AddComponent<ZentSpriteAnimator>();
-        a.renderer = go.AddComponent<SpriteRenderer>();
-        a.targetSequence = go.AddComponent<ZentSpriteSequence>();
-        a.targetSequence.sprites = [new Sprite()];
-        return a;
-    }
-
-    private static void Pursuer(string name, Vector3 home)
-    {
-        var homeObject = new GameObject(name + " home").transform;
-        homeObject.position = home;
-        var body = Entity(name, home, homeObject);
-        var p = body.gameObject.AddComponent<ZentPursuerBehavior>();
-        p.user = body;
-        p.movementSpeeds = new Vector2(2f, 4f);
-        p.viewDistance = 8f;
-        p.sightMask = 1 << WallLayer;
-        var route = new GameObject(name + " route").transform;
-        foreach (var (dx, dz) in new[] { (-1.5f, -1.5f), (1.5f, -1.5f), (1.5f, 1.5f), (-1.5f, 1.5f) })
+        var routes = new List<(string rest, List<(float x, float y)> points)>();
+        var kept = new StringBuilder();
+        foreach (var line in stage.Split('\n'))
         {
-            var point = new GameObject("point").transform;
-            point.SetParent(route, false);
-            point.position = home + new Vector3(dx, 0f, dz);
+            var trimmed = line.TrimStart();
+            if (!trimmed.StartsWith("pursuer ", StringComparison.Ordinal))
+            {
+                kept.Append(line).Append('\n');
+                continue;
+            }
+            var words = trimmed.TrimEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var patrol = words.FirstOrDefault(w => w.StartsWith("patrol=", StringComparison.Ordinal));
+            if (patrol is null) continue;
+            var points = patrol["patrol=".Length..].Split(';').Select(p => p.Split(','))
+                .Select(p => (float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+            var rest = string.Join(' ', words.Skip(1).Where(w => !w.StartsWith("name=", StringComparison.Ordinal) && !w.StartsWith("at=", StringComparison.Ordinal) && !w.StartsWith("patrol=", StringComparison.Ordinal)));
+            routes.Add((rest, points));
         }
-        p.patrolPathContainer = route;
-        var sprite = new GameObject(name + " sprite");
-        sprite.transform.SetParent(body.transform, false);
-        p.sprite = sprite.AddComponent<SpriteRenderer>();
-        foreach (var seq in new[] { "walk", "run", "stunned" })
+        if (routes.Count == 0) throw new InvalidOperationException("the stage has no patrolling wardens");
+        int perRoute = (count + routes.Count - 1) / routes.Count;
+        for (int i = 0; i < count; i++)
         {
-            var s = new GameObject(name + " " + seq);
-            s.transform.SetParent(body.transform, false);
-            var c = s.AddComponent<ZentSpriteSequence>();
-            if (seq == "walk") p.animWalk = c;
-            else if (seq == "run") p.animRun = c;
-            else p.animStunned = c;
+            var (rest, points) = routes[i % routes.Count];
+            int n = points.Count;
+            // Where along the closed route this warden starts: a segment and a fraction of it.
+            float along = (i / routes.Count) * (float)n / perRoute;
+            int seg = (int)along % n;
+            float f = along - MathF.Floor(along);
+            var (ax, ay) = points[seg];
+            var (bx, by) = points[(seg + 1) % n];
+            float x = ax + (bx - ax) * f, y = ay + (by - ay) * f;
+            var patrol = string.Join(';', Enumerable.Range(1, n).Select(k => points[(seg + k) % n]).Select(p => F(p.x) + "," + F(p.y)));
+            kept.Append($"pursuer name=Warden{i} at={F(x)},{F(y)} patrol={patrol} {rest}\n");
         }
+        return kept.ToString();
     }
+
+    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -27,14 +27,15 @@ internal static class DepotStage
         Debug.Capture.Clear();
     }
 
-    public static StageWorld Build()
+    public static StageWorld Build(Func<string, string>? edit = null)
     {
         Shardrun.Engine.Engine.Reset();
         InputState.Clear();
         Shardrun.Engine.Random.InitState(7);
         GameManagerPrefab.Create();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
-        var world = StageBuilder.BuildFromResources("Depot") ?? throw new InvalidOperationException("the Depot stage is missing");
+        var asset = Resources.Load<TextAsset>("Stages/Depot") ?? throw new InvalidOperationException("the Depot stage is missing");
+        var world = StageBuilder.Build(StageMap.Parse("Depot", edit is null ? asset.text : edit(asset.text)));
         Shardrun.Engine.Engine.Commit();
         return world;
     }

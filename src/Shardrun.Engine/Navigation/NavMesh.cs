@@ -29,6 +29,12 @@ public static class NavMesh
     private static PathFinder? _finder { get => S.finder; set => S.finder = value; }
     private static (Vector3 a, Vector3 b)[] _debugEdges { get => S.debugEdges; set => S.debugEdges = value; }
 
+    /// <summary>
+    /// Changes whenever the mesh does (a bake, a clear): what was computed on an older version is stale. Never 0,
+    /// so a memo that was never filled is stale too.
+    /// </summary>
+    public static int version { get; private set; } = 1;
+
     /// <summary>Whether a mesh is loaded.</summary>
     public static bool hasMesh => _data is not null;
 
@@ -66,6 +72,7 @@ public static class NavMesh
     private static void Install(NavMeshData data)
     {
         _data = data;
+        Changed();
         _finder = new PathFinder(data);
         var edges = new HashSet<(int, int)>();
         var list = new List<(Vector3, Vector3)>();
@@ -86,6 +93,7 @@ public static class NavMesh
     {
         _data = null;
         _finder = null;
+        Changed();
         _debugEdges = [];
         recordPaths = false;
         ClearRecentPaths();
@@ -126,6 +134,134 @@ public static class NavMesh
             normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY,
         };
         return true;
+    }
+
+    private static void Changed()
+    {
+        version = version == int.MaxValue ? 1 : version + 1;
+    }
+
+    // ------------------------------------------------------------------ answers kept between frames
+
+    /// <summary>
+    /// When set, every answer given from a memo or a kept path is checked against a fresh query and differences
+    /// are counted in <see cref="reuseMismatches"/> (tests and benchmarks; it costs the fresh query it saves).
+    /// </summary>
+    public static bool checkReuse;
+    /// <summary>Answers given from a memo or a kept path since the last <see cref="ResetReuseCounts"/>.</summary>
+    public static long reuseHits { get; private set; }
+    /// <summary>Of those, the ones a fresh query answered differently (only counted while <see cref="checkReuse"/> is set).</summary>
+    public static long reuseMismatches { get; private set; }
+    /// <summary>Describes the first mismatch, for a failing test to print.</summary>
+    public static string? firstReuseMismatch { get; private set; }
+
+    public static void ResetReuseCounts()
+    {
+        reuseHits = 0;
+        reuseMismatches = 0;
+        firstReuseMismatch = null;
+    }
+
+    private static NavMeshPath? _checkPath;
+
+    // A walker heading for its next corner moves along the line to it, give or take float rounding; one that
+    // slid along a wall or was put somewhere else is off it.
+    private const float OnSegmentTolerance = 1e-4f;
+
+    /// <summary>
+    /// <see cref="CalculatePath"/> for a caller that asks again every frame with the same path object while it walks
+    /// the path: when <paramref name="path"/> holds a complete path to the very same target on the current mesh
+    /// and <paramref name="sourcePosition"/> still lies on that path's first segment, the answer is that path from
+    /// here on (the start moved along the first leg; every later corner stays), so the path is updated without a
+    /// search. Anything else is a fresh query. Callers that put the walker somewhere else call
+    /// <see cref="NavMeshPath.ForgetReuse"/>.
+    /// </summary>
+    public static bool CalculatePathReusing(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_finder is not null && path.reuseVersion == version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
+            && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition) && OnFirstLeg(sourcePosition, path, out var start))
+        {
+            reuseHits++;
+            if (checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, start);
+            path.SetStart(start);
+            if (recordPaths) Record(path);
+            return true;
+        }
+        bool ok = CalculatePath(sourcePosition, targetPosition, areaMask, path);
+        path.reuseVersion = ok && path.status == NavMeshPathStatus.PathComplete ? version : 0;
+        path.reuseTarget = targetPosition;
+        path.reuseMask = areaMask;
+        return ok;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    // On the leg from corner 0 towards corner 1 in the ground plane, short of corner 1 (reaching it makes the next
+    // corner the one to head for, which a fresh query finds); the start is that point at the leg's height.
+    private static bool OnFirstLeg(Vector3 p, NavMeshPath path, out Vector3 start)
+    {
+        start = default;
+        if (!float.IsFinite(p.X + p.Y + p.Z)) return false;
+        var c = path.corners;
+        var a = c[0];
+        var b = c[1];
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float len2 = ex * ex + ez * ez;
+        if (len2 < 1e-6f) return false;
+        float px = p.X - a.X, pz = p.Z - a.Z;
+        float t = (px * ex + pz * ez) / len2;
+        if (t < 0f) return false;
+        float cross = px * ez - pz * ex;
+        if (cross * cross > OnSegmentTolerance * OnSegmentTolerance * len2) return false;
+        float left2 = (b.X - p.X) * (b.X - p.X) + (b.Z - p.Z) * (b.Z - p.Z);
+        if (t >= 1f || left2 < 1e-4f) return false;
+        // A fresh query snaps the start to the mesh: on the leg's own surface, that is the leg's height here.
+        start = new Vector3(p.X, a.Y + (b.Y - a.Y) * t, p.Z);
+        return Vector3.Distance(start, p) <= MathF.Max(_data!.Settings.startSnapDistance, 1e-3f);
+    }
+
+    private static void CheckPath(Vector3 from, Vector3 to, int areaMask, NavMeshPath kept, Vector3 start)
+    {
+        var fresh = _checkPath ??= new NavMeshPath();
+        _finder!.Calculate(from, to, areaMask, fresh);
+        var k = kept.corners;
+        var f = fresh.corners;
+        bool same = fresh.status == kept.status && f.Length == k.Length && Vector3.DistanceSquared(f[0], start) < 1e-8f;
+        for (int i = 1; same && i < f.Length; i++) same = f[i] == k[i];
+        if (same) return;
+        reuseMismatches++;
+        firstReuseMismatch ??= $"path from {from} to {to}: kept {kept.status} [{string.Join(" ", k.ToArray().Skip(1))}] after start {start}, fresh {fresh.status} [{string.Join(" ", f.ToArray())}]";
+    }
+
+    /// <summary>
+    /// <see cref="SamplePosition(Vector3, out NavMeshHit, float, int)"/> that keeps its last answer in
+    /// <paramref name="memo"/>: the same point, distance and mask on the same mesh give the same answer, so a
+    /// caller that samples a fixed point every frame (a patrol point) pays once.
+    /// </summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask, ref NavMeshSampleMemo memo)
+    {
+        if (memo.version == version && SameBits(memo.point, sourcePosition) && memo.maxDistance == maxDistance && memo.mask == areaMask)
+        {
+            reuseHits++;
+            hit = memo.hit;
+            if (checkReuse)
+            {
+                bool freshFound = SamplePosition(sourcePosition, out var fresh, maxDistance, areaMask);
+                if (freshFound != memo.found || fresh.position != memo.hit.position || fresh.distance != memo.hit.distance)
+                {
+                    reuseMismatches++;
+                    firstReuseMismatch ??= $"sample near {sourcePosition}: kept {memo.found} {memo.hit.position}, fresh {freshFound} {fresh.position}";
+                }
+            }
+            return memo.found;
+        }
+        bool found = SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+        memo = new NavMeshSampleMemo { version = float.IsFinite(sourcePosition.X + sourcePosition.Y + sourcePosition.Z) ? version : 0, point = sourcePosition, maxDistance = maxDistance, mask = areaMask, found = found, hit = hit };
+        return found;
     }
 
     // ------------------------------------------------------------------ debug view

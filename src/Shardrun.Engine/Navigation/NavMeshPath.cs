@@ -39,6 +39,7 @@ public sealed class NavMeshPath
     public void ClearCorners()
     {
         _count = 0;
+        reuseVersion = 0;
         status = NavMeshPathStatus.PathInvalid;
     }
 
@@ -49,6 +50,30 @@ public sealed class NavMeshPath
     }
 
     internal Vector3 Last => _corners[_count - 1];
+
+    // What the corners answer, for NavMesh.CalculatePathReusing: the mesh version (0: nothing), target and mask.
+    internal int reuseVersion;
+    internal Vector3 reuseTarget;
+    internal int reuseMask;
+
+    /// <summary>The next reusing query searches afresh (the walker was put somewhere else).</summary>
+    public void ForgetReuse() => reuseVersion = 0;
+
+    internal void SetStart(Vector3 start) => _corners[0] = start;
+}
+
+/// <summary>A caller's last navigation-mesh sample, kept by <see cref="NavMesh.SamplePosition(Vector3, out NavMeshHit, float, int, ref NavMeshSampleMemo)"/>.</summary>
+public struct NavMeshSampleMemo
+{
+    internal int version;
+    internal Vector3 point;
+    internal float maxDistance;
+    internal int mask;
+    internal bool found;
+    internal NavMeshHit hit;
+
+    /// <summary>The next sample searches afresh.</summary>
+    public void Forget() => version = 0;
 }
 
 /// <summary>The result of sampling the mesh near a point.</summary>

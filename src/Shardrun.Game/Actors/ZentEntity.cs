@@ -110,6 +110,7 @@ public class ZentEntity : ZentObject
 
     private void WarpTo(Vector3 point)
     {
+        autoNavPath?.ForgetReuse();
         if (m_rb is not null) m_rb.isKinematic = true;
         transform.position = point;
         if (m_rb is not null) m_rb.isKinematic = false;
@@ -128,9 +129,11 @@ public class ZentEntity : ZentObject
         pathFinder.enabled = false;
 
         // One path object per entity, refilled by each query: the same result as a fresh one, without garbage.
+        // While the entity walks the first leg of a complete path to the same target, that path from here on is
+        // what a fresh query answers, and it is kept instead of searched again.
         var path = autoNavPath ??= new NavMeshPath();
         var position = transform.position;
-        NavMesh.CalculatePath(position, targetPosition, NavMesh.AllAreas, path);
+        NavMesh.CalculatePathReusing(position, targetPosition, NavMesh.AllAreas, path);
         if (debugLogging) Debug.Log(name + "  generates path to " + ZentMath.Format(targetPosition));
 
         if (path.status != NavMeshPathStatus.PathComplete)
@@ -165,6 +168,20 @@ public class ZentEntity : ZentObject
     {
         result = Vector3.Zero;
         if (NavMesh.SamplePosition(verifyPosition, out var hit, VerifyRange, NavMesh.AllAreas))
+        {
+            result = hit.position;
+            if (debugLogging) Debug.LogWarning(name + "  Verification successful!");
+            return true;
+        }
+        if (debugLogging) Debug.LogError(name + "  Verification failed!");
+        return false;
+    }
+
+    /// <summary>The same search, for a caller that samples the same point again and again (its last answer is kept in <paramref name="memo"/>).</summary>
+    public bool VerifyAutonavDestination(Vector3 verifyPosition, ref Vector3 result, ref NavMeshSampleMemo memo)
+    {
+        result = Vector3.Zero;
+        if (NavMesh.SamplePosition(verifyPosition, out var hit, VerifyRange, NavMesh.AllAreas, ref memo))
         {
             result = hit.position;
             if (debugLogging) Debug.LogWarning(name + "  Verification successful!");

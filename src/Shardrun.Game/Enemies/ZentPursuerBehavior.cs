@@ -70,10 +70,15 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
     private static bool IsNoPoint(Vector3 p) => p.LengthSquared() < NoPointEpsilon;
 
-    private Vector3 SampleNear(Vector3 point)
+    // The patrol point is sampled every step but rarely moves, and the player's place is sampled up to three times
+    // in one step: each keeps its last answer, which a sample of the same point on the same mesh repeats.
+    private NavMeshSampleMemo _patrolSample;
+    private NavMeshSampleMemo _playerSample;
+
+    private Vector3 SampleNear(Vector3 point, ref NavMeshSampleMemo memo)
     {
         var result = Vector3.Zero;
-        user?.VerifyAutonavDestination(point, ref result);
+        user?.VerifyAutonavDestination(point, ref result, ref memo);
         return result;
     }
 
@@ -97,7 +102,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         var eye = new Vector3(0f, sightHeight, 0f);
         if (Physics.Linecast(from + eye, to + eye, sightMask.value)) return false;
 
-        var onMesh = SampleNear(to);
+        var onMesh = SampleNear(to, ref _playerSample);
         if (IsNoPoint(onMesh)) return false;
         targetPoint = onMesh;
         return true;
@@ -171,7 +176,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     private void Chase(Vector3 bodyPosition)
     {
         var player = ZentEntityPlayer.singleton;
-        var onMesh = player == null ? Vector3.Zero : SampleNear(player!.transform.position);
+        var onMesh = player == null ? Vector3.Zero : SampleNear(player!.transform.position, ref _playerSample);
         if (canSeePlayer() && !IsNoPoint(onMesh)) viaPoint = onMesh;
 
         // Close enough to where the player was: give up and patrol again.
@@ -189,7 +194,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         // A modifier may have swapped the container since the last step.
         if ((uint)patrolNode >= (uint)count) patrolNode = Wrap(patrolNode, count);
 
-        var onMesh = SampleNear(container.GetChild(patrolNode).position);
+        var onMesh = SampleNear(container.GetChild(patrolNode).position, ref _patrolSample);
         if (!IsNoPoint(onMesh))
         {
             viaPoint = onMesh;
