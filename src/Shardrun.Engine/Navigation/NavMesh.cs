@@ -167,6 +167,8 @@ public static class NavMesh
     // A walker heading for its next corner moves along the line to it, give or take float rounding; one that
     // slid along a wall or was put somewhere else is off it.
     private const float OnSegmentTolerance = 1e-4f;
+    // How far the corner must stand off the straight line from here to the corner after it.
+    private const float MinCornerOffset = 1e-3f;
 
     /// <summary>
     /// <see cref="CalculatePath"/> for a caller that asks again every frame with the same path object while it walks
@@ -180,7 +182,7 @@ public static class NavMesh
     {
         ArgumentNullException.ThrowIfNull(path);
         if (_finder is not null && path.reuseVersion == version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
-            && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition) && OnFirstLeg(sourcePosition, path, out var start))
+            && path.firstLegClear && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition) && OnFirstLeg(sourcePosition, path, out var start))
         {
             reuseHits++;
             if (checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, start);
@@ -219,6 +221,15 @@ public static class NavMesh
         if (cross * cross > OnSegmentTolerance * OnSegmentTolerance * len2) return false;
         float left2 = (b.X - p.X) * (b.X - p.X) + (b.Z - p.Z) * (b.Z - p.Z);
         if (t >= 1f || left2 < 1e-4f) return false;
+        if (c.Length > 2)
+        {
+            // A corner nearly in line with here and the corner after it is one a query from a little further on
+            // may pull straight through (walking along a wall past its end): only a clear turn is kept.
+            var d = c[2];
+            float fx = d.X - p.X, fz = d.Z - p.Z;
+            float off = fx * (b.Z - p.Z) - fz * (b.X - p.X);
+            if (off * off <= MinCornerOffset * MinCornerOffset * (fx * fx + fz * fz)) return false;
+        }
         // A fresh query snaps the start to the mesh: on the leg's own surface, that is the leg's height here.
         start = new Vector3(p.X, a.Y + (b.Y - a.Y) * t, p.Z);
         return Vector3.Distance(start, p) <= MathF.Max(_data!.Settings.startSnapDistance, 1e-3f);

@@ -40,6 +40,7 @@ public sealed class NavMeshPath
     {
         _count = 0;
         reuseVersion = 0;
+        firstLegClear = false;
         status = NavMeshPathStatus.PathInvalid;
     }
 
@@ -55,11 +56,34 @@ public sealed class NavMeshPath
     internal int reuseVersion;
     internal Vector3 reuseTarget;
     internal int reuseMask;
+    // Set by the finder: no mesh vertex lies (nearly) on the first leg, so a query from further along it agrees.
+    internal bool firstLegClear;
 
     /// <summary>The next reusing query searches afresh (the walker was put somewhere else).</summary>
     public void ForgetReuse() => reuseVersion = 0;
 
     internal void SetStart(Vector3 start) => _corners[0] = start;
+
+    /// <summary>Removes inner corners the path goes straight through (at most <paramref name="tolerance"/> off the line past them, going on forward).</summary>
+    internal void DropStraightCorners(float tolerance)
+    {
+        if (_count < 3) return;
+        int kept = 1;
+        for (int i = 1; i < _count - 1; i++)
+        {
+            var a = _corners[kept - 1];
+            var b = _corners[i];
+            var c = _corners[i + 1];
+            float ux = b.X - a.X, uz = b.Z - a.Z, vx = c.X - b.X, vz = c.Z - b.Z;
+            float wx = c.X - a.X, wz = c.Z - a.Z;
+            float off = wx * uz - wz * ux;
+            float dot = ux * vx + uz * vz;
+            bool straight = dot > 0f && MathF.Abs(b.Y - a.Y) < 1e-4f && MathF.Abs(c.Y - b.Y) < 1e-4f && off * off <= tolerance * tolerance * (wx * wx + wz * wz);
+            if (!straight) _corners[kept++] = b;
+        }
+        _corners[kept++] = _corners[_count - 1];
+        _count = kept;
+    }
 }
 
 /// <summary>A caller's last navigation-mesh sample, kept by <see cref="NavMesh.SamplePosition(Vector3, out NavMeshHit, float, int, ref NavMeshSampleMemo)"/>.</summary>

@@ -278,7 +278,48 @@ internal sealed class PathFinder
         // The end is always its own corner, so a path has at least two (start and end) even when they meet.
         var end = _portalLeft[count - 1];
         if (path.cornerCount < 2 || Vector3.DistanceSquared(path.Last, end) >= 1e-10f) path.Add(end);
+        path.DropStraightCorners(OnPortalTolerance);
+        path.firstLegClear = FirstLegClear(first, count, path);
     }
+
+    /// <summary>
+    /// Whether every portal end the first leg passes stands clear of it. Only then does a query from further along
+    /// the leg find the same corners: a mesh vertex (nearly) on the leg is one whose side the funnel decides on
+    /// float noise, so a walker that moved a little may get a corner there or lose one.
+    /// </summary>
+    private bool FirstLegClear(int first, int count, NavMeshPath path)
+    {
+        var c = path.corners;
+        if (c.Length < 2) return false;
+        var a = c[0];
+        var b = c[1];
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float len2 = ex * ex + ez * ez;
+        if (len2 < 1e-8f) return false;
+        for (int i = first + 1; i < count - 1; i++)
+        {
+            var l = _portalLeft[i];
+            var r = _portalRight[i];
+            bool atCorner = l == b || r == b;
+            if (l != b && Near(l)) return false;
+            if (r != b && Near(r)) return false;
+            if (atCorner) return true;
+        }
+        return true;
+
+        bool Near(Vector3 p)
+        {
+            float px = p.X - a.X, pz = p.Z - a.Z;
+            float t = Math.Clamp((px * ex + pz * ez) / len2, 0f, 1f);
+            float dx = px - ex * t, dz = pz - ez * t;
+            return dx * dx + dz * dz <= LegClearance * LegClearance;
+        }
+    }
+
+    private const float LegClearance = 1e-3f;
+
+    // A walker going along the mesh's edge passes its vertices in a straight line; whether the funnel stops at one
+    // then rests on cross products of about zero, so it is no corner at all and is left out.
 
     private static void AddCorner(NavMeshPath path, Vector3 p)
     {
