@@ -22,6 +22,20 @@ public static class NavMesh
         public readonly Vector3[][] recent = new Vector3[RecentPathCapacity][];
         public readonly int[] recentCounts = new int[RecentPathCapacity];
         public int recentNext, recentTotal;
+        // Reuse of kept answers: the mesh's version (unique across worlds) and the checking mode with its counts.
+        public int version = NextVersion();
+        public bool checkReuse;
+        public long reuseHits, reuseMismatches;
+        public string? firstReuseMismatch;
+        public NavMeshPath? checkPath;
+    }
+
+    private static int _versions;
+
+    private static int NextVersion()
+    {
+        int v = Interlocked.Increment(ref _versions);
+        return v == 0 ? Interlocked.Increment(ref _versions) : v;
     }
 
     private static State S => EngineWorld.Current.navigation;
@@ -30,10 +44,10 @@ public static class NavMesh
     private static (Vector3 a, Vector3 b)[] _debugEdges { get => S.debugEdges; set => S.debugEdges = value; }
 
     /// <summary>
-    /// Changes whenever the mesh does (a bake, a clear): what was computed on an older version is stale. Never 0,
-    /// so a memo that was never filled is stale too.
+    /// Changes whenever the mesh does (a bake, a clear): what was computed on an older version is stale. Unique
+    /// across worlds and never 0, so a memo that was never filled, or filled in another world, is stale too.
     /// </summary>
-    public static int version { get; private set; } = 1;
+    public static int version => S.version;
 
     /// <summary>Whether a mesh is loaded.</summary>
     public static bool hasMesh => _data is not null;
@@ -138,7 +152,7 @@ public static class NavMesh
 
     private static void Changed()
     {
-        version = version == int.MaxValue ? 1 : version + 1;
+        S.version = NextVersion();
     }
 
     // ------------------------------------------------------------------ answers kept between frames
@@ -147,13 +161,13 @@ public static class NavMesh
     /// When set, every answer given from a memo or a kept path is checked against a fresh query and differences
     /// are counted in <see cref="reuseMismatches"/> (tests and benchmarks; it costs the fresh query it saves).
     /// </summary>
-    public static bool checkReuse;
+    public static bool checkReuse { get => S.checkReuse; set => S.checkReuse = value; }
     /// <summary>Answers given from a memo or a kept path since the last <see cref="ResetReuseCounts"/>.</summary>
-    public static long reuseHits { get; private set; }
+    public static long reuseHits { get => S.reuseHits; private set => S.reuseHits = value; }
     /// <summary>Of those, the ones a fresh query answered differently (only counted while <see cref="checkReuse"/> is set).</summary>
-    public static long reuseMismatches { get; private set; }
+    public static long reuseMismatches { get => S.reuseMismatches; private set => S.reuseMismatches = value; }
     /// <summary>Describes the first mismatch, for a failing test to print.</summary>
-    public static string? firstReuseMismatch { get; private set; }
+    public static string? firstReuseMismatch { get => S.firstReuseMismatch; private set => S.firstReuseMismatch = value; }
 
     public static void ResetReuseCounts()
     {
@@ -162,7 +176,6 @@ public static class NavMesh
         firstReuseMismatch = null;
     }
 
-    private static NavMeshPath? _checkPath;
 
     // A walker heading for its next corner moves along the line to it, give or take float rounding; one that
     // slid along a wall or was put somewhere else is off it.
@@ -237,7 +250,7 @@ public static class NavMesh
 
     private static void CheckPath(Vector3 from, Vector3 to, int areaMask, NavMeshPath kept, Vector3 start)
     {
-        var fresh = _checkPath ??= new NavMeshPath();
+        var fresh = S.checkPath ??= new NavMeshPath();
         _finder!.Calculate(from, to, areaMask, fresh);
         var k = kept.corners;
         var f = fresh.corners;

@@ -31,12 +31,17 @@ internal sealed class AabbTree
 
     public int Count => _count;
 
-    /// <summary>Leaves inserted since the last full rebuild (moves keep the tree balanced on their own).</summary>
+    /// <summary>Leaves inserted since the last full rebuild.</summary>
     public int ChangesSinceRebuild { get; private set; }
+
+    /// <summary>Leaves reinserted by moves since the last full rebuild: each keeps the tree balanced, not tight.</summary>
+    public int MovesSinceRebuild { get; private set; }
 
     public void Clear()
     {
         _root = Null;
+        ChangesSinceRebuild = 0;
+        MovesSinceRebuild = 0;
         _count = 0;
         for (int i = 0; i < _nodes.Length; i++)
         {
@@ -103,6 +108,7 @@ internal sealed class AabbTree
         {
             return false;
         }
+        MovesSinceRebuild++;
         RemoveLeaf(proxy);
         _nodes[proxy].Min = min - new Vector3(Margin);
         _nodes[proxy].Max = max + new Vector3(Margin);
@@ -119,6 +125,7 @@ internal sealed class AabbTree
     public void Rebuild()
     {
         ChangesSinceRebuild = 0;
+        MovesSinceRebuild = 0;
         if (_count < 3) return;
         var leaves = new int[_count];
         int n = 0;
@@ -377,6 +384,11 @@ internal sealed class AabbTree
         var end = origin + dir * (boxed ? maxDistance : 0f);
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
+        if (slabInner)
+        {
+            NearestFirst(origin, inv, limit, boxed, segMin, segMax, ref visitor);
+            return;
+        }
         Span<int> stack = stackalloc int[MaxStack];
         int top = 0;
         stack[top++] = _root;
@@ -401,6 +413,73 @@ internal sealed class AabbTree
                 stack[top++] = n.Child2;
             }
         }
+    }
+
+    /// <summary>
+    /// The walk for long rays: of two children the one the ray enters first is walked first, and a subtree the ray
+    /// enters beyond the nearest hit so far is skipped when it comes off the stack, so a line of sight across the
+    /// stage stops looking once it has met the first wall.
+    /// </summary>
+    private void NearestFirst<TVisitor>(Vector3 origin, Vector3 inv, float limit, bool boxed, Vector3 segMin, Vector3 segMax, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
+    {
+        var nodes = _nodes;
+        if (!Enter(origin, inv, nodes[_root].Min, nodes[_root].Max, limit, out float rootEntry)) return;
+        Span<int> stack = stackalloc int[MaxStack];
+        Span<float> entry = stackalloc float[MaxStack];
+        int top = 0;
+        stack[top] = _root;
+        entry[top++] = rootEntry;
+        while (top > 0)
+        {
+            --top;
+            if (entry[top] > limit) continue;
+            ref var n = ref nodes[stack[top]];
+            if (n.IsLeaf)
+            {
+                limit = visitor.Visit(n.Payload, limit);
+                if (limit <= 0f) return;
+                continue;
+            }
+            int c1 = n.Child1, c2 = n.Child2;
+            bool in1 = Enter(origin, inv, nodes[c1].Min, nodes[c1].Max, limit, out float t1) && (!boxed || Touches(nodes[c1], segMin, segMax));
+            bool in2 = Enter(origin, inv, nodes[c2].Min, nodes[c2].Max, limit, out float t2) && (!boxed || Touches(nodes[c2], segMin, segMax));
+            if (in1 && in2)
+            {
+                // The nearer goes on top.
+                if (t1 <= t2)
+                {
+                    stack[top] = c2; entry[top++] = t2;
+                    stack[top] = c1; entry[top++] = t1;
+                }
+                else
+                {
+                    stack[top] = c1; entry[top++] = t1;
+                    stack[top] = c2; entry[top++] = t2;
+                }
+            }
+            else if (in1)
+            {
+                stack[top] = c1; entry[top++] = t1;
+            }
+            else if (in2)
+            {
+                stack[top] = c2; entry[top++] = t2;
+            }
+        }
+    }
+
+    private static bool Touches(in Node n, Vector3 min, Vector3 max) =>
+        !(n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z);
+
+    private static bool Enter(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float tEnter)
+    {
+        float tMin = 0f, tMax = limit;
+        bool hit = Slab(o.X, inv.X, min.X, max.X, ref tMin, ref tMax)
+            && Slab(o.Y, inv.Y, min.Y, max.Y, ref tMin, ref tMax)
+            && Slab(o.Z, inv.Z, min.Z, max.Z, ref tMin, ref tMax);
+        tEnter = tMin;
+        return hit;
     }
 
     private static bool RayAabb(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit)

@@ -17,6 +17,7 @@ public abstract class Collider : Component
     [NonCopied] internal int slot = -1;
     [NonCopied] internal int allIndex = -1;
     [NonCopied] internal int proxy = -1;
+    [NonCopied] internal AabbTree? tree;
     [NonCopied] internal int worldGeneration = -1;
     [NonCopied] internal int syncedTransformVersion = int.MinValue;
     [NonCopied] internal int syncedRigidbodyVersion = -1;

@@ -84,7 +84,10 @@ public sealed partial class PhysicsWorld
             Triggers = HitsTriggers(queryTriggerInteraction),
             Slots = _slots,
         };
-        _tree.RayCast(origin, visitor.Dir, maxDistance, ref visitor);
+        // The still stage first: its nearest hit shortens the walk through the bodies (and the triggers).
+        _still.RayCast(origin, visitor.Dir, maxDistance, ref visitor);
+        _bodies.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
+        if (visitor.Triggers) _triggers.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
         if (visitor.Best is null) return false;
         hit = new RaycastHit(visitor.Best, origin + visitor.Dir * visitor.BestDistance, visitor.BestNormal, visitor.BestDistance);
         return true;
@@ -139,7 +142,10 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         var v = new OverlapVisitor { Shape = shape, Mask = layerMask, Triggers = HitsTriggers(q), Results = results, List = list, Slots = _slots };
         shape.GetAabb(out var min, out var max);
-        _tree.Query(min, max, ref v);
+        var still = _still;
+        still.Query(min, max, ref v);
+        if (results is null || v.Count < results.Length) _bodies.Query(min, max, ref v);
+        if (v.Triggers && (results is null || v.Count < results.Length)) _triggers.Query(min, max, ref v);
         return v.Count;
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Shardrun.Engine;
 
 /// <summary>
-/// The collision world of one <see cref="EngineWorld"/>: registered colliders in a bounding-volume tree, kept in step
+/// The collision world of one <see cref="EngineWorld"/>: registered colliders in bounding-volume trees, kept in step
 /// with their transforms, and the trigger pairs, found by diffing each moved collider's overlaps once per physics
 /// step. Components reach it through <see cref="Physics"/>.
 /// </summary>
@@ -25,7 +25,14 @@ public sealed partial class PhysicsWorld
     // After this many steps without moving, a collider leaves the per-query sync list.
     private const int QuietStepsBeforeStatic = 30;
 
-    private readonly AabbTree _tree = new();
+    // Three trees by role: the stage's still colliders (walls, floors), bodies (colliders under a rigid body) and
+    // triggers. Bodies moving every frame no longer loosen the walls' tree that every ray walks, a moved body
+    // looks for pairs among the triggers alone, and a ray that ignores triggers never walks them.
+    private readonly AabbTree _still = new();
+    private readonly AabbTree _bodies = new();
+    private readonly AabbTree _triggers = new();
+
+    private AabbTree TreeFor(Collider c) => c.isTrigger ? _triggers : c.cachedRigidbody is not null ? _bodies : _still;
     private Collider?[] _slots = new Collider?[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotHigh;
@@ -72,7 +79,8 @@ public sealed partial class PhysicsWorld
         c.syncedRigidbodyVersion = rigidbodyVersion;
         c.shapeDirty = false;
         c.shape.GetAabb(out var min, out var max);
-        c.proxy = _tree.Insert(min, max, slot);
+        c.tree = TreeFor(c);
+        c.proxy = c.tree.Insert(min, max, slot);
         c.allIndex = _all.Count;
         _all.Add(c);
         c.quietSteps = 0;
@@ -89,7 +97,8 @@ public sealed partial class PhysicsWorld
         }
         c.registered = false;
         c.cachedTransform?.colliders?.Remove(c);
-        _tree.Remove(c.proxy);
+        c.tree!.Remove(c.proxy);
+        c.tree = null;
         c.proxy = -1;
         _slots[c.slot] = null;
         _freeSlots.Push(c.slot);
@@ -164,12 +173,28 @@ public sealed partial class PhysicsWorld
             c.cachedRigidbody = c.GetComponentInParent<Rigidbody>(true);
             c.syncedRigidbodyVersion = rigidbodyVersion;
         }
-        if (!c.shapeDirty && c.syncedTransformVersion == t.changeVersion) return rbChanged;
-        c.shapeDirty = false;
-        c.syncedTransformVersion = t.changeVersion;
-        c.shape = c.ComputeWorldShape();
+        bool shapeChanged = c.shapeDirty || c.syncedTransformVersion != t.changeVersion;
+        if (!shapeChanged && !rbChanged) return false;
+        if (shapeChanged)
+        {
+            c.shapeDirty = false;
+            c.syncedTransformVersion = t.changeVersion;
+            c.shape = c.ComputeWorldShape();
+        }
+        var want = TreeFor(c);
+        if (!shapeChanged && ReferenceEquals(want, c.tree)) return true;
         c.shape.GetAabb(out var min, out var max);
-        _tree.Move(c.proxy, min, max);
+        if (ReferenceEquals(want, c.tree))
+        {
+            c.tree!.Move(c.proxy, min, max);
+        }
+        else
+        {
+            // Became or stopped being a trigger, or gained or lost its rigid body.
+            c.tree!.Remove(c.proxy);
+            c.tree = want;
+            c.proxy = want.Insert(min, max, c.slot);
+        }
         MarkMoved(c);
         return true;
     }
@@ -226,7 +251,10 @@ public sealed partial class PhysicsWorld
             // Full sync: anything may have been moved by a script since the last step.
             SyncTransforms();
             // After a stage has been built (or much has changed), rebuild the tree for tight, balanced boxes.
-            if (_tree.ChangesSinceRebuild > Math.Max(64, _tree.Count / 4)) _tree.Rebuild();
+            // Moves count too: bodies that walk all the time loosen their tree however well each reinsertion fits.
+            RebuildWhenLoose(_still);
+            RebuildWhenLoose(_bodies);
+            RebuildWhenLoose(_triggers);
             // Colliders that stay put drop back out of the per-query list; bodies stay in it.
             for (int i = _dynamic.Count - 1; i >= 0; i--)
             {
@@ -282,6 +310,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static void RebuildWhenLoose(AabbTree tree)
+    {
+        if (tree.ChangesSinceRebuild > Math.Max(64, tree.Count / 4) || tree.MovesSinceRebuild > Math.Max(256, 4 * tree.Count)) tree.Rebuild();
+    }
+
     private void UpdatePairs(Collider c)
     {
         if (!c.registered) return;
@@ -289,7 +322,14 @@ public sealed partial class PhysicsWorld
         if (stamp == 0) stamp = _markStamp = 1;
         var finder = new PairFinder { Self = c, Stamp = stamp, Slots = _slots, Events = _events };
         c.shape.GetAabb(out var min, out var max);
-        _tree.Query(min, max, ref finder);
+        // A pair needs a trigger on one side and a rigid body on at least one: a solid collider pairs with triggers
+        // only, a trigger with anything under a rigid body, and also with still colliders when it has one itself.
+        _triggers.Query(min, max, ref finder);
+        if (c.isTrigger)
+        {
+            _bodies.Query(min, max, ref finder);
+            if (c.cachedRigidbody is not null) _still.Query(min, max, ref finder);
+        }
         for (int i = c.contacts.Count - 1; i >= 0; i--)
         {
             var other = c.contacts[i];
@@ -341,6 +381,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in _all)
         {
             c.registered = false;
+            c.tree = null;
             c.inDynamicList = false;
             c.contacts.Clear();
             c.cachedTransform?.colliders?.Remove(c);
@@ -349,7 +390,9 @@ public sealed partial class PhysicsWorld
         _queryRigidbodyVersion = -1;
         _generation++;
         foreach (var c in _moved) c.queuedMoved = false;
-        _tree.Clear();
+        _still.Clear();
+        _bodies.Clear();
+        _triggers.Clear();
         Array.Clear(_slots);
         _freeSlots.Clear();
         _slotHigh = 0;
