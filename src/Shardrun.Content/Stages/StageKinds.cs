@@ -43,6 +43,9 @@ public sealed record StageValue(StageValueType type, Func<string, bool>? valid, 
 /// <summary>One key of an object kind: its name, its rule, and whether a line of the kind must have it.</summary>
 public sealed record StageKey(string name, StageValue value, bool required = false)
 {
+    /// <summary>What a freshly placed object starts with when the value's own default does not fit.</summary>
+    public string? placeDefault { get; init; }
+
     public static StageKey Needs(string name, StageValue value) => new(name, value, true);
     public static StageKey May(string name, StageValue value) => new(name, value);
 }
@@ -113,7 +116,7 @@ public static class StageKinds
         new("core", [At], StageBuilder.Core) { label = "data core" },
         new("objective",
         [
-            StageKey.Needs("name", StageValue.Name), StageKey.Needs("text", StageValue.Text), StageKey.May("counting", StageValue.Name),
+            StageKey.Needs("name", StageValue.Name), StageKey.Needs("text", StageValue.Text) with { placeDefault = "mission-exit" }, StageKey.May("counting", StageValue.Name),
             StageKey.May("at", StageValue.Point), StageKey.May("after", StageValue.Name),
         ], null),
         new("pursuer",

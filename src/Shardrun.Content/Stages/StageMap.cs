@@ -105,6 +105,9 @@ public sealed class StageMap
 
     /// <summary>The highest a cell may stand or climb, in world units.</summary>
     public const float MaxHeight = 20f;
+    /// <summary>The file line of each grid row, and of each section's heading (for writing edits back in place).</summary>
+    public List<int> rowLines { get; } = new();
+    public Dictionary<string, int> sectionLines { get; } = new(StringComparer.Ordinal);
 
     public int width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
     public int height => rows.Count;
@@ -217,6 +220,7 @@ public sealed class StageMap
                 if (section is not ("legend" or "grid" or "objects"))
                     map.problems.Add(new StageProblem(stageName, lineNo, $"unknown section [{section}]"));
                 if (section == "grid") map.gridLine = lineNo + 1;
+                map.sectionLines.TryAdd(section, lineNo);
                 continue;
             }
             switch (section)
@@ -242,6 +246,7 @@ public sealed class StageMap
                         break;
                     }
                     map.rows.Add(line);
+                    map.rowLines.Add(lineNo);
                     break;
                 case "objects":
                     if (line.Length == 0) break;
@@ -258,7 +263,11 @@ public sealed class StageMap
                     break;
             }
         }
-        while (map.rows.Count > 0 && map.rows[^1].Trim().Length == 0) map.rows.RemoveAt(map.rows.Count - 1);
+        while (map.rows.Count > 0 && map.rows[^1].Trim().Length == 0)
+        {
+            map.rows.RemoveAt(map.rows.Count - 1);
+            map.rowLines.RemoveAt(map.rowLines.Count - 1);
+        }
         map.title = map.Header("title", stageName);
         CheckGridSymbols(map);
         CheckHeader(map);

@@ -59,12 +59,17 @@ public static class StageScene
         Resources.Load<TextAsset>("Stages/" + stageName);
     }
 
-    public static StageWorld? Build(string stageName)
+    public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));
+
+    /// <summary>A stage scene from a map read elsewhere (a stage file).</summary>
+    public static StageWorld? Build(StageMap map) => Build(() => StageBuilder.Build(map));
+
+    private static StageWorld? Build(Func<StageWorld?> buildWorld)
     {
         var gm = SceneParts.GameManager();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
         var transition = SceneParts.Transition();
-        var world = StageBuilder.BuildFromResources(stageName);
+        var world = buildWorld();
         if (world is null) return null;
         var ui = screens?.Invoke(world) ?? new StageScreens();
         Wire(world, ui, gm, transition);

@@ -96,6 +96,41 @@ public static class Resources
         foreach (var p in paths) Load<T>(p);
     }
 
+    /// <summary>
+    /// Reads a file outside the resources folder with the loaders of the type, trying the file extensions they read
+    /// after <paramref name="fileWithoutExtension"/>; null when none is there. The caller decides which folders
+    /// may be read.
+    /// </summary>
+    public static T? LoadFile<T>(string fileWithoutExtension) where T : EngineObject
+    {
+        Loader[] loaders;
+        lock (_loaders) loaders = _loaders.ToArray();
+        foreach (var loader in loaders)
+        {
+            if (!typeof(T).IsAssignableFrom(loader.type)) continue;
+            foreach (var ext in loader.extensions)
+            {
+                var file = fileWithoutExtension + ext;
+                if (!File.Exists(file)) continue;
+                try
+                {
+                    if (loader.load(file, Path.GetFileName(fileWithoutExtension)) is T asset) return asset;
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+                {
+                    Debug.LogError($"Could not read \"{file}\": {e.Message}");
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The file extensions the loaders of a type read, most preferred first.</summary>
+    public static IReadOnlyList<string> ExtensionsOf<T>() where T : EngineObject
+    {
+        lock (_loaders) return _loaders.Where(static l => typeof(T).IsAssignableFrom(l.type)).SelectMany(static l => l.extensions).ToArray();
+    }
+
     private static EngineObject? LoadFromDisk(string root, string path, Type type)
     {
         // Names can come from content files; keep every lookup inside the resources folder.
