@@ -9,7 +9,7 @@ public sealed class StartupException(string message, int exitCode = 2) : Excepti
 }
 
 /// <summary>What both the window and the headless run do before the first frame.</summary>
-internal static class Boot
+internal static partial class Boot
 {
     public static void Prepare(LaunchOptions options)
     {
@@ -84,6 +84,7 @@ internal static class Boot
     public static string StartScene(LaunchOptions options)
     {
         var first = ContentScenes.Register();
+        if (options.stagePath is not null) return StartStageFile(options);
         var name = options.scene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : first);
         if (!SceneManager.HasScene(name))
             throw new StartupException($"there is no scene \"{name}\"; scenes: {string.Join(", ", SceneManager.SceneList.Select(static d => d.name))}");
@@ -92,6 +93,45 @@ internal static class Boot
         SceneManager.LoadScene(name);
         Debug.Log($"Scene \"{name}\" started.");
         return name;
+    }
+}
+
+internal static partial class Boot
+{
+    /// <summary>Where records of stages played from files go, so a stage from anywhere never touches the player's own save.</summary>
+    public const string StageRunsFolder = "stage-runs";
+
+    /// <summary>
+    /// Reads and checks the stage file, printing what the checker finds as the stage checker prints it. A stage with
+    /// errors is refused, unless the run starts in the editor to mend it; a file that does not exist yet is made
+    /// from the new-stage template and opened in the editor.
+    /// </summary>
+    private static string StartStageFile(LaunchOptions options)
+    {
+        var path = options.stagePath!;
+        if (!File.Exists(path) && !options.headless)
+        {
+            try { File.WriteAllBytes(path, Shardrun.Content.Stages.StageDocument.New(Path.GetFileNameWithoutExtension(path)).ToBytes()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new StartupException($"cannot make the stage file \"{path}\": {e.Message}");
+            }
+            Console.WriteLine($"Shardrun: made a new stage file \"{path}\"; the editor opens on it.");
+            options.edit = true;
+        }
+        // Records of this run go beside the save, not into it; the preferences stay the player's own.
+        if (options.dataDir is null)
+        {
+            PlayerPrefs.FilePath = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            Application.SetPersistentDataPath(Path.Combine(Application.persistentDataPath, StageRunsFolder));
+        }
+        var session = Shardrun.Content.Stages.StageFileSession.Open(path);
+        foreach (var f in session.findings) Console.WriteLine((f.isError ? "error: " : "warning: ") + f);
+        if (session.hasErrors && !options.edit)
+            throw new StartupException($"the stage \"{path}\" has errors; it is not played (fix them, or open it with --edit)", 1);
+        SceneManager.LoadScene(Shardrun.Content.Stages.StageFileSession.SceneName);
+        Debug.Log($"Stage file \"{session.path}\" started.");
+        return Shardrun.Content.Stages.StageFileSession.SceneName;
     }
 }
 

@@ -18,11 +18,14 @@ public sealed class LaunchOptions
     public string? dataDir;
     /// <summary>The console shows information lines too, not only warnings and errors.</summary>
     public bool verbose;
+    /// <summary>A stage file to play (checked first), and whether to start in its editor.</summary>
+    public string? stagePath;
+    public bool edit;
     public bool help;
     public string? Error { get; private set; }
 
     public const string Usage =
-        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR] [--verbose]";
+        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR] [--verbose] [--stage FILE [--edit]]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -59,12 +62,16 @@ public sealed class LaunchOptions
                 case "--demo": o.demo = true; break;
                 case "--data-dir": o.dataDir = Value(); break;
                 case "--verbose": o.verbose = true; break;
+                case "--stage": o.stagePath = Value(); break;
+                case "--edit": o.edit = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: o.Fail($"unknown option \"{args[i]}\""); break;
             }
         }
         if (o.Error is null && o.screenshotPath is not null && o.headless) o.Fail("--screenshot needs a window; it cannot be combined with --headless");
         if (o.Error is null && o.screenshotPath is not null && o.frames == 0) o.Fail("--screenshot needs --frames N");
+        if (o.Error is null && o.stagePath is not null && (o.scene is not null || o.demo)) o.Fail("--stage plays its own stage; it cannot be combined with --scene or --demo");
+        if (o.Error is null && o.edit && (o.stagePath is null || o.headless)) o.Fail("--edit needs --stage FILE and a window");
         return o;
     }
 

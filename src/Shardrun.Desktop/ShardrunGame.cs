@@ -31,6 +31,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private WorldRenderer _world = null!;
     private UiRenderer _ui = null!;
     private DebugOverlay _overlay = null!;
+    private Editor.StageEditorView? _editor;
     private SpriteBatch _present = null!;
     private MonoGameAudioOutput? _audio;
     private RenderTarget2D? _frame;
@@ -93,6 +94,11 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _display.Apply(start);
         UpdateScreenSize();
         Boot.StartScene(_options);
+        if (Shardrun.Content.Stages.StageFileSession.current is { } session)
+        {
+            _editor = new Editor.StageEditorView(GraphicsDevice, _textures, Fonts.Load(), session, Window);
+            if (_options.edit) _editor.Open();
+        }
     }
 
     private void ReportDisplayModes()
@@ -115,6 +121,17 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         _input.Poll(new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
         HandleWindowKeys();
+        if (_editor is { open: true })
+        {
+            // Play stands still while the stage is edited.
+            _editor.Update(_input, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
+            InputState.EndFrame();
+            base.Update(gameTime);
+            return;
+        }
+        if (_editor is not null && _input.Pressed(Keys.F4)) _editor.Open();
+        // Watching the stage file is wall-clock input: only interactive runs do it, so fixed-step frames stay the same.
+        if (!FixedStep) Shardrun.Content.Stages.StageFileSession.current?.Poll(_stats.RealSeconds);
         _autopilot?.Step();
 
         float dt = FixedStep ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
@@ -164,8 +181,13 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
         GraphicsDevice.SetRenderTarget(frame);
         GraphicsDevice.Viewport = new Viewport(0, 0, frame.Width, frame.Height);
-        _world.Draw(_snapshot, frame);
-        _ui.Draw(_snapshot, frame.Width, frame.Height);
+        if (_editor is { open: true }) _editor.Draw(frame.Width, frame.Height);
+        else
+        {
+            _world.Draw(_snapshot, frame);
+            _ui.Draw(_snapshot, frame.Width, frame.Height);
+            _editor?.DrawProblems(frame.Width, frame.Height);
+        }
         if (_overlay.visible) _overlay.Draw(_stats, _snapshot, frame.Width);
         _stats.drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
         GraphicsDevice.SetRenderTarget(null);
@@ -223,6 +245,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _world?.Dispose();
         _ui?.Dispose();
         _overlay?.Dispose();
+        _editor?.Dispose();
         _present?.Dispose();
         _frame?.Dispose();
         _textures?.Dispose();
@@ -275,6 +298,10 @@ internal sealed class FrameStats
         _tickTotal += tickMs;
         _drawTotal += drawMs;
     }
+
+    /// <summary>Real seconds since the clock started, for what the window watches outside the frames.</summary>
+    public double RealSeconds => Stopwatch.GetElapsedTime(_started).TotalSeconds;
+    private readonly long _started = Stopwatch.GetTimestamp();
 
     public double Fps => _recentSum > 0 ? _recent.Count / _recentSum : 0;
     public double FrameMs => _recent.Count > 0 ? _recentSum / _recent.Count * 1000.0 : 0;

@@ -85,4 +85,30 @@ public class HeadlessRunTests
         }
         finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void A_stage_file_is_checked_first_played_when_clean_and_refused_with_the_checker_lines_when_not()
+    {
+        var dir = Directory.CreateTempSubdirectory("shardrun-stagefile-");
+        try
+        {
+            var depot = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Stages", "Depot.stage"));
+            var good = Path.Combine(dir.FullName, "Mine.stage");
+            File.WriteAllText(good, depot);
+            var r = Run("--headless", "--stage", good, "--frames", "60");
+            Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stdout}\n{r.stderr}");
+            Assert.Contains($"Stage file \"{good}\" started.", r.stdout);
+            Assert.Contains("Headless run: 60 frames", r.stdout);
+
+            var bad = Path.Combine(dir.FullName, "Bad.stage");
+            File.WriteAllText(bad, depot.Replace("music: Audio/Music/calm", "music: ../../../etc/passwd"));
+            r = Run("--headless", "--stage", bad, "--frames", "60");
+            Assert.Equal(1, r.exitCode);
+            int line = depot.Split('\n').ToList().FindIndex(l => l.StartsWith("music:")) + 1;
+            Assert.Contains($"error: Bad.stage:{line}: music \"../../../etc/passwd\" climbs out of its folder", r.stdout);
+            Assert.StartsWith("Shardrun: the stage", r.stderr.Trim());
+            Assert.DoesNotContain("Headless run:", r.stdout);
+        }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
 }

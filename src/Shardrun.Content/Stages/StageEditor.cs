@@ -32,6 +32,9 @@ public sealed class StageEditor
 
     public StageEditor(StageDocument document) => this.document = document;
 
+    /// <summary>The same tool, brush and kind on another document (the file read again).</summary>
+    public StageEditor On(StageDocument other) => new(other) { tool = tool, brush = brush, kindIndex = kindIndex };
+
     public StageObjectKind placing => StageKinds.All[Math.Clamp(kindIndex, 0, StageKinds.All.Count - 1)];
 
     public StageObject? selectedObject => selected is null ? null : document.ObjectAt(selected.line);
@@ -41,6 +44,9 @@ public sealed class StageEditor
 
     /// <summary>Cell positions snap to half cells: centres, edges and corners.</summary>
     public static Vector2 Snap(Vector2 cell) => new(MathF.Round(cell.X * 2f) / 2f, MathF.Round(cell.Y * 2f) / 2f);
+
+    /// <summary>New things go on the centre of the cell clicked; dragging can then put them on an edge.</summary>
+    public static Vector2 Centre(Vector2 cell) => new(MathF.Floor(cell.X) + 0.5f, MathF.Floor(cell.Y) + 0.5f);
 
     public IEnumerable<StageHandle> Handles()
     {
@@ -78,7 +84,7 @@ public sealed class StageEditor
     public int Place(Vector2 cell)
     {
         var kind = placing;
-        cell = Snap(cell);
+        cell = Centre(cell);
         var values = new List<KeyValuePair<string, string>>();
         var step = new Vector2(2f, 0f);
         var next = cell;
@@ -145,7 +151,7 @@ public sealed class StageEditor
     public bool AddPoint(Vector2 cell)
     {
         if (selected is not { index: >= 0 } s) return false;
-        cell = Snap(cell);
+        cell = Centre(cell);
         if (!document.InsertPoint(s.line, s.key, s.index, cell)) return false;
         selected = s with { index = s.index + 1, cell = cell };
         return true;

@@ -45,11 +45,16 @@ public static class StageResources
             if (Refusal(path) is { } why)
             {
                 problems.Add(new StageProblem(map.name, line, $"{key} \"{path}\" {why}; it is refused (name a file in the game's resources or beside the stage)"));
+                // Refused means never looked up, by the checker or the builder either.
+                map.header.Remove(key);
                 continue;
             }
             if (Resources.Load(path, type) is not null || folder is null) continue;
             if (FromFolder(folder, path, type) is { } linkProblem)
+            {
                 problems.Add(new StageProblem(map.name, line, $"{key} \"{path}\" {linkProblem}; it is refused"));
+                map.header.Remove(key);
+            }
         }
         // Names of text banks and portraits become parts of resource paths; they stay plain names.
         foreach (var o in map.objects)

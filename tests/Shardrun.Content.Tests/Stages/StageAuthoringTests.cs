@@ -62,7 +62,7 @@ public class StageDocumentTests
         // Dragging the warden's second patrol point, adding a third, a new key and a changed one.
         editor.Select(new Vector2(1.5f, 2.5f));
         Assert.True(editor.Drag(new Vector2(1.1f, 2.6f)));
-        Assert.True(editor.AddPoint(new Vector2(2f, 1.2f)));
+        Assert.True(editor.AddPoint(new Vector2(2.2f, 1.2f)));
         Assert.True(editor.SetField("sight", "5"));
         Assert.True(editor.SetField("walk", "2.5"));
         // A second shard line goes under the first; a secret (no line of its kind yet) at the end of the objects.
@@ -94,7 +94,7 @@ public class StageDocumentTests
             shards from=2.5,1.5 to=5.5,1.5 count=4
             shards name=ShardLine1 from=1.5,2.5 to=3.5,2.5 count=5
             // the warden
-            pursuer name=Guard at=6.5,2.5 patrol=6.5,2.5;1,2.5;2,1 walk=2.5 sight=5
+            pursuer name=Guard at=6.5,2.5 patrol=6.5,2.5;1,2.5;2.5,1.5 walk=2.5 sight=5
             secret name=Secret1 at=4.5,2.5
 
             """, doc.Text);
