@@ -57,16 +57,11 @@ public static partial class StageBuilder
         var shadow = world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true);
         shadow.sortingOrder = -10000;
 
-        // The view cone turns with the heading on the entity's pointer.
+        // The entity turns its pointer with the heading; the cone is drawn from the warden's real sight instead.
         var pointer = new GameObject("Pointer") { layer = StageLayers.Enemies };
         pointer.transform.SetParent(go.transform, false);
-        var cone = world.assets.StillSprite(pointer.transform, "View Cone", "Sprites/view_cone", flat: true);
-        cone.transform.rotation = EulerMath.LookRotation(-Vector3.UnitX, Vector3.UnitY);
-        float coneLength = cone.sprite is null ? 4f : cone.sprite.worldSize.X;
-        cone.transform.localScale = Vector3.One * (pursuer.viewDistance / MathF.Max(0.1f, coneLength));
-        cone.color = new Color(1f, 1f, 1f, 0.6f);
-        cone.sortingOrder = -9000;
         entity.pointer = pointer;
+        Signals(world, pursuer);
 
         var reveal = world.assets.AnimatedSprite(go.transform, "Alert", "Sprites/warden_alert", "hold");
         reveal.transform.position += new Vector3(0f, 1.7f, 0f);

@@ -35,6 +35,8 @@ public sealed class StageWorld
     public readonly List<GameObject> secrets = new();
     public readonly List<GameObject> checkpoints = new();
     public readonly List<ZentPursuerBehavior> pursuers = new();
+    /// <summary>Each pursuer's cone, mark and alert sound, in the order of <see cref="pursuers"/>.</summary>
+    public readonly List<WardenSignals> signals = new();
     /// <summary>The pursuers' hit volumes; the scene sends their enter hooks into the death sequence.</summary>
     public readonly List<ZentTriggerEvent> hitTriggers = new();
     public readonly Dictionary<string, ZentMissionObjective> objectives = new();

@@ -135,8 +135,25 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         into.Add(V(bl, 0, vMax)); into.Add(V(tr, uMax, 0)); into.Add(V(br, uMax, vMax));
     }
 
-    /// <summary>Draws the batches the camera sees; returns the number of draw calls.</summary>
-    public int Draw(in CameraView view)
+    // Floor marks the stencil buffer with 1 and everything else with 0, so floor decals can keep to the floor.
+    private static readonly DepthStencilState FloorStencil = Marking(1);
+    private static readonly DepthStencilState OtherStencil = Marking(0);
+
+    private static DepthStencilState Marking(int value) => new()
+    {
+        DepthBufferEnable = true,
+        DepthBufferWriteEnable = true,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Always,
+        StencilPass = StencilOperation.Replace,
+        ReferenceStencil = value,
+    };
+
+    /// <summary>
+    /// Draws the batches the camera sees; returns the number of draw calls. Opaque batches on
+    /// <paramref name="floorLayer"/> leave 1 in the stencil buffer where they show, the others 0.
+    /// </summary>
+    public int Draw(in CameraView view, int floorLayer = -1)
     {
         if (_batches.Count == 0) return 0;
         int calls = 0;
@@ -168,6 +185,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
                 device.BlendState = BlendState.AlphaBlend;
                 device.DepthStencilState = DepthStencilState.DepthRead;
             }
+            if (!transparentState) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : OtherStencil;
             _effect.LightingEnabled = mat.lit;
             _effect.DiffuseColor = new Vector3(mat.color.r, mat.color.g, mat.color.b);
             _effect.Alpha = mat.transparent ? Math.Clamp(mat.color.a, 0f, 1f) : 1f;

@@ -108,18 +108,74 @@ internal sealed class WorldRenderer : IDisposable
             if (!cam.isActiveAndEnabled) continue;
             cam.NotifyPreRender();
             var view = CameraView.Of(cam, aspect);
-            if (cam.clearColor) _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, cam.backgroundColor.Opaque(), 1f, 0);
-            else _device.Clear(ClearOptions.DepthBuffer, Color.Black, 1f, 0);
+            if (cam.clearColor) _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, cam.backgroundColor.Opaque(), 1f, 0);
+            else _device.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, Color.Black, 1f, 0);
 
             _device.BlendState = BlendState.Opaque;
             _device.DepthStencilState = DepthStencilState.Default;
             _device.RasterizerState = RasterizerState.CullCounterClockwise;
-            DrawCalls += _stage.Draw(view);
+            var polygons = FloorPolygon.All;
+            DrawCalls += _stage.Draw(view, polygons.Count > 0 ? polygons[0].floorLayer : -1);
+            DrawFloorPolygons(view);
 
             DrawSprites(scene, view);
             DrawLines(view);
         }
         _lines.Clear();
+    }
+
+    // Where the stage marked floor and nothing nearer covers it, blended over the floor, under the sprites.
+    private static readonly DepthStencilState OnFloor = new()
+    {
+        DepthBufferEnable = true,
+        DepthBufferWriteEnable = false,
+        DepthBufferFunction = CompareFunction.LessEqual,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Equal,
+        StencilPass = StencilOperation.Keep,
+        ReferenceStencil = 1,
+    };
+
+    private VertexPositionColor[] _fan = new VertexPositionColor[3 * 256];
+
+    private void DrawFloorPolygons(in CameraView view)
+    {
+        var all = FloorPolygon.All;
+        int n = 0;
+        for (int p = 0; p < all.Count; p++)
+        {
+            var poly = all[p];
+            if (!poly.isActiveAndEnabled || poly.count < 3 || !view.Sees(poly.gameObject.layer)) continue;
+            int count = Math.Min(poly.count, poly.vertices.Length);
+            int need = n + 3 * (count - 2);
+            if (_fan.Length < need) Array.Resize(ref _fan, NextPow2(need));
+            var centre = poly.color.Premultiplied();
+            var edge = poly.edgeColor.Premultiplied();
+            var lift = new NVector3(0f, 0.012f, 0f);
+            var c = (poly.vertices[0] + lift).Xna();
+            for (int i = 1; i + 1 < count; i++)
+            {
+                _fan[n++] = new VertexPositionColor(c, centre);
+                _fan[n++] = new VertexPositionColor((poly.vertices[i] + lift).Xna(), edge);
+                _fan[n++] = new VertexPositionColor((poly.vertices[i + 1] + lift).Xna(), edge);
+            }
+        }
+        if (n == 0) return;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = OnFloor;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _lineEffect.World = Matrix.Identity;
+        _lineEffect.View = view.view;
+        _lineEffect.Projection = view.projection;
+        foreach (var pass in _lineEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            for (int start = 0; start < n; start += 3 * 20000)
+            {
+                _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, start, Math.Min(20000, (n - start) / 3));
+                DrawCalls++;
+            }
+        }
     }
 
     private void DrawSprites(SceneSnapshot scene, in CameraView view)

@@ -30,6 +30,12 @@ public static class Warden
         var search = new SheetBuilder("Sprites/warden_search", 16, 24, 0.5, 0.0);
         search.Anim("search", 4, 4, true, (c, i) => Marker(c, '?', 1.0, Palette.Gold, i is 1 or 2 ? -1 : 0, tilt: i is 0 or 1 ? 1 : -1));
         sink.WriteSheet(search);
+
+        // The state marks the stage tints by the wardens' palette: a pale bubble with a dark glyph.
+        var mark = new SheetBuilder("Sprites/warden_mark", 16, 24, 0.5, 0.0);
+        mark.Anim("alert", 2, 6, true, (c, i) => Marker(c, '!', 1.0, Palette.Paper, i == 0 ? 0 : -1, glyphColour: Palette.Ink));
+        mark.Anim("search", 4, 4, true, (c, i) => Marker(c, '?', 1.0, Palette.Paper, i is 1 or 2 ? -1 : 0, tilt: i is 0 or 1 ? 1 : -1, glyphColour: Palette.Ink));
+        sink.WriteSheet(mark);
     }
 
     public static void Draw(Canvas c, CharacterPose p, int eyeGlow, int stun)
@@ -150,8 +156,9 @@ public static class Warden
     }
 
     /// <summary>A speech-bubble marker floating over a warden: "!" on spotting, "?" while searching.</summary>
-    public static void Marker(Canvas c, char glyph, double scale, Ramp ramp, int bob, int tilt = 0)
+    public static void Marker(Canvas c, char glyph, double scale, Ramp ramp, int bob, int tilt = 0, Rgba? glyphColour = null)
     {
+        var ink = glyphColour ?? Palette.White;
         var layer = new Canvas(c.Width, c.Height);
         double cx = 8, cy = 10 + bob;
         var r = 6.5 * scale;
@@ -170,7 +177,7 @@ public static class Warden
             var gy = (int)Math.Round(cy - 3.5);
             for (var y = 0; y < glyphRows.Length; y++)
                 for (var x = 0; x < w; x++)
-                    if (glyphRows[y][x] == '1') layer.Set(gx + x, gy + y, Palette.White);
+                    if (glyphRows[y][x] == '1') layer.Set(gx + x, gy + y, ink);
         }
         layer.Outline(Palette.Ink);
         c.Draw(layer);

@@ -24,6 +24,15 @@ public static class SoundEffects
             });
         }
 
+        // A warden has seen you: a short rising sting over a hiss, sharp enough to cut through the chase music.
+        Put("warden_alert", 0.45, m =>
+        {
+            m.Note(0, 0.05, 81, Wave.Square, 0.28, decay: 0.02, sustain: 0.8, release: 0.02);
+            m.Note(0.06, 0.16, 88, Wave.Square, 0.3, decay: 0.04, sustain: 0.7, release: 0.12, vibrato: 0.02);
+            m.Note(0.06, 0.16, 76, Wave.Pulse25, 0.16, release: 0.12);
+            m.Voice(0, 0.12, Wave.Noise, t => 6000 - 20000 * t, t => 0.12 * Math.Max(0, 1 - t / 0.12));
+        });
+
         Put("bonus_pickup", 0.7, m =>
         {
             int[] arp = [0, 4, 7, 12, 16, 19];
