@@ -21,6 +21,9 @@ public sealed class StageHudCounters : Behaviour
     public UIText? tabletSecrets;
     public UIText? tabletTime;
     public UIText? tabletObjective;
+    /// <summary>Which of the stage's secret files are still to find, by their number on the Files screen.</summary>
+    public UIText? tabletFilesLeft;
+    private int _filesLeftShown = -1;
     /// <summary>The tablet's map well, for the stage to put its plan in.</summary>
     public RectTransform? tabletMap;
     public UIText? objectiveText;
@@ -41,11 +44,34 @@ public sealed class StageHudCounters : Behaviour
             if (tabletBonus) ShowFound(tabletBonus!, lm!.bonusShards);
             if (tabletSecrets) ShowFound(tabletSecrets!, lm!.secretFiles);
             if (tabletTime) tabletTime!.text = ZentFormat.RunTimeText(lm!.timeTaken);
+            if (tabletFilesLeft) ShowFilesLeft(lm!);
         }
         if (tabletObjective && objectiveText) tabletObjective!.text = objectiveText!.text;
         // The tablet key opens the tablet behind the toggle's back; keep the toggle's look in step without firing it.
         if (tabletToggle && tabletAnimator) tabletToggle!.SetIsOnWithoutNotify(tabletAnimator!.GetBool("Open"));
     }
+
+    private void ShowFilesLeft(ZentLevelManager lm)
+    {
+        var files = lm.secretFiles ?? [];
+        int left = 0;
+        foreach (var f in files) if (f && f!.activeSelf) left++;
+        // Rebuilt only when a file is picked up (or the language changes the text), not every frame.
+        var language = Shardrun.Game.Text.ZentTextLoader.CurrentLanguage;
+        if (left == _filesLeftShown && language == _filesLanguage) return;
+        _filesLeftShown = left;
+        _filesLanguage = language;
+        var bank = Shardrun.Game.Text.ZentTextLoader.GetTextBank(left == 0 ? "ui-hud-filesAll" : "ui-hud-filesLeft");
+        var numbers = new List<string>();
+        for (int i = 0; i < files.Length; i++)
+        {
+            int index = ZentSecretFiles.IndexOf(lm.levelIndex, i);
+            if (files[i] && files[i]!.activeSelf) numbers.Add(index >= 0 ? (index + 1).ToString("00") : "?");
+        }
+        tabletFilesLeft!.text = files.Length == 0 ? "" : ZentFormat.Format(ZentFormat.Entry(bank, 0), string.Join(", ", numbers));
+    }
+
+    private string _filesLanguage = "";
 
     private static void ShowFound(UIText text, GameObject?[]? objects)
     {
@@ -212,5 +238,25 @@ public sealed class IconRow : Behaviour
             k.anchoredPosition = new Vector2(x, 0f);
             x += k.sizeDelta.X + spacing;
         }
+    }
+}
+
+/// <summary>
+/// The time trial's always-shown stage clock: decided once as the stage starts (a complete save with the trial
+/// switched on), then shows the run's time every frame.
+/// </summary>
+public sealed class TimeTrialClock : Behaviour
+{
+    public UIText? text;
+
+    public override void Start()
+    {
+        if (!ZentCompletion.TimeTrialOn(ZentGameManager.singleton?.gameData)) gameObject.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        var lm = ZentLevelManager.singleton;
+        if (lm && text) text!.text = ZentFormat.RunTimeText(lm!.timeTaken);
     }
 }

@@ -50,6 +50,12 @@ public static partial class StageUiPrefabs
         counters.streakDisplay = streak.gameObject;
         streak.gameObject.SetActive(false);
 
+        // The time trial's clock, beside the streak: only on a complete save with the trial switched on.
+        var trial = Panel("Trial Clock", root, TopRight, new Vector2(170, 52), new Vector2(-200, -106));
+        Icon("Trial Clock Icon", trial.transform, "UI/icon_clock", Left, 32, new Vector2(14, 0));
+        var clock = trial.gameObject.AddComponent<TimeTrialClock>();
+        clock.text = Text(Node("Trial Time", trial.transform, Left, new Vector2(110, 44), new Vector2(54, 0)), "0:00.00", 26, TextAnchor.MiddleLeft, color: AccentColor);
+
         // The extra-life notice, under the streak: shows for a few seconds each time it is switched on. It comes with
         // a streak message as a rule, so it keeps clear of the message panel's right edge.
         var extra = Panel("Extra Life", root, TopRight, new Vector2(260, 56), new Vector2(-20, -168));
@@ -157,6 +163,7 @@ public static partial class StageUiPrefabs
         counters.tabletBonus = SummaryRow(info, 1, "UI/icon_bonus_shard", "ui-results-bonus");
         counters.tabletSecrets = SummaryRow(info, 2, "UI/icon_secret_file", "ui-results-secrets");
         counters.tabletTime = SummaryRow(info, 3, "UI/icon_clock", "ui-results-time");
+        counters.tabletFilesLeft = Text(Node("Files Left", info.transform, TopLeft, new Vector2(320, 56), new Vector2(0, -280)), "", 18, TextAnchor.UpperLeft, color: Soft);
         tablet.gameObject.SetActive(false);
 
         var toggleNode = Node("Tablet Toggle", root, BottomLeft, new Vector2(64, 64), new Vector2(20, 20));

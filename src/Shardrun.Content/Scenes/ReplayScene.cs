@@ -1,8 +1,10 @@
+using Shardrun.Game.Common;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Content.Stages;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
+using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Scenes;
 
@@ -33,7 +35,9 @@ public static class ReplayScene
     {
         public ZentReplayMenu menu = null!;
         public Button[] stageButtons = [];
-        public Button start = null!, back = null!;
+        public Button start = null!, back = null!, upgrades = null!;
+        public Toggle timeTrial = null!;
+        public ReplayCompletionView completion = null!;
         public UIText records = null!;
     }
 
@@ -72,6 +76,12 @@ public static class ReplayScene
         rank.preserveAspect = true;
         menu.rankImage = rank;
         UiBuilder.Label("Grade Label", detail.transform, UiBuilder.Right, new Vector2(180, 32), new Vector2(-130, 150), "ui-results-rank", fontSize: 22);
+        var completion = detail.gameObject.AddComponent<ReplayCompletionView>();
+        completion.menu = menu;
+        completion.files = UiBuilder.Label("Stage Files", detail.transform, UiBuilder.Right, new Vector2(260, 32), new Vector2(-90, -86), fontSize: 22);
+        completion.total = UiBuilder.Label("Completion", root, UiBuilder.TopRight, new Vector2(320, 32), new Vector2(-40, -30), fontSize: 22,
+            alignment: TextAnchor.MiddleRight);
+        parts.completion = completion;
 
         var levels = new List<ZentReplayMenu.level>();
         var buttons = new List<Button>();
@@ -106,6 +116,15 @@ public static class ReplayScene
         parts.back = UiBuilder.Button("Back", list.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(0, 36), "ui-cmn-back");
         foreach (var b in new[] { parts.start, parts.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         parts.start.onClick.Add(menu.startLevel);
+        parts.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(-220, 36), "ui-replay-upgrades");
+        parts.upgrades.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        parts.upgrades.onClick.Add(transition.changeScene, UpgradeScene.Name);
+        // The time trial opens at 100 %; before that the toggle says what it takes.
+        parts.timeTrial = UiBuilder.Toggle("Time Trial", root, UiBuilder.TopRight, new Vector2(320, 44), new Vector2(-40, -66), null,
+            PlayerPrefs.GetInt(ZentCompletion.TimeTrialKey, 0) == 1, fontSize: 20);
+        completion.timeTrial = parts.timeTrial;
+        completion.timeTrialCaption = parts.timeTrial.GetComponentInChildren<UIText>();
+        parts.timeTrial.onValueChanged.Add(completion.setTimeTrial);
         parts.back.onClick.Add(transition.changeScene, TitleScene.Name);
         SceneParts.BackOnCancel(canvas.gameObject, parts.back);
 
@@ -115,8 +134,12 @@ public static class ReplayScene
         {
             b.selectOnRight = parts.start;
         }
-        parts.start.selectOnLeft = buttons.Count > 0 ? buttons[0] : parts.back;
-        parts.start.selectOnUp = parts.start.selectOnDown = parts.start;
+        parts.start.selectOnLeft = parts.upgrades;
+        parts.upgrades.selectOnLeft = buttons.Count > 0 ? buttons[0] : parts.back;
+        parts.upgrades.selectOnRight = parts.start;
+        parts.start.selectOnUp = parts.start.selectOnDown = parts.upgrades.selectOnUp = parts.upgrades.selectOnDown = parts.timeTrial;
+        parts.timeTrial.selectOnDown = parts.timeTrial.selectOnUp = parts.start;
+        parts.timeTrial.selectOnLeft = buttons.Count > 0 ? buttons[0] : parts.back;
 
         var boot = detail.gameObject.AddComponent<StartHook>();
         boot.onStart.Add(menu.changeLevelTarget, 0);
@@ -149,5 +172,48 @@ public sealed class StageUnlock : Behaviour
         var cleared = doc["clearedLevels"];
         bool Cleared(int i) => i < cleared.Count && cleared[i].AsInt >= 1;
         return Cleared(stageIndex - 1) || Cleared(stageIndex);
+    }
+}
+
+/// <summary>
+/// The replay menu's completion figures: files found of files in the chosen stage, the save's completion, and the
+/// time-trial toggle that the completion opens.
+/// </summary>
+public sealed class ReplayCompletionView : Behaviour
+{
+    public ZentReplayMenu? menu;
+    public UIText? files, total, timeTrialCaption;
+    public Toggle? timeTrial;
+    private int _shownStage = -1;
+    private string _shownFor = "\0";
+
+    public override void Update()
+    {
+        int stage = menu ? menu!.levelTarget : 0;
+        var data = ZentGameManager.singleton?.gameData ?? "";
+        var key = data + ZentTextLoader.CurrentLanguage;
+        if (stage == _shownStage && key == _shownFor) return;
+        _shownStage = stage;
+        _shownFor = key;
+        var doc = SaveDocument.Parse(data, out _);
+        string T(string k) => ZentFormat.Entry(ZentTextLoader.GetTextBank(k), 0);
+        if (files) files!.text = ZentFormat.Format(T("ui-replay-files"), ZentSecretFiles.FoundInStage(doc, stage), ZentSecretFiles.InStage(stage));
+        if (total) total!.text = ZentFormat.Format(T("ui-replay-completion"), ZentCompletion.Percent(doc));
+        bool open = ZentCompletion.Complete(doc);
+        if (timeTrial)
+        {
+            timeTrial!.interactable = open;
+            if (!open) timeTrial.SetIsOnWithoutNotify(false);
+        }
+        if (timeTrialCaption) timeTrialCaption!.text = open
+            ? ZentFormat.Format(T("ui-replay-timeTrial"), ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-replay-onOff"), timeTrial && timeTrial!.isOn ? 1 : 0))
+            : T("ui-replay-timeTrialLocked");
+    }
+
+    public void setTimeTrial(bool on)
+    {
+        PlayerPrefs.SetInt(ZentCompletion.TimeTrialKey, on ? 1 : 0);
+        PlayerPrefs.Save();
+        _shownFor = "\0";
     }
 }

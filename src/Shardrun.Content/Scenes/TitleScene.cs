@@ -37,7 +37,7 @@ public static class TitleScene
     public sealed class Parts
     {
         public ZentMainMenu menu = null!;
-        public Button newGame = null!, continueGame = null!, replay = null!, options = null!, quit = null!;
+        public Button newGame = null!, continueGame = null!, replay = null!, files = null!, options = null!, quit = null!;
         public GameObject warning = null!;
         public Button warningYes = null!, warningNo = null!;
         public GameObject optionsPanel = null!;
@@ -80,16 +80,16 @@ public static class TitleScene
         menu.tobbMoving = walking;
         parts.menu = menu;
 
-        string[] keys = ["ui-title-newGame", "ui-title-continue", "ui-title-replay", "ui-title-options", "ui-title-quit"];
+        string[] keys = ["ui-title-newGame", "ui-title-continue", "ui-title-replay", "ui-title-files", "ui-title-options", "ui-title-quit"];
         var buttons = new Button[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
-            buttons[i] = UiBuilder.Button(keys[i][9..], menuNode.transform, UiBuilder.Top, new Vector2(300, 56), new Vector2(0, -36 - 68 * i), keys[i]);
+            buttons[i] = UiBuilder.Button(keys[i][9..], menuNode.transform, UiBuilder.Top, new Vector2(300, 52), new Vector2(0, -30 - 60 * i), keys[i]);
             // The spot on the backdrop this button looks at.
-            buttons[i].transform.position = new Vector3(-RigRange * 0.8f + RigRange * 0.4f * i, 0f, 0f);
+            buttons[i].transform.position = new Vector3(-RigRange * 0.8f + RigRange * 0.32f * i, 0f, 0f);
         }
         UiBuilder.Column(buttons);
-        (parts.newGame, parts.continueGame, parts.replay, parts.options, parts.quit) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+        (parts.newGame, parts.continueGame, parts.replay, parts.files, parts.options, parts.quit) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
         menu.buttons = buttons;
         menu.selectedButton = 0;
         menu.continueButton = parts.continueGame;
@@ -105,6 +105,7 @@ public static class TitleScene
         parts.continueGame.onClick.Add(cont.continueGame);
 
         parts.replay.onClick.Add(transition.changeScene, ReplayScene.Name);
+        parts.files.onClick.Add(transition.changeScene, FilesScene.Name);
         parts.quit.onClick.Add(gm.quitGame);
 
         // Before the modal panels, so their veil dims it with the rest of the title.

@@ -103,12 +103,8 @@ public static partial class StageBuilder
         powerGo.transform.SetParent(go.transform, false);
         var speed = powerGo.AddComponent<ZentPowerSpeed>();
         speed.user = player;
-        speed.m_powerLevels =
-        [
-            new ZentPowerBase.powerLevels { cooldown = 8f, duration = 3f, power = 1.5f },
-            new ZentPowerBase.powerLevels { cooldown = 7f, duration = 4f, power = 1.6f },
-            new ZentPowerBase.powerLevels { cooldown = 6f, duration = 5f, power = 1.7f },
-        ];
+        speed.m_powerLevels = PowerTables.Speed();
+        speed.onUse.Add(powerGo.AddComponent<ZentPowerUseCounter>().countUse);
         var powerSound = powerGo.AddComponent<SoundCue>();
         powerSound.source = player.source;
         powerSound.clips = world.assets.Clips("Audio/Sfx/power_activate");

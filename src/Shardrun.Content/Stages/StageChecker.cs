@@ -94,6 +94,7 @@ public static partial class StageChecker
             CheckPatrols(c);
             CheckTeleporters(c);
             CheckAnchors(c);
+            CheckSecretFiles(c);
             CheckRanking(c);
             CheckSounds(c);
             CheckText(c);
@@ -244,6 +245,19 @@ public static partial class StageChecker
         int anchors = c.Built("anchor").Count();
         if (bonuses.Count == 0 || anchors >= bonuses.Count + 1) return;
         c.Error(bonuses[0].line, $"{anchors} bonus anchor point(s) for {bonuses.Count} bonus shard(s): the shards need at least {bonuses.Count + 1} to jump between (add 'anchor at=x,y' lines)");
+    }
+
+    // Each stage index keeps a fixed number of the save's secret-file entries; a file past them is counted in the
+    // results but can never be read on the Files screen, and a missing one can never be found.
+    private static void CheckSecretFiles(Context c)
+    {
+        if (!int.TryParse(c.map.Header("index"), out var index)) return;
+        var secrets = c.Built("secret").ToList();
+        int keeps = Shardrun.Game.Results.ZentSecretFiles.InStage(index);
+        if (secrets.Count == keeps) return;
+        c.Warn(secrets.Count > keeps ? secrets[keeps].line : c.map.headerLines.GetValueOrDefault("index"),
+            $"the stage has {secrets.Count} secret file(s) but stage index {index} keeps {keeps} in the save's \"secretFiles\"; " +
+            (secrets.Count > keeps ? "the ones past that are not recorded" : "the rest can never be found"));
     }
 
     private static void CheckSounds(Context c)

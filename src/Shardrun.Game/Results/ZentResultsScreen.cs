@@ -171,6 +171,7 @@ public class ZentResultsScreen : Behaviour
             Debug.LogError($"{name}: {refused}; this run's records are not stored.");
             return;
         }
+        ZentSecretFiles.Record(doc, stage, lm.secretFiles);
         gm!.gameData = doc.ToString();
         gm.saveGameData();
     }

@@ -123,6 +123,8 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         Tap(KeyCode.DownArrow); // continue is off on a fresh save
         Assert.Same(title.replay.gameObject, Selected);
         Tap(KeyCode.DownArrow);
+        Assert.Same(title.files.gameObject, Selected);
+        Tap(KeyCode.DownArrow);
         Assert.Same(title.options.gameObject, Selected);
 
         Tap(KeyCode.Return);
@@ -138,6 +140,7 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         var doc = JsonNode.Parse(gm.gameData)!;
         doc["clearedLevels"][0] = 1;
         gm.gameData = doc.ToString();
+        Tap(KeyCode.UpArrow);
         Tap(KeyCode.UpArrow);
         Tap(KeyCode.UpArrow);
         Assert.Same(title.newGame.gameObject, Selected);

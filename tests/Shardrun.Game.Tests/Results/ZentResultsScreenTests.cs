@@ -113,6 +113,25 @@ public class ZentResultsScreenTests : StageTest
         }
     }
 
+    [Fact]
+    public void Found_secret_files_are_recorded_under_the_stages_own_indexes_and_a_later_run_never_unsets_them()
+    {
+        // Stage 1 keeps files 2 and 3. The save predates the files, so the array is made as a reset makes it.
+        PlayStage(NewSave, secretsFound: 1);
+        MakeScreen();
+        var files = SavedOnDisk()["secretFiles"];
+        Assert.Equal(ZentSecretFiles.Count, files.Count);
+        Assert.Equal([2], Enumerable.Range(0, files.Count).Where(i => files[i].AsInt == 1));
+
+        // A replay that finds only the other file adds it and keeps the first.
+        var afterFirst = _gm.gameData;
+        PlayStage(afterFirst, secretsFound: 0);
+        _lm.secretFiles![1]!.SetActive(false);
+        MakeScreen();
+        files = SavedOnDisk()["secretFiles"];
+        Assert.Equal([2, 3], Enumerable.Range(0, files.Count).Where(i => files[i].AsInt == 1));
+    }
+
     private static string Record(float time, int shards, int bonus, int secrets, int deaths, int streak, int rank, int set = 1)
         => FormattableString.Invariant($"{{\"set\":{set},\"time\":{time},\"shards\":{shards},\"bonus\":{bonus},\"secrets\":{secrets},\"deaths\":{deaths},\"streak\":{streak},\"rank\":{rank}}}");
 

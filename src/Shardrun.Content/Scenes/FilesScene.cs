@@ -1,0 +1,151 @@
+using Shardrun.Game.Common;
+using Shardrun.Engine.Json;
+using Shardrun.Game.Core;
+using Shardrun.Game.Results;
+using Shardrun.Game.Text;
+
+namespace Shardrun.Content.Scenes;
+
+/// <summary>
+/// The Files screen, reached from the title: all 32 secret files in a grid, the focused one read on the right. A file
+/// found in any run (the save's "secretFiles") opens to its title and text; a missing one says which stage hides it.
+/// </summary>
+public static class FilesScene
+{
+    public const string Name = "Files";
+    public const int Columns = 4;
+
+    public static SceneDefinition Definition => new(Name, () => Build());
+
+    public static void Register() => SceneManager.Register(Definition);
+
+    public sealed class Widgets
+    {
+        public Button[] files = [];
+        public Button back = null!;
+        public FilesView view = null!;
+    }
+
+    public static Widgets Build()
+    {
+        var w = new Widgets();
+        SceneParts.GameManager();
+        SceneParts.Bindings();
+        var transition = SceneParts.Transition();
+        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
+
+        var canvas = UiBuilder.Canvas("Files Canvas");
+        var root = canvas.transform;
+        UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(800, 64), new Vector2(0, -40), "ui-files-title", fontSize: 40);
+        var count = UiBuilder.Label("Found", root, UiBuilder.Top, new Vector2(800, 32), new Vector2(0, -92), fontSize: 22);
+
+        var grid = UiBuilder.Panel("File Grid", root, UiBuilder.Left, new Vector2(460, 520), new Vector2(40, -30));
+        var detail = UiBuilder.Panel("File", root, UiBuilder.Right, new Vector2(700, 520), new Vector2(-40, -30));
+        var view = detail.gameObject.AddComponent<FilesView>();
+        view.found = count;
+        view.title = UiBuilder.Text(UiBuilder.Node("Title", detail.transform, UiBuilder.Top, new Vector2(640, 56), new Vector2(0, -24)),
+            size: 30, color: UiBuilder.AccentColor);
+        view.body = UiBuilder.Text(UiBuilder.Node("Text", detail.transform, UiBuilder.Top, new Vector2(620, 380), new Vector2(0, -96)),
+            size: 24, alignment: TextAnchor.UpperLeft);
+        view.icon = UiBuilder.Image(UiBuilder.Node("Icon", detail.transform, UiBuilder.TopLeft, new Vector2(44, 44), new Vector2(24, -30)),
+            UiBuilder.Sprite("UI/icon_secret_file"));
+
+        var buttons = new Button[ZentSecretFiles.Count];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int col = i % Columns, row = i / Columns;
+            buttons[i] = UiBuilder.Button("File " + (i + 1), grid.transform, UiBuilder.TopLeft, new Vector2(100, 52),
+                new Vector2(22 + col * 106, -20 - row * 60), null, out var caption, text: (i + 1).ToString("00"), fontSize: 22);
+            buttons[i].GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+            view.captions.Add(caption);
+        }
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int col = i % Columns, row = i / Columns, rows = (buttons.Length + Columns - 1) / Columns;
+            buttons[i].selectOnLeft = buttons[row * Columns + (col + Columns - 1) % Columns];
+            buttons[i].selectOnRight = buttons[Math.Min(buttons.Length - 1, row * Columns + (col + 1) % Columns)];
+            buttons[i].selectOnUp = buttons[((row + rows - 1) % rows) * Columns + col];
+            buttons[i].selectOnDown = buttons[((row + 1) % rows) * Columns + col];
+        }
+        view.files = buttons;
+
+        w.back = UiBuilder.Button("Back", root, UiBuilder.BottomLeft, new Vector2(260, 52), new Vector2(40, 24), "ui-cmn-back");
+        w.back.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0f);
+        w.back.onClick.Add(transition.changeScene, TitleScene.Name);
+        // The bottom row leads down to Back, and Back back up into the grid.
+        for (int c = 0; c < Columns; c++) buttons[buttons.Length - Columns + c].selectOnDown = w.back;
+        w.back.selectOnUp = buttons[buttons.Length - Columns];
+        w.back.selectOnDown = buttons[0];
+        SceneParts.BackOnCancel(canvas.gameObject, w.back);
+
+        buttons[0].Select();
+        w.files = buttons;
+        w.view = view;
+        return w;
+    }
+}
+
+/// <summary>Shows the focused file of the Files screen, and marks in the grid which files have been found.</summary>
+public sealed class FilesView : Behaviour
+{
+    public Button[] files = [];
+    public List<UIText> captions = [];
+    public UIText? title, body, found;
+    public Image? icon;
+    private int _shown = -2;
+    private string _language = "";
+    private string? _data;
+
+    public override void OnEnable() => _shown = -2;
+
+    public override void Update()
+    {
+        int focus = Array.FindIndex(files, b => b && b.isSelected);
+        if (focus < 0 && _shown >= 0) focus = _shown;
+        // Text only changes with the focus, the language or the save, so the screen does no work in between.
+        var data = ZentGameManager.singleton?.gameData;
+        if (focus == _shown && ZentTextLoader.CurrentLanguage == _language && ReferenceEquals(data, _data)) return;
+        _shown = focus;
+        _language = ZentTextLoader.CurrentLanguage;
+        _data = data;
+        var doc = Document();
+        for (int i = 0; i < files.Length && i < captions.Count; i++)
+        {
+            bool has = ZentSecretFiles.IsFound(doc, i);
+            captions[i].color = has ? UiBuilder.AccentColor : new Color(0.55f, 0.57f, 0.66f);
+        }
+        if (found) found!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-found"), 0),
+            ZentSecretFiles.FoundCount(doc), ZentSecretFiles.Count);
+        if (focus < 0) return;
+        var (heading, text, open) = Describe(doc, focus);
+        if (title) title!.text = heading;
+        if (body) body!.text = text;
+        if (icon) icon!.color = open ? Color.white : new Color(0.35f, 0.36f, 0.42f);
+    }
+
+    /// <summary>The title and text shown for file <paramref name="index"/>: its own when found, where it hides when not.</summary>
+    public static (string title, string text, bool found) Describe(JsonNode? doc, int index)
+    {
+        var number = (index + 1).ToString("00");
+        if (ZentSecretFiles.IsFound(doc, index))
+        {
+            var bank = ZentTextLoader.GetTextBank("file-" + index.ToString("00"));
+            return ($"{number}  {ZentFormat.Entry(bank, 0)}", ZentFormat.Entry(bank, 1), true);
+        }
+        var locked = ZentTextLoader.GetTextBank("ui-files-locked");
+        return ($"{number}  {ZentFormat.Entry(locked, 0)}", ZentFormat.Format(ZentFormat.Entry(locked, 1), StageName(ZentSecretFiles.StageOf(index))), false);
+    }
+
+    /// <summary>A stage's name from "ui-stage-names" by its place in the replay menu's list.</summary>
+    public static string StageName(int stage)
+    {
+        var names = ZentTextLoader.GetTextBank("ui-stage-names");
+        int entry = stage >= 0 && stage < ReplayScene.Stages.Count ? ReplayScene.Stages[stage].nameEntry : -1;
+        return entry >= 0 && names is not null && entry < names.Length ? names[entry] : ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-later"), 0);
+    }
+
+    private static JsonNode? Document()
+    {
+        return SaveDocument.Parse(ZentGameManager.singleton?.gameData, out _);
+    }
+}

@@ -1,0 +1,130 @@
+using Shardrun.Content.Scenes;
+using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
+using Shardrun.Engine.Json;
+using Shardrun.Game.Actors;
+using Shardrun.Game.Core;
+using Shardrun.Game.Results;
+
+namespace Shardrun.Content.Tests.Scenes;
+
+/// <summary>The Files screen, the upgrade screen and the replay menu's completion, driven as a player would.</summary>
+public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
+{
+    private static void Frames(int n = 1) => SceneRun.Frames(n);
+
+    private static void Tap(KeyCode key)
+    {
+        InputState.SetKey(key, true);
+        Frames();
+        InputState.SetKey(key, false);
+        Frames();
+    }
+
+    private static string Save(string secretFiles, string rest = "") =>
+        "{\"totalShards\":0,\"clearedLevels\":[1,0,0,0,0,0,0,0,0,0],\"secretFiles\":" + secretFiles + rest + "}";
+
+    private static string FoundFiles(params int[] found) =>
+        "[" + string.Join(",", Enumerable.Range(0, ZentSecretFiles.Count).Select(i => found.Contains(i) ? 1 : 0)) + "]";
+
+    private static ZentGameManager LoadWith(string scene, string save)
+    {
+        SceneManager.LoadScene(scene);
+        Frames(2);
+        var gm = ZentGameManager.singleton!;
+        gm.gameData = save;
+        Frames(2);
+        return gm;
+    }
+
+    [Fact]
+    public void A_found_file_reads_its_text_and_a_missing_one_names_the_stage_it_hides_in()
+    {
+        var gm = LoadWith(FilesScene.Name, Save(FoundFiles(0)));
+        var view = GameObject.FindObjectOfType<FilesView>()!;
+        // The first file is focused: found, so its own title and text in the player's language.
+        Assert.Contains("Depot ledger", view.title!.text);
+        Assert.Contains("forty crates", view.body!.text);
+        Assert.Contains("1 of 32", view.found!.text);
+
+        // Right with the keys moves to file 2, which is missing: it says where it is.
+        Tap(KeyCode.RightArrow);
+        Assert.Same(view.files[1].gameObject, EventSystem.currentSelectedGameObject);
+        Assert.Contains("Not found yet", view.title!.text);
+        Assert.Contains("Night Depot", view.body!.text);
+
+        // Pad d-pad down moves a row (four files); the mouse moves the one selection where it rests.
+        InputState.SetPadDpad(1, false, false, true, false);
+        Frames();
+        InputState.SetPadDpad(1, false, false, false, false);
+        Frames();
+        Assert.Same(view.files[5].gameObject, EventSystem.currentSelectedGameObject);
+        InputState.SetMouse(view.files[4].GetComponent<RectTransform>()!.ScreenRect().center);
+        Frames(2);
+        Assert.Same(view.files[4].gameObject, EventSystem.currentSelectedGameObject);
+        Assert.Contains("Rooftops", view.body!.text);
+
+        // In German the same file reads in German.
+        gm.language = "Deutsch";
+        InputState.SetMouse(view.files[0].GetComponent<RectTransform>()!.ScreenRect().center);
+        Frames(2);
+        Assert.Contains("Depot-Kassenbuch", view.title!.text);
+
+        Tap(KeyCode.Escape);
+        SceneRun.WaitForScene(TitleScene.Name);
+    }
+
+    [Fact]
+    public void Every_file_has_a_title_and_a_text_in_both_languages()
+    {
+        foreach (var language in new[] { "English", "Deutsch" })
+        {
+            var bank = JsonNode.Parse(Resources.Load<TextAsset>("Text/Zent " + language)!.text)!;
+            for (int i = 0; i < ZentSecretFiles.Count; i++)
+            {
+                var entry = bank["file-" + i.ToString("00")];
+                Assert.True(entry.Count == 2 && entry[0].Value.Length > 0 && entry[1].Value.Length > 20, $"{language} file {i}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Spending_files_raises_the_speed_level_in_the_save_on_disk_and_the_screen_shows_the_clock_of_each_level()
+    {
+        var gm = LoadWith(UpgradeScene.Name, Save(FoundFiles(0, 1, 2, 3)));
+        var view = GameObject.FindObjectOfType<UpgradeView>()!;
+        var levels = PowerTables.Speed();
+        Assert.Equal(levels.Length, view.rows.Length);
+        Assert.Equal(ZentPowerUpgrades.MaxLevel + 1, levels.Length);
+        Assert.Contains("charges in 8 s, runs 3 s, speed x1.5", view.rows[0].text);
+        Assert.StartsWith(">", view.rows[0].text);
+        Assert.Contains("4", view.summary!.text);
+        var upgrade = GameObject.FindObjectsOfType<Button>().Single(b => b.name == "Upgrade");
+        Assert.True(upgrade.interactable);
+
+        Tap(KeyCode.Return);
+        Assert.Equal(1, JsonNode.Parse(gm.gameData)!["powerUpgrades"][0].AsInt);
+        Assert.True(SaveFile.TryRead(SaveFile.DefaultPath, out var onDisk));
+        Assert.Equal(1, JsonNode.Parse(onDisk)!["powerUpgrades"][0].AsInt);
+        Frames();
+        Assert.StartsWith(">", view.rows[1].text);
+        // One file left, six needed: the button says how many more and cannot be pressed.
+        Assert.False(upgrade.interactable);
+        Assert.Contains("5", view.buttonText!.text);
+        Tap(KeyCode.Return);
+        Assert.Equal(1, JsonNode.Parse(gm.gameData)!["powerUpgrades"][0].AsInt);
+    }
+
+    [Fact]
+    public void The_replay_menu_shows_the_stages_files_and_the_completion_and_leads_to_the_upgrades()
+    {
+        LoadWith(ReplayScene.Name, Save(FoundFiles(1)));
+        var replay = ReplayScene.Last!;
+        Assert.Contains("1 of 2", replay.completion.files!.text);
+        // One cleared stage and one file of 52 points.
+        Assert.Contains("3%", replay.completion.total!.text);
+        Assert.False(replay.timeTrial.interactable);
+        replay.upgrades.onClick.Invoke();
+        SceneRun.WaitForScene(UpgradeScene.Name);
+    }
+}
