@@ -28,6 +28,12 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
 
     public void Apply(DisplayState s)
     {
+        // A window larger than every mode of the monitor fails inside the windowing system, past any error handling.
+        if (Screen.LargestMode is { } largest && (s.width > largest.width || s.height > largest.height))
+        {
+            Debug.LogWarning($"Display: a {s.width}×{s.height} window does not fit the display; it is shrunk to {Math.Min(s.width, largest.width)}×{Math.Min(s.height, largest.height)}.");
+            s = s with { width = Math.Min(s.width, largest.width), height = Math.Min(s.height, largest.height) };
+        }
         if (_applied == s) return;
         var before = _applied;
         _applied = s;

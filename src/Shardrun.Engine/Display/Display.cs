@@ -32,6 +32,8 @@ public static partial class Screen
     {
         public int width = 1280, height = 720;
         public Resolution[] resolutions = [new Resolution(1280, 720)];
+        /// <summary>The backend has reported the monitor's real modes (until then the list is a stand-in).</summary>
+        public bool reported;
     }
 
     private static State S => EngineWorld.Current.screen;
@@ -76,7 +78,23 @@ public static partial class Screen
     public static void SetAvailableResolutions(IEnumerable<Resolution> modes)
     {
         var list = modes.Distinct().OrderBy(static r => r.width * r.height).ThenBy(static r => r.refreshRate).ToArray();
-        if (list.Length > 0) S.resolutions = list;
+        if (list.Length == 0) return;
+        S.resolutions = list;
+        S.reported = true;
+    }
+
+    /// <summary>
+    /// The largest window the monitor's modes allow, or null before the backend has reported them: a stored size
+    /// beyond it is shrunk to fit, since a window larger than any mode fails inside the windowing system.
+    /// </summary>
+    public static (int width, int height)? LargestMode
+    {
+        get
+        {
+            var s = S;
+            if (!s.reported) return null;
+            return (s.resolutions.Max(static r => r.width), s.resolutions.Max(static r => r.height));
+        }
     }
 }
 
@@ -193,16 +211,45 @@ public static class DisplaySettings
         S.changed?.Invoke();
     }
 
-    /// <summary>Start-up: takes the stored window mode, vertical sync, frame cap and size; unknown values keep the defaults.</summary>
+    /// <summary>Window sides a stored size may have; anything else is a damaged or hand-edited file.</summary>
+    public const int MinWindowSide = 320, MaxWindowSide = 16384;
+    /// <summary>The highest stored frame cap taken; -1 and 0 run uncapped.</summary>
+    public const int MaxFrameRate = 1000;
+
+    /// <summary>
+    /// Start-up: takes the stored window mode, vertical sync, frame cap and size. A value out of range (or not a
+    /// whole number) keeps the default with a warning; a size larger than the monitor's largest mode is shrunk to it.
+    /// </summary>
     public static void RestoreFromPreferences()
     {
-        int m = PlayerPrefs.GetInt(ModeKey, (int)mode);
-        if (Enum.IsDefined((FullScreenMode)m)) mode = (FullScreenMode)m;
-        vSync = Math.Clamp(PlayerPrefs.GetInt(VSyncKey, vSync), 0, 4);
-        if (PlayerPrefs.HasKey(FrameRateKey)) Application.targetFrameRate = PlayerPrefs.GetInt(FrameRateKey, -1);
-        int w = PlayerPrefs.GetInt(WidthKey, -1), h = PlayerPrefs.GetInt(HeightKey, -1);
-        if (w > 0 && h > 0) { _width = w; _height = h; }
+        if (Stored(ModeKey, static v => Enum.IsDefined((FullScreenMode)v)) is { } m) mode = (FullScreenMode)m;
+        if (Stored(VSyncKey, static v => v is >= 0 and <= 4) is { } sync) vSync = sync;
+        if (Stored(FrameRateKey, static v => v is >= -1 and <= MaxFrameRate) is { } rate) Application.targetFrameRate = rate;
+        int? w = Stored(WidthKey, static v => v is >= MinWindowSide and <= MaxWindowSide);
+        int? h = Stored(HeightKey, static v => v is >= MinWindowSide and <= MaxWindowSide);
+        if (w is { } width && h is { } height)
+        {
+            if (Screen.LargestMode is { } largest && (width > largest.width || height > largest.height))
+            {
+                Debug.LogWarning($"Preferences: the stored window size {width}×{height} is larger than the display ({largest.width}×{largest.height}); it is shrunk to fit.");
+                width = Math.Min(width, largest.width);
+                height = Math.Min(height, largest.height);
+            }
+            _width = width;
+            _height = height;
+        }
         _dirty = true;
+    }
+
+    /// <summary>A stored whole number that passes the test; null when absent, and null with a warning when it does not.</summary>
+    private static int? Stored(string key, Func<int, bool> valid)
+    {
+        if (!PlayerPrefs.HasKey(key)) return null;
+        const int NotWhole = int.MinValue;
+        int v = PlayerPrefs.GetInt(key, NotWhole);
+        if (v != NotWhole && valid(v)) return v;
+        Debug.LogWarning($"Preferences: {key} is {(v == NotWhole ? "not a whole number" : v.ToString(System.Globalization.CultureInfo.InvariantCulture))}, which is out of range; the default is used.");
+        return null;
     }
 
     /// <summary>Writes the frame cap into the stored preferences (the other settings are written as they change).</summary>

@@ -41,7 +41,16 @@ public class ZentEnemyOstraMod : Behaviour
         // A routine cut short by deactivation must not block teleports once the modifier is back.
         StopCoroutine(teleport);
         teleport = null;
+        // Cut short while away, the enemy is not moved; it must not stay invisible at the end it never left.
+        if (_hidden is { } hidden)
+        {
+            _hidden = null;
+            if (hidden) hidden.gameObject.SetActive(true);
+        }
     }
+
+    // The sprite a teleport under way has hidden, until it shows again at the far end.
+    private SpriteRenderer? _hidden;
 
     private void changeWanderDest()
     {
@@ -127,6 +136,7 @@ public class ZentEnemyOstraMod : Behaviour
         var pursuer = user;
         var sprite = pursuer?.sprite;
         sprite?.gameObject.SetActive(false);
+        _hidden = sprite;
         if (warpAwayEffect is not null)
         {
             warpAwayEffect.SetActive(true);
@@ -136,6 +146,7 @@ public class ZentEnemyOstraMod : Behaviour
         yield return new WaitForSeconds(WarpSeconds);
         pursuer?.user?.MoveToPosition(destination);
         sprite?.gameObject.SetActive(true);
+        _hidden = null;
 
         yield return new WaitForSeconds(WarpSeconds);
         teleport = null;

@@ -187,8 +187,14 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     private void Patrol(Vector3 bodyPosition, ZentEntity? body)
     {
         var container = patrolPathContainer;
-        // Without patrol points the pursuer keeps heading for its last target.
-        if (container == null || container!.childCount == 0) return;
+        // Without patrol points the pursuer holds the place it stands on. Its target would otherwise be the last one
+        // it was sent to, which for a pursuer that never had one is the world origin.
+        if (container == null || container!.childCount == 0)
+        {
+            viaPoint = bodyPosition;
+            targetPoint = bodyPosition;
+            return;
+        }
         int count = container.childCount;
 
         // A modifier may have swapped the container since the last step.
