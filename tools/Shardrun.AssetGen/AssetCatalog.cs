@@ -13,6 +13,7 @@ public static class AssetCatalog
         Warden.Generate(sink);
         Tessil.Generate(sink);
         Pickups.Generate(sink);
+        Props.Generate(sink);
         Textures.Generate(sink);
         Interface.Generate(sink);
         Title.Generate(sink);

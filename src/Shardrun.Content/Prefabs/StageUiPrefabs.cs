@@ -77,6 +77,7 @@ public static partial class StageUiPrefabs
                 talk.zone.enterEvent.Add(ui.hud.displayLoadMessage, TalkPromptKey);
             }
         }
+        foreach (var s in world.switches) s.zone.enterEvent.Add(ui.hud.displayLoadMessage, Stages.StageBuilder.SwitchPromptKey);
         return new Stages.StageScreens
         {
             hud = ui.hud,

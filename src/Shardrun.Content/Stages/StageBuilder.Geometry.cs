@@ -88,9 +88,12 @@ public static partial class StageBuilder
         // The ground level takes in the walls, blocks and pits, which the obstacles then cut out again: fewer,
         // larger pieces than the floor cells alone would make. Pits count as obstacles, so paths keep an agent's
         // radius off their edges as they do off walls.
-        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } or { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
+        // Doorways are floors of their own areas, which shut doors close.
+        var doors = Doors(map).Where(d => DoorCellsProblem(map, d.cells) is null).ToList();
+        foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => (map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } or { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)) && !IsDoorCell(doors, c, r)))
             settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
-        AddLevels(map, settings);
+        AddLevels(map, settings, doors);
+        AddDoorways(map, settings, doors);
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
             settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
         return NavMesh.Bake(settings);

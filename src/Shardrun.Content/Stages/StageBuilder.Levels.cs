@@ -99,10 +99,10 @@ public static partial class StageBuilder
     }
 
     /// <summary>The raised levels and the ramps as floors of the navigation mesh; where heights meet, they join.</summary>
-    private static void AddLevels(StageMap map, NavMeshBuildSettings settings)
+    private static void AddLevels(StageMap map, NavMeshBuildSettings settings, List<(StageObject line, CellRect cells, int area)> doors)
     {
         foreach (var height in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height != 0f).Select(t => t.height).Distinct().Order())
-            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.height == height))
+            foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.height == height && !IsDoorCell(doors, c, r)))
                 settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, height));
         foreach (var ramp in Ramps(map))
             settings.AddFloor(NavMeshFloor.Ramp(ramp.bottom, ramp.top, ramp.width));

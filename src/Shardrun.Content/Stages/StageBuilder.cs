@@ -110,6 +110,7 @@ public static partial class StageBuilder
         BuildPlayer(world);
         WireSpecialPursuers(world);
         WireTalks(world);
+        WireSwitches(world);
         BuildCamera(world);
         BuildMusic(world);
 

@@ -93,6 +93,7 @@ public static partial class StageChecker
             CheckReach(c, world);
             CheckPatrols(c);
             CheckTeleporters(c);
+            CheckDoors(c);
             CheckAnchors(c);
             CheckSecretFiles(c);
             CheckRanking(c);

@@ -134,6 +134,8 @@ public static class StageKinds
         ], StageBuilder.Teleporter),
         new("ambient", [Name, At, StageKey.May("face", StageValue.Text), StageKey.May("talk", StageValue.Name), StageKey.May("portrait", StageValue.Name)],
             StageBuilder.Ambient) { label = "character" },
+        new("door", [StageKey.Needs("name", StageValue.Name), At, StageKey.May("to", StageValue.Point)], StageBuilder.Door),
+        new("switch", [Name, At, StageKey.Needs("door", StageValue.Name), StageKey.May("open", StageValue.NonNegative)], StageBuilder.Switch),
     ];
 
     private static readonly Dictionary<string, StageObjectKind> ByName = All.ToDictionary(k => k.name, StringComparer.Ordinal);

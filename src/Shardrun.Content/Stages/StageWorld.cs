@@ -56,6 +56,12 @@ public sealed class StageWorld
     /// <summary>Pursuer lines with a modifier or a wake-up, wired once the player and the mission exist.</summary>
     internal readonly List<(ZentPursuerBehavior pursuer, StageObject line)> specialPursuers = new();
 
+    /// <summary>The doors by name.</summary>
+    public readonly Dictionary<string, ZentDoor> doors = new(StringComparer.Ordinal);
+    /// <summary>The switches, for the screens to show a prompt in their zones.</summary>
+    public readonly List<StageSwitch> switches = new();
+    internal readonly List<(ZentDelayedEvent interaction, StageObject line, GameObject off, GameObject on, Prefabs.SoundCue click)> switchLines = new();
+
     internal void Problem(StageObject o, string message) => problems.Add(new StageProblem(map.name, o.line, message));
 
     public Vector3 World(Vector2 cell) => map.ToWorld(cell);

@@ -28,6 +28,7 @@ public static class NavMesh
         public long reuseHits, reuseMismatches;
         public string? firstReuseMismatch;
         public NavMeshPath? checkPath;
+        public int closedAreas;
     }
 
     private static int _versions;
@@ -99,8 +100,25 @@ public static class NavMesh
             }
         }
         _debugEdges = list.ToArray();
+        S.closedAreas = 0;
         ClearRecentPaths();
     }
+
+    /// <summary>
+    /// Closes or opens an area type for every query (a shut door): paths route round a closed area or end short
+    /// of it, and sampling never lands in it. A new bake opens every area again; a change makes kept answers stale.
+    /// </summary>
+    public static void SetAreaOpen(int area, bool open)
+    {
+        if ((uint)area > 31u) throw new ArgumentOutOfRangeException(nameof(area), "Areas are 0 to 31.");
+        int closed = open ? S.closedAreas & ~(1 << area) : S.closedAreas | (1 << area);
+        if (closed == S.closedAreas) return;
+        S.closedAreas = closed;
+        // Kept paths and samples may cross or land in the area: they are stale now.
+        Changed();
+    }
+
+    public static bool IsAreaOpen(int area) => (uint)area <= 31u && (S.closedAreas & (1 << area)) == 0;
 
     /// <summary>Drops the current mesh.</summary>
     public static void Clear()
@@ -109,6 +127,7 @@ public static class NavMesh
         _finder = null;
         Changed();
         _debugEdges = [];
+        S.closedAreas = 0;
         recordPaths = false;
         ClearRecentPaths();
     }
@@ -126,7 +145,7 @@ public static class NavMesh
             path.ClearCorners();
             return false;
         }
-        bool ok = _finder.Calculate(sourcePosition, targetPosition, areaMask, path);
+        bool ok = _finder.Calculate(sourcePosition, targetPosition, areaMask & ~S.closedAreas, path);
         if (recordPaths && ok) Record(path);
         return ok;
     }
@@ -136,7 +155,7 @@ public static class NavMesh
     {
         hit = new NavMeshHit { position = new Vector3(float.PositiveInfinity), distance = float.PositiveInfinity };
         if (_data is null || !(maxDistance >= 0f) || !float.IsFinite(sourcePosition.X + sourcePosition.Y + sourcePosition.Z)) return false;
-        if (!_data.Nearest(sourcePosition, maxDistance, areaMask, out int tri, out var p, out float d)) return false;
+        if (!_data.Nearest(sourcePosition, maxDistance, areaMask & ~S.closedAreas, out int tri, out var p, out float d)) return false;
         var a = _data.V(tri, 0);
         var n = Vector3.Cross(_data.V(tri, 2) - a, _data.V(tri, 1) - a);
         hit = new NavMeshHit
@@ -251,7 +270,7 @@ public static class NavMesh
     private static void CheckPath(Vector3 from, Vector3 to, int areaMask, NavMeshPath kept, Vector3 start)
     {
         var fresh = S.checkPath ??= new NavMeshPath();
-        _finder!.Calculate(from, to, areaMask, fresh);
+        _finder!.Calculate(from, to, areaMask & ~S.closedAreas, fresh);
         var k = kept.corners;
         var f = fresh.corners;
         bool same = fresh.status == kept.status && f.Length == k.Length && Vector3.DistanceSquared(f[0], start) < 1e-8f;
