@@ -32,6 +32,9 @@ public sealed class StageAutopilot
     private Vector2 _nudge;
     private bool _running;
     private int _resultsAt = -1;
+    private bool _wasGoing;
+    private int _catches;
+    private int _holdFrames;
 
     public void Step()
     {
@@ -64,9 +67,12 @@ public sealed class StageAutopilot
         }
         if (!ZentGameManager.isGoing())
         {
+            if (_wasGoing && screens.deathPanel is { activeInHierarchy: true }) CaughtOnce();
+            _wasGoing = false;
             Steer(Vector2.Zero);
             return;
         }
+        _wasGoing = true;
 
         var at = world.player.transform.position;
         var target = ChooseTarget(world, at);
@@ -83,6 +89,7 @@ public sealed class StageAutopilot
         }
 
         if (Threat(world, at) is { } threat) { Steer(AwayFrom(at, threat)); return; }
+        if (_holdFrames > 0) { _holdFrames--; Steer(Vector2.Zero); return; }
         if (_nudgeFrames > 0) { _nudgeFrames--; Steer(_nudge); return; }
 
         if (Vector3.Distance(at, _lastProgress) > 0.5f) { _lastProgress = at; _sinceProgress = 0; }
@@ -108,8 +115,19 @@ public sealed class StageAutopilot
         _target = null;
         _running = false;
         _resultsAt = -1;
+        _catches = 0;
+        _holdFrames = 0;
+        _wasGoing = false;
         _sinceProgress = 0;
         _lastProgress = world.player!.transform.position;
+    }
+
+    // Play stopped for a catch. Setting off again at once would meet the same warden at the same point of its
+    // patrol every time; each catch waits a little longer at the checkpoint, so the next try meets it elsewhere.
+    private void CaughtOnce()
+    {
+        _catches++;
+        _holdFrames = 50 * (_catches % 7);
     }
 
     private GameObject? ChooseTarget(StageWorld world, Vector3 at)
