@@ -24,7 +24,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private readonly Shardrun.Content.Stages.StageAutopilot? _autopilot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input = new();
-    private readonly SceneSnapshot _snapshot = new();
+    private RenderList? _drawList;
     private readonly FrameStats _stats = new();
     private DisplayController _display = null!;
     private GpuTextures _textures = null!;
@@ -136,7 +136,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
         float dt = FixedStep ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
         var sw = Stopwatch.StartNew();
-        _engine.Tick(dt);
+        _drawList = _engine.Tick(dt);
         InputState.EndFrame();
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
 
@@ -175,20 +175,20 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         var sw = Stopwatch.StartNew();
         if (_frame is null) UpdateScreenSize();
         var frame = _frame!;
-        _snapshot.wantColliders = _overlay.visible;
-        _snapshot.Collect();
-        if (_overlay.visible) _overlay.AddWorldLines(_snapshot, _world.DebugLines);
+        // What the last tick handed over; before the first one, what the world holds now.
+        var scene = _drawList ?? _engine.RenderNow();
+        if (_overlay.visible) _overlay.AddWorldLines(_world.DebugLines);
 
         GraphicsDevice.SetRenderTarget(frame);
         GraphicsDevice.Viewport = new Viewport(0, 0, frame.Width, frame.Height);
         if (_editor is { open: true }) _editor.Draw(frame.Width, frame.Height);
         else
         {
-            _world.Draw(_snapshot, frame);
-            _ui.Draw(_snapshot, frame.Width, frame.Height);
+            _world.Draw(scene, frame);
+            _ui.Draw(scene, frame.Width, frame.Height);
             _editor?.DrawProblems(frame.Width, frame.Height);
         }
-        if (_overlay.visible) _overlay.Draw(_stats, _snapshot, frame.Width);
+        if (_overlay.visible) _overlay.Draw(_stats, scene, frame.Width);
         _stats.drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
         GraphicsDevice.SetRenderTarget(null);
 

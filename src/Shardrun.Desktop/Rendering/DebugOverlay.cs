@@ -18,14 +18,14 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
     private static readonly Color SolidColor = new(1f, 0.6f, 0.1f, 0.9f);
     private static readonly Color TriggerColor = new(0.4f, 1f, 0.3f, 0.9f);
 
-    public void AddWorldLines(SceneSnapshot scene, List<VertexPositionColor> lines)
+    public void AddWorldLines(List<VertexPositionColor> lines)
     {
         foreach (var (a, b) in NavMesh.DebugEdges)
         {
             lines.Add(new VertexPositionColor(a.Xna(), NavColor));
             lines.Add(new VertexPositionColor(b.Xna(), NavColor));
         }
-        foreach (var c in scene.colliders)
+        foreach (var c in Shardrun.Engine.Physics.AllColliders)
         {
             if (!c.enabled) continue;
             AddBox(lines, c.bounds, c.isTrigger ? TriggerColor : SolidColor);
@@ -44,7 +44,7 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
         foreach (var i in edges) lines.Add(new VertexPositionColor(p[i].Xna(), color));
     }
 
-    public void Draw(FrameStats stats, SceneSnapshot scene, int width)
+    public void Draw(FrameStats stats, RenderList scene, int width)
     {
         if (fonts is null) return;
         var font = fonts.GetFont(16);
@@ -52,8 +52,8 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
             $"{stats.FrameMs:0.00} ms  {stats.Fps:0} fps\n" +
             $"tick {stats.tickMs:0.00} ms  draw {stats.drawMs:0.00} ms\n" +
             $"draw calls {stats.drawCalls}\n" +
-            $"objects {scene.objectCount}  sprites {scene.sprites.Count}\n" +
-            $"nav edges {NavMesh.DebugEdges.Length}  colliders {scene.colliders.Count}";
+            $"sprites {scene.Sprites.Count}  canvases {scene.Canvases.Count}\n" +
+            $"nav edges {NavMesh.DebugEdges.Length}  colliders {Shardrun.Engine.Physics.colliderCount}";
         var size = font.MeasureString(text);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         // Top centre, between the objective and the shards panels, so the overlay hides neither.

@@ -35,10 +35,10 @@ internal sealed class UiRenderer : IDisposable
 
     public bool HasFont => _fonts is not null;
 
-    public void Draw(SceneSnapshot scene, int width, int height)
+    public void Draw(RenderList scene, int width, int height)
     {
         _screenHeight = height;
-        foreach (var canvas in scene.canvases)
+        foreach (var canvas in scene.Canvases)
         {
             if (!canvas.isActiveAndEnabled) continue;
             PrepareWidgets(canvas);

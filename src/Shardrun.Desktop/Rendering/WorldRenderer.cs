@@ -90,14 +90,14 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Extra world-space lines for this frame (debug overlay).</summary>
     public List<VertexPositionColor> DebugLines => _lines;
 
-    public void Draw(SceneSnapshot scene, RenderTarget2D? target)
+    public void Draw(RenderList scene, RenderTarget2D? target)
     {
         DrawCalls = 0;
-        var cams = EngineCamera.allCameras;
+        var cams = scene.Cameras;
         int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
         float aspect = h > 0 ? (float)w / h : 1f;
-        if (cams.Length == 0)
+        if (cams.Count == 0)
         {
             _device.Clear(Color.Black);
             return;
@@ -105,8 +105,6 @@ internal sealed class WorldRenderer : IDisposable
         _stage.Update();
         foreach (var cam in cams)
         {
-            if (!cam.isActiveAndEnabled) continue;
-            cam.NotifyPreRender();
             var view = CameraView.Of(cam, aspect);
             if (cam.clearColor) _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, cam.backgroundColor.Opaque(), 1f, 0);
             else _device.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, Color.Black, 1f, 0);
@@ -178,11 +176,11 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawSprites(SceneSnapshot scene, in CameraView view)
+    private void DrawSprites(RenderList scene, in CameraView view)
     {
         _items.Clear();
         _hidden.Clear();
-        foreach (var s in scene.sprites) AddSprite(s, view);
+        foreach (var s in scene.Sprites) AddSprite(s, view);
         ParticleDrawing.Collect(view, AddParticleQuad);
         if (_items.Count == 0) return;
         // Sorting order first, then farthest first so nearer sprites cover farther ones.

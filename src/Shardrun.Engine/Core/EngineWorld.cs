@@ -88,13 +88,25 @@ public sealed class EngineWorld
     /// <summary>Frames ticked so far.</summary>
     public int FrameCount => time.frameCount;
 
-    /// <summary>Runs one frame of this world with the given real time step; see <see cref="Engine.Tick"/> for the order.</summary>
-    public void Tick(float unscaledDeltaTime)
+    /// <summary>
+    /// Runs one frame of this world with the given real time step (see <see cref="Engine.Tick"/> for the order) and
+    /// returns what to draw, made at the frame's render point. The input is what the host put in through
+    /// <see cref="InputState"/>; it ends that input frame itself with <see cref="InputState.EndFrame"/>.
+    /// </summary>
+    public RenderList Tick(float unscaledDeltaTime)
     {
         var outer = t_ticking;
         t_ticking = this;
         try { lifecycle.Tick(unscaledDeltaTime); }
         finally { t_ticking = outer; }
+        return render.list;
+    }
+
+    /// <summary>The render list of the world as it stands, outside a frame (the first picture before any tick).</summary>
+    public RenderList RenderNow()
+    {
+        Run(() => render.Render(ui));
+        return render.list;
     }
 
     /// <summary>Runs code with this world current on this thread (setting up a scene, reading state), then restores the caller's.</summary>

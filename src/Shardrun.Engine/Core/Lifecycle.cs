@@ -70,6 +70,7 @@ internal sealed class Lifecycle(EngineWorld world)
             world.animation.Step();
             Commit();
 
+            world.render.Render(world.ui);
             RunSystems(FramePhase.Render);
 
             world.routines.ResumeEndOfFrame();

@@ -1,8 +1,9 @@
 namespace Shardrun.Engine;
 
 /// <summary>
-/// What one world draws, kept as components enable and disable: cameras, stage meshes, lights, particle emitters and
-/// the scene-wide lighting. The renderer reads these instead of walking the scene tree.
+/// What one world draws, kept as components enable and disable: cameras, sprites, canvases (in the UI state), stage
+/// meshes, lights, particle emitters and the scene-wide lighting. The tick turns it into the frame's
+/// <see cref="RenderList"/> at the render point, so nothing walks the scene tree to find what to draw.
 /// </summary>
 internal sealed class RenderRegistry
 {
@@ -10,20 +11,131 @@ internal sealed class RenderRegistry
 
     public readonly List<Camera> cameras = new();
     public Action<Camera>? onPreRender;
+    public readonly List<SpriteRenderer?> sprites = new();
+    private int _spriteHoles;
     public readonly List<MeshRenderer> meshes = new();
     public int meshSetVersion;
     public readonly List<Light> lights = new();
     public readonly List<ParticleSystem> particles = new();
     public Color ambientLight = DefaultAmbient;
+    public readonly RenderList list = new();
+
+    public void AddSprite(SpriteRenderer s)
+    {
+        if (s.renderSlot >= 0) return;
+        s.renderSlot = sprites.Count;
+        sprites.Add(s);
+    }
+
+    public void RemoveSprite(SpriteRenderer s)
+    {
+        if (s.renderSlot < 0) return;
+        sprites[s.renderSlot] = null;
+        s.renderSlot = -1;
+        _spriteHoles++;
+    }
+
+    /// <summary>The render point of a frame: each enabled camera's before-render hooks in depth order, then the list.</summary>
+    public void Render(UIInput.State ui)
+    {
+        list.Clear();
+        foreach (var c in cameras)
+            if (c.isActiveAndEnabled) list.cameras.Add(c);
+        list.cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        for (int i = 0; i < list.cameras.Count; i++)
+        {
+            var cam = list.cameras[i];
+            try { onPreRender?.Invoke(cam); }
+            catch (Exception e) { Debug.LogException(e, cam); }
+        }
+        CompactSprites();
+        foreach (var s in sprites)
+            if (s is not null && s.isActiveAndEnabled && s.sprite?.texture is not null) list.sprites.Add(s);
+        // Sorting order, and among equals the canvas enabled last on top (as pointer hits see them): a stable sort.
+        foreach (var c in ui.canvases)
+            if (c.isActiveAndEnabled) list.canvases.Add(c);
+        StableSortByOrder(list.canvases);
+        list.meshes = meshes;
+        list.meshSetVersion = meshSetVersion;
+        list.lights = lights;
+        list.particles = particles;
+        list.ambientLight = ambientLight;
+        list.frame = Time.frameCount;
+    }
+
+    private static void StableSortByOrder(List<Canvas> canvases)
+    {
+        // Insertion sort: stable, and the list is short and nearly always in order already.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private void CompactSprites()
+    {
+        if (_spriteHoles == 0) return;
+        int w = 0;
+        for (int r = 0; r < sprites.Count; r++)
+        {
+            var s = sprites[r];
+            if (s is null) continue;
+            s.renderSlot = w;
+            sprites[w++] = s;
+        }
+        sprites.RemoveRange(w, sprites.Count - w);
+        _spriteHoles = 0;
+    }
 
     public void Reset()
     {
         cameras.Clear();
         onPreRender = null;
+        foreach (var s in sprites) if (s is not null) s.renderSlot = -1;
+        sprites.Clear();
+        _spriteHoles = 0;
         meshes.Clear();
         meshSetVersion++;
         lights.Clear();
         particles.Clear();
         ambientLight = DefaultAmbient;
+        list.Clear();
+    }
+}
+
+/// <summary>
+/// What a frame hands its renderer, made at the render point of the tick from the world's registries: the enabled
+/// cameras in depth order (their before-render hooks have run), the visible sprites, the enabled canvases in
+/// drawing order, and the stage meshes, lights, particles and ambient light. Valid until the next tick.
+/// </summary>
+public sealed class RenderList
+{
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<SpriteRenderer> sprites = new();
+    internal readonly List<Canvas> canvases = new();
+    internal List<MeshRenderer> meshes = new();
+    internal List<Light> lights = new();
+    internal List<ParticleSystem> particles = new();
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<MeshRenderer> Meshes => meshes;
+    /// <summary>Changes whenever a stage mesh is enabled or disabled, so a renderer can keep merged geometry.</summary>
+    public int meshSetVersion { get; internal set; }
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<ParticleSystem> Particles => particles;
+    public Color ambientLight { get; internal set; }
+    /// <summary>The frame the list was made in.</summary>
+    public int frame { get; internal set; }
+
+    internal void Clear()
+    {
+        cameras.Clear();
+        sprites.Clear();
+        canvases.Clear();
     }
 }

@@ -69,6 +69,8 @@ public struct RectInt(int x, int y, int width, int height)
 /// <summary>Draws a sprite as an upright quad in the world.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
+    [NonCopied] internal int renderSlot = -1;
+
     public Sprite? sprite;
     public bool flipX;
     public bool flipY;
@@ -84,6 +86,9 @@ public sealed class SpriteRenderer : Behaviour
     /// draws nothing. Keeps the player readable behind the walls of a 3/4 view.
     /// </summary>
     public Color silhouette = Color.clear;
+
+    public override void OnEnable() => EngineWorld.Current.render.AddSprite(this);
+    public override void OnDisable() => EngineWorld.Current.render.RemoveSprite(this);
 }
 
 /// <summary>A perspective camera.</summary>
@@ -129,6 +134,6 @@ public sealed class Camera : Behaviour
     public override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     public override void OnDisable() => _all.Remove(this);
 
-    /// <summary>Runs the before-render callbacks for this camera; the backend calls it right before drawing with it.</summary>
+    /// <summary>Runs the before-render callbacks for this camera; the world's tick does it at the render point.</summary>
     public void NotifyPreRender() => EngineWorld.Current.render.onPreRender?.Invoke(this);
 }
