@@ -112,9 +112,9 @@ internal sealed class WorldRenderer : IDisposable
             _device.BlendState = BlendState.Opaque;
             _device.DepthStencilState = DepthStencilState.Default;
             _device.RasterizerState = RasterizerState.CullCounterClockwise;
-            var polygons = FloorPolygon.All;
+            var polygons = scene.FloorPolygons;
             DrawCalls += _stage.Draw(view, polygons.Count > 0 ? polygons[0].floorLayer : -1);
-            DrawFloorPolygons(view);
+            DrawFloorPolygons(polygons, view);
 
             DrawSprites(scene, view);
             DrawLines(view);
@@ -136,9 +136,8 @@ internal sealed class WorldRenderer : IDisposable
 
     private VertexPositionColor[] _fan = new VertexPositionColor[3 * 256];
 
-    private void DrawFloorPolygons(in CameraView view)
+    private void DrawFloorPolygons(IReadOnlyList<FloorPolygon> all, in CameraView view)
     {
-        var all = FloorPolygon.All;
         int n = 0;
         for (int p = 0; p < all.Count; p++)
         {

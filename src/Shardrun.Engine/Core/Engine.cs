@@ -14,13 +14,6 @@ public static class Engine
     /// <summary>True while a tick of the current world runs.</summary>
     public static bool InFrame => L.InFrame;
 
-    /// <summary>Runs at every reset of the current world, for systems with state of their own.</summary>
-    public static event Action? OnReset
-    {
-        add => L.OnReset += value;
-        remove => L.OnReset -= value;
-    }
-
     /// <summary>
     /// Runs one frame of the current world with the given real time step (seconds). Order:
     /// 1. commit objects and components created since the last frame (Awake, OnEnable), pending scene activations;

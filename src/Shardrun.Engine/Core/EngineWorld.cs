@@ -156,7 +156,8 @@ internal static class WorldLocalIndex
 
 /// <summary>
 /// A value with one copy per <see cref="EngineWorld"/>: what a game component would keep in a static field (its
-/// singleton, a list of everything of its kind in play) lives here, so two worlds never see each other's.
+/// singleton, a list of everything of its kind in play) lives here, so two worlds never see each other's. Unless kept,
+/// it starts again from its initial value at <see cref="Engine.Reset"/>, so it needs no reset hook of its own.
 /// </summary>
 public sealed class WorldLocal<T>
 {

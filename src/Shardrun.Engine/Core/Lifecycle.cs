@@ -22,9 +22,6 @@ internal sealed class Lifecycle(EngineWorld world)
     /// <summary>True while a tick runs.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>Runs at every reset, for systems with state of their own.</summary>
-    public event Action? OnReset;
-
     /// <summary>
     /// Runs one frame with the given real time step (seconds). Order:
     /// 1. commit objects and components created since the last frame (Awake, OnEnable), pending scene activations;
@@ -126,7 +123,6 @@ internal sealed class Lifecycle(EngineWorld world)
         world.audio.Reset();
         world.display.ResetDefaults();
         world.ResetLocals();
-        OnReset?.Invoke();
     }
 
     // ---------------------------------------------------------------- commit

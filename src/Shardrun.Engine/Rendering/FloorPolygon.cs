@@ -7,7 +7,7 @@ namespace Shardrun.Engine;
 /// </summary>
 public sealed class FloorPolygon : Behaviour
 {
-    private static readonly List<FloorPolygon> _all = new();
+    private static List<FloorPolygon> _all => EngineWorld.Current.render.floorPolygons;
 
     [NonCopied] public Vector3[] vertices = [];
     public int count;
@@ -22,6 +22,4 @@ public sealed class FloorPolygon : Behaviour
 
     public override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     public override void OnDisable() => _all.Remove(this);
-
-    static FloorPolygon() => Engine.OnReset += () => _all.Clear();
 }

@@ -17,6 +17,7 @@ internal sealed class RenderRegistry
     public int meshSetVersion;
     public readonly List<Light> lights = new();
     public readonly List<ParticleSystem> particles = new();
+    public readonly List<FloorPolygon> floorPolygons = new();
     public Color ambientLight = DefaultAmbient;
     public readonly RenderList list = new();
 
@@ -59,6 +60,7 @@ internal sealed class RenderRegistry
         list.meshSetVersion = meshSetVersion;
         list.lights = lights;
         list.particles = particles;
+        list.floorPolygons = floorPolygons;
         list.ambientLight = ambientLight;
         list.frame = Time.frameCount;
     }
@@ -101,6 +103,7 @@ internal sealed class RenderRegistry
         meshSetVersion++;
         lights.Clear();
         particles.Clear();
+        floorPolygons.Clear();
         ambientLight = DefaultAmbient;
         list.Clear();
     }
@@ -119,6 +122,7 @@ public sealed class RenderList
     internal List<MeshRenderer> meshes = new();
     internal List<Light> lights = new();
     internal List<ParticleSystem> particles = new();
+    internal List<FloorPolygon> floorPolygons = new();
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<SpriteRenderer> Sprites => sprites;
@@ -128,6 +132,8 @@ public sealed class RenderList
     public int meshSetVersion { get; internal set; }
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> Particles => particles;
+    /// <summary>Marks laid on the floor (view cones), drawn where the stage shows floor.</summary>
+    public IReadOnlyList<FloorPolygon> FloorPolygons => floorPolygons;
     public Color ambientLight { get; internal set; }
     /// <summary>The frame the list was made in.</summary>
     public int frame { get; internal set; }
