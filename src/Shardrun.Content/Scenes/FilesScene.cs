@@ -39,8 +39,8 @@ public static class FilesScene
         UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(800, 64), new Vector2(0, -40), "ui-files-title", fontSize: 40);
         var count = UiBuilder.Label("Found", root, UiBuilder.Top, new Vector2(800, 32), new Vector2(0, -92), fontSize: 22);
 
-        var grid = UiBuilder.Panel("File Grid", root, UiBuilder.Left, new Vector2(460, 520), new Vector2(40, -30));
-        var detail = UiBuilder.Panel("File", root, UiBuilder.Right, new Vector2(700, 520), new Vector2(-40, -30));
+        var grid = UiBuilder.Panel("File Grid", root, UiBuilder.Left, new Vector2(460, 520), new Vector2(40, -16));
+        var detail = UiBuilder.Panel("File", root, UiBuilder.Right, new Vector2(700, 520), new Vector2(-40, -16));
         var view = detail.gameObject.AddComponent<FilesView>();
         view.found = count;
         view.title = UiBuilder.Text(UiBuilder.Node("Title", detail.transform, UiBuilder.Top, new Vector2(640, 56), new Vector2(0, -24)),
@@ -69,7 +69,7 @@ public static class FilesScene
         }
         view.files = buttons;
 
-        w.back = UiBuilder.Button("Back", root, UiBuilder.BottomLeft, new Vector2(260, 52), new Vector2(40, 24), "ui-cmn-back");
+        w.back = UiBuilder.Button("Back", root, UiBuilder.BottomLeft, new Vector2(260, 52), new Vector2(40, 14), "ui-cmn-back");
         w.back.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0f);
         w.back.onClick.Add(transition.changeScene, TitleScene.Name);
         // The bottom row leads down to Back, and Back back up into the grid.

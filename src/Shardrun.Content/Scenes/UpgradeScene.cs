@@ -61,6 +61,7 @@ public static class UpgradeScene
         w.back = UiBuilder.Button("Back", root, UiBuilder.BottomLeft, new Vector2(260, 52), new Vector2(40, 24), "ui-cmn-back");
         w.back.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0f);
         w.back.onClick.Add(transition.changeScene, ReplayScene.Name);
+        view.back = w.back;
         UiBuilder.Column(w.upgrade, w.back);
         SceneParts.BackOnCancel(canvas.gameObject, w.back);
 
@@ -76,7 +77,7 @@ public sealed class UpgradeView : Behaviour
     public ZentPowerBase.powerLevels[] levels = [];
     public UIText[] rows = [];
     public UIText? summary, uses, buttonText;
-    public Button? button;
+    public Button? button, back;
     public int powerIndex;
     private string _shownFor = "\0";
 
@@ -116,7 +117,12 @@ public sealed class UpgradeView : Behaviour
             buttonText!.text = next < 0 ? T("ui-upgrade-max")
                 : ZentPowerUpgrades.CanUpgrade(doc, powerIndex) ? ZentFormat.Format(T("ui-upgrade-buy"), level + 1, next)
                 : ZentFormat.Format(T("ui-upgrade-need"), next - ZentPowerUpgrades.FilesToSpend(doc, powerIndex));
-        if (button) button!.interactable = ZentPowerUpgrades.CanUpgrade(doc, powerIndex);
+        if (button)
+        {
+            button!.interactable = ZentPowerUpgrades.CanUpgrade(doc, powerIndex);
+            // Nothing left to buy: the focus goes where the player can act, not onto a dead button.
+            if (!button.interactable && button.isSelected && back) back!.Select();
+        }
     }
 
     private static JsonNode? Document()

@@ -102,6 +102,9 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
         var upgrade = GameObject.FindObjectsOfType<Button>().Single(b => b.name == "Upgrade");
         Assert.True(upgrade.interactable);
 
+        // The screen opened on the empty save the scene started with, so the focus sat on Back: up reaches Upgrade.
+        if (!upgrade.isSelected) Tap(KeyCode.UpArrow);
+        Assert.True(upgrade.isSelected);
         Tap(KeyCode.Return);
         Assert.Equal(1, JsonNode.Parse(gm.gameData)!["powerUpgrades"][0].AsInt);
         Assert.True(SaveFile.TryRead(SaveFile.DefaultPath, out var onDisk));
@@ -111,7 +114,8 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
         // One file left, six needed: the button says how many more and cannot be pressed.
         Assert.False(upgrade.interactable);
         Assert.Contains("5", view.buttonText!.text);
-        Tap(KeyCode.Return);
+        // The focus leaves the dead button, so Enter now means Back.
+        Assert.Same(view.back!.gameObject, EventSystem.currentSelectedGameObject);
         Assert.Equal(1, JsonNode.Parse(gm.gameData)!["powerUpgrades"][0].AsInt);
     }
 
