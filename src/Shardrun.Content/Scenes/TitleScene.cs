@@ -42,7 +42,16 @@ public static class TitleScene
         public Button warningYes = null!, warningNo = null!;
         public GameObject optionsPanel = null!;
         public ZentKVRPreferences preferences = null!;
-        public Button windowMode = null!, vsync = null!, framerate = null!, language = null!, difficulty = null!, apply = null!, back = null!;
+        public OptionsScreen optionsScreen = null!;
+        public Button windowMode = null!, vsync = null!, framerate = null!, uiScale = null!, language = null!, screenShake = null!,
+            colourBlind = null!, difficulty = null!, controls = null!, apply = null!, back = null!;
+        public GameObject discardPrompt = null!;
+        public Button discardYes = null!, discardNo = null!;
+        public GameObject controlsPanel = null!;
+        public ControlsScreen controlsScreen = null!;
+        public Button controlsReset = null!, controlsBack = null!;
+        /// <summary>The controls screen's cells: keyboard and pad, one pair per rebindable action.</summary>
+        public Button[] keyboardCells = [], padCells = [];
     }
 
     public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
@@ -150,9 +159,10 @@ public static class TitleScene
     {
         var modal = UiBuilder.Modal("Options", root);
         // Low enough to leave the logo whole above it.
-        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(720, 564), new Vector2(0, -50));
+        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(760, 584), new Vector2(0, -62));
         var p = panel.transform;
-        UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 56), new Vector2(0, -40), "ui-options-title", fontSize: 34);
+        var rowsGroup = panel.gameObject.AddComponent<CanvasGroup>();
+        UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 48), new Vector2(0, -30), "ui-options-title", fontSize: 32);
 
         var prefs = modal.gameObject.AddComponent<ZentKVRPreferences>();
         // Start from the cap in force (kept from the last run), so applying another choice does not reset it to 60.
@@ -165,55 +175,76 @@ public static class TitleScene
         prefs.errorSound = back;
         parts.preferences = prefs;
 
-        Button Row(string name, string labelKey, int row, out UIText value)
+        var screen = modal.gameObject.AddComponent<OptionsScreen>();
+        screen.prefs = prefs;
+        screen.panel = modal.gameObject;
+        screen.m_source = source;
+        screen.adjustSound = move;
+        parts.optionsScreen = screen;
+
+        // A row: its label on the left, its value on a button on the right; Enter steps the value forward,
+        // Left and Right step it either way.
+        var rows = new List<Button>();
+        Button Row(string name, string labelKey, out UIText value, Action<int>? step, bool clickSteps = true)
         {
-            float y = -110 - 64 * row;
-            UiBuilder.Label(name + " Label", p, UiBuilder.Top, new Vector2(300, 52), new Vector2(-170, y), labelKey, fontSize: 24,
+            float y = -82 - 44 * rows.Count;
+            UiBuilder.Label(name + " Label", p, UiBuilder.Top, new Vector2(330, 40), new Vector2(-185, y), labelKey, fontSize: 22,
                 alignment: TextAnchor.MiddleLeft);
-            return UiBuilder.Button(name, p, UiBuilder.Top, new Vector2(300, 52), new Vector2(170, y), null, out value, fontSize: 24);
+            var b = UiBuilder.Button(name, p, UiBuilder.Top, new Vector2(300, 40), new Vector2(185, y), null, out value, fontSize: 22);
+            if (step is not null)
+            {
+                b.onStep.Add(step);
+                if (clickSteps) b.onClick.Add(step, 1);
+            }
+            rows.Add(b);
+            return b;
         }
 
-        parts.windowMode = Row("Window Mode", "ui-options-window", 0, out var windowText);
+        parts.windowMode = Row("Window Mode", "ui-options-window", out var windowText, screen.stepWindowMode);
         prefs.windowMode = windowText;
-        parts.windowMode.onClick.Add(prefs.toggleScreenMode);
-
-        parts.vsync = Row("Vertical Sync", "ui-options-vsync", 1, out _);
-        var check = UiBuilder.Image(UiBuilder.Node("Check", parts.vsync.transform, UiBuilder.Center, new Vector2(30, 30)), null,
-            new Color(0.4f, 1f, 0.6f));
-        prefs.vsyncToggle = check;
-        parts.vsync.onClick.Add(prefs.toggleVsync);
-
-        parts.framerate = Row("Frame Rate", "ui-options-fps", 2, out var fpsText);
+        parts.vsync = Row("Vertical Sync", "ui-options-vsync", out screen.vsyncText, screen.stepVsync);
+        parts.framerate = Row("Frame Rate", "ui-options-fps", out var fpsText, screen.stepFramerate);
         prefs.targetFramerate = fpsText;
-        parts.framerate.onClick.Add(prefs.toggleFramerate);
-
-        parts.language = Row("Language", "ui-options-language", 3, out var languageText);
+        // Left and Right stop at the smallest and largest size; Enter comes round.
+        parts.uiScale = Row("Interface Size", "ui-options-uiScale", out screen.uiScaleText, screen.stepUiScale, clickSteps: false);
+        parts.uiScale.onClick.Add(screen.nextUiScale);
+        parts.language = Row("Language", "ui-options-language", out var languageText, screen.stepLanguage);
         var language = modal.gameObject.AddComponent<LanguageChoice>();
         language.label = languageText;
         language.m_source = source;
         language.adjustSound = move;
-        parts.language.onClick.Add(language.nextLanguage);
-
-        parts.difficulty = Row("Difficulty", "ui-options-difficulty", 4, out var difficultyText);
+        screen.language = language;
+        parts.difficulty = Row("Difficulty", "ui-options-difficulty", out var difficultyText, null);
         var difficulty = modal.gameObject.AddComponent<DifficultyChoice>();
         difficulty.label = difficultyText;
         difficulty.m_source = source;
         difficulty.adjustSound = move;
+        // Two choices: either way is the other one. Stored at once, as the stealth rules read it.
         parts.difficulty.onClick.Add(difficulty.nextDifficulty);
+        parts.difficulty.onStep.Add(difficulty.stepDifficulty);
+        parts.screenShake = Row("Screen Shake", "ui-options-shake", out screen.shakeText, screen.stepScreenShake);
+        parts.colourBlind = Row("Colour-Blind Palette", "ui-options-palette", out screen.paletteText, screen.stepColourBlind);
+        var controls = ControlsPanel.Build(root, rowsGroup, parts);
+        parts.controls = Row("Controls", "ui-options-controls", out var controlsText, null);
+        parts.controls.onClick.Add(controls.SetActive, true);
+        controls.GetComponent<SelectOnEnable>()!.returnTo = parts.controls;
+        controlsText.text = "ui-options-controls";
+        controlsText.gameObject.AddComponent<ZentTextLang>().boxOverride = 1;
 
-        parts.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-140, 36), "ui-options-apply");
-        parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(140, 36), "ui-cmn-back");
-        parts.apply.onClick.Add(prefs.applySettings);
-        parts.back.onClick.Add(modal.gameObject.SetActive, false);
+        UiBuilder.Label("Hint", p, UiBuilder.Bottom, new Vector2(700, 26), new Vector2(0, 78), "ui-options-hint", fontSize: 17);
+        parts.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(-140, 20), "ui-options-apply");
+        parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(140, 20), "ui-cmn-back");
+        foreach (var b in new[] { parts.apply, parts.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        parts.apply.onClick.Add(screen.apply);
+        parts.back.onClick.Add(screen.back);
         SceneParts.BackOnCancel(modal.gameObject, parts.back);
-        UiBuilder.Column(parts.windowMode, parts.vsync, parts.framerate, parts.language, parts.difficulty, parts.apply);
+        UiBuilder.Column([.. rows, parts.apply]);
         parts.apply.selectOnRight = parts.back;
         parts.back.selectOnLeft = parts.apply;
-        parts.back.selectOnUp = parts.difficulty;
-        parts.back.selectOnDown = parts.windowMode;
+        parts.back.selectOnUp = rows[^1];
+        parts.back.selectOnDown = rows[0];
 
-        var version = UiBuilder.Label("Version", p, UiBuilder.Bottom, new Vector2(600, 26), new Vector2(0, 100), fontSize: 18);
-        version.gameObject.AddComponent<KVRVersion>().textField = version;
+        DiscardPrompt(parts, modal, rowsGroup, screen);
 
         var select = modal.gameObject.AddComponent<SelectOnEnable>();
         select.first = parts.windowMode;
@@ -221,6 +252,28 @@ public static class TitleScene
         select.returnTo = parts.options;
         modal.gameObject.SetActive(false);
         parts.optionsPanel = modal.gameObject;
+    }
+
+    // Back with staged changes asks first; the safe answer (keep editing) is the one selected.
+    private static void DiscardPrompt(Parts parts, RectTransform options, CanvasGroup optionsGroup, OptionsScreen screen)
+    {
+        var modal = UiBuilder.Modal("Discard Changes", options);
+        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(640, 230));
+        UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-options-discard");
+        parts.discardYes = UiBuilder.Button("Discard", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-135, 28), "ui-options-discard", entry: 1);
+        parts.discardNo = UiBuilder.Button("Keep Editing", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(135, 28), "ui-options-discard", entry: 2);
+        foreach (var b in new[] { parts.discardYes, parts.discardNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.Row(parts.discardYes, parts.discardNo);
+        parts.discardYes.onClick.Add(screen.discard);
+        parts.discardNo.onClick.Add(screen.keepEditing);
+        SceneParts.BackOnCancel(modal.gameObject, parts.discardNo);
+        var select = modal.gameObject.AddComponent<SelectOnEnable>();
+        select.first = parts.discardNo;
+        select.lockWhileOpen = optionsGroup;
+        select.returnTo = parts.back;
+        modal.gameObject.SetActive(false);
+        screen.discardPrompt = modal.gameObject;
+        parts.discardPrompt = modal.gameObject;
     }
 
     // Layers at different depths, so the rig's slide shows parallax; each layer is tiled three times across.

@@ -93,6 +93,13 @@ public sealed class Canvas : Behaviour
 
     public static IReadOnlyList<Canvas> All => _all;
 
+    /// <summary>The player's interface size on top of the fit to the screen (1 is the designed size), for every canvas.</summary>
+    public static float userScale
+    {
+        get => EngineWorld.Current.ui.userScale;
+        set => EngineWorld.Current.ui.userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
     public override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     public override void OnDisable() => _all.Remove(this);
 
@@ -100,7 +107,7 @@ public sealed class Canvas : Behaviour
     {
         float sw = Screen.width / referenceResolution.X, sh = Screen.height / referenceResolution.Y;
         float logW = MathF.Log2(MathF.Max(sw, 1e-4f)), logH = MathF.Log2(MathF.Max(sh, 1e-4f));
-        return MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(matchWidthOrHeight));
+        return MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(matchWidthOrHeight)) * EngineWorld.Current.ui.userScale;
     }
 
     /// <summary>The canvas in canvas units: the screen divided by the scale, so anchors reach the screen edges.</summary>

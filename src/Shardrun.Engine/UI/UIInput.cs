@@ -28,9 +28,11 @@ public static class UIInput
         public readonly List<Canvas> canvases = new();
         public readonly List<Selectable> selectables = new();
         public GameObject? selected, firstSelected;
+        public float userScale = 1f;
 
         public void Reset()
         {
+            userScale = 1f;
             joysticks.Clear();
             pressed = hovered = null;
             pressedFinger = int.MinValue;
@@ -269,6 +271,10 @@ public static class UIInput
             if (current is null && _hovered is not null && _hovered.CanNavigateTo()) EventSystem.SetSelected(_hovered.gameObject);
             else if (current is null) SelectFirst();
             else if (current is Slider slider && dir.y == 0 && slider.IsInteractable()) slider.Step(dir.x);
+            else if (current is Button { stepsSideways: true } row && dir.y == 0)
+            {
+                if (row.IsInteractable()) row.onStep.Invoke(dir.x);
+            }
             else
             {
                 var next = current.FindSelectable(new Vector2(dir.x, dir.y));

@@ -163,6 +163,13 @@ public abstract class Selectable : Behaviour
 public class Button : Selectable
 {
     public EventHook onClick = new();
+    /// <summary>
+    /// Left and right on a selected button that holds a value (an option row): called with -1 or +1 instead of
+    /// moving the selection sideways. Nothing added means the button navigates as any other.
+    /// </summary>
+    public EventHook<int> onStep = new();
+
+    public bool stepsSideways => onStep.Count > 0;
 
     public override void Submit()
     {

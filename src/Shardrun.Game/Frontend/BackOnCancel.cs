@@ -15,6 +15,8 @@ public class BackOnCancel : Behaviour
     public override void Update()
     {
         if (Time.frameCount == _openedFrame || !back) return;
-        if (ZentGamePadInputs.WentDown("cancelButton") || ZentGamePadInputs.WentDown("pauseButton")) back!.Submit();
+        // Esc backs out of every menu whatever the bindings say, so a player who moved pause elsewhere is never stuck.
+        if (ZentGamePadInputs.WentDown("cancelButton") || ZentGamePadInputs.WentDown("pauseButton") || Input.GetKeyDown(KeyCode.Escape))
+            back!.Submit();
     }
 }

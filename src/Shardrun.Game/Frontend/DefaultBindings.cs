@@ -104,7 +104,7 @@ public static class DefaultBindings
         powerRCycle = PadButton.RightTrigger,
     };
 
-    /// <summary>Fills a bindings component with the defaults.</summary>
+    /// <summary>Fills a bindings component with the defaults and the player's stored changes to them.</summary>
     public static ZentGamePadInputs Apply(ZentGamePadInputs inputs)
     {
         inputs.swapGamepads = SwapKey;
@@ -112,6 +112,7 @@ public static class DefaultBindings
         inputs.keyboardAltInputs = KeyboardAlt();
         inputs.gamepads = Pads();
         inputs.gamePadIndex = 0;
+        GamePreferences.ApplyStoredBindings(inputs);
         return inputs;
     }
 }

@@ -4,8 +4,9 @@ using Shardrun.Game.Text;
 namespace Shardrun.Game.Frontend;
 
 /// <summary>
-/// Switches the game's language and re-translates every text on screen at once; the choice is kept in the
-/// stored preferences so the next start opens in it.
+/// The language choice of the options screen: <see cref="nextLanguage"/> stages a language (the label shows it),
+/// <see cref="applyStaged"/> switches the game to it and re-translates every text on screen at once; the choice is
+/// kept in the stored preferences so the next start opens in it.
 /// </summary>
 public class LanguageChoice : Behaviour
 {
@@ -18,7 +19,19 @@ public class LanguageChoice : Behaviour
     public AudioSource? m_source;
     public AudioClip? adjustSound;
 
-    public override void OnEnable() => showLabel();
+    /// <summary>The language shown on the row, put into effect by <see cref="applyStaged"/>.</summary>
+    public string staged = "";
+
+    public bool hasStagedChange => ZentGameManager.Kept is { } gm && staged.Length > 0 && staged != gm.language;
+
+    public override void OnEnable() => revert();
+
+    /// <summary>Back to the language in use.</summary>
+    public void revert()
+    {
+        staged = ZentGameManager.Kept?.language ?? "";
+        showLabel();
+    }
 
     /// <summary>Takes the stored language, if any, into the game manager (called once at start-up).</summary>
     public static void restoreStored()
@@ -34,13 +47,23 @@ public class LanguageChoice : Behaviour
         gm.language = stored;
     }
 
-    public void nextLanguage()
+    public void nextLanguage() => stepLanguage(1);
+
+    /// <summary>Stages the next (+1) or previous (-1) language.</summary>
+    public void stepLanguage(int direction)
     {
-        var gm = ZentGameManager.Kept;
-        if (gm is null || languages.Length == 0) return;
-        int i = Array.IndexOf(languages, gm.language);
-        setLanguage(languages[(i + 1) % languages.Length]);
+        if (languages.Length == 0) return;
+        int i = Array.IndexOf(languages, staged.Length > 0 ? staged : ZentGameManager.Kept?.language);
+        if (i < 0) i = 0;
+        else i = ((i + (direction < 0 ? -1 : 1)) % languages.Length + languages.Length) % languages.Length;
+        staged = languages[i];
+        showLabel();
         if (m_source && adjustSound) m_source!.PlayOneShot(adjustSound);
+    }
+
+    public void applyStaged()
+    {
+        if (hasStagedChange) setLanguage(staged);
     }
 
     public void setLanguage(string language)
@@ -51,13 +74,30 @@ public class LanguageChoice : Behaviour
         PlayerPrefs.SetString(PreferenceKey, language);
         PlayerPrefs.Save();
         foreach (var t in GameObject.FindObjectsOfType<ZentTextLang>(includeInactive: true)) t.SetOverride(t.boxOverride);
+        staged = language;
         showLabel();
     }
 
+    // The staged language under its own name, as its own file gives it.
     private void showLabel()
     {
         if (!label) return;
-        var bank = ZentTextLoader.GetTextBank("ui-options-language");
-        label!.text = bank is { Length: > 1 } ? bank[1] : ZentTextLoader.CurrentLanguage;
+        string name = staged.Length > 0 ? staged : ZentTextLoader.CurrentLanguage;
+        label!.text = NativeName(name);
+    }
+
+    private static string NativeName(string language)
+    {
+        var asset = Resources.Load<TextAsset>("Text/Zent " + language);
+        if (asset is null) return language;
+        try
+        {
+            var bank = Shardrun.Engine.Json.JsonNode.Parse(asset.text)?["ui-options-language"];
+            return bank is not null && bank.IsArray && bank.Count > 1 ? bank[1].Value : language;
+        }
+        catch (FormatException)
+        {
+            return language;
+        }
     }
 }

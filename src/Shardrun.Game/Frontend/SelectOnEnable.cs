@@ -18,6 +18,13 @@ public class SelectOnEnable : Behaviour
         if (first) first!.Select();
     }
 
+    // Held every frame: a menu that makes its buttons interactable at its start (the title opened straight into
+    // its options) must not unlock them behind the panel.
+    public override void Update()
+    {
+        if (lockWhileOpen && lockWhileOpen!.interactable) lockWhileOpen.interactable = false;
+    }
+
     public override void OnDisable()
     {
         if (lockWhileOpen) lockWhileOpen!.interactable = true;

@@ -53,6 +53,9 @@ public class DifficultyChoice : Behaviour
         if (m_source && adjustSound) m_source!.PlayOneShot(adjustSound);
     }
 
+    /// <summary>Left or Right on the row: the next choice (there are two, so either way is the other).</summary>
+    public void stepDifficulty(int direction) => nextDifficulty();
+
     public void showLabel()
     {
         if (!label) return;

@@ -63,6 +63,30 @@ public class ZentGamePadInputs : Behaviour
             return key != (KeyCode)(-1);
         }
 
+        /// <summary>Sets the key bound under <paramref name="buttonName"/>; false for a name that is no key field.</summary>
+        public bool Set(string buttonName, KeyCode key)
+        {
+            switch (buttonName)
+            {
+                case nameof(moveLeft): moveLeft = key; break;
+                case nameof(moveRight): moveRight = key; break;
+                case nameof(moveUp): moveUp = key; break;
+                case nameof(moveDown): moveDown = key; break;
+                case nameof(pauseButton): pauseButton = key; break;
+                case nameof(confirmButton): confirmButton = key; break;
+                case nameof(cancelButton): cancelButton = key; break;
+                case nameof(runButton): runButton = key; break;
+                case nameof(actionButton): actionButton = key; break;
+                case nameof(tabletButton): tabletButton = key; break;
+                case nameof(powerL): powerL = key; break;
+                case nameof(powerR): powerR = key; break;
+                case nameof(powerLCycle): powerLCycle = key; break;
+                case nameof(powerRCycle): powerRCycle = key; break;
+                default: return false;
+            }
+            return true;
+        }
+
         public controls Clone() => (controls)MemberwiseClone();
     }
 

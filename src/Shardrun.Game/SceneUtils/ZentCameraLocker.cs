@@ -44,7 +44,8 @@ public class ZentCameraLocker : Behaviour
         float speed = FollowSpeed(maxSpeed, Vector3.Distance(rigPosition, targetPosition));
 
         var clips = ZentCamShakerClip.clips;
-        if (clips is not null && clips.Count > 0)
+        // With screen shake turned off in the options the rig follows as if no source were shaking.
+        if (clips is not null && clips.Count > 0 && Shardrun.Game.Frontend.GamePreferences.screenShake)
         {
             var offset = Vector3.Zero;
             for (int i = 0; i < clips.Count; i++)

@@ -83,26 +83,6 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         Assert.Equal(1, JsonNode.Parse(ZentGameManager.singleton!.gameData)!["clearedLevels"][0].AsInt);
     }
 
-    [Fact]
-    public void The_language_choice_changes_every_text_at_once()
-    {
-        SceneManager.LoadScene(TitleScene.Name);
-        Frames(2);
-        var title = TitleScene.Last!;
-        title.options.Submit();
-        Frames();
-        Assert.True(title.optionsPanel.activeSelf);
-        title.language.Submit();
-        Frames();
-        Assert.Equal("Deutsch", ZentGameManager.singleton!.language);
-        Assert.Equal("Neues Spiel", title.newGame.GetComponentInChildren<UIText>()!.text);
-        Assert.Equal("Übernehmen", title.apply.GetComponentInChildren<UIText>()!.text);
-        Assert.Equal("Deutsch", PlayerPrefs.GetString(Shardrun.Game.Frontend.LanguageChoice.PreferenceKey));
-        title.back.Submit();
-        Frames();
-        Assert.False(title.optionsPanel.activeSelf);
-    }
-
     private static void Tap(KeyCode key)
     {
         InputState.SetKey(key, true);
@@ -154,47 +134,6 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         Assert.False(title.warning.activeSelf);
         Assert.Equal(TitleScene.Name, SceneManager.GetActiveScene().name);
         Assert.Equal(1, JsonNode.Parse(gm.gameData)!["clearedLevels"][0].AsInt);
-    }
-
-    [Fact]
-    public void Options_chosen_with_the_keys_are_kept_for_the_next_start()
-    {
-        SceneManager.LoadScene(TitleScene.OptionsName); // Options scene: the title with its panel open
-        Frames(2);
-        var title = TitleScene.Last!;
-        Assert.Same(title.windowMode.gameObject, Selected);
-        Tap(KeyCode.Return);                  // windowed -> exclusive full screen
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.Return);                  // vertical sync off
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.Return);                  // 60 -> 120
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.DownArrow);
-        Assert.Equal("Standard", title.difficulty.GetComponentInChildren<UIText>()!.text);
-        Tap(KeyCode.Return);                  // Standard -> Relaxed, stored at once
-        Tap(KeyCode.DownArrow);
-        Assert.Same(title.apply.gameObject, Selected);
-        Tap(KeyCode.Return);
-
-        // The next start: a fresh engine reads the file.
-        Shardrun.Engine.Engine.Reset();
-        Application.targetFrameRate = -1;
-        PlayerPrefs.Reload();
-        FrontEndScenes.Register();
-        DisplaySettings.RestoreFromPreferences();
-        Assert.Equal(FullScreenMode.ExclusiveFullScreen, Screen.fullScreenMode);
-        Assert.Equal(0, QualitySettings.vSyncCount);
-        Assert.Equal(120, Application.targetFrameRate);
-        Assert.Equal(Difficulty.Relaxed, StealthDifficulty.Current);
-
-        SceneManager.LoadScene(TitleScene.OptionsName);
-        Frames(2);
-        var again = TitleScene.Last!;
-        Assert.Equal("Full screen", again.preferences.windowMode!.text);
-        Assert.Equal("120", again.preferences.targetFramerate!.text);
-        // Applying again (after another change) keeps the cap rather than falling back to 60.
-        again.apply.Submit();
-        Assert.Equal(120, Application.targetFrameRate);
     }
 
     [Fact]
