@@ -90,7 +90,7 @@ internal static partial class Boot
             throw new StartupException($"there is no scene \"{name}\"; scenes: {string.Join(", ", SceneManager.SceneList.Select(static d => d.name))}");
         // The demo plays the same run every time.
         if (options.demo) Shardrun.Engine.Random.InitState(Shardrun.Content.Stages.StageAutopilot.DemoSeed);
-        Shardrun.Game.Frontend.GamePreferences.ApplyDisplay();
+        Shardrun.Game.Frontend.GamePreferences.ApplyStored();
         SceneManager.LoadScene(name);
         Debug.Log($"Scene \"{name}\" started.");
         return name;

@@ -13,6 +13,16 @@ public sealed record StealthPalette(Color calm, Color noticing, Color searching,
         searching: new Color(1f, 0.66f, 0.12f),
         alert: new Color(1f, 0.2f, 0.16f));
 
+    /// <summary>
+    /// For colour-blind players: calm is sky blue, searching yellow, alert vermillion, told apart by hue and by
+    /// lightness without the red–green contrast; noticing pulses towards white.
+    /// </summary>
+    public static readonly StealthPalette ColourBlind = new(
+        calm: new Color(0.34f, 0.71f, 0.91f),
+        noticing: new Color(0.95f, 0.95f, 0.95f),
+        searching: new Color(0.94f, 0.89f, 0.26f),
+        alert: new Color(0.84f, 0.37f, 0f));
+
     /// <summary>The palette in use.</summary>
     public static StealthPalette Current = Standard;
 

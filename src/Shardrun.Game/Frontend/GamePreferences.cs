@@ -53,8 +53,12 @@ public static class GamePreferences
         set => PlayerPrefs.SetInt(ColourBlindKey, value ? 1 : 0);
     }
 
-    /// <summary>Puts the stored interface size into effect (start-up and after Apply).</summary>
-    public static void ApplyDisplay() => Canvas.userScale = uiScale;
+    /// <summary>Puts the stored interface size and palette into effect (start-up and after Apply).</summary>
+    public static void ApplyStored()
+    {
+        Canvas.userScale = uiScale;
+        Enemies.StealthPalette.Current = colourBlindPalette ? Enemies.StealthPalette.ColourBlind : Enemies.StealthPalette.Standard;
+    }
 
     // ------------------------------------------------------------------ bindings
 

@@ -135,7 +135,7 @@ public class OptionsScreen : Behaviour
         GamePreferences.uiScale = GamePreferences.UiScales[Math.Clamp(uiScaleIndex, 0, GamePreferences.UiScales.Length - 1)];
         GamePreferences.screenShake = screenShake;
         GamePreferences.colourBlindPalette = colourBlind;
-        GamePreferences.ApplyDisplay();
+        GamePreferences.ApplyStored();
         PlayerPrefs.Save();
         if (prefs) _framerateAtOpen = prefs!.framerateTarget;
     }

@@ -8,8 +8,15 @@ using static Shardrun.Content.Tests.SceneRun;
 namespace Shardrun.Content.Tests.Scenes;
 
 /// <summary>The options screen and its controls screen on the real title scene, driven by keys.</summary>
-public sealed class OptionsScreenTests() : HeadlessGameTest("options")
+public sealed class OptionsScreenTests() : HeadlessGameTest("options"), IDisposable
 {
+    // The palette in use is the game's, not the world's: put it back for the tests that follow.
+    void IDisposable.Dispose()
+    {
+        Shardrun.Game.Enemies.StealthPalette.Current = Shardrun.Game.Enemies.StealthPalette.Standard;
+        Dispose();
+    }
+
     private static void Tap(KeyCode key)
     {
         InputState.SetKey(key, true);
@@ -86,6 +93,7 @@ public sealed class OptionsScreenTests() : HeadlessGameTest("options")
         Assert.Equal("Neues Spiel", Caption(title.newGame));
         Assert.Equal("An", Caption(title.colourBlind));
         Assert.Equal(1.15f, Canvas.userScale, 3);
+        Assert.Same(Shardrun.Game.Enemies.StealthPalette.ColourBlind, Shardrun.Game.Enemies.StealthPalette.Current);
         Assert.Equal(FullScreenMode.ExclusiveFullScreen, Screen.fullScreenMode);
 
         // Nothing is staged any more: Back closes at once.
