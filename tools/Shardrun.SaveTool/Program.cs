@@ -60,6 +60,12 @@ public static class Program
     private static int Encode(string file, string input, TextWriter stdout, TextWriter stderr)
     {
         if (!TryParse(input, "standard input", stderr, out var document)) return 1;
+        // The game would not read it back: it keeps such a file aside and starts over.
+        if (SaveDocument.Parse(input, out var problem) is null)
+        {
+            stderr.WriteLine($"error: standard input is not a save document: {problem}");
+            return 1;
+        }
         try
         {
             SaveFile.WriteAtomically(file, SaveCodec.Encode(document.ToString()));
@@ -77,6 +83,11 @@ public static class Program
     {
         if (!TryDecode(file, stderr, out var text)) return 1;
         if (!TryParse(text, file, stderr, out var document)) return 1;
+        if (!SaveFile.TryDecode(File.ReadAllBytes(file), out _, out var unreadable))
+        {
+            stderr.WriteLine($"error: the game cannot read {file} ({unreadable}); it would keep a copy and start from a new document");
+            return 1;
+        }
         var problems = SaveDocument.FindProblems(document);
         if (problems.Count == 0)
         {

@@ -212,7 +212,7 @@ public class ZentResultsScreen : Behaviour
         try
         {
             table = JsonNode.Parse(gm.progressionSystem ? gm.progressionSystem!.text : "") ?? new JsonObject();
-            doc = JsonNode.Parse(gm.gameData) ?? new JsonObject();
+            doc = SaveDocument.Parse(gm.gameData, out _) ?? new JsonObject();
         }
         catch (FormatException e)
         {

@@ -81,6 +81,10 @@ public class SaveToolTests : EngineTest
         { "encode", null, "{\"a\":\"unterminated}", "not a JSON document" },
         { "encode", null, "just words", "holds no JSON document" },
         { "encode", null, "]", "not a JSON document" },
+        { "check", Shardrun.Engine.Json.SaveCodec.Encode("[1,2]"), "", "the game cannot read" },
+        { "check", Shardrun.Engine.Json.SaveCodec.Encode("{\"totalShards\":3"), "", "cut off" },
+        { "encode", null, "[1,2]", "not a save document" },
+        { "encode", null, "{totalShards:3", "not a save document" },
     };
 
     [Theory]
