@@ -6,6 +6,8 @@ namespace Shardrun.Engine;
 public static class PlayerPrefs
 {
     public const string FileName = "preferences.json";
+    /// <summary>A few dozen settings take a few kilobytes; anything far larger is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     internal sealed class State
     {
@@ -28,7 +30,9 @@ public static class PlayerPrefs
                 _values = new Dictionary<string, JsonElement>();
                 try
                 {
-                    if (File.Exists(FilePath))
+                    if (File.Exists(FilePath) && new FileInfo(FilePath).Length > MaxFileBytes)
+                        Debug.LogWarning($"Preferences file {FilePath} is larger than {MaxFileBytes} bytes, so it is not a preferences file this game wrote; using defaults.");
+                    else if (File.Exists(FilePath))
                     {
                         var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
                         if (doc is not null) _values = doc;

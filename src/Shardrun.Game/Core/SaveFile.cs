@@ -12,6 +12,8 @@ public static class SaveFile
 {
     public const string FileName = "KVR-Data.bin";
     public const string UnreadableTag = ".unreadable-";
+    /// <summary>A save is tens of kilobytes; a file past this is not read at all, only put aside.</summary>
+    public const long MaxFileBytes = 16L << 20;
 
     /// <summary>The save file in the persistent data directory.</summary>
     public static string DefaultPath => Application.persistentDataPath + "/" + FileName;
@@ -25,7 +27,16 @@ public static class SaveFile
     {
         document = "";
         byte[] raw;
-        try { raw = File.ReadAllBytes(path); }
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                Debug.LogError($"SAVE: The save file {path} is larger than {MaxFileBytes} bytes, so it is no save this game wrote.");
+                KeepUnreadableCopy(path);
+                return false;
+            }
+            raw = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"SAVE: The save file {path} could not be read: {e.Message}");
@@ -114,7 +125,7 @@ public static class SaveFile
 
     private static bool Readable(string path)
     {
-        try { return TryDecode(File.ReadAllBytes(path), out _, out _); }
+        try { return new FileInfo(path).Length <= MaxFileBytes && TryDecode(File.ReadAllBytes(path), out _, out _); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
@@ -128,6 +139,16 @@ public static class SaveFile
     {
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                // Too large to copy (it may be what filled the disk): it is renamed aside whole instead.
+                var aside = path + UnreadableTag + "large-" + length;
+                File.Move(path, aside, overwrite: false);
+                FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                Debug.LogWarning($"SAVE: The unreadable save file was kept as {aside}.");
+                return aside;
+            }
             var bytes = File.ReadAllBytes(path);
             var tag = Convert.ToHexString(SHA256.HashData(bytes), 0, 6).ToLowerInvariant();
             var copy = path + UnreadableTag + tag;

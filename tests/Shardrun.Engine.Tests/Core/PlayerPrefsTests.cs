@@ -41,4 +41,17 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Reload();
         Assert.False(PlayerPrefs.HasKey("display.vSyncCount"));
     }
+
+    [Fact]
+    public void A_preferences_file_far_too_large_is_not_read()
+    {
+        using (var f = File.Create(PrefsFile))
+        {
+            var head = System.Text.Encoding.UTF8.GetBytes("{\"language\":\"Deutsch\",\"pad\":\"");
+            f.Write(head);
+            f.Write(new byte[PlayerPrefs.MaxFileBytes]);
+        }
+        Assert.False(PlayerPrefs.HasKey("language"));
+        Assert.Contains(Debug.Capture.Messages(), m => m.Contains("is larger than"));
+    }
 }

@@ -177,4 +177,18 @@ public class SaveSafetyTests : GameManagerFixture
         Assert.Equal([10, 32, 10], new[] { t["stages"].Count, t["files"].Count, t["powers"].Count });
         Assert.All(t["files"].Children, z => Assert.Equal(0, z.AsInt));
     }
+
+    [Fact]
+    public void A_save_file_far_too_large_is_put_aside_unread_and_saving_goes_on()
+    {
+        using (var f = File.Create(SavePath)) f.SetLength(SaveFile.MaxFileBytes + 1);
+        var gm = CreateManager(DefaultDocument);
+        Assert.Equal(DefaultDocument, gm.gameData);
+        Assert.Equal("Unreadable!", gm.saveInfo!.text);
+        var aside = Assert.Single(Copies());
+        Assert.Equal(SaveFile.MaxFileBytes + 1, new FileInfo(aside).Length);
+
+        gm.saveGameData();
+        Assert.Equal(DefaultDocument, SaveCodec.Decode(File.ReadAllText(SavePath)));
+    }
 }
