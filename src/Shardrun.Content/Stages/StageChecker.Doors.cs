@@ -10,4 +10,22 @@ public static partial class StageChecker
             if (!switched.Contains(door.name!))
                 c.Error(door.line, $"nothing opens door \"{door.name}\": add 'switch at=x,y door={door.name} open=SECONDS'", CellOf(door.Point("at")!.Value));
     }
+
+    /// <summary>A camera must look over the mesh and have a warden to call; one that calls nobody is only a warning.</summary>
+    private static void CheckCameras(Context c)
+    {
+        var wardens = c.Built("pursuer").Select(p => p.Point("at")!.Value).ToList();
+        foreach (var cam in c.Built("camera"))
+        {
+            var at = cam.Point("at")!.Value;
+            var name = Named("camera", cam);
+            if (!NavMesh.SamplePosition(c.map.ToWorld(at), out _, StageBuilder.AgentRadius + 0.5f, NavMesh.AllAreas))
+                c.Error(cam.line, $"{name} at ({at.X:0.#}, {at.Y:0.#}) is off the navigation mesh", CellOf(at));
+            if (cam.Number("sight", 7f) <= 0f || cam.Number("fov", 25f) <= 0f)
+                c.Warn(cam.line, $"{name} has no view (sight= and fov= must be above 0)", CellOf(at));
+            float call = Math.Min(cam.Number("call", 12f), StageBuilder.MaxCameraReach);
+            if (!wardens.Any(w => Vector2.Distance(w, at) <= call))
+                c.Warn(cam.line, $"{name} calls no warden: none starts within its call range of {call:0.#} cells (call=)", CellOf(at));
+        }
+    }
 }

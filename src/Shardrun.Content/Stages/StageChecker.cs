@@ -94,6 +94,7 @@ public static partial class StageChecker
             CheckPatrols(c);
             CheckTeleporters(c);
             CheckDoors(c);
+            CheckCameras(c);
             CheckAnchors(c);
             CheckSecretFiles(c);
             CheckRanking(c);

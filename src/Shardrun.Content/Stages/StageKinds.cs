@@ -136,6 +136,11 @@ public static class StageKinds
             StageBuilder.Ambient) { label = "character" },
         new("door", [StageKey.Needs("name", StageValue.Name), At, StageKey.May("to", StageValue.Point)], StageBuilder.Door),
         new("switch", [Name, At, StageKey.Needs("door", StageValue.Name), StageKey.May("open", StageValue.NonNegative)], StageBuilder.Switch),
+        new("camera",
+        [
+            Name, At, StageKey.May("facing", StageValue.Number), StageKey.May("sweep", StageValue.NonNegative), StageKey.May("speed", StageValue.NonNegative),
+            StageKey.May("sight", StageValue.NonNegative), StageKey.May("fov", StageValue.NonNegative), StageKey.May("call", StageValue.NonNegative),
+        ], StageBuilder.SecurityCamera) { label = "security camera" },
     ];
 
     private static readonly Dictionary<string, StageObjectKind> ByName = All.ToDictionary(k => k.name, StringComparer.Ordinal);

@@ -56,6 +56,8 @@ public sealed class StageWorld
     /// <summary>Pursuer lines with a modifier or a wake-up, wired once the player and the mission exist.</summary>
     internal readonly List<(ZentPursuerBehavior pursuer, StageObject line)> specialPursuers = new();
 
+    /// <summary>The security cameras, which are enemies of the registry but not pursuers.</summary>
+    public readonly List<ZentSecurityCamera> cameras = new();
     /// <summary>The doors by name.</summary>
     public readonly Dictionary<string, ZentDoor> doors = new(StringComparer.Ordinal);
     /// <summary>The switches, for the screens to show a prompt in their zones.</summary>

@@ -73,7 +73,10 @@ public class WardenSignals : Behaviour
         var builder = _builder ??= new ViewConeBuilder();
         if (cone!.vertices.Length < ViewConeBuilder.MaxRays + 1) cone.vertices = new Vector3[ViewConeBuilder.MaxRays + 1];
         var heading = p.user is null ? Vector2.Zero : p.user.movementDirection;
-        cone.count = builder.Build(origin, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, cone.vertices);
+        // The rays run at the sight test's eye height (over a ramp's rise, under low cover) and the fan lies on the floor.
+        var eye = new Vector3(0f, p.sightHeight, 0f);
+        cone.count = builder.Build(origin + eye, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, cone.vertices);
+        for (int i = 0; i < cone.count; i++) cone.vertices[i] -= eye;
         cone.color = new Color(colour.r, colour.g, colour.b, CentreAlpha);
         cone.edgeColor = new Color(colour.r, colour.g, colour.b, EdgeAlpha);
     }

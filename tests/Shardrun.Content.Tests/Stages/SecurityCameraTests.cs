@@ -1,0 +1,159 @@
+using Shardrun.Content.Prefabs;
+using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
+using Shardrun.Game.Enemies;
+using Shardrun.Game.Frontend;
+
+namespace Shardrun.Content.Tests.Stages;
+
+/// <summary>A camera on the west wall looking east, a warden near it and one far off; the player comes into its view.</summary>
+public sealed class SecurityCameraTests() : HeadlessGameTest("cameras")
+{
+    private const string Room = """
+        title: Cameras
+        [legend]
+        . floor surface=1
+        # wall
+        [grid]
+        ###############
+        #.............#
+        #.............#
+        #.............#
+        #.............#
+        #.............#
+        ###############
+        [objects]
+        spawn at=13.5,5.5
+        exit at=13.5,1.5
+        camera name=Cam at=1.5,3.5 facing=90 sweep=30 speed=30 sight=8 fov=25 call=6
+        pursuer name=Near at=4.5,5.5 patrol=4.5,5.5 sight=0.5
+        pursuer name=Far at=12.5,1.5 patrol=12.5,1.5 sight=0.5
+        """;
+
+    private StageWorld stage = null!;
+
+    private ZentSecurityCamera Build(string text = Room)
+    {
+        GameManagerPrefab.Create();
+        DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
+        stage = StageBuilder.Build(StageMap.Parse("cameras", text));
+        Shardrun.Engine.Engine.Commit();
+        Assert.Empty(stage.problems);
+        Step(1);
+        return stage.cameras.Single();
+    }
+
+    private static void Step(int frames)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            Shardrun.Engine.Engine.Tick(1f / 60f);
+            InputState.EndFrame();
+        }
+    }
+
+    private void PutPlayer(Vector2 cell)
+    {
+        var spot = new GameObject("Spot");
+        spot.transform.position = stage.World(cell);
+        stage.playerEntity!.MoveToPosition(spot.transform);
+    }
+
+    private static float Bearing(ZentSecurityCamera c) => MathF.Atan2(c.heading.X, c.heading.Y) * 180f / MathF.PI;
+
+    [Fact]
+    public void The_camera_is_an_enemy_without_body_or_hit_volume_and_sweeps_between_the_ends_of_its_arc()
+    {
+        var cam = Build();
+        Assert.Contains(cam, ZentEnemyBehaviorBase.enemiesInPlay!);
+        Assert.Null(cam.user);
+        Assert.Null(cam.hitTrigger);
+        Assert.Null(cam.GetComponent<Collider>());
+
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            Step(1);
+            lo = MathF.Min(lo, Bearing(cam));
+            hi = MathF.Max(hi, Bearing(cam));
+        }
+        Assert.False(cam.aggro);
+        Assert.InRange(lo, 59.5f, 61f);
+        Assert.InRange(hi, 119f, 120.5f);
+        Assert.True(cam.cone!.count >= 3, "the cone should be drawn");
+    }
+
+    [Fact]
+    public void Seeing_the_player_it_calls_the_wardens_near_it_to_the_spot_and_the_chase_music_plays()
+    {
+        var cam = Build();
+        var near = stage.pursuers.Single(p => p.name == "Near");
+        var far = stage.pursuers.Single(p => p.name == "Far");
+        // Straight down its middle, five cells out: in view whatever the sweep, once it swings back.
+        PutPlayer(new Vector2(6.5f, 3.5f));
+        int frames = 0;
+        while (!cam.aggro && frames++ < 60 * 3) Step(1);
+        Assert.True(cam.aggro, "the camera never saw the player");
+        var spot = stage.World(new Vector2(6.5f, 3.5f));
+        Assert.True(near.aggro, "the warden near the camera was not called");
+        Assert.True(Vector3.Distance(near.targetPoint, spot) < 0.1f, $"the warden was sent to {near.targetPoint}, not {spot}");
+        Assert.False(far.aggro, "the warden out of the camera's call range was called");
+        Step(2);
+        Assert.Same(stage.music!.chaseMusic, stage.music.source!.clip);
+
+        // The level manager's reset clears the chase flag and nothing else: the camera keeps looking where it looked.
+        var heading = cam.heading;
+        cam.reset();
+        Assert.False(cam.aggro);
+        Assert.Equal(heading, cam.heading);
+        Assert.Equal(stage.World(new Vector2(1.5f, 3.5f)), cam.transform.position);
+    }
+
+    [Fact]
+    public void It_loses_the_player_behind_a_wall_or_while_stunned_and_calms_down_after_its_hold()
+    {
+        var cam = Build();
+        PutPlayer(new Vector2(6.5f, 3.5f));
+        int frames = 0;
+        while (!cam.aggro && frames++ < 60 * 3) Step(1);
+        Assert.True(cam.aggro);
+
+        // Out of view: it stays alarmed for its hold, then sweeps again.
+        PutPlayer(new Vector2(13.5f, 5.5f));
+        Step((int)(60 * cam.holdTime) - 10);
+        Assert.True(cam.aggro);
+        Step(20);
+        Assert.False(cam.aggro);
+
+        // Stunned it sees nothing, even with the player in the middle of its cone.
+        cam.stun(2f);
+        PutPlayer(new Vector2(4.5f, 3.5f));
+        Step(30);
+        Assert.False(cam.aggro);
+        Assert.Equal(0, cam.cone!.count);
+    }
+
+    [Fact]
+    public void A_wall_between_them_hides_the_player_from_the_camera()
+    {
+        // A pillar in the camera's row, between it and the player.
+        var rows = Room.Split('\n');
+        int third = Array.FindIndex(rows, r => r.Trim() == "[grid]") + 4;
+        rows[third] = rows[third].Replace("#.............#", "#....#........#");
+        var cam = Build(string.Join('\n', rows));
+        PutPlayer(new Vector2(8.5f, 3.5f));
+        Step(60 * 4);
+        Assert.False(cam.aggro, "the camera saw through the wall");
+    }
+
+    [Theory]
+    [InlineData("camera at=1.5,1.5 facing=90 call=2", "calls no warden", false)]
+    [InlineData("camera at=0.5,3.5 facing=90", "does not stand on a floor", true)]
+    [InlineData("camera at=3.5,3.5 facing=east", "facing=\"east\"", true)]
+    public void The_checker_reports_cameras_that_cannot_work(string line, string expected, bool error)
+    {
+        GameManagerPrefab.Create();
+        var findings = StageChecker.Check(StageMap.Parse("cameras", Room + "\n" + line));
+        Assert.Contains(findings, f => f.isError == error && f.message.Contains(expected, StringComparison.Ordinal));
+    }
+}
