@@ -81,6 +81,24 @@ public class LifecycleTests : CoreFixture
     }
 
     [Fact]
+    public void Enabled_then_disabled_before_its_first_frame_starts_only_once_enabled_again_and_only_once()
+    {
+        var p = Make("x");
+        Engine.Commit();
+        p.enabled = false;
+        Frames(3);
+        Assert.Equal(["x:Awake", "x:OnEnable", "x:OnDisable"], Calls);
+        p.enabled = true;
+        Frames();
+        p.enabled = false;
+        p.enabled = true;
+        Frames(2);
+        Assert.Equal(1, Calls.Count(c => c == "x:Start"));
+        Assert.Equal(["x:Awake", "x:OnEnable", "x:OnDisable", "x:OnEnable", "x:Start", "x:Update", "x:LateUpdate",
+            "x:OnDisable", "x:OnEnable", "x:Update", "x:LateUpdate", "x:Update", "x:LateUpdate"], Calls);
+    }
+
+    [Fact]
     public void Component_added_during_update_starts_next_frame()
     {
         var host = Make("host");

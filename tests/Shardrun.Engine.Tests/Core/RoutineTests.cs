@@ -72,6 +72,22 @@ public class RoutineTests : CoreFixture
     }
 
     [Fact]
+    public void A_game_time_wait_started_after_a_pause_ends_after_its_game_seconds()
+    {
+        var r = NewRunner();
+        // Two seconds of pause: real time runs two seconds ahead of game time from here on.
+        Time.timeScale = 0f;
+        Frames(120, 1f / 60f);
+        Time.timeScale = 1f;
+        Assert.True(Time.realtimeSinceStartup - Time.time > 1.9f);
+        r.StartCoroutine(r.Waits(new WaitForSeconds(0.5f), "game"));
+        Frames(28, 1f / 60f);
+        Assert.DoesNotContain(r.log, l => l.StartsWith("game:end"));
+        Frames(4, 1f / 60f);
+        Assert.Contains(r.log, l => l.StartsWith("game:end"));
+    }
+
+    [Fact]
     public void End_of_frame_wait_resumes_in_the_same_frame()
     {
         var r = NewRunner();

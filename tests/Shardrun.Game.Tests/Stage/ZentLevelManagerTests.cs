@@ -48,6 +48,7 @@ public class ZentLevelManagerTests : StageTest
     // streak, longest so far, shards collected, extra lives expected
     [InlineData(199, 199, 1, 1)]
     [InlineData(0, 250, 200, 0)]    // a new 200 below the stage's longest streak earns nothing
+    [InlineData(0, 200, 200, 0)]    // a rebuilt streak that only equals the old best of 200 earns nothing
     [InlineData(480, 480, 20, 1)]   // 500 above a longest streak of 480
     [InlineData(0, 0, 500, 2)]      // one streak through both marks
     [InlineData(0, 0, 199, 0)]
