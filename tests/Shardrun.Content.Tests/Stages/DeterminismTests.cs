@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using Shardrun.Content.Stages;
+using Shardrun.Game.Core;
+
+namespace Shardrun.Content.Tests.Stages;
+
+/// <summary>
+/// The same input frames give the same frames and the same save document, whatever else the machine is doing: the
+/// demo's Depot played by the autopilot in worlds of their own, side by side with busy threads.
+/// </summary>
+public class DeterminismTests
+{
+    private const int Frames = 4300; // through the Depot's results and on into the experience count
+
+    private static (string trace, string save) PlayDepot()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-determinism-" + Guid.NewGuid().ToString("N"));
+        var world = EngineWorld.StartFresh();
+        try
+        {
+            Debug.SetConsole(false);
+            Directory.CreateDirectory(dataDir);
+            Application.SetPersistentDataPath(dataDir);
+            PlayerPrefs.FilePath = Path.Combine(dataDir, PlayerPrefs.FileName);
+            SceneList.RegisterAll();
+            Random.InitState(StageAutopilot.DemoSeed);
+            SceneManager.LoadScene(StageScene.Depot);
+            var pilot = new StageAutopilot();
+            var trace = new StringBuilder();
+            for (int frame = 1; frame <= Frames; frame++)
+            {
+                pilot.Step();
+                world.Tick(1f / 60f);
+                InputState.EndFrame();
+                if (frame % 20 != 0) continue;
+                var lm = StageScene.Last?.world.level;
+                var at = StageScene.Last?.world.player?.transform.position ?? default;
+                trace.Append(CultureInfo.InvariantCulture, $"{frame}:{SceneManager.GetActiveScene().name} {at.X:R},{at.Z:R} {lm?.shardsCollected} {lm?.livesLost}\n");
+            }
+            Assert.True(SaveFile.TryRead(SaveFile.DefaultPath, out var save), "no save document was written");
+            return (trace.ToString(), save);
+        }
+        finally
+        {
+            world.Run(Shardrun.Engine.Engine.Reset);
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task The_same_input_frames_give_the_same_frames_and_the_same_save_document_under_load()
+    {
+        using var stop = new CancellationTokenSource();
+        var burners = Enumerable.Range(0, 3).Select(_ => Task.Run(() => { while (!stop.IsCancellationRequested) Thread.SpinWait(1000); })).ToArray();
+        try
+        {
+            var runs = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(PlayDepot)));
+            var first = runs[0];
+            Assert.Contains("Depot", first.trace);
+            Assert.Contains("\"stageRecords\"", first.save);
+            foreach (var run in runs.Skip(1))
+            {
+                Assert.Equal(first.trace, run.trace);
+                Assert.Equal(first.save, run.save);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(burners);
+        }
+    }
+}
