@@ -66,6 +66,17 @@ public static class Program
             stderr.WriteLine($"error: standard input is not a save document: {problem}");
             return 1;
         }
+        // A game running on this folder would write its own progress over this file at its next save.
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        string locked = "";
+        bool heldElsewhere = false;
+        // Only a folder a game has used has the lock file; no other folder gains one.
+        using var held = File.Exists(Path.Combine(folder, DataFolderLock.FileName)) ? DataFolderLock.TryAcquire(folder, out locked, out heldElsewhere) : null;
+        if (heldElsewhere)
+        {
+            stderr.WriteLine($"error: {locked}; close it before writing its save");
+            return 1;
+        }
         try
         {
             SaveFile.WriteAtomically(file, SaveCodec.Encode(document.ToString()));

@@ -1,3 +1,4 @@
+using Shardrun.Game.Core;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Tests.Support;
 using Shardrun.SaveTool;
@@ -97,6 +98,17 @@ public class SaveToolTests : EngineTest
         Assert.Contains(message, err);
         Assert.DoesNotContain("   at ", err);
         if (command == "encode") Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void Encode_refuses_a_folder_a_running_game_holds()
+    {
+        using var game = DataFolderLock.TryAcquire(dataDir, out _, out _);
+        Assert.NotNull(game);
+        var (code, _, err) = Run("{}", "encode", FilePath);
+        Assert.Equal(1, code);
+        Assert.Contains("another Shardrun is already running", err);
+        Assert.False(File.Exists(FilePath));
     }
 
     [Fact]
