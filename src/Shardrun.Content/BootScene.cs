@@ -20,8 +20,8 @@ public static class BootScene
 
     private static void Build()
     {
-        SceneParts.GameManager();
-        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.03f, 0.035f, 0.07f));
+        SceneBasics.GameManager();
+        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.03f, 0.035f, 0.07f));
 
         var canvas = UiBuilder.Canvas("Boot Canvas");
         if (UiBuilder.Sprite("UI/logo") is { } logo)

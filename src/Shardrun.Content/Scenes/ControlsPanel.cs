@@ -5,7 +5,7 @@ namespace Shardrun.Content.Scenes;
 /// <summary>The options' controls screen: one row per action, its keyboard key and its pad button, each a button that rebinds it.</summary>
 public static class ControlsPanel
 {
-    public static GameObject Build(Transform root, CanvasGroup optionsGroup, TitleScene.Parts parts)
+    public static GameObject Build(Transform root, CanvasGroup optionsGroup, TitleScene.Handles handles)
     {
         var modal = UiBuilder.Modal("Controls", root);
         var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(940, 690));
@@ -20,7 +20,7 @@ public static class ControlsPanel
 
         var screen = modal.gameObject.AddComponent<ControlsScreen>();
         screen.group = group;
-        var (source, _, move, _) = SceneParts.Sounds(modal.gameObject);
+        var (source, _, move, _) = SceneBasics.Sounds(modal.gameObject);
         screen.m_source = source;
         screen.adjustSound = move;
 
@@ -49,7 +49,7 @@ public static class ControlsPanel
         foreach (var b in new[] { reset, back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         reset.onClick.Add(screen.resetDefaults);
         back.onClick.Add(modal.gameObject.SetActive, false);
-        SceneParts.BackOnCancel(modal.gameObject, back);
+        SceneBasics.BackOnCancel(modal.gameObject, back);
 
         // Up and down along a column, left and right between the two; the last row leads to the buttons.
         for (int i = 0; i < actions.Length; i++)
@@ -72,12 +72,12 @@ public static class ControlsPanel
         select.lockWhileOpen = optionsGroup;
         modal.gameObject.SetActive(false);
 
-        parts.controlsPanel = modal.gameObject;
-        parts.controlsScreen = screen;
-        parts.controlsReset = reset;
-        parts.controlsBack = back;
-        parts.keyboardCells = keyboard;
-        parts.padCells = pad;
+        handles.controlsPanel = modal.gameObject;
+        handles.controlsScreen = screen;
+        handles.controlsReset = reset;
+        handles.controlsBack = back;
+        handles.keyboardCells = keyboard;
+        handles.padCells = pad;
         return modal.gameObject;
     }
 }

@@ -29,10 +29,10 @@ public static class FilesScene
     public static Widgets Build()
     {
         var w = new Widgets();
-        SceneParts.GameManager();
-        SceneParts.Bindings();
-        var transition = SceneParts.Transition();
-        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
+        SceneBasics.GameManager();
+        SceneBasics.Bindings();
+        var transition = SceneBasics.Transition();
+        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
 
         var canvas = UiBuilder.Canvas("Files Canvas");
         var root = canvas.transform;
@@ -76,7 +76,7 @@ public static class FilesScene
         for (int c = 0; c < Columns; c++) buttons[buttons.Length - Columns + c].selectOnDown = w.back;
         w.back.selectOnUp = buttons[buttons.Length - Columns];
         w.back.selectOnDown = buttons[0];
-        SceneParts.BackOnCancel(canvas.gameObject, w.back);
+        SceneBasics.BackOnCancel(canvas.gameObject, w.back);
 
         buttons[0].Select();
         w.files = buttons;

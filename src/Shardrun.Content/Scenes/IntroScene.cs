@@ -19,11 +19,11 @@ public static class IntroScene
     /// <summary>Portrait moods; states 0–2 talk (with a mouth), states 3–5 are the same moods listening.</summary>
     public static readonly string[] Moods = ["neutral", "happy", "worried"];
 
-    public static SceneDefinition Definition => new(Name, Build);
+    public static SceneDefinition Definition => new(Name, () => Build());
 
     public static void Register() => SceneManager.Register(Definition);
 
-    public sealed class Parts
+    public sealed class Handles
     {
         public ZentTextTyper typer = null!;
         public ZentVoiceClipManager voices = null!;
@@ -31,21 +31,22 @@ public static class IntroScene
         public Button advance = null!;
     }
 
-    public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<Parts?> _last = new();
+    /// <summary>The handles of the scene built last in this world, for code that loaded it through the scene list.</summary>
+    public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<Handles?> _last = new();
 
-    public static void Build()
+    public static Handles Build()
     {
-        var parts = new Parts();
-        SceneParts.GameManager();
-        var transition = SceneParts.Transition();
-        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.09f, 0.08f, 0.16f));
+        var handles = new Handles();
+        SceneBasics.GameManager();
+        var transition = SceneBasics.Transition();
+        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.09f, 0.08f, 0.16f));
 
         var voiceGo = new GameObject("Intro Voices");
         var voices = voiceGo.AddComponent<ZentVoiceClipManager>();
         voices.loadPath = VoiceName;
         voices.source = voiceGo.AddComponent<AudioSource>();
-        parts.voices = voices;
+        handles.voices = voices;
 
         var canvas = UiBuilder.Canvas("Dialogue Canvas");
         var box = UiBuilder.Panel("Text Box", canvas.transform, UiBuilder.Bottom, new Vector2(1100, 200), new Vector2(0, 24));
@@ -69,14 +70,14 @@ public static class IntroScene
             .Select(i => Resources.Load<AudioClip>($"Audio/Sfx/type_blip_{i:00}"))
             .Where(c => c is not null).Select(c => c!).ToArray();
         typer.onBoxFinish.Add(transition.changeScene, NextScene);
-        parts.typer = typer;
+        handles.typer = typer;
 
-        parts.vesper = Portrait("vesper", new Vector3(-3.6f, 0.9f, 0f), typer, flip: false);
-        parts.tessil = Portrait("tessil", new Vector3(3.6f, 0.9f, 0f), typer, flip: true);
+        handles.vesper = Portrait("vesper", new Vector3(-3.6f, 0.9f, 0f), typer, flip: false);
+        handles.tessil = Portrait("tessil", new Vector3(3.6f, 0.9f, 0f), typer, flip: true);
         var toVesper = new ZentTextTyper.intEvent();
-        toVesper.Add(parts.vesper.changeState);
+        toVesper.Add(handles.vesper.changeState);
         var toTessil = new ZentTextTyper.intEvent();
-        toTessil.Add(parts.tessil.changeState);
+        toTessil.Add(handles.tessil.changeState);
         typer.textEvents = [toVesper, toTessil];
 
         // One invisible button over the whole screen: confirm (keys, pad) submits it, a click anywhere presses it.
@@ -87,8 +88,9 @@ public static class IntroScene
         DialogueSkipRing.Add(typerGo, box.GetComponent<RectTransform>()!, typer);
         advanceNode.transform.SetSiblingIndex(0);
         advance.Select();
-        parts.advance = advance;
-        Last = parts;
+        handles.advance = advance;
+        Last = handles;
+        return handles;
     }
 
     private static ZentDialoguePortrait Portrait(string speaker, Vector3 position, ZentTextTyper typer, bool flip)

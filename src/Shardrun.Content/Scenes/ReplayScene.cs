@@ -27,11 +27,11 @@ public static class ReplayScene
         new Stage(StageOrder.Rooftops, 2, "Sprites/warden", "stunned"),
     ];
 
-    public static SceneDefinition Definition => new(Name, Build);
+    public static SceneDefinition Definition => new(Name, () => Build());
 
     public static void Register() => SceneManager.Register(Definition);
 
-    public sealed class Parts
+    public sealed class Handles
     {
         public ZentReplayMenu menu = null!;
         public Button[] stageButtons = [];
@@ -41,16 +41,17 @@ public static class ReplayScene
         public UIText records = null!;
     }
 
-    public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<Parts?> _last = new();
+    /// <summary>The handles of the scene built last in this world, for code that loaded it through the scene list.</summary>
+    public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<Handles?> _last = new();
 
-    public static void Build()
+    public static Handles Build()
     {
-        var parts = new Parts();
-        SceneParts.GameManager();
-        SceneParts.Bindings();
-        var transition = SceneParts.Transition();
-        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
+        var handles = new Handles();
+        SceneBasics.GameManager();
+        SceneBasics.Bindings();
+        var transition = SceneBasics.Transition();
+        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
 
         var canvas = UiBuilder.Canvas("Replay Canvas");
         var root = canvas.transform;
@@ -71,7 +72,7 @@ public static class ReplayScene
         var records = UiBuilder.Text(UiBuilder.Node("Record Text", detail.transform, UiBuilder.Left, new Vector2(250, 300), new Vector2(196, 10)),
             size: 24, alignment: TextAnchor.MiddleLeft);
         menu.records = records;
-        parts.records = records;
+        handles.records = records;
         var rank = UiBuilder.Image(UiBuilder.Node("Grade", detail.transform, UiBuilder.Right, new Vector2(180, 180), new Vector2(-130, 40)));
         rank.preserveAspect = true;
         menu.rankImage = rank;
@@ -81,7 +82,7 @@ public static class ReplayScene
         completion.files = UiBuilder.Label("Stage Files", detail.transform, UiBuilder.Right, new Vector2(260, 32), new Vector2(-90, -86), fontSize: 22);
         completion.total = UiBuilder.Label("Completion", root, UiBuilder.TopRight, new Vector2(320, 32), new Vector2(-40, -30), fontSize: 22,
             alignment: TextAnchor.MiddleRight);
-        parts.completion = completion;
+        handles.completion = completion;
 
         var levels = new List<ZentReplayMenu.level>();
         var buttons = new List<Button>();
@@ -112,42 +113,43 @@ public static class ReplayScene
         var headerLang = headerText.GetComponent<Shardrun.Game.Text.ZentTextLang>()!;
         foreach (var (b, i) in buttons.Select((b, i) => (b, i))) b.onClick.Add(headerLang.SetOverride, Stages[i].nameEntry);
 
-        parts.start = UiBuilder.Button("Start", detail.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(60, 36), "ui-replay-start");
-        parts.back = UiBuilder.Button("Back", list.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(0, 36), "ui-cmn-back");
-        foreach (var b in new[] { parts.start, parts.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        parts.start.onClick.Add(menu.startLevel);
-        parts.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(-220, 36), "ui-replay-upgrades");
-        parts.upgrades.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        parts.upgrades.onClick.Add(transition.changeScene, UpgradeScene.Name);
+        handles.start = UiBuilder.Button("Start", detail.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(60, 36), "ui-replay-start");
+        handles.back = UiBuilder.Button("Back", list.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(0, 36), "ui-cmn-back");
+        foreach (var b in new[] { handles.start, handles.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        handles.start.onClick.Add(menu.startLevel);
+        handles.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(-220, 36), "ui-replay-upgrades");
+        handles.upgrades.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        handles.upgrades.onClick.Add(transition.changeScene, UpgradeScene.Name);
         // The time trial opens at 100 %; before that the toggle says what it takes.
-        parts.timeTrial = UiBuilder.Toggle("Time Trial", root, UiBuilder.TopRight, new Vector2(320, 44), new Vector2(-40, -66), null,
+        handles.timeTrial = UiBuilder.Toggle("Time Trial", root, UiBuilder.TopRight, new Vector2(320, 44), new Vector2(-40, -66), null,
             PlayerPrefs.GetInt(ZentCompletion.TimeTrialKey, 0) == 1, fontSize: 20);
-        completion.timeTrial = parts.timeTrial;
-        completion.timeTrialCaption = parts.timeTrial.GetComponentInChildren<UIText>();
-        parts.timeTrial.onValueChanged.Add(completion.setTimeTrial);
-        parts.back.onClick.Add(transition.changeScene, TitleScene.Name);
-        SceneParts.BackOnCancel(canvas.gameObject, parts.back);
+        completion.timeTrial = handles.timeTrial;
+        completion.timeTrialCaption = handles.timeTrial.GetComponentInChildren<UIText>();
+        handles.timeTrial.onValueChanged.Add(completion.setTimeTrial);
+        handles.back.onClick.Add(transition.changeScene, TitleScene.Name);
+        SceneBasics.BackOnCancel(canvas.gameObject, handles.back);
 
-        var column = buttons.Cast<Selectable>().Append(parts.back).ToArray();
+        var column = buttons.Cast<Selectable>().Append(handles.back).ToArray();
         UiBuilder.Column(column);
         foreach (var b in buttons)
         {
-            b.selectOnRight = parts.start;
+            b.selectOnRight = handles.start;
         }
-        parts.start.selectOnLeft = parts.upgrades;
-        parts.upgrades.selectOnLeft = buttons.Count > 0 ? buttons[0] : parts.back;
-        parts.upgrades.selectOnRight = parts.start;
-        parts.start.selectOnUp = parts.start.selectOnDown = parts.upgrades.selectOnUp = parts.upgrades.selectOnDown = parts.timeTrial;
-        parts.timeTrial.selectOnDown = parts.timeTrial.selectOnUp = parts.start;
-        parts.timeTrial.selectOnLeft = buttons.Count > 0 ? buttons[0] : parts.back;
+        handles.start.selectOnLeft = handles.upgrades;
+        handles.upgrades.selectOnLeft = buttons.Count > 0 ? buttons[0] : handles.back;
+        handles.upgrades.selectOnRight = handles.start;
+        handles.start.selectOnUp = handles.start.selectOnDown = handles.upgrades.selectOnUp = handles.upgrades.selectOnDown = handles.timeTrial;
+        handles.timeTrial.selectOnDown = handles.timeTrial.selectOnUp = handles.start;
+        handles.timeTrial.selectOnLeft = buttons.Count > 0 ? buttons[0] : handles.back;
 
         var boot = detail.gameObject.AddComponent<StartHook>();
         boot.onStart.Add(menu.changeLevelTarget, 0);
-        (buttons.Count > 0 ? buttons[0] : parts.back).Select();
+        (buttons.Count > 0 ? buttons[0] : handles.back).Select();
 
-        parts.menu = menu;
-        parts.stageButtons = buttons.ToArray();
-        Last = parts;
+        handles.menu = menu;
+        handles.stageButtons = buttons.ToArray();
+        Last = handles;
+        return handles;
     }
 }
 

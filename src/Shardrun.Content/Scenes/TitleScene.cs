@@ -16,7 +16,7 @@ public static class TitleScene
     public const string NewGameScene = IntroScene.Name;
     public const float RigRange = 10f;
 
-    public static SceneDefinition Definition => new(Name, Build);
+    public static SceneDefinition Definition => new(Name, () => Build());
 
     public static void Register()
     {
@@ -29,12 +29,11 @@ public static class TitleScene
 
     public static void BuildWithOptions()
     {
-        Build();
-        Last!.optionsPanel.SetActive(true);
+        Build().optionsPanel.SetActive(true);
     }
 
     /// <summary>Handles the title's widgets are reached by (tests and other scenes).</summary>
-    public sealed class Parts
+    public sealed class Handles
     {
         public ZentMainMenu menu = null!;
         public Button newGame = null!, continueGame = null!, replay = null!, files = null!, options = null!, quit = null!;
@@ -54,20 +53,21 @@ public static class TitleScene
         public Button[] keyboardCells = [], padCells = [];
     }
 
-    public static Parts? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<Parts?> _last = new();
+    /// <summary>The handles of the scene built last in this world, for code that loaded it through the scene list.</summary>
+    public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
+    private static readonly WorldLocal<Handles?> _last = new();
 
-    public static void Build()
+    public static Handles Build()
     {
-        var parts = new Parts();
-        var gm = SceneParts.GameManager();
-        SceneParts.Bindings();
+        var handles = new Handles();
+        var gm = SceneBasics.GameManager();
+        SceneBasics.Bindings();
         KVRVersion.currentVersion = "Shardrun " + Application.version;
-        var transition = SceneParts.Transition();
-        SceneParts.Music("Audio/Music/title");
+        var transition = SceneBasics.Transition();
+        SceneBasics.Music("Audio/Music/title");
 
         var rig = new GameObject("Camera Rig").transform;
-        SceneParts.Camera(new Vector3(0f, 1.6f, -9f), new Color(0.05f, 0.06f, 0.12f), rig);
+        SceneBasics.Camera(new Vector3(0f, 1.6f, -9f), new Color(0.05f, 0.06f, 0.12f), rig);
         Backdrop();
         var (figure, walking) = Figure();
 
@@ -87,7 +87,7 @@ public static class TitleScene
         menu.movementRange = new Vector2(RigRange, 0f);
         menu.fakeTobb = figure;
         menu.tobbMoving = walking;
-        parts.menu = menu;
+        handles.menu = menu;
 
         string[] keys = ["ui-title-newGame", "ui-title-continue", "ui-title-replay", "ui-title-files", "ui-title-options", "ui-title-quit"];
         var buttons = new Button[keys.Length];
@@ -98,24 +98,24 @@ public static class TitleScene
             buttons[i].transform.position = new Vector3(-RigRange * 0.8f + RigRange * 0.32f * i, 0f, 0f);
         }
         UiBuilder.Column(buttons);
-        (parts.newGame, parts.continueGame, parts.replay, parts.files, parts.options, parts.quit) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
+        (handles.newGame, handles.continueGame, handles.replay, handles.files, handles.options, handles.quit) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
         menu.buttons = buttons;
         menu.selectedButton = 0;
-        menu.continueButton = parts.continueGame;
+        menu.continueButton = handles.continueGame;
 
         menu.onNewGameStart.Add(transition.changeScene, NewGameScene);
-        parts.newGame.onClick.Add(menu.startNewGame, false);
+        handles.newGame.onClick.Add(menu.startNewGame, false);
 
         var cont = menuNode.gameObject.AddComponent<ContinueGame>();
-        cont.continueButton = parts.continueGame;
+        cont.continueButton = handles.continueGame;
         cont.transition = transition;
         cont.storyScenes = [.. StageOrder.Story];
         cont.afterStory = ReplayScene.Name;
-        parts.continueGame.onClick.Add(cont.continueGame);
+        handles.continueGame.onClick.Add(cont.continueGame);
 
-        parts.replay.onClick.Add(transition.changeScene, ReplayScene.Name);
-        parts.files.onClick.Add(transition.changeScene, FilesScene.Name);
-        parts.quit.onClick.Add(gm.quitGame);
+        handles.replay.onClick.Add(transition.changeScene, ReplayScene.Name);
+        handles.files.onClick.Add(transition.changeScene, FilesScene.Name);
+        handles.quit.onClick.Add(gm.quitGame);
 
         // Before the modal panels, so their veil dims it with the rest of the title.
         var version = UiBuilder.Label("Version", root, UiBuilder.BottomRight, new Vector2(420, 32), new Vector2(-16, 12), fontSize: 18,
@@ -123,39 +123,40 @@ public static class TitleScene
         version.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
         version.gameObject.AddComponent<KVRVersion>().textField = version;
 
-        Warning(parts, root, menu, group);
-        Options(parts, root, group);
-        parts.options.onClick.Add(parts.optionsPanel.SetActive, true);
+        Warning(handles, root, menu, group);
+        Options(handles, root, group);
+        handles.options.onClick.Add(handles.optionsPanel.SetActive, true);
 
-        parts.newGame.Select();
-        Last = parts;
+        handles.newGame.Select();
+        Last = handles;
+        return handles;
     }
 
     /// <summary>The first stage's scene name (built from the stage map by the stage scenes).</summary>
     public const string DepotSceneName = "Depot";
 
-    private static void Warning(Parts parts, Transform root, ZentMainMenu menu, CanvasGroup group)
+    private static void Warning(Handles handles, Transform root, ZentMainMenu menu, CanvasGroup group)
     {
         var modal = UiBuilder.Modal("New Game Warning", root);
         var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(640, 260));
         UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-title-newGameWarning");
-        parts.warningYes = UiBuilder.Button("Yes", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-120, 28), "ui-cmn-yes");
-        parts.warningNo = UiBuilder.Button("No", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(120, 28), "ui-cmn-no");
-        foreach (var b in new[] { parts.warningYes, parts.warningNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        UiBuilder.Row(parts.warningYes, parts.warningNo);
-        parts.warningYes.onClick.Add(menu.startNewGame, true);
-        parts.warningNo.onClick.Add(modal.gameObject.SetActive, false);
+        handles.warningYes = UiBuilder.Button("Yes", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-120, 28), "ui-cmn-yes");
+        handles.warningNo = UiBuilder.Button("No", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(120, 28), "ui-cmn-no");
+        foreach (var b in new[] { handles.warningYes, handles.warningNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.Row(handles.warningYes, handles.warningNo);
+        handles.warningYes.onClick.Add(menu.startNewGame, true);
+        handles.warningNo.onClick.Add(modal.gameObject.SetActive, false);
         var select = modal.gameObject.AddComponent<SelectOnEnable>();
-        SceneParts.BackOnCancel(modal.gameObject, parts.warningNo);
-        select.first = parts.warningNo; // the safe answer first
+        SceneBasics.BackOnCancel(modal.gameObject, handles.warningNo);
+        select.first = handles.warningNo; // the safe answer first
         select.lockWhileOpen = group;
-        select.returnTo = parts.newGame;
+        select.returnTo = handles.newGame;
         modal.gameObject.SetActive(false);
         menu.newGameWarning = modal.gameObject;
-        parts.warning = modal.gameObject;
+        handles.warning = modal.gameObject;
     }
 
-    private static void Options(Parts parts, Transform root, CanvasGroup group)
+    private static void Options(Handles handles, Transform root, CanvasGroup group)
     {
         var modal = UiBuilder.Modal("Options", root);
         // Low enough to leave the logo whole above it.
@@ -168,19 +169,19 @@ public static class TitleScene
         // Start from the cap in force (kept from the last run), so applying another choice does not reset it to 60.
         int cap = ZentKVRPreferences.framerates.IndexOf(Application.targetFrameRate);
         if (cap >= 0) prefs.framerateTarget = cap;
-        var (source, confirm, move, back) = SceneParts.Sounds(modal.gameObject);
+        var (source, confirm, move, back) = SceneBasics.Sounds(modal.gameObject);
         prefs.m_source = source;
         prefs.adjustSound = move;
         prefs.applySound = confirm;
         prefs.errorSound = back;
-        parts.preferences = prefs;
+        handles.preferences = prefs;
 
         var screen = modal.gameObject.AddComponent<OptionsScreen>();
         screen.prefs = prefs;
         screen.panel = modal.gameObject;
         screen.m_source = source;
         screen.adjustSound = move;
-        parts.optionsScreen = screen;
+        handles.optionsScreen = screen;
 
         // A row: its label on the left, its value on a button on the right; Enter steps the value forward,
         // Left and Right step it either way.
@@ -200,80 +201,80 @@ public static class TitleScene
             return b;
         }
 
-        parts.windowMode = Row("Window Mode", "ui-options-window", out var windowText, screen.stepWindowMode);
+        handles.windowMode = Row("Window Mode", "ui-options-window", out var windowText, screen.stepWindowMode);
         prefs.windowMode = windowText;
-        parts.vsync = Row("Vertical Sync", "ui-options-vsync", out screen.vsyncText, screen.stepVsync);
-        parts.framerate = Row("Frame Rate", "ui-options-fps", out var fpsText, screen.stepFramerate);
+        handles.vsync = Row("Vertical Sync", "ui-options-vsync", out screen.vsyncText, screen.stepVsync);
+        handles.framerate = Row("Frame Rate", "ui-options-fps", out var fpsText, screen.stepFramerate);
         prefs.targetFramerate = fpsText;
         // Left and Right stop at the smallest and largest size; Enter comes round.
-        parts.uiScale = Row("Interface Size", "ui-options-uiScale", out screen.uiScaleText, screen.stepUiScale, clickSteps: false);
-        parts.uiScale.onClick.Add(screen.nextUiScale);
-        parts.language = Row("Language", "ui-options-language", out var languageText, screen.stepLanguage);
+        handles.uiScale = Row("Interface Size", "ui-options-uiScale", out screen.uiScaleText, screen.stepUiScale, clickSteps: false);
+        handles.uiScale.onClick.Add(screen.nextUiScale);
+        handles.language = Row("Language", "ui-options-language", out var languageText, screen.stepLanguage);
         var language = modal.gameObject.AddComponent<LanguageChoice>();
         language.label = languageText;
         language.m_source = source;
         language.adjustSound = move;
         screen.language = language;
-        parts.difficulty = Row("Difficulty", "ui-options-difficulty", out var difficultyText, null);
+        handles.difficulty = Row("Difficulty", "ui-options-difficulty", out var difficultyText, null);
         var difficulty = modal.gameObject.AddComponent<DifficultyChoice>();
         difficulty.label = difficultyText;
         difficulty.m_source = source;
         difficulty.adjustSound = move;
         // Two choices: either way is the other one. Stored at once, as the stealth rules read it.
-        parts.difficulty.onClick.Add(difficulty.nextDifficulty);
-        parts.difficulty.onStep.Add(difficulty.stepDifficulty);
-        parts.screenShake = Row("Screen Shake", "ui-options-shake", out screen.shakeText, screen.stepScreenShake);
-        parts.colourBlind = Row("Colour-Blind Palette", "ui-options-palette", out screen.paletteText, screen.stepColourBlind);
-        var controls = ControlsPanel.Build(root, rowsGroup, parts);
-        parts.controls = Row("Controls", "ui-options-controls", out var controlsText, null);
-        parts.controls.onClick.Add(controls.SetActive, true);
-        controls.GetComponent<SelectOnEnable>()!.returnTo = parts.controls;
+        handles.difficulty.onClick.Add(difficulty.nextDifficulty);
+        handles.difficulty.onStep.Add(difficulty.stepDifficulty);
+        handles.screenShake = Row("Screen Shake", "ui-options-shake", out screen.shakeText, screen.stepScreenShake);
+        handles.colourBlind = Row("Colour-Blind Palette", "ui-options-palette", out screen.paletteText, screen.stepColourBlind);
+        var controls = ControlsPanel.Build(root, rowsGroup, handles);
+        handles.controls = Row("Controls", "ui-options-controls", out var controlsText, null);
+        handles.controls.onClick.Add(controls.SetActive, true);
+        controls.GetComponent<SelectOnEnable>()!.returnTo = handles.controls;
         controlsText.text = "ui-options-controls";
         controlsText.gameObject.AddComponent<ZentTextLang>().boxOverride = 1;
 
         UiBuilder.Label("Hint", p, UiBuilder.Bottom, new Vector2(700, 26), new Vector2(0, 78), "ui-options-hint", fontSize: 17);
-        parts.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(-140, 20), "ui-options-apply");
-        parts.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(140, 20), "ui-cmn-back");
-        foreach (var b in new[] { parts.apply, parts.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        parts.apply.onClick.Add(screen.apply);
-        parts.back.onClick.Add(screen.back);
-        SceneParts.BackOnCancel(modal.gameObject, parts.back);
-        UiBuilder.Column([.. rows, parts.apply]);
-        parts.apply.selectOnRight = parts.back;
-        parts.back.selectOnLeft = parts.apply;
-        parts.back.selectOnUp = rows[^1];
-        parts.back.selectOnDown = rows[0];
+        handles.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(-140, 20), "ui-options-apply");
+        handles.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(140, 20), "ui-cmn-back");
+        foreach (var b in new[] { handles.apply, handles.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        handles.apply.onClick.Add(screen.apply);
+        handles.back.onClick.Add(screen.back);
+        SceneBasics.BackOnCancel(modal.gameObject, handles.back);
+        UiBuilder.Column([.. rows, handles.apply]);
+        handles.apply.selectOnRight = handles.back;
+        handles.back.selectOnLeft = handles.apply;
+        handles.back.selectOnUp = rows[^1];
+        handles.back.selectOnDown = rows[0];
 
-        DiscardPrompt(parts, modal, rowsGroup, screen);
+        DiscardPrompt(handles, modal, rowsGroup, screen);
 
         var select = modal.gameObject.AddComponent<SelectOnEnable>();
-        select.first = parts.windowMode;
+        select.first = handles.windowMode;
         select.lockWhileOpen = group;
-        select.returnTo = parts.options;
+        select.returnTo = handles.options;
         modal.gameObject.SetActive(false);
-        parts.optionsPanel = modal.gameObject;
+        handles.optionsPanel = modal.gameObject;
     }
 
     // Back with staged changes asks first; the safe answer (keep editing) is the one selected.
-    private static void DiscardPrompt(Parts parts, RectTransform options, CanvasGroup optionsGroup, OptionsScreen screen)
+    private static void DiscardPrompt(Handles handles, RectTransform options, CanvasGroup optionsGroup, OptionsScreen screen)
     {
         var modal = UiBuilder.Modal("Discard Changes", options);
         var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(640, 230));
         UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-options-discard");
-        parts.discardYes = UiBuilder.Button("Discard", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-135, 28), "ui-options-discard", entry: 1);
-        parts.discardNo = UiBuilder.Button("Keep Editing", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(135, 28), "ui-options-discard", entry: 2);
-        foreach (var b in new[] { parts.discardYes, parts.discardNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        UiBuilder.Row(parts.discardYes, parts.discardNo);
-        parts.discardYes.onClick.Add(screen.discard);
-        parts.discardNo.onClick.Add(screen.keepEditing);
-        SceneParts.BackOnCancel(modal.gameObject, parts.discardNo);
+        handles.discardYes = UiBuilder.Button("Discard", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-135, 28), "ui-options-discard", entry: 1);
+        handles.discardNo = UiBuilder.Button("Keep Editing", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(135, 28), "ui-options-discard", entry: 2);
+        foreach (var b in new[] { handles.discardYes, handles.discardNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.Row(handles.discardYes, handles.discardNo);
+        handles.discardYes.onClick.Add(screen.discard);
+        handles.discardNo.onClick.Add(screen.keepEditing);
+        SceneBasics.BackOnCancel(modal.gameObject, handles.discardNo);
         var select = modal.gameObject.AddComponent<SelectOnEnable>();
-        select.first = parts.discardNo;
+        select.first = handles.discardNo;
         select.lockWhileOpen = optionsGroup;
-        select.returnTo = parts.back;
+        select.returnTo = handles.back;
         modal.gameObject.SetActive(false);
         screen.discardPrompt = modal.gameObject;
-        parts.discardPrompt = modal.gameObject;
+        handles.discardPrompt = modal.gameObject;
     }
 
     // Layers at different depths, so the rig's slide shows parallax; each layer is tiled three times across.

@@ -31,10 +31,10 @@ public static class UpgradeScene
     public static Widgets Build()
     {
         var w = new Widgets();
-        SceneParts.GameManager();
-        SceneParts.Bindings();
-        var transition = SceneParts.Transition();
-        SceneParts.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
+        SceneBasics.GameManager();
+        SceneBasics.Bindings();
+        var transition = SceneBasics.Transition();
+        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
 
         var canvas = UiBuilder.Canvas("Upgrade Canvas");
         var root = canvas.transform;
@@ -63,7 +63,7 @@ public static class UpgradeScene
         w.back.onClick.Add(transition.changeScene, ReplayScene.Name);
         view.back = w.back;
         UiBuilder.Column(w.upgrade, w.back);
-        SceneParts.BackOnCancel(canvas.gameObject, w.back);
+        SceneBasics.BackOnCancel(canvas.gameObject, w.back);
 
         w.upgrade.Select();
         w.view = view;

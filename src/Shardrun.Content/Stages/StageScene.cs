@@ -66,9 +66,9 @@ public static class StageScene
 
     private static StageWorld? Build(Func<StageWorld?> buildWorld)
     {
-        var gm = SceneParts.GameManager();
+        var gm = SceneBasics.GameManager();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
-        var transition = SceneParts.Transition();
+        var transition = SceneBasics.Transition();
         var world = buildWorld();
         if (world is null) return null;
         var ui = screens?.Invoke(world) ?? new StageScreens();

@@ -29,7 +29,7 @@ public sealed class OptionsScreenTests() : HeadlessGameTest("options"), IDisposa
 
     private static string Caption(Button b) => b.GetComponentInChildren<UIText>()!.text;
 
-    private static TitleScene.Parts OpenOptions()
+    private static TitleScene.Handles OpenOptions()
     {
         SceneManager.LoadScene(TitleScene.OptionsName); // the title with its panel open
         Frames(2);

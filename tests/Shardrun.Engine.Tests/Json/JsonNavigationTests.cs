@@ -2,7 +2,7 @@ using Shardrun.Engine.Json;
 
 namespace Shardrun.Engine.Tests.Json;
 
-/// <summary>The JSON navigation rules of the save document Part: missing values, reading as numbers, assignment.</summary>
+/// <summary>The JSON navigation rules of the save document: missing values, reading as numbers, assignment.</summary>
 public class JsonNavigationTests
 {
     private const string TenLevels = "{\"clearedLevels\":[0,0,0,0,0,0,0,0,0,0]}";

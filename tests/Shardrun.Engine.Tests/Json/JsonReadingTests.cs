@@ -3,7 +3,7 @@ using Shardrun.Engine.Json;
 
 namespace Shardrun.Engine.Tests.Json;
 
-/// <summary>The JSON reading rules of the save document Part, as input text → compact text of the tree read.</summary>
+/// <summary>The JSON reading rules of the save document, as input text → compact text of the tree read.</summary>
 public class JsonReadingTests
 {
     /// <summary>The literal the save reset parses (kept in the game); it shows the leniencies stored saves rely on.</summary>

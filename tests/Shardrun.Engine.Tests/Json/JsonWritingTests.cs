@@ -4,7 +4,7 @@ using Shardrun.Engine.Json;
 
 namespace Shardrun.Engine.Tests.Json;
 
-/// <summary>The JSON writing rules of the save document Part, number round trips and deep nesting.</summary>
+/// <summary>The JSON writing rules of the save document, number round trips and deep nesting.</summary>
 public class JsonWritingTests
 {
     public static TheoryData<JsonNode, string> Numbers => new()

@@ -3,7 +3,7 @@ using Shardrun.Engine.Json;
 
 namespace Shardrun.Engine.Tests.Json;
 
-/// <summary>The save file encoding and the reset of the save document Part.</summary>
+/// <summary>The save file encoding and the reset of the save document.</summary>
 public class SaveCodecTests
 {
     [Fact]

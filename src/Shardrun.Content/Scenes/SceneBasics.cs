@@ -5,7 +5,7 @@ using Shardrun.Game.Frontend;
 namespace Shardrun.Content.Scenes;
 
 /// <summary>What every front-end scene carries: the game manager, a camera, the scene transition and sounds.</summary>
-public static class SceneParts
+public static class SceneBasics
 {
     /// <summary>The game manager; the first one of the session also takes the stored language.</summary>
     public static ZentGameManager GameManager()
