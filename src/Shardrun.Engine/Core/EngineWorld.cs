@@ -102,6 +102,26 @@ public sealed class EngineWorld
         return render.list;
     }
 
+    /// <summary>
+    /// Runs one frame with its input given as a value: the frame goes into this world's input state, the tick runs,
+    /// and the input frame ends (this frame's presses become history). Returns what to draw.
+    /// </summary>
+    public RenderList Tick(float unscaledDeltaTime, InputFrame input)
+    {
+        var outer = t_ticking;
+        t_ticking = this;
+        try
+        {
+            input.Apply(this.input, _axesFromFrames);
+            lifecycle.Tick(unscaledDeltaTime);
+            InputState.EndFrame();
+        }
+        finally { t_ticking = outer; }
+        return render.list;
+    }
+
+    private readonly HashSet<string> _axesFromFrames = new(StringComparer.Ordinal);
+
     /// <summary>The render list of the world as it stands, outside a frame (the first picture before any tick).</summary>
     public RenderList RenderNow()
     {

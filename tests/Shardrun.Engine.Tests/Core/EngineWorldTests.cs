@@ -7,10 +7,12 @@ namespace Shardrun.Engine.Tests.Core;
 public sealed class Walker : Behaviour
 {
     public int frames;
+    public int presses;
 
     public override void Update()
     {
         frames++;
+        if (Shardrun.Engine.Input.GetKeyDown(KeyCode.D)) presses++;
         float dir = Shardrun.Engine.Input.GetKey(KeyCode.D) ? 2f : 1f;
         transform.position += new Vector3(dir * Time.deltaTime, 0, 0);
     }
@@ -109,5 +111,26 @@ public class EngineWorldTests
         a.Run(() => local.Value.Add(3));
         Assert.Equal([1, 3], a.Run(() => local.Value));
         Assert.Equal([2], b.Run(() => local.Value));
+    }
+
+    [Fact]
+    public void Input_frames_as_values_replay_the_same_frames_in_another_world()
+    {
+        var frames = Enumerable.Range(0, 90).Select(i => i is >= 10 and < 40 || i >= 70 ? new InputFrame().Hold(KeyCode.D) : new InputFrame()).ToList();
+        frames[50].Tap(KeyCode.D);
+
+        (float x, int presses) Play()
+        {
+            var world = new EngineWorld();
+            var walker = world.Run(() => Populate("W"));
+            foreach (var f in frames) world.Tick(1f / 60f, f);
+            return (walker.transform.position.X, walker.presses);
+        }
+
+        var first = Play();
+        Assert.Equal(first, Play());
+        // Held from frame 10 to 39 and from 70 on, a tap at 50: three presses, 50 frames at double speed.
+        Assert.Equal(3, first.presses);
+        Assert.Equal((90 + 50) / 60f, first.x, 3);
     }
 }
