@@ -117,6 +117,9 @@ public static partial class StageBuilder
     }
 
 
+    /// <summary>How far past the stage's edge the camera may look.</summary>
+    public const float CameraMargin = 1f;
+
     private static void BuildCamera(StageWorld world)
     {
         var rigGo = new GameObject("Camera Rig");
@@ -124,8 +127,6 @@ public static partial class StageBuilder
         if (world.player is not null) rigGo.transform.position = world.player.transform.position;
         var rig = rigGo.AddComponent<ZentCameraLocker>();
         rig.rigMove = rigGo.transform;
-        rig.target = world.player?.transform;
-        rig.defaultTarget = world.player?.transform;
         rig.maxSpeed = 4f;
 
         var camGo = new GameObject("Stage Camera") { tag = "MainCamera" };
@@ -135,6 +136,21 @@ public static partial class StageBuilder
         var camera = camGo.AddComponent<Camera>();
         camera.fieldOfView = 50f;
         camera.backgroundColor = new Color(0.05f, 0.05f, 0.1f);
+
+        // The rig follows the player held to the stage, so the view never runs far past its edges.
+        var targetGo = new GameObject("Camera Target");
+        targetGo.transform.SetParent(world.root.transform, false);
+        var target = targetGo.AddComponent<StageCameraTarget>();
+        target.view = camera;
+        target.follow = world.player?.transform;
+        target.boundsMin = Vector2.Zero;
+        target.boundsMax = new Vector2(world.map.width, world.map.height);
+        target.margin = CameraMargin;
+        target.Place();
+        rig.target = targetGo.transform;
+        rig.defaultTarget = targetGo.transform;
+        rigGo.transform.position = targetGo.transform.position;
+        world.cameraTarget = target;
 
         var lightGo = new GameObject("Sun");
         lightGo.transform.SetParent(world.root.transform, false);

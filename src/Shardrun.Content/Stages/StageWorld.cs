@@ -24,6 +24,8 @@ public sealed class StageWorld
     public ZentEntityPlayer? player;
     public ZentEntity? playerEntity;
     public ZentCameraLocker? rig;
+    /// <summary>What the rig follows: the player, held to the stage.</summary>
+    public StageCameraTarget? cameraTarget;
     public Camera? camera;
     public ZentBonusPlacer? bonusPlacer;
     public ZentStageMusic? music;
