@@ -71,13 +71,11 @@ public static partial class StageUiPrefabs
         if (world.talks.Count > 0)
         {
             var dialogue = BuildStageDialogue(ui.canvas.transform, gm, world.talks);
-            foreach (var talk in world.talks)
-            {
-                talk.interaction.onEvent.Add(dialogue.open, talk.dialogue);
-                talk.zone.enterEvent.Add(ui.hud.displayLoadMessage, TalkPromptKey);
-            }
+            foreach (var talk in world.talks) talk.interaction.onEvent.Add(dialogue.open, talk.dialogue);
+            BuildTalkPrompt(ui.canvas.transform, world.talks.Select(t => t.interaction).ToArray());
         }
         foreach (var s in world.switches) s.zone.enterEvent.Add(ui.hud.displayLoadMessage, Stages.StageBuilder.SwitchPromptKey);
+        WireCheckpointNotices(world, ui.hud);
         return new Stages.StageScreens
         {
             hud = ui.hud,

@@ -149,8 +149,12 @@ public static partial class StageBuilder
         var lit = world.assets.AnimatedSprite(go.transform, "Active", "Sprites/checkpoint", "active");
         lit.gameObject.SetActive(false);
         var cue = Cue(world, go, "Audio/Sfx/checkpoint");
+        // The player comes back beside the lamp, not inside it: the spot is chosen once the stage is built.
+        var respawn = new GameObject(RespawnPointName);
+        respawn.transform.SetParent(go.transform, false);
+        respawn.transform.position = go.transform.position;
         var t = Listen(go);
-        t.enterEvent.Add(world.level.setYourSpawn, go.transform);
+        t.enterEvent.Add(world.level.setYourSpawn, respawn.transform);
         t.enterEvent.Add(idle.gameObject.SetActive, false);
         t.enterEvent.Add(lit.gameObject.SetActive, true);
         t.enterEvent.Add(cue.play);

@@ -111,6 +111,7 @@ public static partial class StageBuilder
         WireSpecialPursuers(world);
         WireTalks(world);
         WireSwitches(world);
+        PlaceRespawnPoints(world);
         BuildCamera(world);
         BuildMusic(world);
 

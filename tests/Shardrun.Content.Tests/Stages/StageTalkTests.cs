@@ -1,3 +1,4 @@
+using UIText = Shardrun.Engine.Text;
 using Shardrun.Content.Prefabs;
 using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
@@ -21,12 +22,31 @@ public sealed class StageTalkTests() : HeadlessGameTest("talk")
         var dialogue = GameObject.FindObjectsOfType<StageDialogue>(includeInactive: true).Single();
         var typer = dialogue.typer!;
 
+        var prompt = GameObject.FindObjectsOfType<TalkPrompt>(includeInactive: true).Single().panel!;
+        Assert.False(prompt.activeSelf);
         d.WalkTo(() => tessil.position, () => player.nearbyInteraction == talk.interaction, "Tessil");
         d.ReleaseMovement();
-        Assert.Contains("talk", d.Screens.hud!.messageText!.text, StringComparison.OrdinalIgnoreCase);
+        d.Frames(1);
+        Assert.True(prompt.activeInHierarchy, "no talk prompt beside Tessil");
+        Assert.Contains("talk", prompt.GetComponentInChildren<UIText>()!.text, StringComparison.OrdinalIgnoreCase);
+
+        // The prompt lasts as long as the player stays, goes when they step away and comes back with them.
+        d.Frames(300);
+        Assert.True(prompt.activeInHierarchy, "the prompt went while the player still stands beside Tessil");
+        var away = tessil.position + new Vector3(-4f, 0f, 0f);
+        d.WalkTo(() => away, () => player.nearbyInteraction is null, "away from Tessil");
+        d.ReleaseMovement();
+        d.Frames(1);
+        Assert.False(prompt.activeSelf, "the prompt still shows away from Tessil");
+        d.WalkTo(() => tessil.position, () => player.nearbyInteraction == talk.interaction, "Tessil again");
+        d.ReleaseMovement();
+        d.Frames(1);
+        Assert.True(prompt.activeInHierarchy, "no prompt on coming back");
 
         d.Press(KeyCode.E);
         Assert.True(dialogue.isOpen && dialogue.panel!.activeInHierarchy, $"E did not open the dialogue: {d.Describe()}");
+        d.Frames(1);
+        Assert.False(prompt.activeSelf, "the prompt shows over the dialogue");
         Assert.False(ZentGameManager.isGoing());
         Assert.Equal(3, dialogue.voices!.loadedClips.Count);
 
