@@ -96,11 +96,12 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         var d = Start();
         var lm = d.World.level;
         var checkpoint = d.World.checkpoints.MinBy(c => StageDriver.FlatDistance(c.transform.position, d.PlayerAt))!.transform;
-        d.WalkTo(() => checkpoint.position, () => lm.yourSpawnPoint == checkpoint, "the first checkpoint");
+        var respawn = checkpoint.Find(StageBuilder.RespawnPointName)!;
+        d.WalkTo(() => checkpoint.position, () => lm.yourSpawnPoint == respawn, "the first checkpoint");
         Assert.True(checkpoint.Find("Active")!.gameObject.activeSelf, "The checkpoint did not light up");
         int lives = lm.livesLeft;
         for (int i = 0; i <= lives; i++) GetCaught(d);
-        Assert.Same(checkpoint, lm.yourSpawnPoint);
+        Assert.Same(respawn, lm.yourSpawnPoint);
         d.Press(KeyCode.LeftShift);
         FinishMission(d);
         var second = ConfirmResults(d, expectExperience: false);
