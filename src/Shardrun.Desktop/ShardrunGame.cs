@@ -193,6 +193,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.SetRenderTarget(null);
 
         Present(frame);
+        _display.FramePresented(Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency);
         _stats.drawMs = sw.Elapsed.TotalMilliseconds;
         _stats.Frame();
         _framesDrawn++;

@@ -92,4 +92,20 @@ public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
             try { dir.Delete(recursive: true); } catch (IOException) { }
         }
     }
+
+    [SkippableFact]
+    public void Vertical_sync_that_does_not_pace_the_frames_falls_back_to_a_cap_at_the_refresh_rate()
+    {
+        Skip.If(x.Display is null, x.Reason);
+        var dir = Directory.CreateTempSubdirectory("shardrun-pacing-");
+        try
+        {
+            // A plain window run on the default display settings (sync on, no cap); Xvfb's software drawing ignores sync.
+            var run = DesktopProcess.Run(["--scene", "Title", "--frames", "150"], x.Display, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(2));
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            Assert.Contains("vertical sync on (checking that it paces the frames)", run.stdout);
+            Assert.Matches(@"Display: vertical sync has no effect here \(frames [0-9.]+ ms apart, the display refreshes at [0-9]+ Hz\); capped at [0-9]+ fps\.", run.stdout);
+        }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
 }

@@ -23,6 +23,10 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
     private DisplayState? _applied;
     private Point _windowedSize = new(1280, 720);
     private Point _appliedSize = new(-1, -1);
+    private VsyncCheck? _vsyncCheck;
+
+    /// <summary>Vertical sync was asked for but does not pace the frames, so the refresh rate caps them instead.</summary>
+    public bool VsyncFellBackToCap { get; private set; }
 
     public DisplayState? Current => _applied;
 
@@ -54,7 +58,27 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
         game.IsFixedTimeStep = interval is not null;
         if (interval is { } i) game.TargetElapsedTime = i;
         graphics.ApplyChanges();
-        Debug.Log($"Display: {s.mode}, vertical sync {(s.vsync ? "on" : "off")}, {(interval is null ? "no frame cap" : $"capped at {s.frameCap} fps")}");
+        VsyncFellBackToCap = false;
+        // Sync on runs uncapped only once it is seen to pace the frames; FramePresented decides within a second.
+        _vsyncCheck = s.vsync ? new VsyncCheck(VsyncCheck.DisplayRefreshHz(game.Window.Handle)) : null;
+        Debug.Log($"Display: {s.mode}, vertical sync {(s.vsync ? "on (checking that it paces the frames)" : "off")}, {(interval is null ? "no frame cap" : $"capped at {s.frameCap} fps")}");
+    }
+
+    /// <summary>The window presented a frame at <paramref name="timestampMs"/> (a monotonic clock).</summary>
+    public void FramePresented(double timestampMs)
+    {
+        if (_vsyncCheck is not { } check || check.Presented(timestampMs) is not { } paced) return;
+        _vsyncCheck = null;
+        int hz = (int)Math.Round(check.refreshHz);
+        if (paced)
+        {
+            Debug.Log($"Display: vertical sync paces the frames ({check.MedianMs:0.0} ms apart at {hz} Hz); no frame cap.");
+            return;
+        }
+        VsyncFellBackToCap = true;
+        game.IsFixedTimeStep = true;
+        game.TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, hz));
+        Debug.Log($"Display: vertical sync has no effect here (frames {check.MedianMs:0.0} ms apart, the display refreshes at {hz} Hz); capped at {hz} fps.");
     }
 
     private void ApplyMode(FullScreenMode mode)
