@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public string? dataDir;
     /// <summary>The console shows information lines too, not only warnings and errors.</summary>
     public bool verbose;
+    /// <summary>Tests only: a script of virtual pad steps by frame (see <c>VirtualPad</c>); the run steps at a fixed 60 Hz.</summary>
+    public string? padScript;
     /// <summary>A stage file to play (checked first), and whether to start in its editor.</summary>
     public string? stagePath;
     public bool edit;
@@ -62,12 +64,14 @@ public sealed class LaunchOptions
                 case "--demo": o.demo = true; break;
                 case "--data-dir": o.dataDir = Value(); break;
                 case "--verbose": o.verbose = true; break;
+                case "--pad-script": o.padScript = Value(); break;
                 case "--stage": o.stagePath = Value(); break;
                 case "--edit": o.edit = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: o.Fail($"unknown option \"{args[i]}\""); break;
             }
         }
+        if (o.Error is null && o.padScript is not null && o.headless) o.Fail("--pad-script drives SDL's pad layer, which needs a window; it cannot be combined with --headless");
         if (o.Error is null && o.screenshotPath is not null && o.headless) o.Fail("--screenshot needs a window; it cannot be combined with --headless");
         if (o.Error is null && o.screenshotPath is not null && o.frames == 0) o.Fail("--screenshot needs --frames N");
         if (o.Error is null && o.stagePath is not null && (o.scene is not null || o.demo)) o.Fail("--stage plays its own stage; it cannot be combined with --scene or --demo");

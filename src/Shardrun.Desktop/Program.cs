@@ -44,6 +44,10 @@ public static class Program
         {
             throw new StartupException($"cannot open a window ({Describe(e)}); use --headless to run without one");
         }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read the pad script: {e.Message}");
+        }
         using (game)
         {
             try

@@ -38,6 +38,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private int _framesDrawn;
     private bool _screenshotRequested;
     private FullScreenMode _windowedMode = FullScreenMode.Windowed;
+    private readonly VirtualPad? _pad;
+    private int _updates;
 
     public ShardrunGame(EngineWorld engine, LaunchOptions options)
     {
@@ -46,6 +48,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // Real time steps in a normal run: a load's worker must not hold up a frame there.
         engine.FixedStep = FixedStep;
         if (options.demo) _autopilot = new Shardrun.Content.Stages.StageAutopilot();
+        if (options.padScript is not null) _pad = VirtualPad.Load(options.padScript, PadReport);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = FixedSize.X,
@@ -64,8 +67,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     public int ExitCode { get; private set; }
 
     private bool FixedFrame => _options.screenshotPath is not null;
-    // Screenshot runs and the demo step at 60 Hz like the headless run, so they play the same on any machine.
-    private bool FixedStep => FixedFrame || _options.demo;
+    // Screenshot runs, the demo and pad scripts step at 60 Hz like the headless run, so they play the same on any machine.
+    private bool FixedStep => FixedFrame || _options.demo || _options.padScript is not null;
 
     protected override void LoadContent()
     {
@@ -91,6 +94,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         if (FixedFrame) start = start with { mode = FullScreenMode.Windowed, vsync = false, frameCap = 0 };
         // The demo's frames come at the 60 Hz it steps at, so it also plays at the real speed.
         else if (_options.demo) start = start with { vsync = false, frameCap = 60 };
+        // A pad script is a test: as fast as the frames come, each one a fixed step.
+        else if (_pad is not null) start = start with { vsync = false, frameCap = 0 };
         _display.Apply(start);
         UpdateScreenSize();
         Boot.StartScene(_options);
@@ -119,6 +124,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         if (Application.quitRequested) { Exit(); return; }
         _stats.BeginFirstFrame();
         UpdateScreenSize();
+        // The virtual pad's changes go through SDL's event pump, so a step reaches the game's input a frame later,
+        // as a real pad's would.
+        _pad?.Run(_updates++);
         _input.Poll(new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
         HandleWindowKeys();
         if (_editor is { open: true })
@@ -232,8 +240,24 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _present.End();
     }
 
+    /// <summary>A pad script's "report": what a test needs to see of the game at that frame.</summary>
+    private static void PadReport(string label)
+    {
+        var selected = EventSystem.currentSelectedGameObject;
+        var caption = selected?.GetComponentInChildren<Shardrun.Engine.Text>()?.text;
+        var gm = Shardrun.Game.Core.ZentGameManager.singleton;
+        var player = Shardrun.Game.Actors.ZentEntityPlayer.singleton;
+        var p = player ? player!.transform.position : System.Numerics.Vector3.Zero;
+        var typer = GameObject.FindObjectsOfType<Shardrun.Game.Text.ZentTextTyper>().FirstOrDefault(t => t.isActiveAndEnabled);
+        var skip = GameObject.FindObjectsOfType<Shardrun.Game.Text.DialogueControls>().FirstOrDefault(t => t.isActiveAndEnabled);
+        string dialogue = typer is null ? "none" : FormattableString.Invariant($"{typer.boxIndex}:{typer.charIndex} hold={(skip?.holdProgress ?? 0f):0.00}");
+        Debug.Log(FormattableString.Invariant(
+            $"Pad report {label}: scene={SceneManager.GetActiveScene().name} selected={selected?.name ?? "none"} caption={caption ?? ""} paused={(gm ? gm!.pause : false)} player={(player ? $"{p.X:0.00},{p.Z:0.00}" : "none")} dialogue={dialogue} pads={Shardrun.Engine.Input.connectedPadCount}"));
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        _pad?.Dispose();
         Application.quitting -= Exit;
         // Choices stored since the last save (F11's window mode, say) outlive the window.
         PlayerPrefs.SaveIfChanged();

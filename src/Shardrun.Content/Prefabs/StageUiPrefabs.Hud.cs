@@ -84,6 +84,7 @@ public static partial class StageUiPrefabs
         pauseKey.buttonName = "pauseButton";
         pauseKey.playOnly = true;
         pauseKey.onButtonPush.Add(hud.CallPause);
+        root.gameObject.AddComponent<PadHotplug>().hud = hud;
         return hud;
     }
 

@@ -49,6 +49,17 @@ public static class Input
 
     /// <summary>Names of the connected pads, in pad order (empty entries for free slots).</summary>
     public static string[] GetJoystickNames() => InputState.padNames.ToArray();
+
+    /// <summary>How many pads are connected now (without building the names array every frame).</summary>
+    public static int connectedPadCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var name in InputState.padNames) if (name.Length > 0) n++;
+            return n;
+        }
+    }
 }
 
 /// <summary>Screen size in pixels, as the backend reports it; window mode and resolution requests are in Display/.</summary>

@@ -148,6 +148,11 @@ public sealed class OptionsScreenTests() : HeadlessGameTest("options"), IDisposa
         Assert.False(title.optionsPanel.activeSelf);
         Assert.Equal(FullScreenMode.Windowed, Screen.fullScreenMode);
 
+        // The title's buttons answer again.
+        Assert.Same(title.options.gameObject, Selected);
+        Tap(KeyCode.UpArrow);
+        Assert.NotSame(title.options.gameObject, Selected);
+
         title.options.Submit();
         Frames();
         Assert.Equal("Windowed", Caption(title.windowMode));
