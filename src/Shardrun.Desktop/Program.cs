@@ -90,13 +90,14 @@ internal static class HeadlessRunner
         Screen.width = 1280;
         Screen.height = 720;
         Boot.StartScene(options);
-        var pilot = options.demo ? new Shardrun.Content.Stages.StageAutopilot() : null;
+        IInputSource? input = options.demo ? new Shardrun.Content.Stages.StageAutopilot() : null;
+        IClock clock = new FixedStepClock(Step);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         while (!Application.quitRequested && (options.frames == 0 || frames < options.frames))
         {
-            pilot?.Step();
-            world.Tick(Step);
+            input?.Poll();
+            world.Tick(clock.NextStep());
             InputState.EndFrame();
             frames++;
         }

@@ -20,6 +20,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     public static readonly Point FixedSize = new(1280, 720);
 
     private readonly EngineWorld _engine;
+    private readonly GameTimeClock _gameClock = new();
+    private readonly IClock _clock;
     private readonly LaunchOptions _options;
     private readonly Shardrun.Content.Stages.StageAutopilot? _autopilot;
     private readonly GraphicsDeviceManager _graphics;
@@ -47,6 +49,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _options = options;
         // Real time steps in a normal run: a load's worker must not hold up a frame there.
         engine.FixedStep = FixedStep;
+        _clock = FixedStep ? new FixedStepClock(HeadlessRunner.Step) : _gameClock;
         if (options.demo) _autopilot = new Shardrun.Content.Stages.StageAutopilot();
         if (options.padScript is not null) _pad = VirtualPad.Load(options.padScript, PadReport);
         _graphics = new GraphicsDeviceManager(this)
@@ -142,7 +145,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         if (!FixedStep) Shardrun.Content.Stages.StageFileSession.current?.Poll(_stats.RealSeconds);
         _autopilot?.Step();
 
-        float dt = FixedStep ? HeadlessRunner.Step : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        _gameClock.time = gameTime;
+        float dt = _clock.NextStep();
         var sw = Stopwatch.StartNew();
         _drawList = _engine.Tick(dt);
         InputState.EndFrame();
@@ -278,6 +282,14 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _input.Dispose();
         base.UnloadContent();
     }
+}
+
+/// <summary>The window's clock in a normal run: the real time MonoGame measured for this frame.</summary>
+internal sealed class GameTimeClock : IClock
+{
+    public GameTime? time;
+
+    public float NextStep() => (float)(time?.ElapsedGameTime.TotalSeconds ?? 0.0);
 }
 
 /// <summary>Frame timing for the overlay and the exit summary.</summary>

@@ -9,7 +9,7 @@ namespace Shardrun.Content.Stages;
 /// for soak runs of the real window. Call <see cref="Step"/> once a frame after the devices are read and before
 /// the tick.
 /// </summary>
-public sealed class StageAutopilot
+public sealed class StageAutopilot : IInputSource
 {
     /// <summary>The random seed a demo run starts from, so it plays the same way each time.</summary>
     public const int DemoSeed = 11;
@@ -35,6 +35,8 @@ public sealed class StageAutopilot
     private bool _wasGoing;
     private int _catches;
     private int _holdFrames;
+
+    void IInputSource.Poll() => Step();
 
     public void Step()
     {

@@ -18,8 +18,10 @@ public readonly record struct DisplayState(FullScreenMode mode, bool vsync, int 
 /// Applies display states to the running window without restarting it. MonoGame has no call to maximise, so that
 /// one goes to the SDL library MonoGame itself ships.
 /// </summary>
-public sealed class DisplayController(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics)
+public sealed class DisplayController(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics) : IDisplay
 {
+    void IDisplay.Apply(DisplayRequest request) => Apply(DisplayState.From(request));
+
     private DisplayState? _applied;
     private Point _windowedSize = new(1280, 720);
     private Point _appliedSize = new(-1, -1);
