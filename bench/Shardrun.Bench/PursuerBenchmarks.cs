@@ -9,9 +9,10 @@ namespace Shardrun.Bench;
 
 /// <summary>
 /// One frame of the shipped Depot with 10, 100 or 1,000 wardens on the stage's own five patrol routes (spread
-/// along each route), its shard pickups, checkpoints and the wardens' hit volumes present as triggers, and the
-/// player walking the start yard, invisible one second in five so that chases keep starting and ending. The
-/// simulation only: drawn cones and marks are built for wardens on screen and measured apart.
+/// along each route; past 50 wardens, on copies of the stage side by side, see <see cref="Crowded"/>), its shard
+/// pickups, checkpoints and the wardens' hit volumes present as triggers, and the player walking the start yard,
+/// invisible one second in five so that chases keep starting and ending. The simulation only: drawn cones and
+/// marks are built for wardens on screen and measured apart.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -64,47 +65,96 @@ public class PursuerBenchmarks
         InputState.EndFrame();
     }
 
+    /// <summary>How many wardens share one copy of the stage: ten on each of its five routes, twice its own crowd.</summary>
+    public const int WardensPerCopy = 50;
+
     /// <summary>
-    /// The stage text with its warden lines replaced by <paramref name="count"/> wardens: warden i walks route
-    /// i mod 5, starting part-way along it (so the wardens on one route are spread out, not stacked).
+    /// The stage text with its warden lines replaced by <paramref name="count"/> wardens on its own routes. Up to
+    /// <see cref="WardensPerCopy"/> share the stage; more get more copies of its grid side by side (each walled in,
+    /// with its own shard trails), so a warden meets as many others as it would in the stage itself and the
+    /// benchmark measures the cost of many wardens, not of wardens stacked on one another. Warden i walks route
+    /// i mod 5 of its copy, starting part-way along it.
     /// </summary>
     public static string Crowded(string stage, int count)
     {
+        var map = StageMap.Parse("Depot", stage);
+        int width = map.width, height = map.height;
+        int copies = Math.Max(1, (count + WardensPerCopy - 1) / WardensPerCopy);
+        int across = (int)MathF.Ceiling(MathF.Sqrt(copies * (float)height / width));
+        across = Math.Max(1, (copies + across - 1) / across);
+        int down = (copies + across - 1) / across;
+
         var routes = new List<(string rest, List<(float x, float y)> points)>();
-        var kept = new StringBuilder();
-        foreach (var line in stage.Split('\n'))
+        var shards = new List<string[]>();
+        var output = new StringBuilder();
+        bool inGrid = false;
+        foreach (var raw in stage.Split('\n'))
         {
-            var trimmed = line.TrimStart();
-            if (!trimmed.StartsWith("pursuer ", StringComparison.Ordinal))
+            var line = raw.TrimEnd('\r');
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith('[')) inGrid = trimmed == "[grid]";
+            if (inGrid && !trimmed.StartsWith('['))
             {
-                kept.Append(line).Append('\n');
+                continue; // written below, copied
+            }
+            if (trimmed.StartsWith("pursuer ", StringComparison.Ordinal))
+            {
+                var words = trimmed.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var patrol = words.FirstOrDefault(w => w.StartsWith("patrol=", StringComparison.Ordinal));
+                if (patrol is null) continue;
+                var points = patrol["patrol=".Length..].Split(';').Select(p => p.Split(','))
+                    .Select(p => (float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+                var rest = string.Join(' ', words.Skip(1).Where(w => !w.StartsWith("name=", StringComparison.Ordinal) && !w.StartsWith("at=", StringComparison.Ordinal) && !w.StartsWith("patrol=", StringComparison.Ordinal)));
+                routes.Add((rest, points));
                 continue;
             }
-            var words = trimmed.TrimEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var patrol = words.FirstOrDefault(w => w.StartsWith("patrol=", StringComparison.Ordinal));
-            if (patrol is null) continue;
-            var points = patrol["patrol=".Length..].Split(';').Select(p => p.Split(','))
-                .Select(p => (float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
-            var rest = string.Join(' ', words.Skip(1).Where(w => !w.StartsWith("name=", StringComparison.Ordinal) && !w.StartsWith("at=", StringComparison.Ordinal) && !w.StartsWith("patrol=", StringComparison.Ordinal)));
-            routes.Add((rest, points));
+            if (trimmed.StartsWith("shards ", StringComparison.Ordinal)) shards.Add(trimmed.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            output.Append(line).Append('\n');
+            if (trimmed == "[grid]")
+            {
+                for (int ty = 0; ty < down; ty++)
+                    foreach (var row in map.rows)
+                        output.Append(string.Concat(Enumerable.Repeat(row.PadRight(width), across))).Append('\n');
+            }
         }
         if (routes.Count == 0) throw new InvalidOperationException("the stage has no patrolling wardens");
-        int perRoute = (count + routes.Count - 1) / routes.Count;
+
+        for (int copy = 1; copy < copies; copy++)
+        {
+            // The first copy keeps every object; the others get the shard trails (their pickups) and wardens.
+            var (ox, oy) = (copy % across * width, copy / across * height);
+            foreach (var words in shards)
+                output.Append(string.Join(' ', words.Select(w => Shift(w, ox, oy)))).Append('\n');
+        }
+
+        int perRoute = Math.Max(1, Math.Min(count, WardensPerCopy) / routes.Count);
         for (int i = 0; i < count; i++)
         {
+            int copy = i / WardensPerCopy;
+            var (ox, oy) = (copy % across * width, copy / across * height);
             var (rest, points) = routes[i % routes.Count];
             int n = points.Count;
             // Where along the closed route this warden starts: a segment and a fraction of it.
-            float along = (i / routes.Count) * (float)n / perRoute;
+            float along = (i % WardensPerCopy / routes.Count) * (float)n / perRoute;
             int seg = (int)along % n;
             float f = along - MathF.Floor(along);
             var (ax, ay) = points[seg];
             var (bx, by) = points[(seg + 1) % n];
             float x = ax + (bx - ax) * f, y = ay + (by - ay) * f;
-            var patrol = string.Join(';', Enumerable.Range(1, n).Select(k => points[(seg + k) % n]).Select(p => F(p.x) + "," + F(p.y)));
-            kept.Append($"pursuer name=Warden{i} at={F(x)},{F(y)} patrol={patrol} {rest}\n");
+            // A leg may pass round a pillar: a start inside one waits at the leg's first point instead.
+            if (map.CellAt((int)MathF.Floor(x), (int)MathF.Floor(y)) is not { kind: CellKind.Floor }) (x, y) = (ax, ay);
+            var patrol = string.Join(';', Enumerable.Range(1, n).Select(k => points[(seg + k) % n]).Select(p => F(p.x + ox) + "," + F(p.y + oy)));
+            output.Append($"pursuer name=Warden{i} at={F(x + ox)},{F(y + oy)} patrol={patrol} {rest}\n");
         }
-        return kept.ToString();
+        return output.ToString();
+    }
+
+    private static string Shift(string word, int ox, int oy)
+    {
+        int eq = word.IndexOf('=');
+        if (eq < 0 || word[..eq] is not ("from" or "to" or "at")) return word;
+        var p = word[(eq + 1)..].Split(',');
+        return word[..(eq + 1)] + F(float.Parse(p[0], CultureInfo.InvariantCulture) + ox) + "," + F(float.Parse(p[1], CultureInfo.InvariantCulture) + oy);
     }
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -30,6 +30,7 @@ internal static class DepotStage
     public static StageWorld Build(Func<string, string>? edit = null)
     {
         Shardrun.Engine.Engine.Reset();
+        Quiet(); // the log belongs to the world the reset made
         InputState.Clear();
         Shardrun.Engine.Random.InitState(7);
         GameManagerPrefab.Create();

@@ -30,7 +30,7 @@ public abstract class Collider : Component
     [NonCopied] internal WorldShape shape;
     [NonCopied] internal Rigidbody? cachedRigidbody;
     [NonCopied] internal Transform? cachedTransform;
-    [NonCopied] internal readonly List<Collider> contacts = new(2);
+    [NonCopied] internal readonly ContactList contacts = new();
 
     public bool enabled
     {

@@ -87,7 +87,11 @@ public sealed partial class PhysicsWorld
         // The still stage first: its nearest hit shortens the walk through the bodies (and the triggers).
         _still.RayCast(origin, visitor.Dir, maxDistance, ref visitor);
         _bodies.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
-        if (visitor.Triggers) _triggers.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
+        if (visitor.Triggers)
+        {
+            _triggers.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
+            _riders.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
+        }
         if (visitor.Best is null) return false;
         hit = new RaycastHit(visitor.Best, origin + visitor.Dir * visitor.BestDistance, visitor.BestNormal, visitor.BestDistance);
         return true;
@@ -146,6 +150,7 @@ public sealed partial class PhysicsWorld
         still.Query(min, max, ref v);
         if (results is null || v.Count < results.Length) _bodies.Query(min, max, ref v);
         if (v.Triggers && (results is null || v.Count < results.Length)) _triggers.Query(min, max, ref v);
+        if (v.Triggers && (results is null || v.Count < results.Length)) _riders.Query(min, max, ref v);
         return v.Count;
     }
 

@@ -25,14 +25,18 @@ public sealed partial class PhysicsWorld
     // After this many steps without moving, a collider leaves the per-query sync list.
     private const int QuietStepsBeforeStatic = 30;
 
-    // Three trees by role: the stage's still colliders (walls, floors), bodies (colliders under a rigid body) and
-    // triggers. Bodies moving every frame no longer loosen the walls' tree that every ray walks, a moved body
-    // looks for pairs among the triggers alone, and a ray that ignores triggers never walks them.
+    // Four trees by role: the stage's still colliders (walls, floors), bodies (colliders under a rigid body), still
+    // triggers (pickups, zones) and triggers that ride on a body. Bodies moving every frame no longer loosen the
+    // trees of walls and pickups that every ray and every pair search walks, a moved body looks for pairs among
+    // the triggers alone, and a ray that ignores triggers never walks them.
     private readonly AabbTree _still = new();
     private readonly AabbTree _bodies = new();
     private readonly AabbTree _triggers = new();
+    private readonly AabbTree _riders = new();
 
-    private AabbTree TreeFor(Collider c) => c.isTrigger ? _triggers : c.cachedRigidbody is not null ? _bodies : _still;
+    private AabbTree TreeFor(Collider c) => c.isTrigger
+        ? c.cachedRigidbody is not null ? _riders : _triggers
+        : c.cachedRigidbody is not null ? _bodies : _still;
     private Collider?[] _slots = new Collider?[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotHigh;
@@ -255,6 +259,7 @@ public sealed partial class PhysicsWorld
             RebuildWhenLoose(_still);
             RebuildWhenLoose(_bodies);
             RebuildWhenLoose(_triggers);
+            RebuildWhenLoose(_riders);
             // Colliders that stay put drop back out of the per-query list; bodies stay in it.
             for (int i = _dynamic.Count - 1; i >= 0; i--)
             {
@@ -323,13 +328,12 @@ public sealed partial class PhysicsWorld
         var finder = new PairFinder { Self = c, Stamp = stamp, Slots = _slots, Events = _events };
         c.shape.GetAabb(out var min, out var max);
         // A pair needs a trigger on one side and a rigid body on at least one: a solid collider pairs with triggers
-        // only, a trigger with anything under a rigid body, and also with still colliders when it has one itself.
-        _triggers.Query(min, max, ref finder);
-        if (c.isTrigger)
-        {
-            _bodies.Query(min, max, ref finder);
-            if (c.cachedRigidbody is not null) _still.Query(min, max, ref finder);
-        }
+        // only (still ones only when it has a body), a trigger with anything under a rigid body, and with
+        // everything else too when it has a body itself.
+        _riders.Query(min, max, ref finder);
+        if (c.isTrigger) _bodies.Query(min, max, ref finder);
+        if (c.cachedRigidbody is not null) _triggers.Query(min, max, ref finder);
+        if (c.isTrigger && c.cachedRigidbody is not null) _still.Query(min, max, ref finder);
         for (int i = c.contacts.Count - 1; i >= 0; i--)
         {
             var other = c.contacts[i];
@@ -393,6 +397,7 @@ public sealed partial class PhysicsWorld
         _still.Clear();
         _bodies.Clear();
         _triggers.Clear();
+        _riders.Clear();
         Array.Clear(_slots);
         _freeSlots.Clear();
         _slotHigh = 0;
