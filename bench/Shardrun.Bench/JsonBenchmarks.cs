@@ -14,7 +14,8 @@ namespace Shardrun.Bench;
 /// on the same strict JSON texts: a language-file-like document (names → arrays of texts, some non-ASCII,
 /// indented like a hand-edited file) and a save-document-like one (arrays of whole numbers, record objects
 /// with fractional times, compact as the game writes it). Both are about 30 KB and generated from a fixed
-/// seed. The JsonDocument rows are the baselines, so the Ratio column is ours ÷ JsonDocument.
+/// seed. The JsonDocument rows are the baselines, so the Ratio column is ours (and System.Text.Json's JsonNode)
+/// ÷ JsonDocument.
 /// Run: dotnet run -c Release --project bench/Shardrun.Bench -- --filter '*Json*'
 /// </summary>
 [MemoryDiagnoser]
@@ -53,25 +54,95 @@ public class JsonBenchmarks
         _writer.Dispose();
     }
 
+    // The parse rows do equal work: each parses the whole text and then reads every name and every value out of
+    // what it made (a string as a string, a number as a double), the way the game reads a language file or a save.
+    // JsonDocument keeps the text and decodes on reading; System.Text.Json's JsonNode and ours build a tree.
+
     [BenchmarkCategory("Parse language file"), Benchmark(Baseline = true)]
-    public JsonValueKind ParseLanguage_JsonDocument()
-    {
-        using var document = JsonDocument.Parse(_language);
-        return document.RootElement.ValueKind;
-    }
+    public double ParseLanguage_JsonDocument() => ParseAndRead_JsonDocument(_language);
 
     [BenchmarkCategory("Parse language file"), Benchmark]
-    public JsonNode? ParseLanguage_Lenient() => JsonNode.Parse(_language);
+    public double ParseLanguage_JsonNode() => ReadAll(System.Text.Json.Nodes.JsonNode.Parse(_language));
+
+    [BenchmarkCategory("Parse language file"), Benchmark]
+    public double ParseLanguage_Lenient() => ReadAll(JsonNode.Parse(_language));
 
     [BenchmarkCategory("Parse save document"), Benchmark(Baseline = true)]
-    public JsonValueKind ParseSave_JsonDocument()
-    {
-        using var document = JsonDocument.Parse(_save);
-        return document.RootElement.ValueKind;
-    }
+    public double ParseSave_JsonDocument() => ParseAndRead_JsonDocument(_save);
 
     [BenchmarkCategory("Parse save document"), Benchmark]
-    public JsonNode? ParseSave_Lenient() => JsonNode.Parse(_save);
+    public double ParseSave_JsonNode() => ReadAll(System.Text.Json.Nodes.JsonNode.Parse(_save));
+
+    [BenchmarkCategory("Parse save document"), Benchmark]
+    public double ParseSave_Lenient() => ReadAll(JsonNode.Parse(_save));
+
+    private static double ParseAndRead_JsonDocument(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        return ReadAll(document.RootElement);
+    }
+
+    private static double ReadAll(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                double o = 0;
+                foreach (var p in e.EnumerateObject()) o += p.Name.Length + ReadAll(p.Value);
+                return o;
+            case JsonValueKind.Array:
+                double a = 0;
+                foreach (var item in e.EnumerateArray()) a += ReadAll(item);
+                return a;
+            case JsonValueKind.String: return e.GetString()!.Length;
+            case JsonValueKind.Number: return e.GetDouble();
+            case JsonValueKind.True: return 1;
+            default: return 0;
+        }
+    }
+
+    private static double ReadAll(System.Text.Json.Nodes.JsonNode? n)
+    {
+        switch (n)
+        {
+            case System.Text.Json.Nodes.JsonObject obj:
+                double o = 0;
+                foreach (var (name, value) in obj) o += name.Length + ReadAll(value);
+                return o;
+            case System.Text.Json.Nodes.JsonArray arr:
+                double a = 0;
+                foreach (var item in arr) a += ReadAll(item);
+                return a;
+            case System.Text.Json.Nodes.JsonValue v:
+                return v.GetValueKind() switch
+                {
+                    JsonValueKind.String => v.GetValue<string>().Length,
+                    JsonValueKind.Number => v.GetValue<double>(),
+                    JsonValueKind.True => 1,
+                    _ => 0,
+                };
+            default: return 0;
+        }
+    }
+
+    private static double ReadAll(JsonNode? n)
+    {
+        switch (n?.Type)
+        {
+            case JsonNodeType.Object:
+                double o = 0;
+                foreach (var (name, value) in (JsonObject)n) o += name.Length + ReadAll(value);
+                return o;
+            case JsonNodeType.Array:
+                double a = 0;
+                foreach (var item in (JsonArray)n) a += ReadAll(item);
+                return a;
+            case JsonNodeType.String: return n.Value.Length;
+            case JsonNodeType.Number: return n.AsDouble;
+            case JsonNodeType.Bool: return n.AsBool ? 1 : 0;
+            default: return 0;
+        }
+    }
 
     [BenchmarkCategory("Write language file"), Benchmark(Baseline = true)]
     public string WriteLanguage_JsonDocument() => WriteWithSystemTextJson(_languageDocument);

@@ -36,14 +36,22 @@ public class NavigationBenchmarks
     {
         _settings = Stage();
         NavMesh.Bake(_settings);
+        (_from, _to) = Pairs();
+    }
+
+    /// <summary>The 256 point pairs of the path rows, on the mesh baked from <see cref="Stage"/> (which must be current).</summary>
+    internal static (Vector3[] from, Vector3[] to) Pairs()
+    {
+        if (!NavMesh.hasMesh) NavMesh.Bake(Stage());
         var rng = new System.Random(3);
-        _from = new Vector3[256];
-        _to = new Vector3[256];
-        for (int i = 0; i < _from.Length; i++)
+        var from = new Vector3[256];
+        var to = new Vector3[256];
+        for (int i = 0; i < from.Length; i++)
         {
-            _from[i] = RandomPoint(rng);
-            _to[i] = RandomPoint(rng);
+            from[i] = RandomPoint(rng);
+            to[i] = RandomPoint(rng);
         }
+        return (from, to);
     }
 
     private static Vector3 RandomPoint(System.Random rng)

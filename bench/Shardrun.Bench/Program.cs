@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Shardrun.Bench -- --filter '*'
+// Beside the C++ peers: dotnet run -c Release --project bench/Shardrun.Bench -- peers DETOUR-PATHS TREE-WALK-FLOOR
+if (args is ["peers", .. var rest]) return Shardrun.Bench.Peers.Run(rest);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

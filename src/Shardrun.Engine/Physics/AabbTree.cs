@@ -6,6 +6,9 @@ namespace Shardrun.Engine;
 /// Dynamic bounding-volume tree over fattened boxes (insert, remove, move, ray and box queries).
 /// Leaves carry an integer payload; visitors are struct generics so queries never allocate.
 /// </summary>
+// The walks keep their stacks on the call stack; zeroing a kilobyte of it on every query cost more than the
+// walk itself for the short rays and boxes a frame is full of.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class AabbTree
 {
     private const int Null = -1;
@@ -469,9 +472,11 @@ internal sealed class AabbTree
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Touches(in Node n, Vector3 min, Vector3 max) =>
         !(n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Enter(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float tEnter)
     {
         float tMin = 0f, tMax = limit;
@@ -482,6 +487,7 @@ internal sealed class AabbTree
         return hit;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool RayAabb(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit)
     {
         float tMin = 0f, tMax = limit;
@@ -490,6 +496,7 @@ internal sealed class AabbTree
         return Slab(o.Z, inv.Z, min.Z, max.Z, ref tMin, ref tMax);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float o, float inv, float min, float max, ref float tMin, ref float tMax)
     {
         if (float.IsInfinity(inv)) return o >= min && o <= max;
