@@ -62,6 +62,9 @@ internal static partial class Boot
         }
     }
 
+    /// <summary>The input recording or playback this run does (--record-input, --play-input), if any.</summary>
+    public static InputRecordingRun? Recording;
+
     // Held for the whole run; the operating system lets go when the process ends.
     private static Shardrun.Game.Core.DataFolderLock? _folderLock;
 
@@ -85,12 +88,13 @@ internal static partial class Boot
     {
         var first = ContentScenes.Register();
         if (options.stagePath is not null) return StartStageFile(options);
-        var name = options.scene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : first);
+        var name = options.scene ?? Recording?.StartScene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : first);
         if (!SceneManager.HasScene(name))
             throw new StartupException($"there is no scene \"{name}\"; scenes: {string.Join(", ", SceneManager.SceneList.Select(static d => d.name))}");
         // The demo plays the same run every time.
         if (options.demo) Shardrun.Engine.Random.InitState(Shardrun.Content.Stages.StageAutopilot.DemoSeed);
         Shardrun.Game.Frontend.GamePreferences.ApplyStored();
+        Recording?.BeforeStart(name);
         SceneManager.LoadScene(name);
         Debug.Log($"Scene \"{name}\" started.");
         return name;

@@ -23,11 +23,13 @@ public sealed class LaunchOptions
     /// <summary>A stage file to play (checked first), and whether to start in its editor.</summary>
     public string? stagePath;
     public bool edit;
+    /// <summary>Write this run's input to a file, or play a recorded run back and check how it ends.</summary>
+    public string? recordInput, playInput;
     public bool help;
     public string? Error { get; private set; }
 
     public const string Usage =
-        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR] [--verbose] [--stage FILE [--edit]]";
+        "usage: Shardrun [--windowed | --fullscreen] [--scene NAME] [--screenshot PATH --frames N] [--headless [--frames N]] [--phone] [--demo] [--data-dir DIR] [--verbose] [--stage FILE [--edit]] [--record-input FILE | --play-input FILE]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -67,6 +69,8 @@ public sealed class LaunchOptions
                 case "--pad-script": o.padScript = Value(); break;
                 case "--stage": o.stagePath = Value(); break;
                 case "--edit": o.edit = true; break;
+                case "--record-input": o.recordInput = Value(); break;
+                case "--play-input": o.playInput = Value(); break;
                 case "--help" or "-h": o.help = true; break;
                 default: o.Fail($"unknown option \"{args[i]}\""); break;
             }
@@ -76,6 +80,9 @@ public sealed class LaunchOptions
         if (o.Error is null && o.screenshotPath is not null && o.frames == 0) o.Fail("--screenshot needs --frames N");
         if (o.Error is null && o.stagePath is not null && (o.scene is not null || o.demo)) o.Fail("--stage plays its own stage; it cannot be combined with --scene or --demo");
         if (o.Error is null && o.edit && (o.stagePath is null || o.headless)) o.Fail("--edit needs --stage FILE and a window");
+        if (o.Error is null && o.recordInput is not null && o.playInput is not null) o.Fail("--record-input and --play-input exclude each other");
+        if (o.Error is null && o.playInput is not null && (o.scene is not null || o.demo || o.stagePath is not null))
+            o.Fail("--play-input starts where its recording started; it cannot be combined with --scene, --demo or --stage");
         return o;
     }
 

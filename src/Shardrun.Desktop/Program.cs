@@ -23,7 +23,13 @@ public static class Program
         {
             // The one world this process runs: the window or the headless loop owns it from here on.
             var world = EngineWorld.StartFresh();
+            var recording = InputRecordingRun.FromOptions(options);
+            recording?.PrepareDataFolder();
             Boot.Prepare(options);
+            // Stage runs are recorded (and their stages seeded) for players, not for the autopilot's demo, whose
+            // stages must keep the random numbers they always had; a session playback follows its recording.
+            if (recording?.WantsStageTapes ?? !options.demo) Shardrun.Content.Stages.RunTapes.Current = new Shardrun.Content.Stages.RunTapes();
+            Boot.Recording = recording;
             return options.headless ? HeadlessRunner.Run(world, options) : RunWindow(world, options);
         }
         catch (StartupException e)
@@ -58,7 +64,9 @@ public static class Program
             {
                 throw new StartupException($"cannot open a window ({Describe(e)}); use --headless to run without one");
             }
-            return game.ExitCode;
+            int code = game.ExitCode;
+            if (Boot.Recording is { } recording) code = Math.Max(code, recording.Finish());
+            return code;
         }
     }
 
@@ -94,14 +102,24 @@ internal static class HeadlessRunner
         IClock clock = new FixedStepClock(Step);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        while (!Application.quitRequested && (options.frames == 0 || frames < options.frames))
+        var tapes = Shardrun.Content.Stages.RunTapes.Current;
+        var recording = Boot.Recording;
+        while (!Application.quitRequested && (options.frames == 0 || frames < options.frames) && recording is not { Done: true })
         {
             input?.Poll();
-            world.Tick(clock.NextStep());
-            InputState.EndFrame();
+            int ticks = tapes?.TicksThisFrame() ?? 1;
+            for (int i = 0; i < ticks; i++)
+            {
+                float hostStep = clock.NextStep();
+                float step = recording?.Step(hostStep) ?? hostStep;
+                step = tapes?.StepFor(step) ?? step;
+                world.Tick(step);
+                InputState.EndFrame();
+            }
+            if (ticks == 0) InputState.EndFrame();
             frames++;
         }
         Debug.Log($"Headless run: {frames} frames ({frames * Step:0.0} s of game time) in {sw.Elapsed.TotalSeconds:0.00} s.");
-        return 0;
+        return recording?.Finish() ?? 0;
     }
 }

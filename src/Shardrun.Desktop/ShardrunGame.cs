@@ -148,9 +148,20 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _gameClock.time = gameTime;
         float dt = _clock.NextStep();
         var sw = Stopwatch.StartNew();
-        _drawList = _engine.Tick(dt);
-        InputState.EndFrame();
+        // A watched run may stand still (paused) or run several frames a frame (fast forward).
+        var tapes = Shardrun.Content.Stages.RunTapes.Current;
+        var recording = Boot.Recording;
+        int ticks = tapes?.TicksThisFrame() ?? 1;
+        for (int i = 0; i < ticks; i++)
+        {
+            float step = recording?.Step(dt) ?? dt;
+            step = tapes?.StepFor(step) ?? step;
+            _drawList = _engine.Tick(step);
+            InputState.EndFrame();
+        }
+        if (ticks == 0) InputState.EndFrame();
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
+        if (recording is { Done: true }) { Exit(); return; }
 
         if (DisplaySettings.TryTakeChanges(out var request) && !FixedStep) _display.Apply(DisplayState.From(request));
         base.Update(gameTime);

@@ -56,6 +56,13 @@ public static partial class StageUiPrefabs
         var clock = trial.gameObject.AddComponent<TimeTrialClock>();
         clock.text = Text(Node("Trial Time", trial.transform, Left, new Vector2(110, 44), new Vector2(54, 0)), "0:00.00", 26, TextAnchor.MiddleLeft, color: AccentColor);
 
+        // While a kept run is watched: what is happening and the keys that steer the watching.
+        var watchHolder = Node("Watch Banner Holder", root, Bottom, new Vector2(900, 48), new Vector2(0, 24));
+        var banner = watchHolder.gameObject.AddComponent<WatchBanner>();
+        banner.panel = Panel("Watch Banner", watchHolder.transform, Center, new Vector2(900, 48), Vector2.Zero).gameObject;
+        banner.text = Text(Stretched("Watch Text", banner.panel.transform, 16, 4, 16, 4), "", 22, TextAnchor.MiddleCenter, color: AccentColor);
+        banner.panel.SetActive(false);
+
         // The extra-life notice, under the streak: shows for a few seconds each time it is switched on. It comes with
         // a streak message as a rule, so it keeps clear of the message panel's right edge.
         var extra = Panel("Extra Life", root, TopRight, new Vector2(260, 56), new Vector2(-20, -168));

@@ -35,7 +35,7 @@ public static class ReplayScene
     {
         public ZentReplayMenu menu = null!;
         public Button[] stageButtons = [];
-        public Button start = null!, back = null!, upgrades = null!;
+        public Button start = null!, back = null!, upgrades = null!, watch = null!;
         public Toggle timeTrial = null!;
         public ReplayCompletionView completion = null!;
         public UIText records = null!;
@@ -113,11 +113,17 @@ public static class ReplayScene
         var headerLang = headerText.GetComponent<Shardrun.Game.Text.ZentTextLang>()!;
         foreach (var (b, i) in buttons.Select((b, i) => (b, i))) b.onClick.Add(headerLang.SetOverride, Stages[i].nameEntry);
 
-        handles.start = UiBuilder.Button("Start", detail.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(60, 36), "ui-replay-start");
+        handles.start = UiBuilder.Button("Start", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(0, 36), "ui-replay-start");
         handles.back = UiBuilder.Button("Back", list.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(0, 36), "ui-cmn-back");
         foreach (var b in new[] { handles.start, handles.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         handles.start.onClick.Add(menu.startLevel);
-        handles.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(-220, 36), "ui-replay-upgrades");
+        handles.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-240, 36), "ui-replay-upgrades");
+        handles.watch = UiBuilder.Button("Watch", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(240, 36), "ui-replay-watch");
+        handles.watch.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        var watch = handles.watch.gameObject.AddComponent<WatchBestRun>();
+        watch.menu = menu;
+        watch.button = handles.watch;
+        handles.watch.onClick.Add(watch.watch);
         handles.upgrades.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         handles.upgrades.onClick.Add(transition.changeScene, UpgradeScene.Name);
         // The time trial opens at 100 %; before that the toggle says what it takes.
@@ -136,6 +142,10 @@ public static class ReplayScene
             b.selectOnRight = handles.start;
         }
         handles.start.selectOnLeft = handles.upgrades;
+        handles.start.selectOnRight = handles.watch;
+        handles.watch.selectOnLeft = handles.start;
+        handles.watch.selectOnRight = handles.upgrades;
+        handles.watch.selectOnUp = handles.watch.selectOnDown = handles.timeTrial;
         handles.upgrades.selectOnLeft = buttons.Count > 0 ? buttons[0] : handles.back;
         handles.upgrades.selectOnRight = handles.start;
         handles.start.selectOnUp = handles.start.selectOnDown = handles.upgrades.selectOnUp = handles.upgrades.selectOnDown = handles.timeTrial;
@@ -217,5 +227,35 @@ public sealed class ReplayCompletionView : Behaviour
         PlayerPrefs.SetInt(ZentCompletion.TimeTrialKey, on ? 1 : 0);
         PlayerPrefs.Save();
         _shownFor = "\0";
+    }
+}
+
+/// <summary>
+/// The replay menu's "watch best run": open when the chosen stage has a kept best run this build can play; pressed,
+/// it plays that run through the real game, the save left alone.
+/// </summary>
+public sealed class WatchBestRun : Behaviour
+{
+    public ZentReplayMenu? menu;
+    public Button? button;
+    private int _checkedStage = -1;
+
+    private string? Stage => menu && menu!.levelTarget >= 0 && menu.levelTarget < ReplayScene.Stages.Count ? ReplayScene.Stages[menu.levelTarget].scene : null;
+
+    public override void Update()
+    {
+        int stage = menu ? menu!.levelTarget : -1;
+        if (stage == _checkedStage) return;
+        _checkedStage = stage;
+        // Checked when the choice changes, not every frame: it looks at a file.
+        if (button) button!.interactable = Stage is { } s && Shardrun.Content.Stages.RunTapes.Current is not null
+            && Shardrun.Engine.InputTape.Load(Shardrun.Content.Stages.RunTapes.BestPath(s), out _) is { } tape
+            && Shardrun.Content.Stages.RunTapes.Playable(tape, s, out _);
+    }
+
+    public void watch()
+    {
+        if (Stage is not { } stage || Shardrun.Content.Stages.RunTapes.Current is not { } tapes) return;
+        if (!tapes.Watch(stage, out var problem)) Debug.LogWarning($"The best run of {stage} cannot be watched: {problem}");
     }
 }

@@ -66,6 +66,8 @@ public static class StageScene
 
     private static StageWorld? Build(Func<StageWorld?> buildWorld)
     {
+        // Before anything in the stage draws a random number: a recorded run names the seed its stage started from.
+        RunTapes.SeedStage();
         var gm = SceneBasics.GameManager();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
         var transition = SceneBasics.Transition();

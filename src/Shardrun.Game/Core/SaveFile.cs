@@ -15,6 +15,13 @@ public static class SaveFile
     /// <summary>A save is tens of kilobytes; a file past this is not read at all, only put aside.</summary>
     public const long MaxFileBytes = 16L << 20;
 
+    /// <summary>
+    /// While set (a recorded run is being watched or checked), the game writes no save: what the replay's results
+    /// screen stores goes only into its scratch copy of the document.
+    /// </summary>
+    public static bool Held { get => _held.Value; set => _held.Value = value; }
+    private static readonly WorldLocal<bool> _held = new(keepOnReset: true);
+
     /// <summary>The save file in the persistent data directory.</summary>
     public static string DefaultPath => Application.persistentDataPath + "/" + FileName;
 

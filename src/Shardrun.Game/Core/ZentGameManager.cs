@@ -75,6 +75,11 @@ public class ZentGameManager : Behaviour
     /// <summary>Writes this instance's <see cref="gameData"/> to the save file; tells the player when it cannot.</summary>
     public void saveGameData()
     {
+        if (SaveFile.Held)
+        {
+            Debug.Log("SAVE: a recorded run is playing, so nothing is written.");
+            return;
+        }
         if (!SaveFile.Write(SaveFile.DefaultPath, gameData))
         {
             ShowNotice(SaveFailedKey);

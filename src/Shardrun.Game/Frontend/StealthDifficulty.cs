@@ -17,11 +17,19 @@ public static class StealthDifficulty
     /// <summary>How long a warden on Relaxed needs the player in sight before it gives chase.</summary>
     public const float RelaxedReactionTime = 0.75f;
 
+    /// <summary>
+    /// A difficulty that stands in for the stored one while a recorded run plays, so the replay meets the wardens
+    /// its run met whatever the player has chosen since.
+    /// </summary>
+    public static Difficulty? Override { get => _override.Value; set => _override.Value = value; }
+    private static readonly WorldLocal<Difficulty?> _override = new(keepOnReset: true);
+
     /// <summary>The stored choice; anything unknown reads as Standard.</summary>
     public static Difficulty Current
     {
         get
         {
+            if (Override is { } forced) return forced;
             int stored = PlayerPrefs.GetInt(PreferenceKey, (int)Difficulty.Standard);
             return Enum.IsDefined((Difficulty)stored) ? (Difficulty)stored : Difficulty.Standard;
         }
