@@ -34,11 +34,12 @@ public static class GameManagerPrefab
         var canvas = Scenes.UiBuilder.Canvas("Save Notice Canvas", sortingOrder: 90);
         canvas.transform.SetParent(manager.transform, false);
         // Plate and text on one object (drawn in that order), so switching the text's object shows both.
-        var node = Scenes.UiBuilder.Node("Save Notice", canvas, Scenes.UiBuilder.Bottom, new Vector2(820, 38), new Vector2(0, 30));
+        // Along the bottom edge, clear of the panels screens centre above it.
+        var node = Scenes.UiBuilder.Node("Save Notice", canvas, Scenes.UiBuilder.Bottom, new Vector2(820, 32), new Vector2(0, 12));
         Scenes.UiBuilder.Image(node, null, Scenes.UiBuilder.PanelColor);
         var text = Scenes.UiBuilder.Text(node, size: 20);
         var hide = node.gameObject.AddComponent<AutoHide>();
-        hide.seconds = 5f;
+        hide.seconds = 6f;
         hide.realtime = true;
         node.gameObject.SetActive(false);
         return text;
