@@ -23,8 +23,9 @@ public sealed record StealthPalette(Color calm, Color noticing, Color searching,
         searching: new Color(0.94f, 0.89f, 0.26f),
         alert: new Color(0.84f, 0.37f, 0f));
 
-    /// <summary>The palette in use.</summary>
-    public static StealthPalette Current = Standard;
+    /// <summary>The palette in use (one per world, as the preference that picks it).</summary>
+    public static StealthPalette Current { get => _current.Value; set => _current.Value = value; }
+    private static readonly WorldLocal<StealthPalette> _current = new(static () => Standard, keepOnReset: true);
 
     public Color For(WardenAwareness state) => state switch
     {
