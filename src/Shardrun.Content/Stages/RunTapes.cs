@@ -135,6 +135,8 @@ public sealed class RunTapes
         tape.meta["progressionLevel"] = (gm ? gm!.getProgressionLevel() : 0).ToString(CultureInfo.InvariantCulture);
         tape.meta["powerLevel"] = Shardrun.Game.Actors.ZentPowerUpgrades.Level(doc).ToString(CultureInfo.InvariantCulture);
         tape.meta["difficulty"] = StealthDifficulty.Current.ToString();
+        foreach (var key in new[] { GamePreferences.KeyboardBindingsKey, GamePreferences.PadBindingsKey })
+            tape.meta[key] = PlayerPrefs.GetString(key, "");
         tape.meta["firstClear"] = (stageIndex >= 0 && !ZentCompletion.Cleared(doc, stageIndex) ? 1 : 0).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -240,6 +242,11 @@ public sealed class RunTapes
         if (gm) gm!.gameData = tape.meta.GetValueOrDefault("save", gm.gameData);
         SaveFile.Held = true;
         StealthDifficulty.Override = Enum.TryParse<Difficulty>(tape.meta.GetValueOrDefault("difficulty"), out var d) ? d : Difficulty.Standard;
+        GamePreferences.RecordedBindings = new Dictionary<string, string>
+        {
+            [GamePreferences.KeyboardBindingsKey] = tape.meta.GetValueOrDefault(GamePreferences.KeyboardBindingsKey, ""),
+            [GamePreferences.PadBindingsKey] = tape.meta.GetValueOrDefault(GamePreferences.PadBindingsKey, ""),
+        };
         Restart(load);
     }
 
@@ -283,6 +290,7 @@ public sealed class RunTapes
         _realGameData = null;
         SaveFile.Held = false;
         StealthDifficulty.Override = null;
+        GamePreferences.RecordedBindings = null;
         InputState.Clear();
         if (goBack) SceneManager.LoadScene(Shardrun.Content.Scenes.ReplayScene.Name);
     }

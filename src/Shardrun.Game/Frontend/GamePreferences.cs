@@ -69,6 +69,13 @@ public static class GamePreferences
     public static bool IsPadButton(KeyCode k) => k is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickButton13 or KeyCode.JoystickButton18 or KeyCode.JoystickButton19;
 
     /// <summary>The defaults with the stored changes on top, into a bindings component (scene builders call it).</summary>
+    /// <summary>
+    /// The bindings a recorded run was played with, standing in for the stored ones while it plays back, so a key
+    /// rebound since cannot change what the recording does.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string>? RecordedBindings { get => _recorded.Value; set => _recorded.Value = value; }
+    private static readonly WorldLocal<IReadOnlyDictionary<string, string>?> _recorded = new(keepOnReset: true);
+
     public static void ApplyStoredBindings(ZentGamePadInputs inputs)
     {
         foreach (var (action, key) in Read(KeyboardBindingsKey, IsKeyboardKey)) inputs.keyboardInputs.Set(action, key);
@@ -156,7 +163,7 @@ public static class GamePreferences
     internal static List<(string action, KeyCode key)> Read(string prefKey, Func<KeyCode, bool> allowed)
     {
         var result = new List<(string, KeyCode)>();
-        var text = PlayerPrefs.GetString(prefKey, "");
+        var text = RecordedBindings is { } recorded ? recorded.GetValueOrDefault(prefKey, "") : PlayerPrefs.GetString(prefKey, "");
         if (text.Length == 0) return result;
         // A preference file is outside input: bound what is read from it.
         if (text.Length > 4096)

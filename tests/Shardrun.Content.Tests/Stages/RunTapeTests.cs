@@ -2,6 +2,7 @@ using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
 using Shardrun.Game.Stage;
 
@@ -60,6 +61,8 @@ public sealed class RunTapeTests() : HeadlessGameTest("tapes")
             Application.SetPersistentDataPath(folder);
             PlayerPrefs.FilePath = Path.Combine(folder, PlayerPrefs.FileName);
             PlayerPrefs.Reload();
+            // The player has rebound the keys since: left and right swapped, run on another key.
+            PlayerPrefs.SetString(GamePreferences.KeyboardBindingsKey, "moveLeft=D;moveRight=A;runButton=J");
             SceneList.RegisterAll();
             SaveFile.WriteAtomically(SaveFile.DefaultPath, Shardrun.Engine.Json.SaveCodec.Encode(best.meta["save"]));
             var player = RunTapes.Current = new RunTapes();
