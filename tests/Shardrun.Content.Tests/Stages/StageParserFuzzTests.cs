@@ -12,8 +12,11 @@ public class StageParserFuzzTests : IDisposable
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(3);
     private const int Seed = 1516;
 
-    public StageParserFuzzTests()
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public StageParserFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        this.output = output;
         Debug.SetConsole(false);
         Shardrun.Engine.Engine.Reset();
     }
@@ -50,6 +53,7 @@ public class StageParserFuzzTests : IDisposable
             else Assert.StartsWith("Fuzz.stage", refusal);
             runs++;
         }
+        output.WriteLine($"{runs} damaged stages read, {built} of them checked, in {clock.Elapsed.TotalSeconds:0.0} s (seed {Seed})");
         Assert.True(runs >= 200);
     }
 

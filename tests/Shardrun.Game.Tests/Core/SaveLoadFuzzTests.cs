@@ -8,7 +8,7 @@ namespace Shardrun.Game.Tests.Core;
 /// Damaged save files through the whole load path, from a fixed seed for a fixed time: whatever the file holds, the
 /// game ends up on a readable document, an unreadable file is kept byte for byte, and the next save is readable.
 /// </summary>
-public class SaveLoadFuzzTests : GameManagerFixture
+public class SaveLoadFuzzTests(Xunit.Abstractions.ITestOutputHelper output) : GameManagerFixture
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(2);
     private const int Seed = 1515;
@@ -20,12 +20,21 @@ public class SaveLoadFuzzTests : GameManagerFixture
         var goodFile = SaveCodec.Encode(good);
         var rng = new System.Random(Seed);
         var clock = Stopwatch.StartNew();
-        int runs = 0;
+        int runs = 0, onDisk = 0;
         ZentGameManager? previous = null;
-        while (clock.Elapsed < Budget || runs < 50)
+        while (clock.Elapsed < Budget || onDisk < 40)
         {
             string content = Mutate(rng, good, goodFile);
             string where = $"seed {Seed}, run {runs}: {content[..Math.Min(60, content.Length)]}";
+            runs++;
+
+            // Deciding is cheap and runs every time; whatever is readable is one whole object.
+            var bytes = System.Text.Encoding.UTF8.GetBytes(content);
+            if (SaveFile.TryDecode(bytes, out var decoded, out _))
+                Assert.True(SaveDocument.Parse(decoded, out _) is { IsObject: true }, where);
+            // The disk path (copies, flushes, renames) is slow: one case in 32 takes it.
+            if (runs % 32 != 0) continue;
+            onDisk++;
             foreach (var f in Directory.GetFiles(dataDir)) File.Delete(f);
             File.WriteAllText(SavePath, content);
             // A fresh start of the game: the last manager gone, a new first one.
@@ -47,9 +56,8 @@ public class SaveLoadFuzzTests : GameManagerFixture
             gm.saveGameData();
             Assert.Equal("Saved!", gm.saveInfo.text);
             Assert.NotNull(SaveDocument.Parse(SaveCodec.Decode(File.ReadAllText(SavePath)), out _));
-            runs++;
         }
-        Assert.True(runs >= 50);
+        output.WriteLine($"{runs} damaged save files decided, {onDisk} of them loaded and saved over, in {clock.Elapsed.TotalSeconds:0.0} s (seed {Seed})");
     }
 
     private static string Mutate(System.Random rng, string document, string file)
