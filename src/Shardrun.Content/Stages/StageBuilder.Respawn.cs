@@ -48,16 +48,34 @@ public static partial class StageBuilder
         foreach (var ends in world.teleporters.Values) foreach (var end in ends) yield return end.position;
     }
 
-    /// <summary>On floor, on the navigation mesh, touching no solid, away from every prop and seen by the camera.</summary>
+    /// <summary>
+    /// On floor, on the navigation mesh, with no wall, block or pit within a body's reach, away from every prop, and
+    /// seen by the camera. Read off the map, so it holds while the stage is still being built.
+    /// </summary>
     public static bool IsClearSpot(StageWorld world, Vector3 at, IEnumerable<Vector3> props)
     {
         var map = world.map;
-        if (!Walkable(map, new Vector2(at.X, map.height - at.Z))) return false;
-        if (Physics.CheckSphere(at, PlayerRadius + 0.1f, StageLayers.BlockMask, QueryTriggerInteraction.Ignore)) return false;
+        float reach = PlayerRadius + 0.1f;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (!Walkable(map, new Vector2(at.X + dx * reach, map.height - at.Z - dz * reach))) return false;
         if (!NavMesh.SamplePosition(at, out var hit, 0.3f, NavMesh.AllAreas) || Vector2.Distance(new(hit.position.X, hit.position.Z), new(at.X, at.Z)) > 0.25f) return false;
         foreach (var p in props)
             if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < PropClearance) return false;
-        // Nothing between the player's head and the camera.
-        return !Physics.Raycast(at + new Vector3(0f, 1.2f, 0f), TowardCamera, 12f, StageLayers.SightMask);
+        // Nothing standing between the player's head and the camera.
+        float wallHeight = float.TryParse(map.Header("wallHeight", "2"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var wh) ? wh : 2f;
+        for (float t = 0.25f; t < 12f; t += 0.25f)
+        {
+            var q = at + new Vector3(0f, 1.2f, 0f) + TowardCamera * t;
+            var cell = map.CellAt((int)MathF.Floor(q.X), (int)MathF.Floor(map.height - q.Z));
+            float top = cell is null ? float.NegativeInfinity : cell.kind switch
+            {
+                CellKind.Wall => WallHeight(cell, wallHeight),
+                CellKind.Raised => cell.height,
+                _ => float.NegativeInfinity,
+            };
+            if (q.Y < top) return false;
+        }
+        return true;
     }
 }

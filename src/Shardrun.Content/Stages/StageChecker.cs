@@ -95,6 +95,7 @@ public static partial class StageChecker
             CheckTeleporters(c);
             CheckDoors(c);
             CheckCameras(c);
+            CheckOpening(c, world);
             CheckAnchors(c);
             CheckSecretFiles(c);
             CheckRanking(c);

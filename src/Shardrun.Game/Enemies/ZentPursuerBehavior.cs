@@ -88,24 +88,30 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         var player = ZentEntityPlayer.singleton;
         if (player == null || player!.isInvisible) return false;
 
-        var from = transform.position;
         var to = player.transform.position;
-
-        // Every test must pass, so their order only matters for cost: the cheap range and cone tests go first
-        // and spare most pursuers a line test across the whole stage.
-        if (Vector3.DistanceSquared(from, to) >= viewDistance * viewDistance) return false;
-
         var heading = user is null ? Vector2.Zero : user.movementDirection;
-        var facing = new Vector3(heading.X, 0f, heading.Y);
-        if (ZentMath.Angle(facing, ZentMath.Unit(to - from)) >= fieldOfView) return false;
-
-        var eye = new Vector3(0f, sightHeight, 0f);
-        if (Physics.Linecast(from + eye, to + eye, sightMask.value)) return false;
+        if (!InSight(transform.position, heading, to, fieldOfView, viewDistance, sightMask.value, sightHeight)) return false;
 
         var onMesh = SampleNear(to, ref _playerSample);
         if (IsNoPoint(onMesh)) return false;
         targetPoint = onMesh;
         return true;
+    }
+
+    /// <summary>
+    /// The geometric part of the sight test: inside the range and the cone round the heading (every direction for a
+    /// zero heading), with a clear line at eye height against the sight mask. Also for tools that ask what a warden
+    /// would see from somewhere.
+    /// </summary>
+    public static bool InSight(Vector3 from, Vector2 heading, Vector3 to, float fieldOfView, float viewDistance, int sightMask, float eyeHeight)
+    {
+        // Every test must pass, so their order only matters for cost: the cheap range and cone tests go first
+        // and spare most pursuers a line test across the whole stage.
+        if (Vector3.DistanceSquared(from, to) >= viewDistance * viewDistance) return false;
+        var facing = new Vector3(heading.X, 0f, heading.Y);
+        if (ZentMath.Angle(facing, ZentMath.Unit(to - from)) >= fieldOfView) return false;
+        var eye = new Vector3(0f, eyeHeight, 0f);
+        return !Physics.Linecast(from + eye, to + eye, sightMask);
     }
 
     /// <summary>Calls every enemy within range (this one included) to this pursuer's position.</summary>

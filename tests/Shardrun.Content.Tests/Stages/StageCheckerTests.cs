@@ -24,7 +24,7 @@ public class StageCheckerTests : IDisposable
         bonus name=Gem at=2.5,1.5
         anchor at=1.5,3.5
         anchor at=2.5,3.5
-        pursuer name=Guard at=3.5,1.5 patrol=3.5,1.5;3.5,3.5
+        pursuer name=Guard at=3.5,1.5 patrol=3.5,1.5;3.5,3.5 sight=0.5
         objective name=Escape text=mission-exit at=3.5,3.5
         """;
 

@@ -23,7 +23,9 @@ public sealed class ViewConeTests() : HeadlessGameTest("cones")
     private static (Vector3[] fan, int count) Cone(ZentPursuerBehavior p, Vector2 heading)
     {
         var fan = new Vector3[ViewConeBuilder.MaxRays + 1];
-        int n = new ViewConeBuilder().Build(p.transform.position, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, fan);
+        var eye = new Vector3(0f, p.sightHeight, 0f);
+        int n = new ViewConeBuilder().Build(p.transform.position + eye, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, fan);
+        for (int i = 0; i < n; i++) fan[i] -= eye;
         return (fan, n);
     }
 
