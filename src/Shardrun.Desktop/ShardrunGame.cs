@@ -262,12 +262,12 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         var caption = selected?.GetComponentInChildren<Shardrun.Engine.Text>()?.text;
         var gm = Shardrun.Game.Core.ZentGameManager.singleton;
         var player = Shardrun.Game.Actors.ZentEntityPlayer.singleton;
-        var p = player ? player!.transform.position : System.Numerics.Vector3.Zero;
+        var p = EngineObject.Alive(player) ? player.transform.position : System.Numerics.Vector3.Zero;
         var typer = GameObject.FindObjectsOfType<Shardrun.Game.Text.ZentTextTyper>().FirstOrDefault(t => t.isActiveAndEnabled);
         var skip = GameObject.FindObjectsOfType<Shardrun.Game.Text.DialogueControls>().FirstOrDefault(t => t.isActiveAndEnabled);
         string dialogue = typer is null ? "none" : FormattableString.Invariant($"{typer.boxIndex}:{typer.charIndex} hold={(skip?.holdProgress ?? 0f):0.00}");
         Debug.Log(FormattableString.Invariant(
-            $"Pad report {label}: scene={SceneManager.GetActiveScene().name} selected={selected?.name ?? "none"} caption={caption ?? ""} paused={(gm ? gm!.pause : false)} player={(player ? $"{p.X:0.00},{p.Z:0.00}" : "none")} dialogue={dialogue} pads={Shardrun.Engine.Input.connectedPadCount}"));
+            $"Pad report {label}: scene={SceneManager.GetActiveScene().name} selected={selected?.name ?? "none"} caption={caption ?? ""} paused={(EngineObject.Alive(gm) ? gm.pause : false)} player={(player ? $"{p.X:0.00},{p.Z:0.00}" : "none")} dialogue={dialogue} pads={Shardrun.Engine.Input.connectedPadCount}"));
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

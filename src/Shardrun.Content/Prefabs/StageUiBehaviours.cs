@@ -38,12 +38,12 @@ public sealed class StageHudCounters : Behaviour
             if (shardCount) ZentFormat.ShowCount(shardCount!, "", lm!.shardsCollected);
             if (streakCount) ZentFormat.ShowCount(streakCount!, "x", lm!.shardStreak);
             // The streak badge only means something while a streak runs.
-            if (streakDisplay && streakDisplay!.activeSelf != lm!.shardStreak > 0) streakDisplay.SetActive(lm.shardStreak > 0);
+            if (Alive(streakDisplay) && streakDisplay.activeSelf != lm!.shardStreak > 0) streakDisplay.SetActive(lm.shardStreak > 0);
             if (livesCount) ZentFormat.ShowCount(livesCount!, "x", Math.Max(0, lm!.livesLeft));
             if (tabletShards) ZentFormat.ShowCount(tabletShards!, "", lm!.shardsCollected);
             if (tabletBonus) ShowFound(tabletBonus!, lm!.bonusShards);
             if (tabletSecrets) ShowFound(tabletSecrets!, lm!.secretFiles);
-            if (tabletTime) tabletTime!.text = ZentFormat.RunTimeText(lm!.timeTaken);
+            if (Alive(tabletTime)) tabletTime.text = ZentFormat.RunTimeText(lm!.timeTaken);
             if (tabletFilesLeft) ShowFilesLeft(lm!);
         }
         if (tabletObjective && objectiveText) tabletObjective!.text = objectiveText!.text;
@@ -55,7 +55,7 @@ public sealed class StageHudCounters : Behaviour
     {
         var files = lm.secretFiles ?? [];
         int left = 0;
-        foreach (var f in files) if (f && f!.activeSelf) left++;
+        foreach (var f in files) if (Alive(f) && f.activeSelf) left++;
         // Rebuilt only when a file is picked up (or the language changes the text), not every frame.
         var language = Shardrun.Game.Text.ZentTextLoader.CurrentLanguage;
         if (left == _filesLeftShown && language == _filesLanguage) return;
@@ -98,7 +98,7 @@ public sealed class TabletView : Behaviour
 
     public override void Update()
     {
-        bool open = animator && animator!.GetBool("Open");
+        bool open = Alive(animator) && animator.GetBool("Open");
         float step = seconds > 0f ? Time.unscaledDeltaTime / seconds : 1f;
         _t = Math.Clamp(_t + (open ? step : -step), 0f, 1f);
         if (sheet)
@@ -107,7 +107,7 @@ public sealed class TabletView : Behaviour
             float e = 1f - (1f - _t) * (1f - _t);
             sheet.anchoredPosition = new Vector2(sheet.anchoredPosition.X, hiddenY + (shownY - hiddenY) * e);
         }
-        if (group) group!.alpha = _t;
+        if (Alive(group)) group.alpha = _t;
     }
 }
 
@@ -123,14 +123,14 @@ public sealed class PauseMenu : Behaviour
     public override void OnEnable()
     {
         _openedFrame = Time.frameCount;
-        if (resumeButton) resumeButton!.Select();
+        if (Alive(resumeButton)) resumeButton.Select();
     }
 
     public override void Update()
     {
         if (Time.frameCount == _openedFrame) return;
         if (ZentGamePadInputs.WentDown("pauseButton") || ZentGamePadInputs.WentDown("cancelButton"))
-            if (resumeButton) resumeButton!.Submit();
+            if (Alive(resumeButton)) resumeButton.Submit();
     }
 }
 
@@ -147,18 +147,18 @@ public sealed class ExperienceScreenExit : Behaviour
     private float _shown;
     private bool _done;
 
-    public bool ready => _shown >= settle && !(results && results!.tickingNoise && results.tickingNoise!.isPlaying);
+    public bool ready => _shown >= settle && !(Alive(results) && results.tickingNoise && results.tickingNoise!.isPlaying);
 
     public override void OnEnable()
     {
         _shown = 0f;
-        if (prompt) prompt!.SetActive(false);
+        if (Alive(prompt)) prompt.SetActive(false);
     }
 
     public override void Update()
     {
         _shown += Time.unscaledDeltaTime;
-        if (prompt && prompt!.activeSelf != ready) prompt.SetActive(ready);
+        if (Alive(prompt) && prompt.activeSelf != ready) prompt.SetActive(ready);
     }
 
     public void finish()
@@ -186,9 +186,9 @@ public sealed class LoadingScreenView : Behaviour
     public override void Update()
     {
         bool show = IsLoadingCopy && _alpha > 0f;
-        if (screen && screen!.activeSelf != show) screen.SetActive(show);
+        if (Alive(screen) && screen.activeSelf != show) screen.SetActive(show);
         if (_fading) _alpha = Math.Max(0f, _alpha - (fadeSeconds > 0f ? Time.unscaledDeltaTime / fadeSeconds : 1f));
-        if (group) group!.alpha = _alpha;
+        if (Alive(group)) group.alpha = _alpha;
     }
 
     /// <summary>Wired to the transition's completion: the new scene is in, let it show through.</summary>
@@ -205,13 +205,13 @@ public sealed class FadeIn : Behaviour
     public override void OnEnable()
     {
         _t = 0f;
-        if (group) group!.alpha = 0f;
+        if (Alive(group)) group.alpha = 0f;
     }
 
     public override void Update()
     {
         _t = Math.Min(1f, _t + (seconds > 0f ? Time.unscaledDeltaTime / seconds : 1f));
-        if (group) group!.alpha = _t;
+        if (Alive(group)) group.alpha = _t;
     }
 }
 
@@ -274,7 +274,7 @@ public sealed class WatchBanner : Behaviour
         int state = tapes is not { IsWatching: true } ? 0 : tapes.WatchDone ? 3 : tapes.WatchPaused ? 2 : 1;
         if (state == _shown) return;
         _shown = state;
-        if (panel && panel!.activeSelf != (state != 0)) panel.SetActive(state != 0);
+        if (Alive(panel) && panel.activeSelf != (state != 0)) panel.SetActive(state != 0);
         if (state != 0 && text) text!.text = ZentFormat.Entry(Shardrun.Game.Text.ZentTextLoader.GetTextBank("ui-hud-watching"), state - 1);
     }
 }

@@ -114,13 +114,13 @@ public sealed class FilesView : Behaviour
             bool has = ZentSecretFiles.IsFound(doc, i);
             captions[i].color = has ? UiBuilder.AccentColor : new Color(0.55f, 0.57f, 0.66f);
         }
-        if (found) found!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-found"), 0),
+        if (Alive(found)) found.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-found"), 0),
             ZentSecretFiles.FoundCount(doc), ZentSecretFiles.Count);
         if (focus < 0) return;
         var (heading, text, open) = Describe(doc, focus);
-        if (title) title!.text = heading;
-        if (body) body!.text = text;
-        if (icon) icon!.color = open ? Color.white : new Color(0.35f, 0.36f, 0.42f);
+        if (Alive(title)) title.text = heading;
+        if (Alive(body)) body.text = text;
+        if (Alive(icon)) icon.color = open ? Color.white : new Color(0.35f, 0.36f, 0.42f);
     }
 
     /// <summary>The title and text shown for file <paramref name="index"/>: its own when found, where it hides when not.</summary>

@@ -201,7 +201,7 @@ public sealed class ReplayCompletionView : Behaviour
 
     public override void Update()
     {
-        int stage = menu ? menu!.levelTarget : 0;
+        int stage = Alive(menu) ? menu.levelTarget : 0;
         var data = ZentGameManager.singleton?.gameData ?? "";
         var key = data + ZentTextLoader.CurrentLanguage;
         if (stage == _shownStage && key == _shownFor) return;
@@ -209,16 +209,16 @@ public sealed class ReplayCompletionView : Behaviour
         _shownFor = key;
         var doc = SaveDocument.Parse(data, out _);
         string T(string k) => ZentFormat.Entry(ZentTextLoader.GetTextBank(k), 0);
-        if (files) files!.text = ZentFormat.Format(T("ui-replay-files"), ZentSecretFiles.FoundInStage(doc, stage), ZentSecretFiles.InStage(stage));
-        if (total) total!.text = ZentFormat.Format(T("ui-replay-completion"), ZentCompletion.Percent(doc));
+        if (Alive(files)) files.text = ZentFormat.Format(T("ui-replay-files"), ZentSecretFiles.FoundInStage(doc, stage), ZentSecretFiles.InStage(stage));
+        if (Alive(total)) total.text = ZentFormat.Format(T("ui-replay-completion"), ZentCompletion.Percent(doc));
         bool open = ZentCompletion.Complete(doc);
         if (timeTrial)
         {
             timeTrial!.interactable = open;
             if (!open) timeTrial.SetIsOnWithoutNotify(false);
         }
-        if (timeTrialCaption) timeTrialCaption!.text = open
-            ? ZentFormat.Format(T("ui-replay-timeTrial"), ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-replay-onOff"), timeTrial && timeTrial!.isOn ? 1 : 0))
+        if (Alive(timeTrialCaption)) timeTrialCaption.text = open
+            ? ZentFormat.Format(T("ui-replay-timeTrial"), ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-replay-onOff"), Alive(timeTrial) && timeTrial.isOn ? 1 : 0))
             : T("ui-replay-timeTrialLocked");
     }
 
@@ -240,15 +240,15 @@ public sealed class WatchBestRun : Behaviour
     public Button? button;
     private int _checkedStage = -1;
 
-    private string? Stage => menu && menu!.levelTarget >= 0 && menu.levelTarget < ReplayScene.Stages.Count ? ReplayScene.Stages[menu.levelTarget].scene : null;
+    private string? Stage => Alive(menu) && menu.levelTarget >= 0 && menu.levelTarget < ReplayScene.Stages.Count ? ReplayScene.Stages[menu.levelTarget].scene : null;
 
     public override void Update()
     {
-        int stage = menu ? menu!.levelTarget : -1;
+        int stage = Alive(menu) ? menu.levelTarget : -1;
         if (stage == _checkedStage) return;
         _checkedStage = stage;
         // Checked when the choice changes, not every frame: it looks at a file.
-        if (button) button!.interactable = Stage is { } s && Shardrun.Content.Stages.RunTapes.Current is not null
+        if (Alive(button)) button.interactable = Stage is { } s && Shardrun.Content.Stages.RunTapes.Current is not null
             && Shardrun.Engine.InputTape.Load(Shardrun.Content.Stages.RunTapes.BestPath(s), out _) is { } tape
             && Shardrun.Content.Stages.RunTapes.Playable(tape, s, out _);
     }

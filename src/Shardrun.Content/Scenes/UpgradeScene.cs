@@ -109,9 +109,9 @@ public sealed class UpgradeView : Behaviour
             rows[l].text = (l == level ? "> " : "   ") + ZentFormat.Format(T("ui-upgrade-row"), l, N(L.cooldown), N(L.duration), N(L.power)) + cost;
             rows[l].color = l == level ? UiBuilder.AccentColor : l < level ? new Color(0.7f, 0.72f, 0.8f) : UiBuilder.TextColor;
         }
-        if (summary) summary!.text = ZentFormat.Format(T("ui-upgrade-files"), ZentPowerUpgrades.FilesToSpend(doc, powerIndex),
+        if (Alive(summary)) summary.text = ZentFormat.Format(T("ui-upgrade-files"), ZentPowerUpgrades.FilesToSpend(doc, powerIndex),
             ZentSecretFiles.FoundCount(doc), ZentSecretFiles.Count);
-        if (uses) uses!.text = ZentFormat.Format(T("ui-upgrade-uses"), doc?[ZentPowerUpgrades.UsesKey][powerIndex].AsInt ?? 0);
+        if (Alive(uses)) uses.text = ZentFormat.Format(T("ui-upgrade-uses"), doc?[ZentPowerUpgrades.UsesKey][powerIndex].AsInt ?? 0);
         int next = ZentPowerUpgrades.NextCost(doc, powerIndex);
         if (buttonText)
             buttonText!.text = next < 0 ? T("ui-upgrade-max")

@@ -132,7 +132,7 @@ public sealed class RunTapes
         tape.meta["screenWidth"] = Screen.width.ToString(CultureInfo.InvariantCulture);
         tape.meta["screenHeight"] = Screen.height.ToString(CultureInfo.InvariantCulture);
         tape.meta["save"] = data;
-        tape.meta["progressionLevel"] = (gm ? gm!.getProgressionLevel() : 0).ToString(CultureInfo.InvariantCulture);
+        tape.meta["progressionLevel"] = (EngineObject.Alive(gm) ? gm.getProgressionLevel() : 0).ToString(CultureInfo.InvariantCulture);
         tape.meta["powerLevel"] = Shardrun.Game.Actors.ZentPowerUpgrades.Level(doc).ToString(CultureInfo.InvariantCulture);
         tape.meta["difficulty"] = StealthDifficulty.Current.ToString();
         foreach (var key in new[] { GamePreferences.KeyboardBindingsKey, GamePreferences.PadBindingsKey })
@@ -239,7 +239,7 @@ public sealed class RunTapes
         _watchStage = tape.meta["stage"];
         var gm = ZentGameManager.singleton;
         if (gm && _realGameData is null) _realGameData = gm!.gameData;
-        if (gm) gm!.gameData = tape.meta.GetValueOrDefault("save", gm.gameData);
+        if (EngineObject.Alive(gm)) gm.gameData = tape.meta.GetValueOrDefault("save", gm.gameData);
         SaveFile.Held = true;
         StealthDifficulty.Override = Enum.TryParse<Difficulty>(tape.meta.GetValueOrDefault("difficulty"), out var d) ? d : Difficulty.Standard;
         GamePreferences.RecordedBindings = new Dictionary<string, string>
@@ -256,7 +256,7 @@ public sealed class RunTapes
         _watchFrame = -1;
         _watchPaused = false;
         var gm = ZentGameManager.singleton;
-        if (gm) gm!.gameData = _watching.meta.GetValueOrDefault("save", gm.gameData);
+        if (EngineObject.Alive(gm)) gm.gameData = _watching.meta.GetValueOrDefault("save", gm.gameData);
         _nextSeed = int.Parse(_watching.meta["seed"], CultureInfo.InvariantCulture);
         if (load) SceneManager.LoadScene(_watchStage);
     }

@@ -32,6 +32,9 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
+    /// <summary>The object exists and is not destroyed; unlike the bool conversion it tells the compiler so.</summary>
+    public static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.destroyed;
+
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);

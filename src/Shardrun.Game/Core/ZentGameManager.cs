@@ -111,9 +111,9 @@ public class ZentGameManager : Behaviour
             return;
         }
         Debug.Log("SAVE: Game data not found. Assigning default save file.");
-        gameData = defaultSave ? defaultSave!.text : "";
-        if (saveInfo) saveInfo!.text = "";
-        if (saveInfo) saveInfo!.gameObject.SetActive(true);
+        gameData = Alive(defaultSave) ? defaultSave.text : "";
+        if (Alive(saveInfo)) saveInfo.text = "";
+        if (Alive(saveInfo)) saveInfo.gameObject.SetActive(true);
     }
 
     /// <summary>Notice keys beside the loaded and saved ones.</summary>

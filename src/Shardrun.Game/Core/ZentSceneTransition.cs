@@ -60,11 +60,11 @@ public class ZentSceneTransition : Behaviour
         while (!operation.isDone)
         {
             // The engine reports 0 to 0.9 while loading, so the bar is full once the scene waits to go in.
-            if (loadingBar) loadingBar!.fillAmount = operation.progress / 0.9f;
+            if (Alive(loadingBar)) loadingBar.fillAmount = operation.progress / 0.9f;
             if (!dontStartYet) operation.allowSceneActivation = true;
             yield return WaitForEndOfFrame.Instance;
         }
-        if (loadingBar) loadingBar!.fillAmount = 1f;
+        if (Alive(loadingBar)) loadingBar.fillAmount = 1f;
         if (ZentGameManager.Kept is { } gm)
         {
             gm.pause = false;

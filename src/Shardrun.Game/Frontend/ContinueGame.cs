@@ -20,7 +20,7 @@ public class ContinueGame : Behaviour
     /// <summary>Greys the button out when there is nothing to continue.</summary>
     public void refresh()
     {
-        if (continueButton) continueButton!.interactable = hasProgress();
+        if (Alive(continueButton)) continueButton.interactable = hasProgress();
     }
 
     public bool hasProgress() => HasProgress(SaveDocument.Read(name));

@@ -46,7 +46,7 @@ public class ControlsScreen : Behaviour
     {
         if (_waitingFor is not null) EndCapture();
         _unlockFrame = -1;
-        if (group) group!.interactable = true;
+        if (Alive(group)) group.interactable = true;
         PlayerPrefs.SaveIfChanged();
     }
 
@@ -70,8 +70,8 @@ public class ControlsScreen : Behaviour
         _waitingForPad = pad;
         _waited = 0f;
         _captureFrame = Time.frameCount;
-        if (group) group!.interactable = false;
-        if (prompt) prompt!.text = ZentText(pad ? 1 : 0);
+        if (Alive(group)) group.interactable = false;
+        if (Alive(prompt)) prompt.text = ZentText(pad ? 1 : 0);
         Refresh();
     }
 
@@ -82,7 +82,7 @@ public class ControlsScreen : Behaviour
         if (_unlockFrame >= 0 && Time.frameCount > _unlockFrame)
         {
             _unlockFrame = -1;
-            if (group) group!.interactable = true;
+            if (Alive(group)) group.interactable = true;
         }
         if (_waitingFor is null) return;
         // The press that chose the cell is not its new key.
@@ -106,7 +106,7 @@ public class ControlsScreen : Behaviour
     {
         _waitingFor = null;
         _unlockFrame = Time.frameCount;
-        if (prompt) prompt!.text = "";
+        if (Alive(prompt)) prompt.text = "";
         Refresh();
     }
 

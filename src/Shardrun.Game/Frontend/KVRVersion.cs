@@ -10,6 +10,6 @@ public class KVRVersion : Behaviour
 
     public override void OnEnable()
     {
-        if (textField) textField!.text = currentVersion;
+        if (Alive(textField)) textField.text = currentVersion;
     }
 }

@@ -44,7 +44,7 @@ public class OptionsScreen : Behaviour
             _framerateAtOpen = prefs.framerateTarget;
         }
         language?.revert();
-        if (discardPrompt) discardPrompt!.SetActive(false);
+        if (Alive(discardPrompt)) discardPrompt.SetActive(false);
     }
 
     /// <summary>Something differs from what is in effect.</summary>
@@ -56,7 +56,7 @@ public class OptionsScreen : Behaviour
                                      || prefs.useVsync != QualitySettings.vSyncCount > 0
                                      || (!prefs.useVsync && prefs.framerateTarget != _framerateAtOpen));
             return display
-                   || (language && language!.hasStagedChange)
+                   || (Alive(language) && language.hasStagedChange)
                    || MathF.Abs(GamePreferences.UiScales[Math.Clamp(uiScaleIndex, 0, GamePreferences.UiScales.Length - 1)] - GamePreferences.uiScale) > 0.001f
                    || screenShake != GamePreferences.screenShake
                    || colourBlind != GamePreferences.colourBlindPalette;
@@ -68,8 +68,8 @@ public class OptionsScreen : Behaviour
         var onOff = ZentTextLoader.GetTextBank(OnOffKey);
         string On(bool on) => ZentFormat.Entry(onOff, on ? 0 : 1);
         if (vsyncText && prefs) vsyncText!.text = On(prefs!.useVsync);
-        if (shakeText) shakeText!.text = On(screenShake);
-        if (paletteText) paletteText!.text = On(colourBlind);
+        if (Alive(shakeText)) shakeText.text = On(screenShake);
+        if (Alive(paletteText)) paletteText.text = On(colourBlind);
         if (uiScaleText)
             uiScaleText!.text = MathF.Round(GamePreferences.UiScales[Math.Clamp(uiScaleIndex, 0, GamePreferences.UiScales.Length - 1)] * 100f)
                 .ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
@@ -145,7 +145,7 @@ public class OptionsScreen : Behaviour
     {
         // The cancel press that answered the prompt must not open it again.
         if (Time.frameCount == _promptClosedFrame) return;
-        if (discardPrompt && discardPrompt!.activeSelf) return;
+        if (Alive(discardPrompt) && discardPrompt.activeSelf) return;
         if (hasStagedChanges && discardPrompt)
         {
             discardPrompt!.SetActive(true);
@@ -168,12 +168,12 @@ public class OptionsScreen : Behaviour
     private void closePrompt()
     {
         _promptClosedFrame = Time.frameCount;
-        if (discardPrompt) discardPrompt!.SetActive(false);
+        if (Alive(discardPrompt)) discardPrompt.SetActive(false);
     }
 
     private void close()
     {
-        if (panel) panel!.SetActive(false);
+        if (Alive(panel)) panel.SetActive(false);
     }
 
     private void Play(AudioClip? clip)

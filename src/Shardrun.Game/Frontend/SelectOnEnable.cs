@@ -14,20 +14,20 @@ public class SelectOnEnable : Behaviour
 
     public override void OnEnable()
     {
-        if (lockWhileOpen) lockWhileOpen!.interactable = false;
-        if (first) first!.Select();
+        if (Alive(lockWhileOpen)) lockWhileOpen.interactable = false;
+        if (Alive(first)) first.Select();
     }
 
     // Held every frame: a menu that makes its buttons interactable at its start (the title opened straight into
     // its options) must not unlock them behind the panel.
     public override void Update()
     {
-        if (lockWhileOpen && lockWhileOpen!.interactable) lockWhileOpen.interactable = false;
+        if (Alive(lockWhileOpen) && lockWhileOpen.interactable) lockWhileOpen.interactable = false;
     }
 
     public override void OnDisable()
     {
-        if (lockWhileOpen) lockWhileOpen!.interactable = true;
-        if (returnTo && returnTo!.gameObject.activeInHierarchy) returnTo.Select();
+        if (Alive(lockWhileOpen)) lockWhileOpen.interactable = true;
+        if (Alive(returnTo) && returnTo.gameObject.activeInHierarchy) returnTo.Select();
     }
 }

@@ -14,7 +14,7 @@ public class TitleFigure : Behaviour
     public override void Update()
     {
         if (!figure) return;
-        bool walks = walking && walking!.activeSelf;
+        bool walks = Alive(walking) && walking.activeSelf;
         var frames = walks && walkFrames.Length > 0 ? walkFrames : idleFrames;
         if (frames.Length == 0) return;
         _clock += Time.deltaTime * (walks ? walkFps : idleFps);

@@ -118,10 +118,10 @@ public class ZentGamePadInputs : Behaviour
     public bool pressed(string buttonName) => Query(buttonName, static k => Input.GetKeyDown(k));
 
     /// <summary>Static form of <see cref="held"/>: false without bindings in the scene.</summary>
-    public static bool IsHeld(string buttonName) => singleton && singleton!.held(buttonName);
+    public static bool IsHeld(string buttonName) => Alive(singleton) && singleton.held(buttonName);
 
     /// <summary>Static form of <see cref="pressed"/>: false without bindings in the scene.</summary>
-    public static bool WentDown(string buttonName) => singleton && singleton!.pressed(buttonName);
+    public static bool WentDown(string buttonName) => Alive(singleton) && singleton.pressed(buttonName);
 
     private bool Query(string buttonName, Func<KeyCode, bool> test)
     {

@@ -33,16 +33,16 @@ public class ZentKVRMobileControls : Behaviour
                 cg.interactable = true;
                 cg.blocksRaycasts = true;
             }
-            steer(player, virtualJoystick ? virtualJoystick!.direction : Vector2.Zero);
+            steer(player, Alive(virtualJoystick) ? virtualJoystick.direction : Vector2.Zero);
             if (interactButton)
             {
                 var near = player.nearbyInteraction;
-                interactButton!.interactable = near && near!.gameObject.activeInHierarchy;
+                interactButton!.interactable = Alive(near) && near.gameObject.activeInHierarchy;
             }
             if (tabletButton)
             {
-                var tablet = ZentGameGUI.singleton ? ZentGameGUI.singleton!.tabletAnimator : null;
-                var holder = tablet ? tablet!.transform.parent : null;
+                var tablet = Alive(ZentGameGUI.singleton) ? ZentGameGUI.singleton.tabletAnimator : null;
+                var holder = Alive(tablet) ? tablet.transform.parent : null;
                 bool available = holder is not null && holder.gameObject.activeInHierarchy;
                 if (tabletButton!.gameObject.activeSelf != available) tabletButton.gameObject.SetActive(available);
             }
@@ -65,6 +65,6 @@ public class ZentKVRMobileControls : Behaviour
 
     public void interactionEvent()
     {
-        if (ZentEntityPlayer.singleton) ZentEntityPlayer.singleton!.doInteraction();
+        if (Alive(ZentEntityPlayer.singleton)) ZentEntityPlayer.singleton.doInteraction();
     }
 }

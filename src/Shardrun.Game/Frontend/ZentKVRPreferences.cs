@@ -35,8 +35,8 @@ public class ZentKVRPreferences : Behaviour
 
     public override void Update()
     {
-        if (windowMode) windowMode!.text = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-options-window"), targetWindowMode + 1);
-        if (vsyncToggle) vsyncToggle!.enabled = useVsync;
+        if (Alive(windowMode)) windowMode.text = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-options-window"), targetWindowMode + 1);
+        if (Alive(vsyncToggle)) vsyncToggle.enabled = useVsync;
     }
 
     public void toggleScreenMode()
@@ -79,7 +79,7 @@ public class ZentKVRPreferences : Behaviour
 
     private void SetFramerateText(string text)
     {
-        if (targetFramerate) targetFramerate!.text = text;
+        if (Alive(targetFramerate)) targetFramerate.text = text;
     }
 
     private void Play(AudioClip? clip)

@@ -31,7 +31,7 @@ public class ZentMainMenu : Behaviour
 
     public override void Start()
     {
-        if (mainButtons) mainButtons!.interactable = true;
+        if (Alive(mainButtons)) mainButtons.interactable = true;
         m_platformMode = DetectPlatform(Application.platform);
     }
 
@@ -56,11 +56,11 @@ public class ZentMainMenu : Behaviour
 
     public void startNewGame(bool doItNow)
     {
-        if (newGameWarning) newGameWarning!.SetActive(false);
+        if (Alive(newGameWarning)) newGameWarning.SetActive(false);
         var gm = ZentGameManager.Kept;
         if (!doItNow && gm is not null && FirstStageCleared())
         {
-            if (newGameWarning) newGameWarning!.SetActive(true);
+            if (Alive(newGameWarning)) newGameWarning.SetActive(true);
             return;
         }
         onNewGameStart.Invoke();
@@ -161,7 +161,7 @@ public class ZentMainMenu : Behaviour
     /// <summary>The rig's next position: each frame covers 8 × frame time of the remaining distance.</summary>
     public Vector3 moveCamToPoint(Vector3 destination)
     {
-        var p = camera ? camera!.position : Vector3.Zero;
+        var p = Alive(camera) ? camera.position : Vector3.Zero;
         float distance = Vector3.Distance(p, destination);
         return MoveTowards(p, destination, distance * Time.deltaTime * 8f);
     }
@@ -172,7 +172,7 @@ public class ZentMainMenu : Behaviour
         if (!fakeTobb) return;
         var t = fakeTobb!.transform;
         var p = t.position;
-        if (tobbMoving) tobbMoving!.SetActive(destination.X != p.X);
+        if (Alive(tobbMoving)) tobbMoving.SetActive(destination.X != p.X);
         if (destination.X < p.X) fakeTobb.flipX = true;
         else if (destination.X > p.X) fakeTobb.flipX = false;
         t.position = MoveTowards(p, new Vector3(destination.X, p.Y, p.Z), 8f * Time.deltaTime);
@@ -180,7 +180,7 @@ public class ZentMainMenu : Behaviour
 
     public override void OnDisable()
     {
-        if (tobbMoving) tobbMoving!.SetActive(false);
+        if (Alive(tobbMoving)) tobbMoving.SetActive(false);
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

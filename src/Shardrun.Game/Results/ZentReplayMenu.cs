@@ -44,8 +44,8 @@ public class ZentReplayMenu : Behaviour
         if (levels[levelIndex].actor) levels[levelIndex].actor!.SetActive(true);
 
         var record = Record(levelIndex);
-        if (records) records!.text = ReviewText(record);
-        if (selectionHeader) selectionHeader!.sprite = levels[levelTarget].levelSprite;
+        if (Alive(records)) records.text = ReviewText(record);
+        if (Alive(selectionHeader)) selectionHeader.sprite = levels[levelTarget].levelSprite;
         int grade = ZentStageRanking.OverallGrade(record["rank"].AsInt);
         if (rankImage && grade >= 0 && grade < rankSprites.Length) rankImage!.sprite = rankSprites[grade];
     }

@@ -121,7 +121,7 @@ public class ZentResultsScreen : Behaviour
     {
         var lm = ZentLevelManager.Current;
         var sheet = lm?.rankingSheet;
-        var outcome = ZentStageRanking.Rank(sheet ? sheet!.text : null, sheet ? sheet!.name : "", Stats);
+        var outcome = ZentStageRanking.Rank(Alive(sheet) ? sheet.text : null, Alive(sheet) ? sheet.name : "", Stats);
         totalReward += outcome.totalReward;
 
         var rankTexts = new[] { timeRank, bonusShardRank, secretsRank, deathsRank, streakRank };
@@ -149,7 +149,7 @@ public class ZentResultsScreen : Behaviour
             doc = SaveDocument.Parse(gm.gameData, out var problem);
             // Never overwrite a document we could not read: the player's progress would be lost.
             if (doc is null) Debug.LogError($"{name}: the save document cannot be read ({problem}); this run's records are not stored.");
-            preLevel = Progression.Level(gm.progressionSystem ? gm.progressionSystem!.text : "", doc ?? new JsonObject());
+            preLevel = Progression.Level(Alive(gm.progressionSystem) ? gm.progressionSystem.text : "", doc ?? new JsonObject());
         }
 
         calculateRewards();
@@ -162,7 +162,7 @@ public class ZentResultsScreen : Behaviour
         }
 
         int awarded = totalReward + statShards;
-        if (totalShardReward) totalShardReward!.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
+        if (Alive(totalShardReward)) totalShardReward.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-results-totalShards"), 0), awarded);
         if (doc is null) return;
 
         var run = new RunRecord(statTime, statShards, statBonusShards, statSecrets, statDeaths, statStreak, totalReward, awarded);
@@ -178,12 +178,12 @@ public class ZentResultsScreen : Behaviour
 
     public override void Update()
     {
-        if (timeTaken) timeTaken!.text = ZentFormat.RunTimeText(statTime * Mathf.Clamp01(timeInterpo));
-        if (shards) shards!.text = Counted(shardsInterpo, statShards).ToString();
-        if (bonusShards) bonusShards!.text = Counted(bonusShardsInterpo, statBonusShards) + "/" + statBonusShardsTotal;
-        if (secrets) secrets!.text = Counted(secretsInterpo, statSecrets) + "/" + statSecretsTotal;
-        if (deaths) deaths!.text = Counted(deathsInterpo, statDeaths).ToString();
-        if (streak) streak!.text = Counted(streakInterpo, statStreak).ToString();
+        if (Alive(timeTaken)) timeTaken.text = ZentFormat.RunTimeText(statTime * Mathf.Clamp01(timeInterpo));
+        if (Alive(shards)) shards.text = Counted(shardsInterpo, statShards).ToString();
+        if (Alive(bonusShards)) bonusShards.text = Counted(bonusShardsInterpo, statBonusShards) + "/" + statBonusShardsTotal;
+        if (Alive(secrets)) secrets.text = Counted(secretsInterpo, statSecrets) + "/" + statSecretsTotal;
+        if (Alive(deaths)) deaths.text = Counted(deathsInterpo, statDeaths).ToString();
+        if (Alive(streak)) streak.text = Counted(streakInterpo, statStreak).ToString();
     }
 
     private static int Counted(float interpo, int value) => (int)MathF.Floor(Mathf.Clamp01(interpo) * value);
@@ -191,7 +191,7 @@ public class ZentResultsScreen : Behaviour
     /// <summary>Fast-forwards the appearance, or moves on: the experience count after a first clear, else the end hook.</summary>
     public void advance()
     {
-        if (skippableAnimation && skippableAnimation!.isPlaying)
+        if (Alive(skippableAnimation) && skippableAnimation.isPlaying)
         {
             foreach (var state in skippableAnimation.states) state.speed = FastForwardSpeed;
             return;
@@ -211,7 +211,7 @@ public class ZentResultsScreen : Behaviour
         JsonNode table, doc;
         try
         {
-            table = JsonNode.Parse(gm.progressionSystem ? gm.progressionSystem!.text : "") ?? new JsonObject();
+            table = JsonNode.Parse(Alive(gm.progressionSystem) ? gm.progressionSystem.text : "") ?? new JsonObject();
             doc = SaveDocument.Parse(gm.gameData, out _) ?? new JsonObject();
         }
         catch (FormatException e)
@@ -226,19 +226,19 @@ public class ZentResultsScreen : Behaviour
         int next = levels[level]["next"].AsInt;
         string levelFormat = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-exp-level"), 0);
         string shardFormat = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-exp-shards"), 0);
-        if (levelCounter) levelCounter!.text = ZentFormat.Format(levelFormat, level + 1);
-        if (shardCounter) shardCounter!.text = ZentFormat.Format(shardFormat, expShardCounting);
+        if (Alive(levelCounter)) levelCounter.text = ZentFormat.Format(levelFormat, level + 1);
+        if (Alive(shardCounter)) shardCounter.text = ZentFormat.Format(shardFormat, expShardCounting);
         ShowLevelRewards(levels[level]);
 
-        if (expScreen) expScreen!.SetActive(true);
+        if (Alive(expScreen)) expScreen.SetActive(true);
         yield return new WaitForSecondsRealtime(1f);
-        if (tickingNoise) tickingNoise!.Play();
+        if (Alive(tickingNoise)) tickingNoise.Play();
 
         while (true)
         {
             if (expShardCounting >= target)
             {
-                if (tickingNoise) tickingNoise!.Stop();
+                if (Alive(tickingNoise)) tickingNoise.Stop();
                 yield break;
             }
             expShardCounting = Math.Min(target, expShardCounting + ExpStep);
@@ -249,18 +249,18 @@ public class ZentResultsScreen : Behaviour
                 if (belowTop) expMeter!.fillAmount = next > 0 ? (float)expShardCounting / next : 1f;
                 else if (expMeter!.transform.parent is { } holder) holder.gameObject.SetActive(false);
             }
-            if (shardCounter) shardCounter!.text = ZentFormat.Format(shardFormat, expShardCounting);
+            if (Alive(shardCounter)) shardCounter.text = ZentFormat.Format(shardFormat, expShardCounting);
             if (belowTop && expShardCounting >= next)
             {
                 level++;
-                if (levelCounter) levelCounter!.text = ZentFormat.Format(levelFormat, level + 1);
+                if (Alive(levelCounter)) levelCounter.text = ZentFormat.Format(levelFormat, level + 1);
                 if (levelUpMessage)
                 {
                     levelUpMessage!.SetActive(false);
                     levelUpMessage.SetActive(true);
                 }
-                if (levelUpText) levelUpText!.text = LevelUpLine(levels, level);
-                if (oneUpMessage) oneUpMessage!.SetActive(false);
+                if (Alive(levelUpText)) levelUpText.text = LevelUpLine(levels, level);
+                if (Alive(oneUpMessage)) oneUpMessage.SetActive(false);
                 next = levels[level]["next"].AsInt;
                 if (levels[level]["lives"].ToString() != levels[level - 1]["lives"].ToString() && oneUpMessage)
                     oneUpMessage!.SetActive(true);
@@ -288,7 +288,7 @@ public class ZentResultsScreen : Behaviour
 
     private void ShowLevelRewards(JsonNode level)
     {
-        if (livesCounter) livesCounter!.text = "x" + level["lives"].Value;
-        if (spCounter) spCounter!.text = "x" + level["sp"].Value;
+        if (Alive(livesCounter)) livesCounter.text = "x" + level["lives"].Value;
+        if (Alive(spCounter)) spCounter.text = "x" + level["sp"].Value;
     }
 }

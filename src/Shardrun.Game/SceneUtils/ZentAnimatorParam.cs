@@ -8,16 +8,16 @@ public class ZentAnimatorParam : Behaviour
 
     public void setBool(bool boolSet)
     {
-        if (m_animator) m_animator!.SetBool(targetParameter, boolSet);
+        if (Alive(m_animator)) m_animator.SetBool(targetParameter, boolSet);
     }
 
     public void setFloat(float floatSet)
     {
-        if (m_animator) m_animator!.SetFloat(targetParameter, floatSet);
+        if (Alive(m_animator)) m_animator.SetFloat(targetParameter, floatSet);
     }
 
     public void setInt(int intSet)
     {
-        if (m_animator) m_animator!.SetInteger(targetParameter, intSet);
+        if (Alive(m_animator)) m_animator.SetInteger(targetParameter, intSet);
     }
 }

@@ -98,7 +98,7 @@ public class ZentBonusPlacer : Behaviour
             taken[i] = c;
             bonusPositions[i] = c;
             var shard = bonusesToMove[i];
-            if (shard) shard!.transform.position = transform.GetChild(c).position;
+            if (Alive(shard)) shard.transform.position = transform.GetChild(c).position;
         }
         if (crowded)
             Debug.LogWarning($"{name}: {anchors} anchor point(s) are too few for {n} bonus shard(s); some shards stayed where they were.");

@@ -44,8 +44,8 @@ public class ZentGameGUI : Behaviour
 
     public override void OnDisable()
     {
-        if (messageContainer) messageContainer!.gameObject.SetActive(false);
-        if (extraLifeMessage) extraLifeMessage!.SetActive(false);
+        if (Alive(messageContainer)) messageContainer.gameObject.SetActive(false);
+        if (Alive(extraLifeMessage)) extraLifeMessage.SetActive(false);
     }
 
     public override void Update()
@@ -55,7 +55,7 @@ public class ZentGameGUI : Behaviour
         if (!messageContainer || !messageContainer!.gameObject.activeInHierarchy) priorityMessage = false;
         if (TabletKeyWentDown())
         {
-            var holder = tabletAnimator ? tabletAnimator!.transform.parent : null;
+            var holder = Alive(tabletAnimator) ? tabletAnimator.transform.parent : null;
             if (holder is not null && holder.gameObject.activeInHierarchy) showTablet(!tabletAnimator!.GetBool("Open"));
             else Debug.Log(TabletFailed);
         }
@@ -72,14 +72,14 @@ public class ZentGameGUI : Behaviour
                 if (objective!.counting) ZentFormat.ShowCount(objectiveCounter!, "", CountItems(objective.counting!));
                 else objectiveCounter!.text = "";
             }
-            if (objectiveCounterBox && objectiveCounterBox!.activeSelf != (bool)objective!.counting) objectiveCounterBox.SetActive(objective.counting);
-            if (objectiveText) objectiveText!.text = ZentTextLoader.GetText(objective!.missionName, 0);
-            if (container) container!.SetActive(true);
+            if (Alive(objectiveCounterBox) && objectiveCounterBox.activeSelf != (bool)objective!.counting) objectiveCounterBox.SetActive(objective.counting);
+            if (Alive(objectiveText)) objectiveText.text = ZentTextLoader.GetText(objective!.missionName, 0);
+            if (Alive(container)) container.SetActive(true);
         }
         else
         {
-            if (objectiveCounter) objectiveCounter!.text = "";
-            if (container) container!.SetActive(false);
+            if (Alive(objectiveCounter)) objectiveCounter.text = "";
+            if (Alive(container)) container.SetActive(false);
         }
     }
 
@@ -140,7 +140,7 @@ public class ZentGameGUI : Behaviour
             messageContainer!.gameObject.SetActive(false);
             messageContainer.gameObject.SetActive(true);
         }
-        if (messageText) messageText!.text = messageToDisplay;
+        if (Alive(messageText)) messageText.text = messageToDisplay;
     }
 
     public void displayLoadMessage(string loadText)
@@ -159,7 +159,7 @@ public class ZentGameGUI : Behaviour
     public void showDeathScreen()
     {
         Target.onDie.Invoke();
-        if (messageContainer) messageContainer!.gameObject.SetActive(false);
+        if (Alive(messageContainer)) messageContainer.gameObject.SetActive(false);
     }
 
     public void CallPause() => Target.onPauseGame.Invoke();

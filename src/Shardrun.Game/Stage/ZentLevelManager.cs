@@ -70,7 +70,7 @@ public class ZentLevelManager : Behaviour
         int level = gm!.getProgressionLevel();
         try
         {
-            var table = JsonNode.Parse(gm.progressionSystem ? gm.progressionSystem!.text : "");
+            var table = JsonNode.Parse(Alive(gm.progressionSystem) ? gm.progressionSystem.text : "");
             if (table is null)
             {
                 Debug.LogError($"{name}: the progression table is empty, so the stage starts with 0 lives.");
@@ -163,7 +163,7 @@ public class ZentLevelManager : Behaviour
     public void showEnv(bool show)
     {
         var env = Target.fullEnv;
-        if (env) env!.SetActive(show);
+        if (Alive(env)) env.SetActive(show);
     }
 
     public void revealAllEnemies(bool isReveal)

@@ -73,8 +73,8 @@ public class DialogueControls : Behaviour
 
     private void ShowRing()
     {
-        if (ring) ring!.fillAmount = holdProgress;
-        if (ringRoot) ringRoot!.SetActive(_held > 0f);
+        if (Alive(ring)) ring.fillAmount = holdProgress;
+        if (Alive(ringRoot)) ringRoot.SetActive(_held > 0f);
     }
 
     private static bool AnyHeld(string[] names)

@@ -56,7 +56,7 @@ public class ZentDialoguePortrait : Behaviour
             Debug.LogWarning($"{name}: portrait state {currentState} has no eye variant {mod}.");
             return;
         }
-        if (state.eyes) state.eyes!.targetSequence = state.eyeSequences[mod];
+        if (Alive(state.eyes)) state.eyes.targetSequence = state.eyeSequences[mod];
     }
 
     public override void Update()
@@ -65,7 +65,7 @@ public class ZentDialoguePortrait : Behaviour
         currentState = Math.Clamp(currentState, 0, m_states.Length - 1);
         var mouth = m_states[currentState].mouth;
         if (!mouth) return;
-        var source = typer ? typer!.voices ? typer.voices!.source : null : null;
+        var source = Alive(typer) ? typer.voices ? typer.voices!.source : null : null;
         bool speaking = source is not null && source.isPlaying;
         if (mouth!.gameObject.activeSelf != speaking) mouth.gameObject.SetActive(speaking);
     }

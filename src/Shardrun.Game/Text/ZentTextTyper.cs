@@ -59,10 +59,10 @@ public class ZentTextTyper : Behaviour
             Debug.Log("Failed to load text");
             return;
         }
-        if (clickIndicator) clickIndicator!.SetActive(true);
+        if (Alive(clickIndicator)) clickIndicator.SetActive(true);
         if (!isDoneTyping())
         {
-            if (clickIndicator) clickIndicator!.SetActive(false);
+            if (Alive(clickIndicator)) clickIndicator.SetActive(false);
             if (beat > 0f)
             {
                 beat -= Time.deltaTime;
@@ -145,7 +145,7 @@ public class ZentTextTyper : Behaviour
         boxIndex = loadedText.Length - 1;
         beat = 0f;
         charIndex = CurrentBox.Length;
-        if (textField) textField!.text = CurrentBox;
+        if (Alive(textField)) textField.text = CurrentBox;
         onBoxFinish.Invoke();
         enabled = false;
     }
