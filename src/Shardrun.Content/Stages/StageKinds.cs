@@ -135,7 +135,7 @@ public static class StageKinds
         new("ambient", [Name, At, StageKey.May("face", StageValue.Text), StageKey.May("talk", StageValue.Name), StageKey.May("portrait", StageValue.Name)],
             StageBuilder.Ambient) { label = "character" },
         new("door", [StageKey.Needs("name", StageValue.Name), At, StageKey.May("to", StageValue.Point)], StageBuilder.Door),
-        new("switch", [Name, At, StageKey.Needs("door", StageValue.Name), StageKey.May("open", StageValue.NonNegative)], StageBuilder.Switch),
+        new("switch", [Name, At, StageKey.Needs("door", StageValue.Name) with { placeDefault = "Door1" }, StageKey.May("open", StageValue.NonNegative)], StageBuilder.Switch),
         new("camera",
         [
             Name, At, StageKey.May("facing", StageValue.Number), StageKey.May("sweep", StageValue.NonNegative), StageKey.May("speed", StageValue.NonNegative),
