@@ -70,8 +70,8 @@ public static partial class StageBuilder
         // so from the camera it reads as a solid wedge.
         foreach (var ramp in Ramps(map))
         {
-            // A shade darker than a level of the same surface, so the slope reads apart from the floor it climbs to.
-            var material = world.assets.Material(SurfaceOf(ramp.type.surface).texture, RampShade);
+            // Ribbed plate with chevrons, so the slope reads apart from the floors it joins; steps sound by its surface.
+            var material = world.assets.Material("Textures/ramp", Color.white);
             var along = ramp.top - ramp.bottom;
             float length = along.Length();
             var uphill = along / length;
@@ -82,12 +82,11 @@ public static partial class StageBuilder
             var go = new GameObject($"Ground {ramp.type.surface:00}") { layer = StageLayers.Ground };
             go.transform.SetParent(floors, false);
             go.transform.position = (ramp.bottom + ramp.top) / 2f - normal * (depth / 2f) + new Vector3(0f, FloorTop, 0f);
-            go.transform.rotation = EulerMath.LookRotation(uphill, normal);
+            // Facing down the slope: the box is the same either way, and so the chevrons on its top point up it.
+            go.transform.rotation = EulerMath.LookRotation(-uphill, normal);
             Solid(go, new Vector3(ramp.width, depth, length), material);
         }
     }
-
-    private static readonly Color RampShade = new(0.8f, 0.8f, 0.86f);
 
     private static void Solid(GameObject go, Vector3 size, Material material)
     {
