@@ -42,7 +42,14 @@ internal sealed class RenderRegistry
         list.Clear();
         foreach (var c in cameras)
             if (c.isActiveAndEnabled) list.cameras.Add(c);
-        list.cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        // Depth order; cameras of equal depth keep the order they were enabled in.
+        for (int i = 1; i < list.cameras.Count; i++)
+        {
+            var c = list.cameras[i];
+            int j = i - 1;
+            while (j >= 0 && list.cameras[j].depth > c.depth) { list.cameras[j + 1] = list.cameras[j]; j--; }
+            list.cameras[j + 1] = c;
+        }
         for (int i = 0; i < list.cameras.Count; i++)
         {
             var cam = list.cameras[i];
