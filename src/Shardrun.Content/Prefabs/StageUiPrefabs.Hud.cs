@@ -63,6 +63,13 @@ public static partial class StageUiPrefabs
         banner.text = Text(Stretched("Watch Text", banner.panel.transform, 16, 4, 16, 4), "", 22, TextAnchor.MiddleCenter, color: AccentColor);
         banner.panel.SetActive(false);
 
+        // Racing the best run: ahead or behind of it at each objective item.
+        var splitHolder = Node("Split Holder", root, Top, new Vector2(380, 44), new Vector2(0, -28));
+        var split = splitHolder.gameObject.AddComponent<GhostSplitView>();
+        split.panel = Panel("Split", splitHolder.transform, Center, new Vector2(380, 44), Vector2.Zero).gameObject;
+        split.text = Text(Stretched("Split Text", split.panel.transform, 12, 2, 12, 2), "", 24, TextAnchor.MiddleCenter);
+        split.panel.SetActive(false);
+
         // The extra-life notice, under the streak: shows for a few seconds each time it is switched on. It comes with
         // a streak message as a rule, so it keeps clear of the message panel's right edge.
         var extra = Panel("Extra Life", root, TopRight, new Vector2(260, 56), new Vector2(-20, -168));

@@ -35,7 +35,7 @@ public static class ReplayScene
     {
         public ZentReplayMenu menu = null!;
         public Button[] stageButtons = [];
-        public Button start = null!, back = null!, upgrades = null!, watch = null!;
+        public Button start = null!, back = null!, upgrades = null!, watch = null!, race = null!;
         public Toggle timeTrial = null!;
         public ReplayCompletionView completion = null!;
         public UIText records = null!;
@@ -118,12 +118,16 @@ public static class ReplayScene
         foreach (var b in new[] { handles.start, handles.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         handles.start.onClick.Add(menu.startLevel);
         handles.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-240, 36), "ui-replay-upgrades");
-        handles.watch = UiBuilder.Button("Watch", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(240, 36), "ui-replay-watch");
+        handles.watch = UiBuilder.Button("Watch", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(240, 100), "ui-replay-watch");
+        handles.race = UiBuilder.Button("Race", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(240, 36), "ui-replay-race");
+        handles.race.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         handles.watch.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         var watch = handles.watch.gameObject.AddComponent<WatchBestRun>();
         watch.menu = menu;
         watch.button = handles.watch;
+        watch.raceButton = handles.race;
         handles.watch.onClick.Add(watch.watch);
+        handles.race.onClick.Add(watch.race);
         handles.upgrades.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         handles.upgrades.onClick.Add(transition.changeScene, UpgradeScene.Name);
         // The time trial opens at 100 %; before that the toggle says what it takes.
@@ -142,10 +146,12 @@ public static class ReplayScene
             b.selectOnRight = handles.start;
         }
         handles.start.selectOnLeft = handles.upgrades;
-        handles.start.selectOnRight = handles.watch;
-        handles.watch.selectOnLeft = handles.start;
-        handles.watch.selectOnRight = handles.upgrades;
-        handles.watch.selectOnUp = handles.watch.selectOnDown = handles.timeTrial;
+        handles.start.selectOnRight = handles.race;
+        handles.race.selectOnLeft = handles.watch.selectOnLeft = handles.start;
+        handles.race.selectOnRight = handles.watch.selectOnRight = handles.upgrades;
+        handles.race.selectOnUp = handles.watch;
+        handles.watch.selectOnDown = handles.race;
+        handles.watch.selectOnUp = handles.race.selectOnDown = handles.timeTrial;
         handles.upgrades.selectOnLeft = buttons.Count > 0 ? buttons[0] : handles.back;
         handles.upgrades.selectOnRight = handles.start;
         handles.start.selectOnUp = handles.start.selectOnDown = handles.upgrades.selectOnUp = handles.upgrades.selectOnDown = handles.timeTrial;
@@ -237,7 +243,7 @@ public sealed class ReplayCompletionView : Behaviour
 public sealed class WatchBestRun : Behaviour
 {
     public ZentReplayMenu? menu;
-    public Button? button;
+    public Button? button, raceButton;
     private int _checkedStage = -1;
 
     private string? Stage => Alive(menu) && menu.levelTarget >= 0 && menu.levelTarget < ReplayScene.Stages.Count ? ReplayScene.Stages[menu.levelTarget].scene : null;
@@ -248,14 +254,22 @@ public sealed class WatchBestRun : Behaviour
         if (stage == _checkedStage) return;
         _checkedStage = stage;
         // Checked when the choice changes, not every frame: it looks at a file.
-        if (Alive(button)) button.interactable = Stage is { } s && Shardrun.Content.Stages.RunTapes.Current is not null
+        bool open = Stage is { } s && Shardrun.Content.Stages.RunTapes.Current is not null
             && Shardrun.Engine.InputTape.Load(Shardrun.Content.Stages.RunTapes.BestPath(s), out _) is { } tape
             && Shardrun.Content.Stages.RunTapes.Playable(tape, s, out _);
+        if (Alive(button)) button.interactable = open;
+        if (Alive(raceButton)) raceButton.interactable = open;
     }
 
     public void watch()
     {
         if (Stage is not { } stage || Shardrun.Content.Stages.RunTapes.Current is not { } tapes) return;
         if (!tapes.Watch(stage, out var problem)) Debug.LogWarning($"The best run of {stage} cannot be watched: {problem}");
+    }
+
+    public void race()
+    {
+        if (Stage is not { } stage || Shardrun.Content.Stages.RunTapes.Current is not { } tapes) return;
+        if (!tapes.Race(stage, out var problem)) Debug.LogWarning($"The best run of {stage} cannot be raced: {problem}");
     }
 }

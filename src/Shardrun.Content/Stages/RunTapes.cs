@@ -33,6 +33,27 @@ public sealed class RunTapes
     private string _recordingStage = "";
     private int _resultsFrames;
 
+    // The ghost: where the player was every few frames, and the stage times the objective's items were done at, both
+    // by the stage's own clock so a run stepped unevenly (the window) still lines up with another.
+    public const int GhostEvery = 4;
+    public const string GhostName = "Best Run Ghost";
+    private readonly List<float> _trail = new();
+    private readonly List<float> _splits = new();
+    private int _lastRemaining = -1;
+    private ZentMissionObjective? _lastObjective;
+
+    private float[]? _ghost;
+    private float[] _ghostSplits = [];
+    private string _raceStage = "";
+    private int _raceFrame = -1, _raceSplit;
+    private GameObject? _ghostObject;
+    private SpriteRenderer? _ghostSprite;
+
+    /// <summary>The last split against the ghost: which item, and the seconds ahead (negative) or behind; and when it came.</summary>
+    public (int item, float seconds, int atFrame)? LastSplit { get; private set; }
+    public bool IsRacing => _ghost is not null;
+    public int RaceFrame => Math.Max(0, _raceFrame);
+
     private InputTape? _watching;
     private string _watchStage = "";
     private int _watchFrame = -1;
@@ -102,10 +123,14 @@ public sealed class RunTapes
 
     private void Record(ZentLevelManager? lm, float step)
     {
+        // Leaving the raced stage ends the race: the next run of it is an ordinary one.
+        if (_ghost is not null && lm is null && _raceFrame >= 0) StopRacing();
         if (_recording is not null && !ReferenceEquals(lm, _recordingFor)) Abandon();
         if (_recording is null && lm is not null && !ReferenceEquals(lm, _finishedFor) && StageOrder.Story.Contains(SceneManager.GetActiveScene().name)) Begin(lm);
         if (_recording is null) return;
         _recording.Capture(step);
+        Follow(lm!, _recording.FrameCount - 1, _trail, _splits);
+        if (_ghost is not null) Race(lm!);
         // The results have stored the run once they have been up for a frame (their first frame ranks it).
         if (GameObject.FindObjectOfType<ZentResultsScreen>() is { } results && results.isActiveAndEnabled && ++_resultsFrames >= 2) Finish(lm!, results);
     }
@@ -116,6 +141,14 @@ public sealed class RunTapes
         _recordingFor = lm;
         _recordingStage = SceneManager.GetActiveScene().name;
         _resultsFrames = 0;
+        _trail.Clear();
+        _splits.Clear();
+        _lastRemaining = -1;
+        _lastObjective = null;
+        if (_ghost is not null && _recordingStage != _raceStage) StopRacing();
+        _raceFrame = -1;
+        _raceSplit = 0;
+        LastSplit = null;
         StartState(_recording, _recordingStage, _lastSeed);
     }
 
@@ -157,6 +190,8 @@ public sealed class RunTapes
         _finishedFor = lm;
         var tape = _recording!;
         EndState(tape, lm, results);
+        tape.end["ghost"] = Convert.ToBase64String(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_trail.ToArray().AsSpan()));
+        tape.end["splits"] = string.Join(",", _splits.Select(static t => t.ToString("R", CultureInfo.InvariantCulture)));
         if (!tape.Save(LastPath(_recordingStage), out var problem)) Debug.LogWarning($"The run of {_recordingStage} was not recorded: {problem}");
         KeepIfBest(tape, _recordingStage);
         _recording = null;
@@ -258,7 +293,7 @@ public sealed class RunTapes
         var gm = ZentGameManager.singleton;
         if (EngineObject.Alive(gm)) gm.gameData = _watching.meta.GetValueOrDefault("save", gm.gameData);
         _nextSeed = int.Parse(_watching.meta["seed"], CultureInfo.InvariantCulture);
-        if (load) SceneManager.LoadScene(_watchStage);
+        if (load) LoadStage(_watchStage);
     }
 
     private float WatchStep(ZentLevelManager? lm, float hostStep)
@@ -293,5 +328,121 @@ public sealed class RunTapes
         GamePreferences.RecordedBindings = null;
         InputState.Clear();
         if (goBack) SceneManager.LoadScene(Shardrun.Content.Scenes.ReplayScene.Name);
+    }
+
+    // ---------------------------------------------------------------- ghost
+
+    /// <summary>Notes the player's place every few frames and each frame an item of the objective is done on.</summary>
+    private void Follow(ZentLevelManager lm, int frame, List<float> trail, List<float> splits)
+    {
+        var player = StageScene.Last?.world.player;
+        if (frame % GhostEvery == 0)
+        {
+            var p = player ? player!.transform.position : Vector3.Zero;
+            trail.Add(lm.timeTaken); trail.Add(p.X); trail.Add(p.Y); trail.Add(p.Z);
+        }
+        var objective = ZentMissionObjective.singleton;
+        int remaining = objective && objective!.counting ? Shardrun.Game.Stage.ZentGameGUI.CountItems(objective.counting!) : 0;
+        // An item done, or an objective finished and the next one begun.
+        if ((ReferenceEquals(objective, _lastObjective) && remaining < _lastRemaining) || (_lastObjective is not null && !ReferenceEquals(objective, _lastObjective)))
+            splits.Add(lm.timeTaken);
+        _lastObjective = objective;
+        _lastRemaining = remaining;
+    }
+
+    /// <summary>
+    /// Races the stage's best run: the stage plays as usual while a translucent courier walks the best run's path,
+    /// and each objective item done shows how far ahead or behind of it the player is.
+    /// </summary>
+    public bool Race(string stage, out string problem)
+    {
+        var tape = InputTape.Load(BestPath(stage), out problem);
+        if (tape is null || !Playable(tape, stage, out problem)) return false;
+        try
+        {
+            var bytes = Convert.FromBase64String(tape.end.GetValueOrDefault("ghost", ""));
+            _ghost = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes).ToArray();
+        }
+        catch (FormatException) { _ghost = null; }
+        if (_ghost is null || _ghost.Length < 4) { problem = "it has no ghost to race"; _ghost = null; return false; }
+        _ghostSplits = tape.end.GetValueOrDefault("splits", "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(static t => float.TryParse(t, CultureInfo.InvariantCulture, out var f) ? f : -1f).Where(static f => f >= 0f).ToArray();
+        _raceStage = stage;
+        _raceFrame = -1;
+        LoadStage(stage);
+        return true;
+    }
+
+    /// <summary>Loads a stage as the scene transition leaves one: not paused, no cutscene, time running.</summary>
+    private static void LoadStage(string stage)
+    {
+        if (ZentGameManager.singleton is { } gm && gm)
+        {
+            gm.pause = false;
+            gm.cutscene = false;
+        }
+        Time.timeScale = 1f;
+        SceneManager.LoadScene(stage);
+    }
+
+    public void StopRacing()
+    {
+        _ghost = null;
+        _raceStage = "";
+        if (_ghostObject) GameObject.Destroy(_ghostObject!);
+        _ghostObject = null;
+        _ghostSprite = null;
+    }
+
+    /// <summary>The ghost's place at a stage time of its run (between the noted places; its last place after its end).</summary>
+    public static Vector3 GhostAt(float[] ghost, float time)
+    {
+        int points = ghost.Length / 4;
+        // The noted times only grow: find the pair around the time.
+        int lo = 0, hi = points - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (ghost[mid * 4] <= time) lo = mid; else hi = mid - 1;
+        }
+        int a = lo, b = Math.Min(points - 1, a + 1);
+        var pa = new Vector3(ghost[a * 4 + 1], ghost[a * 4 + 2], ghost[a * 4 + 3]);
+        var pb = new Vector3(ghost[b * 4 + 1], ghost[b * 4 + 2], ghost[b * 4 + 3]);
+        float span = ghost[b * 4] - ghost[a * 4];
+        return span > 0f ? Vector3.Lerp(pa, pb, Math.Clamp((time - ghost[a * 4]) / span, 0f, 1f)) : pa;
+    }
+
+    private void Race(ZentLevelManager lm)
+    {
+        _raceFrame = _recording!.FrameCount - 1;
+        var player = StageScene.Last?.world.player;
+        if (_ghostObject is null && player)
+        {
+            _ghostObject = new GameObject(GhostName);
+            var look = player!.GetComponentInChildren<SpriteRenderer>();
+            _ghostSprite = _ghostObject.AddComponent<SpriteRenderer>();
+            if (look is not null)
+            {
+                _ghostObject.transform.rotation = look.transform.rotation;
+                _ghostObject.transform.localScale = look.transform.lossyScale;
+                _ghostSprite.sortingOrder = look.sortingOrder - 1;
+            }
+            _ghostSprite.color = new Color(0.55f, 0.95f, 1f, 0.45f);
+        }
+        if (_ghostObject && _ghostSprite)
+        {
+            var look = player ? player!.GetComponentInChildren<SpriteRenderer>() : null;
+            var offset = look is not null && player ? look.transform.position - player!.transform.position : Vector3.Zero;
+            _ghostObject!.transform.position = GhostAt(_ghost!, lm.timeTaken) + offset;
+            if (look is not null) { _ghostSprite!.sprite = look.sprite; _ghostSprite.flipX = look.flipX; }
+        }
+        // A split: this run did its next item; compare with the frame the best run did it on.
+        while (_raceSplit < _splits.Count)
+        {
+            float mine = _splits[_raceSplit];
+            if (_raceSplit < _ghostSplits.Length)
+                LastSplit = (_raceSplit, mine - _ghostSplits[_raceSplit], _raceFrame);
+            _raceSplit++;
+        }
     }
 }

@@ -84,7 +84,7 @@ public class ZentGameGUI : Behaviour
     }
 
     /// <summary>The objective's remaining items: <see cref="ZentObject"/>s on scene objects active in the hierarchy.</summary>
-    internal static int CountItems(Transform counting)
+    public static int CountItems(Transform counting)
     {
         // Counted every frame: into one kept list rather than a new array.
         var counted = _counted.Value;

@@ -149,4 +149,54 @@ public sealed class RunTapeTests() : HeadlessGameTest("tapes")
         Assert.Equal(0.02f, back.Apply(2));
         Assert.True(!Input.GetKey(KeyCode.A) && Input.GetKeyUp(KeyCode.A));
     }
+
+    [Fact]
+    public void A_ghost_of_the_best_run_walks_its_path_beside_a_live_run_and_each_item_shows_a_split()
+    {
+        var tapes = RunTapes.Current = new RunTapes();
+        PlayDepotLikeAPerson(tapes);
+        var best = InputTape.Load(RunTapes.BestPath(StageOrder.Depot), out _)!;
+        Assert.NotEmpty(best.end["splits"]);
+
+        // As a player gets there: from the results, through the replay menu.
+        SceneManager.LoadScene(Shardrun.Content.Scenes.ReplayScene.Name);
+        SceneRun.Frames(3);
+        Assert.True(tapes.Race(StageOrder.Depot, out var problem), problem);
+        var pilot = new StageAutopilot();
+        GameObject? ghost = null;
+        var places = new List<Vector3>();
+        for (int f = 0; f < 60 * 90 && tapes.LastSplit is null; f++)
+        {
+            pilot.Step();
+            Shardrun.Engine.Engine.Tick(tapes.StepFor(Step));
+            InputState.EndFrame();
+            ghost ??= GameObject.Find(RunTapes.GhostName);
+            if (ghost is not null && f % 30 == 0) places.Add(ghost.transform.position);
+        }
+        StageAutopilot.Release();
+        Assert.True(tapes.IsRacing);
+        Assert.NotNull(ghost);
+        // The ghost is where the best run was at the same stage time, and it moved along.
+        var trail = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(Convert.FromBase64String(best.end["ghost"])).ToArray();
+        Assert.True(places.Distinct().Count() > 3, $"the ghost stood still (stage time {ZentLevelManager.singleton?.timeTaken}, scene {SceneManager.GetActiveScene().name}): {string.Join(" ", places.Take(5))}; trail {string.Join(",", trail.Skip(400).Take(12))} of {trail.Length}");
+        var split = tapes.LastSplit;
+        Assert.True(split is not null, "no split at the first objective item");
+        Assert.Equal(0, split!.Value.item);
+        Assert.InRange(split.Value.seconds, -120f, 120f);
+        // Leaving the stage ends the race.
+        SceneManager.LoadScene(Shardrun.Content.Scenes.ReplayScene.Name);
+        SceneRun.Frames(3);
+        Shardrun.Engine.Engine.Tick(tapes.StepFor(Step));
+        Assert.False(tapes.IsRacing);
+    }
+
+    [Fact]
+    public void The_ghost_is_between_its_noted_places_by_stage_time()
+    {
+        float[] trail = [0f, 0f, 0f, 0f, 1f, 10f, 0f, 0f, 2f, 10f, 0f, 10f];
+        Assert.Equal(new Vector3(5f, 0f, 0f), RunTapes.GhostAt(trail, 0.5f));
+        Assert.Equal(new Vector3(10f, 0f, 5f), RunTapes.GhostAt(trail, 1.5f));
+        Assert.Equal(new Vector3(10f, 0f, 10f), RunTapes.GhostAt(trail, 9f));
+        Assert.Equal(Vector3.Zero, RunTapes.GhostAt(trail, -1f));
+    }
 }
