@@ -4,8 +4,8 @@ namespace Shardrun.Content.Stages;
 
 /// <summary>
 /// Plays the current stage by itself, through the same input a player gives: it steers the player's axes along
-/// navigation-mesh paths to the nearest shards, then the objective items, then the exit; backs away from wardens
-/// that are chasing or about to see it; taps confirm through a game over and the results. For the demo mode and
+/// navigation-mesh paths to the nearest shards, then the objective items, then the exit; works the switch of a
+/// shut door in its way; backs away from wardens that are chasing or about to see it; taps confirm through a game over and the results. For the demo mode and
 /// for soak runs of the real window. Call <see cref="Step"/> once a frame after the devices are read and before
 /// the tick.
 /// </summary>
@@ -107,7 +107,44 @@ public sealed class StageAutopilot : IInputSource
                 _nudgeFrames = 40;
             }
         }
+        if (SwitchToWork(world, at, target.transform.position, _path) is { } lever)
+        {
+            // A shut door stands in the way: walk to its switch and work it.
+            var where = lever.zone.transform.position;
+            if (Flat(where - at).Length() < StageBuilder.SwitchRadius * 0.6f)
+            {
+                if (_frame % 15 == 0) InputState.Tap(KeyCode.E);
+                Steer(Vector2.Zero);
+            }
+            else Steer(Toward(at, where));
+            return;
+        }
         Steer(Toward(at, target.transform.position));
+    }
+
+    /// <summary>
+    /// When the way to <paramref name="target"/> is cut by a shut door, the nearest switch the player can walk to
+    /// that opens a door whose opening would clear the way; null when the way is clear or no switch helps.
+    /// </summary>
+    public static StageSwitch? SwitchToWork(StageWorld world, Vector3 at, Vector3 target, NavMeshPath path)
+    {
+        if (world.switches.Count == 0) return null;
+        if (!NavMesh.CalculatePath(at, target, NavMesh.AllAreas, path) || path.status == NavMeshPathStatus.PathComplete) return null;
+        StageSwitch? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var lever in world.switches)
+        {
+            if (!world.doors.TryGetValue(lever.door, out var door) || door.isOpen || door.navArea <= 0) continue;
+            NavMesh.SetAreaOpen(door.navArea, true);
+            bool clears = NavMesh.CalculatePath(at, target, NavMesh.AllAreas, path) && path.status == NavMeshPathStatus.PathComplete;
+            NavMesh.SetAreaOpen(door.navArea, false);
+            if (!clears) continue;
+            var where = lever.zone.transform.position;
+            if (!NavMesh.CalculatePath(at, where, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
+            float d = Flat(where - at).LengthSquared();
+            if (d < bestDistance) { bestDistance = d; best = lever; }
+        }
+        return best;
     }
 
     private void Begin(StageWorld world)

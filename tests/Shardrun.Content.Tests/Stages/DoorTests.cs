@@ -157,6 +157,27 @@ public sealed class DoorTests() : HeadlessGameTest("doors")
         Assert.False(door.isOpen);
     }
 
+    [Fact]
+    public void The_autopilot_works_the_switch_of_a_shut_door_in_its_way()
+    {
+        var world = StageScene.Build(StageMap.Parse("doors", WithoutBypass))!;
+        Shardrun.Engine.Engine.Commit();
+        var door = world.doors["Gate"];
+        var pilot = new StageAutopilot { shardsFirst = 0 };
+        bool opened = false, reached = false;
+        for (int f = 0; f < 60 * 30 && !reached; f++)
+        {
+            pilot.Step();
+            Shardrun.Engine.Engine.Tick(1f / 60f);
+            InputState.EndFrame();
+            opened |= door.isOpen;
+            reached = StageScene.Last!.Value.screens.resultsPanel is { activeInHierarchy: true };
+        }
+        StageAutopilot.Release();
+        Assert.True(opened, "the autopilot never opened the door");
+        Assert.True(reached, $"the autopilot did not get through to the exit and the results; it stands at {world.player!.transform.position}");
+    }
+
     [Theory]
     [InlineData("switch at=3.5,4.5 door=Nowhere", "door 'Nowhere', which the stage does not have")]
     [InlineData("door name=Lone at=9.5,3.5 to=10.5,3.5", "nothing opens door \"Lone\"")]
