@@ -29,14 +29,8 @@ public static class FilesScene
     public static Widgets Build()
     {
         var w = new Widgets();
-        SceneBasics.GameManager();
-        SceneBasics.Bindings();
-        var transition = SceneBasics.Transition();
-        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
-
-        var canvas = UiBuilder.Canvas("Files Canvas");
+        var (transition, canvas) = SceneBasics.MenuScreen("Files Canvas", "ui-files-title");
         var root = canvas.transform;
-        UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(800, 64), new Vector2(0, -40), "ui-files-title", fontSize: 40);
         var count = UiBuilder.Label("Found", root, UiBuilder.Top, new Vector2(800, 32), new Vector2(0, -92), fontSize: 22);
 
         var grid = UiBuilder.Panel("File Grid", root, UiBuilder.Left, new Vector2(460, 520), new Vector2(40, -16));

@@ -48,14 +48,8 @@ public static class ReplayScene
     public static Handles Build()
     {
         var handles = new Handles();
-        SceneBasics.GameManager();
-        SceneBasics.Bindings();
-        var transition = SceneBasics.Transition();
-        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
-
-        var canvas = UiBuilder.Canvas("Replay Canvas");
+        var (transition, canvas) = SceneBasics.MenuScreen("Replay Canvas", "ui-replay-title", headingY: -48f);
         var root = canvas.transform;
-        UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(800, 64), new Vector2(0, -48), "ui-replay-title", fontSize: 40);
 
         var list = UiBuilder.Panel("Stages", root, UiBuilder.Left, new Vector2(380, 500), new Vector2(40, -20));
         var detail = UiBuilder.Panel("Record", root, UiBuilder.Right, new Vector2(760, 500), new Vector2(-40, -20));

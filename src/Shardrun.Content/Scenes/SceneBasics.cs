@@ -22,6 +22,21 @@ public static class SceneBasics
     }
 
     /// <summary>The scene's key and pad bindings, with the defaults a new player expects.</summary>
+    /// <summary>
+    /// A menu screen's start: the game manager, bindings, a transition, a plain camera, and a canvas with the heading
+    /// from <paramref name="headingKey"/> across its top.
+    /// </summary>
+    public static (ZentSceneTransition transition, Canvas canvas) MenuScreen(string canvasName, string headingKey, float headingY = -40f)
+    {
+        GameManager();
+        Bindings();
+        var transition = Transition();
+        Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
+        var canvas = UiBuilder.Canvas(canvasName);
+        UiBuilder.Label("Heading", canvas.transform, UiBuilder.Top, new Vector2(900, 64), new Vector2(0, headingY), headingKey, fontSize: 40);
+        return (transition, canvas);
+    }
+
     public static ZentGamePadInputs Bindings() => DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
 
     /// <summary>Cancel (Backspace, Escape, pad B or Start) presses <paramref name="back"/> while <paramref name="panel"/> is open.</summary>

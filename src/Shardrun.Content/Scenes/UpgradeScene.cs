@@ -31,14 +31,8 @@ public static class UpgradeScene
     public static Widgets Build()
     {
         var w = new Widgets();
-        SceneBasics.GameManager();
-        SceneBasics.Bindings();
-        var transition = SceneBasics.Transition();
-        SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.06f, 0.07f, 0.13f));
-
-        var canvas = UiBuilder.Canvas("Upgrade Canvas");
+        var (transition, canvas) = SceneBasics.MenuScreen("Upgrade Canvas", "ui-upgrade-title");
         var root = canvas.transform;
-        UiBuilder.Label("Heading", root, UiBuilder.Top, new Vector2(900, 64), new Vector2(0, -40), "ui-upgrade-title", fontSize: 40);
         var panel = UiBuilder.Panel("Levels", root, UiBuilder.Center, new Vector2(960, 440), new Vector2(0, -10));
         var view = panel.gameObject.AddComponent<UpgradeView>();
         view.levels = PowerTables.Speed();
