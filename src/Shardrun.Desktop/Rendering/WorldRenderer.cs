@@ -135,6 +135,8 @@ internal sealed class WorldRenderer : IDisposable
     };
 
     private VertexPositionColor[] _fan = new VertexPositionColor[3 * 256];
+    private readonly List<VertexPositionColor> _rim = new();
+    private VertexPositionColor[] _rimArray = new VertexPositionColor[512];
 
     private void DrawFloorPolygons(IReadOnlyList<FloorPolygon> all, in CameraView view)
     {
@@ -150,14 +152,18 @@ internal sealed class WorldRenderer : IDisposable
             var edge = poly.edgeColor.Premultiplied();
             var lift = new NVector3(0f, 0.012f, 0f);
             var c = (poly.vertices[0] + lift).Xna();
+            // The rim, drawn brighter, so the cone's reach reads at a glance.
+            var rim = new Shardrun.Engine.Color(poly.edgeColor.r, poly.edgeColor.g, poly.edgeColor.b, Math.Min(1f, poly.edgeColor.a * 2.6f)).Premultiplied();
             for (int i = 1; i + 1 < count; i++)
             {
                 _fan[n++] = new VertexPositionColor(c, centre);
                 _fan[n++] = new VertexPositionColor((poly.vertices[i] + lift).Xna(), edge);
                 _fan[n++] = new VertexPositionColor((poly.vertices[i + 1] + lift).Xna(), edge);
+                _rim.Add(new VertexPositionColor((poly.vertices[i] + lift).Xna(), rim));
+                _rim.Add(new VertexPositionColor((poly.vertices[i + 1] + lift).Xna(), rim));
             }
         }
-        if (n == 0) return;
+        if (n == 0) { _rim.Clear(); return; }
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = OnFloor;
         _device.RasterizerState = RasterizerState.CullNone;
@@ -172,7 +178,16 @@ internal sealed class WorldRenderer : IDisposable
                 _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, start, Math.Min(20000, (n - start) / 3));
                 DrawCalls++;
             }
+            if (_rim.Count >= 2)
+            {
+                var rimSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rim);
+                if (_rimArray.Length < rimSpan.Length) _rimArray = new VertexPositionColor[NextPow2(rimSpan.Length)];
+                rimSpan.CopyTo(_rimArray);
+                _device.DrawUserPrimitives(PrimitiveType.LineList, _rimArray, 0, rimSpan.Length / 2);
+                DrawCalls++;
+            }
         }
+        _rim.Clear();
     }
 
     private void DrawSprites(RenderList scene, in CameraView view)

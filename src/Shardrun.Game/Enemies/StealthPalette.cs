@@ -8,10 +8,10 @@ public sealed record StealthPalette(Color calm, Color noticing, Color searching,
 {
     /// <summary>Pale for calm, amber for searching, red for alert; noticing is what the cone pulses towards.</summary>
     public static readonly StealthPalette Standard = new(
-        calm: new Color(1f, 0.93f, 0.6f),
-        noticing: new Color(1f, 0.62f, 0.2f),
-        searching: new Color(1f, 0.66f, 0.12f),
-        alert: new Color(1f, 0.2f, 0.16f));
+        calm: new Color(1f, 0.92f, 0.42f),
+        noticing: new Color(1f, 0.45f, 0.15f),
+        searching: new Color(1f, 0.6f, 0.08f),
+        alert: new Color(1f, 0.16f, 0.12f));
 
     /// <summary>
     /// For colour-blind players: calm is sky blue, searching yellow, alert vermillion, told apart by hue and by

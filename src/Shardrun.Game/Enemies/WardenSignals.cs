@@ -11,8 +11,8 @@ public class WardenSignals : Behaviour
     public const float AlertSoundGap = 1.5f;
     /// <summary>How often a reacting warden's cone pulses, per second.</summary>
     public const float PulseRate = 4f;
-    public const float CentreAlpha = 0.42f;
-    public const float EdgeAlpha = 0.16f;
+    public const float CentreAlpha = 0.5f;
+    public const float EdgeAlpha = 0.3f;
 
     public ZentPursuerBehavior? pursuer;
     public FloorPolygon? cone;

@@ -23,40 +23,41 @@ public class StageCameraTarget : Behaviour
     {
         if (follow == null) return;
         var at = follow!.position;
-        var (min, max) = Footprint();
-        transform.position = new Vector3(
-            Clamp(at.X, boundsMin.X - margin - min.X, boundsMax.X + margin - max.X),
-            at.Y,
-            Clamp(at.Z, boundsMin.Y - margin - min.Y, boundsMax.Y + margin - max.Y));
+        if (!Footprint(out var near, out var far)) { transform.position = at; return; }
+        float z = Clamp(at.Z, boundsMin.Y - margin - near.Y, boundsMax.Y + margin - far.Y);
+        // Sideways the view is held at the player's own row, where it is wider than at the bottom of the screen and
+        // narrower than at the top: the player stays on screen, and that row is filled to the stage's edge.
+        float k = far.Y > near.Y ? Math.Clamp((at.Z - z - near.Y) / (far.Y - near.Y), 0f, 1f) : 0f;
+        float half = near.X + (far.X - near.X) * k;
+        float x = Clamp(at.X, boundsMin.X - margin + half, boundsMax.X + margin - half);
+        transform.position = new Vector3(x, at.Y, z);
     }
 
     private static float Clamp(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : (lo + hi) / 2f;
 
     /// <summary>
-    /// The ground the camera shows, relative to the rig, as the box round where its four corner rays meet the rig's
-    /// ground plane; zero when there is no camera or a corner ray misses the ground.
+    /// The ground the camera shows, relative to the rig, where the rays through the screen's corners meet the rig's
+    /// ground plane: for the bottom edge (<paramref name="near"/>) and the top edge (<paramref name="far"/>), x is
+    /// half the width there and y the distance ahead. False without a camera, or when the top edge sees the horizon.
     /// </summary>
-    public (Vector2 min, Vector2 max) Footprint()
+    public bool Footprint(out Vector2 near, out Vector2 far)
     {
-        if (view == null) return (Vector2.Zero, Vector2.Zero);
+        near = far = Vector2.Zero;
+        if (view == null) return false;
         var cam = view!.transform;
         var rig = cam.parent;
         var offset = rig is null ? Vector3.Zero : cam.position - rig.position;
         var rotation = cam.rotation;
         float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
         float tv = MathF.Tan(Math.Clamp(view.fieldOfView, 1f, 179f) * MathF.PI / 360f), th = tv * aspect;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < 4; i++)
+        for (int edge = 0; edge < 2; edge++)
         {
-            var local = new Vector3((i & 1) == 0 ? -th : th, (i & 2) == 0 ? -tv : tv, 1f);
-            var dir = Vector3.Transform(local, rotation);
-            if (dir.Y >= -1e-4f) return (Vector2.Zero, Vector2.Zero);
+            var dir = Vector3.Transform(new Vector3(th, edge == 0 ? -tv : tv, 1f), rotation);
+            if (dir.Y >= -1e-4f) return false;
             float t = -offset.Y / dir.Y;
-            var hit = new Vector2(offset.X + dir.X * t, offset.Z + dir.Z * t);
-            min = Vector2.Min(min, hit);
-            max = Vector2.Max(max, hit);
+            var hit = new Vector2(MathF.Abs(offset.X + dir.X * t), offset.Z + dir.Z * t);
+            if (edge == 0) near = hit; else far = hit;
         }
-        return (min, max);
+        return true;
     }
 }

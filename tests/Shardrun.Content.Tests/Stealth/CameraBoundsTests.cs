@@ -13,7 +13,7 @@ public sealed class CameraBoundsTests() : HeadlessGameTest("camera")
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void In_every_corner_of_the_stage_the_view_stays_on_the_stage(string stage)
+    public void In_every_corner_of_the_stage_the_player_is_in_view_and_the_view_stays_on_the_stage(string stage)
     {
         GameManagerPrefab.Create();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
@@ -33,13 +33,19 @@ public sealed class CameraBoundsTests() : HeadlessGameTest("camera")
         {
             world.playerEntity!.transform.position = map.CellCentre(c, r);
             Frames(400);
-            var cam = world.camera!.transform;
-            foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            // The player stays well inside the picture.
+            var seen = Project(world.camera!, world.playerEntity.transform.position);
+            Assert.True(MathF.Abs(seen.X) < 0.9f && MathF.Abs(seen.Y) < 0.9f, $"with the player in cell {c},{r} they are at {seen} on screen");
+            // Of a grid of points over the screen, hardly any shows the ground past the stage.
+            int off = 0, all = 0;
+            for (float sy = -0.95f; sy <= 0.95f; sy += 0.1f)
+            for (float sx = -0.95f; sx <= 0.95f; sx += 0.1f)
             {
                 var hit = Ground(world.camera!, sx, sy);
-                Assert.True(hit.X >= -m && hit.X <= map.width + m && hit.Z >= -m && hit.Z <= map.height + m,
-                    $"with the player in cell {c},{r} the screen corner {sx},{sy} shows the ground at {hit}, off the {map.width}×{map.height} stage");
+                all++;
+                if (hit.X < -m || hit.X > map.width + m || hit.Z < -m || hit.Z > map.height + m) off++;
             }
+            Assert.True(off <= all * 0.1f, $"with the player in cell {c},{r}, {100f * off / all:0}% of the screen shows the ground off the {map.width}×{map.height} stage");
         }
 
         // Away from the edges the camera is on the player.
@@ -50,7 +56,16 @@ public sealed class CameraBoundsTests() : HeadlessGameTest("camera")
         Assert.True(Vector3.Distance(target, world.playerEntity.transform.position) < 1e-3f, $"target {target} in the middle of the stage");
     }
 
-    /// <summary>Where the ray through a corner of the screen (±1, ±1) meets the floor.</summary>
+    /// <summary>Where a world point lands on screen, −1 to 1 across and up.</summary>
+    private static Vector2 Project(Camera camera, Vector3 world)
+    {
+        float tv = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), th = tv * Screen.width / Screen.height;
+        var t = camera.transform;
+        var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation));
+        return new Vector2(local.X / local.Z / th, local.Y / local.Z / tv);
+    }
+
+    /// <summary>Where the ray through a point of the screen (−1 to 1 across and up) meets the floor.</summary>
     private static Vector3 Ground(Camera camera, float sx, float sy)
     {
         float tv = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), th = tv * Screen.width / Screen.height;
