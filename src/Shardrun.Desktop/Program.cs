@@ -21,8 +21,9 @@ public static class Program
 
         try
         {
-            // The one world this process runs: the window or the headless loop owns it from here on.
-            var world = EngineWorld.StartFresh();
+            // The one world this process runs, the window or the headless loop owns it from here on. It is the
+            // process's own world too, so a device callback on a thread of its own still finds it.
+            var world = EngineWorld.Process.MakeCurrent();
             var recording = InputRecordingRun.FromOptions(options);
             recording?.PrepareDataFolder();
             Boot.Prepare(options);
