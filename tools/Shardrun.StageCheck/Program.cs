@@ -102,6 +102,9 @@ public static class Program
         // A stage being edited in the source tree is checked against the sheets and texts beside it.
         var stagesDir = Path.GetDirectoryName(Path.GetFullPath(stage));
         var root = stagesDir is not null && Path.GetFileName(stagesDir) == "Stages" ? Path.GetDirectoryName(stagesDir) : null;
-        return StageChecker.Check(StageMap.Parse(name, text), root);
+        // What the stage names outside itself must be in the resources or beside the file, as the game asks.
+        var map = StageMap.Parse(name, text);
+        var refused = StageResources.Resolve(map, stagesDir).Select(p => new StageFinding(FindingSeverity.Error, name + ".stage", p.line, p.message));
+        return refused.Concat(StageChecker.Check(map, root)).OrderBy(f => f.file != name + ".stage").ThenBy(f => f.line).ToList();
     }
 }

@@ -330,7 +330,8 @@ internal sealed class StageEditorView : IDisposable
                 var t = map.CellAt(c, r);
                 var colour = t?.kind switch
                 {
-                    CellKind.Floor => FloorColours[Math.Clamp(t.surface, 0, FloorColours.Length - 1)],
+                    // Higher levels show lighter, so the way up reads at a glance.
+                    CellKind.Floor => Lighter(FloorColours[Math.Clamp(t.surface, 0, FloorColours.Length - 1)], t.height),
                     CellKind.Wall => Wall,
                     CellKind.Raised => Raised,
                     CellKind.Ramp => RampColour,
@@ -407,6 +408,8 @@ internal sealed class StageEditorView : IDisposable
         if (s >= 14f)
             foreach (var o in _editor.document.map.objects)
             {
+                // Named lines and the one line of a kind (the spawn, the exit); thirty "shard line"s say nothing.
+                if (o.name is null && _editor.document.map.objects.Count(x => x.kind == o.kind) > 1) continue;
                 var first = _editor.Handles().FirstOrDefault(h => h.line == o.line);
                 if (first is null) continue;
                 var label = o.name ?? StageKinds.Find(o.kind)?.label ?? o.kind;
@@ -480,11 +483,14 @@ internal sealed class StageEditorView : IDisposable
 
     private static readonly Color Good = new(120, 240, 140);
 
+    private static Color Lighter(Color c, float height) => height <= 0f ? c : Color.Lerp(c, Color.White, Math.Clamp(height / 6f, 0f, 0.6f));
+
     private static string Describe(CellType t) => t.kind switch
     {
+        CellKind.Floor when t.height > 0f => $"floor {t.height:0.##} up, surface {t.surface}",
         CellKind.Floor => $"floor, surface {t.surface}",
         CellKind.Raised => $"raised {t.height:0.##}, surface {t.surface}",
-        CellKind.Ramp => $"ramp {t.rampDirection}",
+        CellKind.Ramp => $"ramp {t.rampDirection} to {t.height:0.##}",
         _ => t.kind.ToString().ToLowerInvariant(),
     };
 
