@@ -108,4 +108,29 @@ public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
         }
         finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
     }
+
+    [SkippableFact]
+    public void A_new_stage_file_opens_in_the_editor_with_its_walled_floor_drawn_from_above()
+    {
+        Skip.If(x.Display is null, x.Reason);
+        var dir = Directory.CreateTempSubdirectory("shardrun-editor-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "out.png");
+            var stage = Path.Combine(dir.FullName, "Fresh.stage");
+            var run = DesktopProcess.Run(["--stage", stage, "--screenshot", shot, "--frames", "20"], x.Display, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(2));
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            Assert.Contains("made a new stage file", run.stdout);
+            Assert.StartsWith("// A new stage.", File.ReadAllText(stage));
+
+            var pic = new Picture(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));
+            static (int, int, int) C(Microsoft.Xna.Framework.Color c) => (c.R, c.G, c.B);
+            // The panel on the right, the floor in the middle of the grid, the wall along its top-left corner.
+            Assert.True(Picture.Near(pic[pic.width - Editor.StageEditorView.PanelWidth / 2, pic.height - 120], C(Editor.StageEditorView.PanelColour)), "no editor panel");
+            var floor = C(Editor.StageEditorView.FloorColours[1]);
+            Assert.True(Picture.Near(pic[(pic.width - Editor.StageEditorView.PanelWidth) / 2 + 7, 300 + 7], floor, 30), $"no floor in the grid: {pic[(pic.width - Editor.StageEditorView.PanelWidth) / 2 + 7, 307]}");
+            Assert.True(Picture.Near(pic[24, 24], C(Editor.StageEditorView.Wall), 12), $"no wall at the corner: {pic[24, 24]}");
+        }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
 }

@@ -19,7 +19,8 @@ namespace Shardrun.Desktop.Editor;
 /// </summary>
 internal sealed class StageEditorView : IDisposable
 {
-    private const int PanelWidth = 360;
+    internal const int PanelWidth = 360;
+    internal static readonly Color PanelColour = new(16, 18, 28);
     private const int Margin = 16;
 
     private readonly GraphicsDevice _device;
@@ -286,8 +287,8 @@ internal sealed class StageEditorView : IDisposable
     // ---------------------------------------------------------------- drawing
 
     private static readonly Color Void = new(10, 10, 16);
-    private static readonly Color Wall = new(26, 28, 40);
-    private static readonly Color[] FloorColours = [new(92, 98, 112), new(118, 126, 142), new(74, 120, 78), new(140, 124, 98)];
+    internal static readonly Color Wall = new(26, 28, 40);
+    internal static readonly Color[] FloorColours = [new(92, 98, 112), new(118, 126, 142), new(74, 120, 78), new(140, 124, 98)];
     private static readonly Color Raised = new(168, 132, 88);
     private static readonly Color RampColour = new(120, 120, 60);
     // Blending takes premultiplied colours: a see-through colour is the solid one times its opacity.
@@ -389,7 +390,7 @@ internal sealed class StageEditorView : IDisposable
 
         Flush(width, height);
         // The panel over whatever of the grid reaches under it.
-        Quad(new NVector2(width - PanelWidth, 0), new NVector2(PanelWidth, height), new Color(16, 18, 28));
+        Quad(new NVector2(width - PanelWidth, 0), new NVector2(PanelWidth, height), PanelColour);
         Quad(new NVector2(width - PanelWidth, 0), new NVector2(2, height), new Color(60, 66, 90));
         Quad(new NVector2(0, height - 32), new NVector2(width - PanelWidth, 32), new Color(16, 18, 28));
         Flush(width, height);
