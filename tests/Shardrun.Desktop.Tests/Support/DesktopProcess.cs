@@ -74,7 +74,7 @@ public sealed class XDisplayFixture : IDisposable
         }
         for (int n = 120; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var proc = Process.Start(psi);
@@ -95,6 +95,22 @@ public sealed class XDisplayFixture : IDisposable
             proc.Dispose();
         }
         Reason = "Xvfb could not start on any display from :120 to :199";
+    }
+
+    // A display is taken while its lock names a live process; a lock left by a killed server is free again
+    // (the server itself clears a stale lock when it starts).
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0) return true;
+            if (Directory.Exists($"/proc/{pid}")) return true;
+            try { File.Delete($"/tmp/.X11-unix/X{n}"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     private static string? FindOnPath(string name)
