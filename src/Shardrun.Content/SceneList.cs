@@ -18,6 +18,7 @@ public static class SceneList
         // Stages show the full screens; a stage started without them still plays with its own bare wiring.
         StageScene.screens = StageUiPrefabs.BuildScreens;
         StageScene.Register();
+        StageOrder.RegisterBriefings();
         ShowcaseScene.Register();
     }
 }

@@ -15,6 +15,7 @@ public static class AssetCatalog
         Pickups.Generate(sink);
         Props.Generate(sink);
         Textures.Generate(sink);
+        StageLooks.Generate(sink);
         Interface.Generate(sink);
         Title.Generate(sink);
         Portraits.Generate(sink);

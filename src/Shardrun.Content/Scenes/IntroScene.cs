@@ -4,10 +4,10 @@ using Shardrun.Game.Text;
 namespace Shardrun.Content.Scenes;
 
 /// <summary>
-/// The dialogue before the first stage: Vesper and Tessil face each other while the boxes of "dialogue-intro"
-/// type themselves out with their voices. Box events switch each speaker between talking and listening states
-/// (hook 0 is Vesper's portrait, hook 1 Tessil's; the argument is the state). Confirm or a click advances;
-/// after the last box the first stage loads.
+/// The story's dialogues: Vesper and Tessil face each other while the boxes of a "dialogue-NAME" bank type themselves
+/// out with their voices. Box events switch each speaker between talking and listening states (hook 0 is Vesper's
+/// portrait, hook 1 Tessil's; the argument is the state). Confirm or a click advances; after the last box the
+/// next scene loads. The intro leads into the first stage, a briefing into its stage, the ending into the credits.
 /// </summary>
 public static class IntroScene
 {
@@ -16,12 +16,23 @@ public static class IntroScene
     public const string VoiceName = "intro";
     public const string NextScene = TitleScene.DepotSceneName;
 
+    /// <summary>A dialogue scene: its scene name, its text bank "dialogue-VOICE", and the scene it leads to.</summary>
+    public sealed record Dialogue(string scene, string voice, string next)
+    {
+        public string bank => "dialogue-" + voice;
+    }
+
     /// <summary>Portrait moods; states 0–2 talk (with a mouth), states 3–5 are the same moods listening.</summary>
     public static readonly string[] Moods = ["neutral", "happy", "worried"];
+
+    public static readonly Dialogue Intro = new(Name, VoiceName, NextScene);
 
     public static SceneDefinition Definition => new(Name, () => Build());
 
     public static void Register() => SceneManager.Register(Definition);
+
+    /// <summary>Registers a dialogue scene of its own name.</summary>
+    public static void Register(Dialogue dialogue) => SceneManager.Register(new SceneDefinition(dialogue.scene, () => Build(dialogue)));
 
     public sealed class Handles
     {
@@ -35,16 +46,18 @@ public static class IntroScene
     public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
     private static readonly WorldLocal<Handles?> _last = new();
 
-    public static Handles Build()
+    public static Handles Build() => Build(Intro);
+
+    public static Handles Build(Dialogue dialogue)
     {
         var handles = new Handles();
         SceneBasics.GameManager();
         var transition = SceneBasics.Transition();
         SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.09f, 0.08f, 0.16f));
 
-        var voiceGo = new GameObject("Intro Voices");
+        var voiceGo = new GameObject("Dialogue Voices");
         var voices = voiceGo.AddComponent<ZentVoiceClipManager>();
-        voices.loadPath = VoiceName;
+        voices.loadPath = dialogue.voice;
         voices.source = voiceGo.AddComponent<AudioSource>();
         handles.voices = voices;
 
@@ -57,10 +70,10 @@ public static class IntroScene
         indicator.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
         indicator.color = UiBuilder.AccentColor;
 
-        var typerGo = new GameObject("Intro Typer");
+        var typerGo = new GameObject("Dialogue Typer");
         var typer = typerGo.AddComponent<ZentTextTyper>();
         typer.textField = textField;
-        typer.typingPrompt = DialogueKey;
+        typer.typingPrompt = dialogue.bank;
         typer.clickIndicator = indicator.gameObject;
         typer.voices = voices;
         typer.charactersPerSecond = 30f;
@@ -69,7 +82,7 @@ public static class IntroScene
         typer.typeSounds = Enumerable.Range(1, 4)
             .Select(i => Resources.Load<AudioClip>($"Audio/Sfx/type_blip_{i:00}"))
             .Where(c => c is not null).Select(c => c!).ToArray();
-        typer.onBoxFinish.Add(transition.changeScene, NextScene);
+        typer.onBoxFinish.Add(transition.changeScene, dialogue.next);
         handles.typer = typer;
 
         handles.vesper = Portrait("vesper", new Vector3(-3.6f, 0.9f, 0f), typer, flip: false);

@@ -25,6 +25,7 @@ public static class ReplayScene
         new Stage(StageOrder.Depot, 0, "Sprites/warden", "walk"),
         new Stage(StageOrder.Vault, 1, "Sprites/warden", "run"),
         new Stage(StageOrder.Rooftops, 2, "Sprites/warden", "stunned"),
+        new Stage(StageOrder.ColdStorage, 3, "Sprites/warden", "walk"),
     ];
 
     public static SceneDefinition Definition => new(Name, () => Build());

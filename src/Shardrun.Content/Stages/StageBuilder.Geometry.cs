@@ -8,6 +8,26 @@ namespace Shardrun.Content.Stages;
 
 public static partial class StageBuilder
 {
+    /// <summary>
+    /// A texture of the stage's own tile set ("look: NAME" reads Textures/Looks/NAME/FILE), or the shared one when the
+    /// stage names no set or its set has no such picture (a surface number past the set's three, say).
+    /// </summary>
+    public static string LookTexture(StageMap map, string file, string fallback)
+    {
+        var look = map.Header("look");
+        if (look.Length == 0 || look.Contains('/') || look.Contains('\\') || look.Contains("..")) return fallback;
+        var path = $"Textures/Looks/{look}/{file}";
+        return Resources.Exists<Texture2D>(path) ? path : fallback;
+    }
+
+    /// <summary>A header colour "RRGGBB" ("sky:", "sun:"), or the fallback when it is missing or does not read.</summary>
+    public static Color HeaderColour(StageMap map, string key, Color fallback)
+    {
+        var v = map.Header(key).TrimStart('#');
+        if (v.Length != 6 || !int.TryParse(v, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var rgb)) return fallback;
+        return new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
+    }
+
     private static void BuildGeometry(StageWorld world)
     {
         var map = world.map;
@@ -20,7 +40,7 @@ public static partial class StageBuilder
 
         foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height == 0f).Select(t => t.surface).Distinct().Order())
         {
-            var material = world.assets.Material(SurfaceOf(surface).texture, Color.white);
+            var material = world.assets.Material(LookTexture(map, $"floor_{surface}", SurfaceOf(surface).texture), Color.white);
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } t && t.surface == surface))
             {
                 // Footsteps read the surface from the last two characters of the ground's name.
@@ -40,7 +60,7 @@ public static partial class StageBuilder
         // Raised blocks: low cover with their surface on top; they stop the way and the view like a short wall.
         foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Raised).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.surface))
         {
-            var material = world.assets.Material(SurfaceOf(type.surface).texture, Color.white);
+            var material = world.assets.Material(LookTexture(map, "block", SurfaceOf(type.surface).texture), Color.white);
             float height = type.height > 0f ? type.height : 0.5f;
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Raised } t && t.surface == type.surface && t.height == type.height))
             {
@@ -59,7 +79,7 @@ public static partial class StageBuilder
 
         BuildPits(world, env);
 
-        var wallMaterial = world.assets.Material("Textures/wall_side", Color.white);
+        var wallMaterial = world.assets.Material(LookTexture(map, "wall", "Textures/wall_side"), Color.white);
         // A wall symbol with a height of its own (to stand above a raised level) overrides the stage's.
         foreach (var height in map.legend.Values.Where(t => t.kind == CellKind.Wall).Select(t => WallHeight(t, wallHeight)).Distinct().Order())
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall } t && WallHeight(t, wallHeight) == height))

@@ -54,7 +54,7 @@ public static partial class StageBuilder
         // walk on and its sides are the edge that stops the way (and the view) from below.
         foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height != 0f).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.height))
         {
-            var material = world.assets.Material(SurfaceOf(type.surface).texture, Color.white);
+            var material = world.assets.Material(LookTexture(map, $"floor_{type.surface}", SurfaceOf(type.surface).texture), Color.white);
             float top = type.height + FloorTop, bottom = FloorTop - FloorThickness;
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.surface == type.surface && t.height == type.height))
             {

@@ -135,7 +135,7 @@ public static partial class StageBuilder
         camGo.transform.localRotation = EulerMath.FromEuler(52f, 0f, 0f);
         var camera = camGo.AddComponent<Camera>();
         camera.fieldOfView = 50f;
-        camera.backgroundColor = new Color(0.05f, 0.05f, 0.1f);
+        camera.backgroundColor = HeaderColour(world.map, "sky", new Color(0.05f, 0.05f, 0.1f));
 
         // The rig follows the player held to the stage, so the view never runs far past its edges.
         var targetGo = new GameObject("Camera Target");
@@ -155,7 +155,7 @@ public static partial class StageBuilder
         var lightGo = new GameObject("Sun");
         lightGo.transform.SetParent(world.root.transform, false);
         lightGo.transform.rotation = EulerMath.LookRotation(new Vector3(-0.4f, -1f, 0.55f), Vector3.UnitZ);
-        lightGo.AddComponent<Light>().color = new Color(0.9f, 0.88f, 0.8f);
+        lightGo.AddComponent<Light>().color = HeaderColour(world.map, "sun", new Color(0.9f, 0.88f, 0.8f));
 
         world.rig = rig;
         world.camera = camera;

@@ -4,22 +4,43 @@ namespace Shardrun.Content.Stages;
 
 /// <summary>
 /// The shipped stages in story order, which is also their save order: a stage's place here is the "index:" of its
-/// header. A first clear of a stage leads on to the next one; the last one's leads back to the title.
+/// header. A first clear of a stage leads on to the briefing of the next one; the last one's leads to the ending.
 /// </summary>
 public static class StageOrder
 {
     public const string Depot = StageScene.Depot;
     public const string Vault = "Vault";
     public const string Rooftops = "Rooftops";
+    public const string ColdStorage = "ColdStorage";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage];
+
+    /// <summary>
+    /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
+    /// "dialogue-VOICE" and the stage it leads to.
+    /// </summary>
+    public static readonly IReadOnlyList<IntroScene.Dialogue> Briefings =
+    [
+        new(Vault + "Briefing", "vault-brief", Vault),
+        new(Rooftops + "Briefing", "rooftops-brief", Rooftops),
+        new(ColdStorage + "Briefing", "cold-brief", ColdStorage),
+    ];
 
     /// <summary>
     /// Where the story goes once the last stage is cleared: the title, whose continue then offers the replay menu.
     /// </summary>
     public const string AfterStory = TitleScene.Name;
 
+    /// <summary>The briefing scene that leads into <paramref name="stage"/>, or the stage itself when it has none.</summary>
+    public static string Into(string stage) => Briefings.FirstOrDefault(b => b.next == stage)?.scene ?? stage;
+
     /// <summary>The scene a first clear of <paramref name="stage"/> moves on to (the title for a stage not in the story).</summary>
     public static string AfterFirstClear(string stage)
-        => Story.SkipWhile(s => s != stage).Skip(1).FirstOrDefault() ?? AfterStory;
+        => Story.SkipWhile(s => s != stage).Skip(1).Select(Into).FirstOrDefault() ?? AfterStory;
+
+    /// <summary>Registers the briefing scenes.</summary>
+    public static void RegisterBriefings()
+    {
+        foreach (var b in Briefings) IntroScene.Register(b);
+    }
 }

@@ -54,9 +54,12 @@ public static class StageScene
         SpriteSheets.Get("Sprites/player");
         SpriteSheets.Get("Sprites/warden");
         SpriteSheets.Get("Sprites/shard");
-        Resources.Preload<AudioClip>(["Audio/Music/calm", "Audio/Music/chase"]);
-        Resources.Preload<Texture2D>(["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]);
-        Resources.Load<TextAsset>("Stages/" + stageName);
+        var text = Resources.Load<TextAsset>("Stages/" + stageName);
+        var map = text is null ? null : StageMap.Parse(stageName, text.text);
+        Resources.Preload<AudioClip>([map?.Header("music", "Audio/Music/calm") ?? "Audio/Music/calm", "Audio/Music/chase"]);
+        Resources.Preload<Texture2D>(map is null
+            ? ["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]
+            : [.. new[] { "floor_1", "floor_2", "floor_3", "wall", "block" }.Select(f => StageBuilder.LookTexture(map, f, "Textures/floor_metal")).Distinct()]);
     }
 
     public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));

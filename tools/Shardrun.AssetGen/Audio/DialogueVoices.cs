@@ -25,6 +25,32 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "See the gold shards? They hop to a new hiding place every thirty seconds, and they blink just before they go."),
             (VoiceProfile.Tessil, "And those folders lying about are secret files. Bring them along. Nobody checks a courier's bag."),
         ]),
+        ("vault-brief",
+        [
+            (VoiceProfile.Tessil, "The depot cores are talking. Every order the wardens got tonight came through one server vault."),
+            (VoiceProfile.Vesper, "A vault. With more wardens, I suppose."),
+            (VoiceProfile.Tessil, "One circles the strongbox, one watches the corridors from far off. Shut the four servers down and take the lift."),
+            (VoiceProfile.Vesper, "Four servers, one lift. On my way."),
+        ]),
+        ("rooftops-brief",
+        [
+            (VoiceProfile.Vesper, "The servers went dark, but something is still sending. Up there, isn't it?"),
+            (VoiceProfile.Tessil, "Four relay feeds on the rooftops. And a warden that hops between the roofs on teleporter pads."),
+            (VoiceProfile.Tessil, "Cut the feeds and get to the helipad. Once they are cut, something will climb up after you. Do not wait for it."),
+            (VoiceProfile.Vesper, "I never wait."),
+        ]),
+        ("cold-brief",
+        [
+            (VoiceProfile.Tessil, "The relays were fed from the harbour. An old cold store: whatever they keep there, they keep it frozen."),
+            (VoiceProfile.Vesper, "Cold, dark and full of wardens. My favourite."),
+            (VoiceProfile.Tessil, "The freezer hall is rows of cryo stacks. A warden walks each lane between them, and the slow ones see a long way."),
+            (VoiceProfile.Tessil, "Cross a lane behind its warden and duck through the next gap. Vent the four coolant valves, then ride the freight lift."),
+        ]),
+        ("cold",
+        [
+            (VoiceProfile.Tessil, "Brr. Vesper, the stacks block their view like walls. Stay low behind them and watch which way each lane's warden walks."),
+            (VoiceProfile.Tessil, "The slow ones in the outer lanes see the whole length of it. The quick one in the middle is nearly blind. Pick your moment."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)

@@ -45,6 +45,96 @@ public static class Music
             _ => [0, 12, 7, 12, 0, 12, 7, 12],
             bar => bar == 7 ? "k.s.k.ss" : "k.s.k.s.",
             ArpRate: 1));
+
+        StageLoops(sink);
+    }
+
+    /// <summary>Each later stage has a loop of its own: its own key, tempo, lead voice and groove.</summary>
+    private static void StageLoops(AssetSink sink)
+    {
+        // Cold Storage: E minor, 84 BPM, a glassy sine lead over sparse hats.
+        Render(sink, new Song("cold", 84, 8,
+            ["Em", "C", "G", "D", "Em", "C", "Am", "B"],
+            "E5:3 G5:1 B5:4 | C6:2 B5:2 G5:4 | D5:2 G5:2 B5:3 A5:1 | F#5:6 -:2 | " +
+            "E5:2 B4:2 E5:2 G5:2 | A5:3 G5:1 E5:4 | C5:2 E5:2 A5:2 C6:2 | B5:4 D#5:2 F#5:2",
+            Wave.Sine, 0.2,
+            _ => [0, -1, -1, -1, 7, -1, 12, -1],
+            bar => "k...s.h.",
+            ArpRate: 1));
+
+        // Signal Tower: G minor, 110 BPM, a clipped pulse lead and a busy bass.
+        Render(sink, new Song("tower", 110, 8,
+            ["Gm", "Eb", "Bb", "F", "Gm", "Eb", "Cm", "D"],
+            "G4:1 A#4:1 D5:2 G5:2 D5:2 | D#5:3 D5:1 A#4:4 | F5:2 D5:2 A#4:2 F5:2 | C5:6 -:2 | " +
+            "G5:2 F5:1 D#5:1 D5:2 A#4:2 | G4:2 A#4:2 D#5:4 | C5:2 D#5:2 G5:2 D#5:2 | F#5:4 D5:2 A4:2",
+            Wave.Pulse25, 0.15,
+            _ => [0, 0, 12, 0, 7, 0, 12, 7],
+            bar => bar % 2 == 1 ? "k.hsk.hs" : "k.h.k.hs",
+            ArpRate: 1));
+
+        // Undercroft: D minor, 72 BPM, a hollow triangle lead and a slow heartbeat kick.
+        Render(sink, new Song("crypt", 72, 8,
+            ["Dm", "Bb", "Gm", "A", "Dm", "F", "Gm", "A"],
+            "D5:4 F5:2 E5:2 | D5:3 A4:1 A#4:4 | G4:2 A#4:2 D5:3 C5:1 | C#5:6 -:2 | " +
+            "D5:2 A5:2 G5:2 F5:2 | A5:3 G5:1 F5:2 C5:2 | A#4:2 D5:2 G5:2 F5:2 | E5:4 C#5:2 A4:2",
+            Wave.Triangle, 0.3,
+            _ => [0, -1, -1, -1, -1, -1, 7, -1],
+            bar => "k.k.....",
+            ArpRate: 2));
+
+        // Archive: F major, 100 BPM, a soft thin pulse, hats like turning pages.
+        Render(sink, new Song("archive", 100, 8,
+            ["F", "Dm", "Bb", "C", "F", "Am", "Bb", "C"],
+            "A4:2 C5:2 F5:3 E5:1 | D5:4 A4:2 F4:2 | A#4:2 D5:2 F5:2 D5:2 | E5:6 -:2 | " +
+            "F5:2 A5:2 G5:2 F5:2 | E5:3 C5:1 A4:4 | D5:2 F5:2 A#5:2 A5:2 | G5:4 E5:2 C5:2",
+            Wave.Pulse12, 0.18,
+            _ => [0, -1, 7, -1, 12, -1, 7, -1],
+            bar => "h.h.s.h.",
+            ArpRate: 2));
+
+        // Foundry: C minor, 132 BPM, sixteenth steps, a hammering square lead.
+        Render(sink, new Song("foundry", 132, 16,
+            ["Cm", "Cm", "Ab", "Bb", "Cm", "Fm", "G", "G"],
+            "C5:2 -:1 C5:1 D#5:2 C5:2 G5:4 F5:2 D#5:2 | D5:2 -:1 D5:1 D#5:2 D5:2 C5:8 | " +
+            "C5:2 D#5:2 G#5:4 G5:2 F5:2 D#5:4 | D5:4 F5:4 A#5:6 -:2 | " +
+            "G5:2 -:1 G5:1 D#5:2 C5:2 G5:4 C6:4 | G#5:4 G5:2 F5:2 D#5:4 C5:4 | " +
+            "B4:2 D5:2 F5:2 G5:2 B5:4 G5:4 | D5:4 F5:4 B4:6 -:2",
+            Wave.Square, 0.12,
+            _ => [0, 0, 0, 12, 0, 0, 0, 12, 0, 0, 0, 12, 7, 7, 12, 12],
+            bar => "k..ks..kk..ks.hh",
+            ArpRate: 2));
+
+        // Skybridge: A major, 116 BPM, bright and open.
+        Render(sink, new Song("skybridge", 116, 8,
+            ["A", "E", "F#m", "D", "A", "C#m", "D", "E"],
+            "E5:2 A5:2 C#6:3 B5:1 | B5:4 G#5:2 E5:2 | F#5:2 A5:2 C#6:2 A5:2 | D5:6 -:2 | " +
+            "C#5:2 E5:2 A5:2 E5:2 | G#5:3 E5:1 C#5:4 | D5:2 F#5:2 A5:2 D6:2 | B5:4 G#5:2 E5:2",
+            Wave.Pulse25, 0.15,
+            _ => [0, 12, -1, 12, 7, 12, -1, 12],
+            bar => "k.h.shh.",
+            ArpRate: 1));
+
+        // The Core: E, 140 BPM, sixteenth steps, a tense half-step between E and F.
+        Render(sink, new Song("core", 140, 16,
+            ["Em", "F", "Em", "F", "Am", "G", "F", "E"],
+            "E5:2 -:1 E5:1 F5:2 E5:2 B5:4 A5:2 G5:2 | F5:2 -:1 F5:1 A5:2 F5:2 C6:4 B5:2 A5:2 | " +
+            "E5:2 -:1 E5:1 G5:2 B5:2 E6:6 -:2 | F5:2 G5:2 A5:2 C6:2 B5:8 | " +
+            "A5:2 -:1 A5:1 C6:2 A5:2 E5:4 C5:4 | G5:2 -:1 G5:1 B5:2 G5:2 D5:4 B4:4 | " +
+            "A5:4 G5:4 F5:4 C6:4 | B5:4 G#5:4 E5:6 -:2",
+            Wave.Square, 0.12,
+            _ => [0, 0, 12, 0, 0, 12, 0, 12, 0, 0, 12, 0, 1, 12, 1, 12],
+            bar => bar % 4 == 3 ? "k.hhs.hhk.hhs.ss" : "k.hhs.hhk.hhs.hh",
+            ArpRate: 1));
+
+        // The ending and the credits: C major, 88 BPM, the title's hope slowed down.
+        Render(sink, new Song("ending", 88, 8,
+            ["C", "Am", "F", "G", "C", "Em", "F", "G"],
+            "E5:2 G5:2 C6:4 | A5:3 G5:1 E5:4 | F5:2 A5:2 C6:2 A5:2 | G5:6 -:2 | " +
+            "E5:2 G5:2 C6:2 E6:2 | B5:3 G5:1 E5:4 | F5:2 A5:2 D6:2 C6:2 | B5:4 D5:2 G5:2",
+            Wave.Pulse25, 0.15,
+            _ => [0, -1, 7, -1, 12, -1, 7, -1],
+            bar => "k...s...",
+            ArpRate: 2));
     }
 
     private static void Render(AssetSink sink, Song song)
