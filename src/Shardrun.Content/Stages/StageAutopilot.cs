@@ -45,6 +45,8 @@ public sealed class StageAutopilot : IInputSource
         {
             Steer(Vector2.Zero);
             _world = null;
+            // The story's dialogues between the stages: read each box for a moment, then go on.
+            if (StageOrder.IsDialogue(SceneManager.GetActiveScene().name) && _frame % 45 == 0) InputState.Tap(KeyCode.Return);
             return;
         }
         var (world, screens) = last;
@@ -119,8 +121,21 @@ public sealed class StageAutopilot : IInputSource
             else Steer(Toward(at, where));
             return;
         }
-        Steer(Toward(at, target.transform.position));
+        var way = Toward(at, target.transform.position);
+        // A step that would walk into a cone waits for the warden to pass instead (a lane behind its warden).
+        if (way != Vector2.Zero && WorthWaiting(world, at, at + new Vector3(way.X, 0f, way.Y) * LookAhead) && _waited++ < MaxWait)
+        {
+            Steer(Vector2.Zero);
+            return;
+        }
+        _waited = 0;
+        Steer(way);
     }
+
+    /// <summary>How far ahead a step is checked against the cones, and how long the autopilot waits for one to pass.</summary>
+    private const float LookAhead = 1.5f;
+    private const int MaxWait = 60 * 6;
+    private int _waited;
 
     /// <summary>
     /// When the way to <paramref name="target"/> is cut by a shut door, the nearest switch the player can walk to
@@ -188,18 +203,36 @@ public sealed class StageAutopilot : IInputSource
     /// <summary>A warden chasing close by, or one whose cone is about to take in the player.</summary>
     public static Vector3? Threat(StageWorld world, Vector3 at)
     {
+        // A chaser close by comes first; then a cone about to take the player in, unless a wall is in between.
+        Vector3? cone = null;
         foreach (var p in world.pursuers)
         {
             if (p == null || !p.gameObject.activeInHierarchy) continue; // a warden still asleep is no threat
             var to = Flat(at - p.transform.position);
             float dist = to.Length();
             if (p.aggro && dist < p.viewDistance + 1f) return p.transform.position;
+            if (cone is not null) continue;
             var heading = p.user?.movementDirection ?? Vector2.Zero;
             if (dist > p.viewDistance + 1.5f || dist < 1e-3f || heading.LengthSquared() < 1e-6f) continue;
             float cos = Vector2.Dot(Vector2.Normalize(heading), to / dist);
-            if (cos > MathF.Cos((p.fieldOfView + 25f) * MathF.PI / 180f)) return p.transform.position;
+            if (cos <= MathF.Cos((p.fieldOfView + 25f) * MathF.PI / 180f)) continue;
+            if (dist > 2f && Physics.Linecast(p.transform.position, at, StageLayers.SightMask)) continue;
+            cone = p.transform.position;
         }
-        return null;
+        return cone;
+    }
+
+    /// <summary>Whether a warden whose cone would take in <paramref name="ahead"/> is walking away from <paramref name="at"/>, so it passes.</summary>
+    private static bool WorthWaiting(StageWorld world, Vector3 at, Vector3 ahead)
+    {
+        if (Threat(world, ahead) is not { } warden) return false;
+        foreach (var p in world.pursuers)
+        {
+            if (p == null || !p.gameObject.activeInHierarchy || Vector3.DistanceSquared(p.transform.position, warden) > 1e-6f) continue;
+            var heading = p.user?.movementDirection ?? Vector2.Zero;
+            return !p.aggro && Vector2.Dot(heading, Flat(at - p.transform.position)) < 0f;
+        }
+        return false;
     }
 
     /// <summary>Of eight directions not straight into a wall or a pit, the one leading most directly away.</summary>

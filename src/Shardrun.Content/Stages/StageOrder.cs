@@ -38,6 +38,9 @@ public static class StageOrder
     public static string AfterFirstClear(string stage)
         => Story.SkipWhile(s => s != stage).Skip(1).Select(Into).FirstOrDefault() ?? AfterStory;
 
+    /// <summary>Whether <paramref name="scene"/> is one of the story's dialogue scenes.</summary>
+    public static bool IsDialogue(string scene) => scene == IntroScene.Name || Briefings.Any(b => b.scene == scene);
+
     /// <summary>Registers the briefing scenes.</summary>
     public static void RegisterBriefings()
     {

@@ -139,16 +139,27 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
     [Fact]
     public void Every_dialogue_box_has_an_event_list_and_its_voice_line_in_both_languages()
     {
-        var (_, boxes) = DialogueVoices.Dialogues.Single(d => d.name == IntroScene.VoiceName);
-        var english = ZentTextLoader.GetTextBank(IntroScene.DialogueKey)!;
-        Assert.Equal(boxes.Select(b => b.line), english);
-        foreach (var language in new[] { "English", "Deutsch" })
+        // The story's dialogues and the characters' talks in the stages: every one has its voice clips.
+        var banks = new[] { IntroScene.Intro }.Concat(StageOrder.Briefings).Select(b => b.voice).ToList();
+        Assert.All(banks, b => Assert.Contains(DialogueVoices.Dialogues, d => d.name == b));
+        foreach (var (name, boxes) in DialogueVoices.Dialogues)
         {
-            var doc = JsonNode.Parse(Resources.Load<TextAsset>("Text/Zent " + language)!.text)!;
-            Assert.Equal(boxes.Length, doc[IntroScene.DialogueKey].Count);
-            Assert.Equal(boxes.Length, doc[IntroScene.DialogueKey + "-properties"].Count);
+            var key = "dialogue-" + name;
+            var english = ZentTextLoader.GetTextBank(key)!;
+            Assert.Equal(boxes.Select(b => b.line), english);
+            foreach (var language in new[] { "English", "Deutsch" })
+            {
+                var doc = JsonNode.Parse(Resources.Load<TextAsset>("Text/Zent " + language)!.text)!;
+                Assert.Equal(boxes.Length, doc[key].Count);
+                Assert.Equal(boxes.Length, doc[key + "-properties"].Count);
+                for (int i = 0; i < boxes.Length; i++)
+                {
+                    Assert.Contains($"v:{i}", doc[key + "-properties"][i].Value);
+                    Assert.False(string.IsNullOrWhiteSpace(doc[key][i].Value), $"{language} {key} box {i + 1} is empty");
+                }
+            }
             for (int i = 0; i < boxes.Length; i++)
-                Assert.Contains($"v:{i}", doc[IntroScene.DialogueKey + "-properties"][i].Value);
+                Assert.True(Resources.Exists<AudioClip>($"Audio/ENG/{name} ENG-{i + 1:00}"), $"{name} ENG-{i + 1:00}");
         }
     }
 }

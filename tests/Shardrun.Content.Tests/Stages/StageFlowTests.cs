@@ -31,29 +31,43 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
         experience.finish();
     }
 
+    /// <summary>Waits for the briefing before <paramref name="stage"/>, reads it through with confirm, then waits for the stage.</summary>
+    private static void ThroughBriefing(string stage)
+    {
+        WaitForScene(StageOrder.Into(stage));
+        Assert.NotEqual(stage, StageOrder.Into(stage));
+        var dialogue = IntroScene.Last!;
+        Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
+        Assert.Equal(dialogue.typer.boxes.Count, dialogue.voices.loadedClips.Count);
+        for (int i = 0; i < 2 * dialogue.typer.boxes.Count && SceneManager.GetActiveScene().name != stage; i++)
+        {
+            dialogue.advance.Submit();
+            Frames();
+        }
+        WaitForScene(stage);
+    }
+
     private static JsonNode Save() => JsonNode.Parse(ZentGameManager.singleton!.gameData)!;
 
     [Fact]
-    public void The_story_runs_from_the_depot_through_the_vault_and_the_rooftops_to_the_title_and_a_replay_goes_back_to_the_menu()
+    public void The_story_runs_through_every_stage_with_a_briefing_before_each_to_the_title_and_a_replay_goes_back_to_the_menu()
     {
         SceneManager.LoadScene(StageOrder.Depot);
         WaitForScene(StageOrder.Depot);
-        ClearStage();
-        WaitForScene(StageOrder.Vault);
-        Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
-        Assert.Equal(1, Save()["clearedLevels"][0].AsInt);
-        Assert.Equal(0, Save()["clearedLevels"][1].AsInt);
+        for (int i = 0; i < StageOrder.Story.Count - 1; i++)
+        {
+            ClearStage();
+            ThroughBriefing(StageOrder.Story[i + 1]);
+            Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
+            Assert.Equal(1, Save()["clearedLevels"][i].AsInt);
+            Assert.Equal(0, Save()["clearedLevels"][i + 1].AsInt);
+        }
 
         ClearStage();
-        WaitForScene(StageOrder.Rooftops);
-        Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
-        Assert.Equal(1, Save()["clearedLevels"][1].AsInt);
-        Assert.Equal(0, Save()["clearedLevels"][2].AsInt);
-
-        ClearStage();
-        WaitForScene(TitleScene.Name);
-        Assert.Equal(1, Save()["clearedLevels"][2].AsInt);
-        Assert.Equal(1, Save()["stageRecords"][2]["set"].AsInt);
+        WaitForScene(StageOrder.AfterStory);
+        int last = StageOrder.Story.Count - 1;
+        Assert.Equal(1, Save()["clearedLevels"][last].AsInt);
+        Assert.Equal(1, Save()["stageRecords"][last]["set"].AsInt);
         // With the story done, the title's continue offers the replay menu.
         Frames(2);
         Assert.Equal(ReplayScene.Name, GameObject.FindObjectOfType<ContinueGame>()!.nextScene());
@@ -73,7 +87,7 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
         SceneManager.LoadScene(StageOrder.Depot);
         WaitForScene(StageOrder.Depot);
         ClearStage();
-        WaitForScene(StageOrder.Vault);
+        ThroughBriefing(StageOrder.Vault);
 
         SceneManager.LoadScene(TitleScene.Name);
         WaitForScene(TitleScene.Name);

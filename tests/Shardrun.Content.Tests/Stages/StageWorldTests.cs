@@ -23,20 +23,36 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         return world;
     }
 
-    [Theory]
-    [InlineData("Depot", 4)]
-    [InlineData("Vault", 5)]
-    [InlineData("Rooftops", 6)]
-    public void Stage_builds_without_problems_and_has_what_a_stage_needs(string stage, int pursuers)
+    /// <summary>
+    /// What each stage of the story holds: its least number of wardens, its secret files (the ten hold the save's
+    /// 32), and the two steps of its mission (what is counted, then the way out).
+    /// </summary>
+    public static readonly Dictionary<string, (int pursuers, int secrets, string counted, string countedText, string last, string lastText)> Campaign = new()
     {
+        [StageOrder.Depot] = (5, 2, "Cores", "mission-cores", "Escape", "mission-exit"),
+        [StageOrder.Vault] = (5, 2, "Servers", "mission-servers", "Lift", "mission-lift"),
+        [StageOrder.Rooftops] = (6, 2, "Relays", "mission-relays", "Helipad", "mission-helipad"),
+        [StageOrder.ColdStorage] = (7, 4, "Valves", "mission-valves", "Lift", "mission-freightlift"),
+    };
+
+    public static TheoryData<string> Story() => new(StageOrder.Story);
+
+    [Fact]
+    public void Every_story_stage_has_an_entry_in_the_campaign_table() => Assert.Equal(StageOrder.Story, Campaign.Keys);
+
+    [Theory]
+    [MemberData(nameof(Story))]
+    public void Stage_builds_without_problems_and_has_what_a_stage_needs(string stage)
+    {
+        var (pursuers, secrets, _, _, _, _) = Campaign[stage];
         var world = BuildStage(stage);
         Assert.Empty(world.problems);
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
         Assert.True(world.shards.Count >= 250, $"{world.shards.Count} shards");
         Assert.Equal(3, world.bonuses.Count);
         Assert.True(world.bonusPlacer!.transform.childCount >= 6);
-        Assert.Equal(2, world.secrets.Count);
-        Assert.Equal(2, world.checkpoints.Count);
+        Assert.Equal(secrets, world.secrets.Count);
+        Assert.True(world.checkpoints.Count >= 2, $"{world.checkpoints.Count} checkpoints");
         Assert.True(world.pursuers.Count >= pursuers, $"{world.pursuers.Count} pursuers");
         Assert.All(world.pursuers, p => Assert.False(p.revealIndicator!.activeSelf, $"{p.name} starts revealed"));
         Assert.True(NavMesh.hasMesh);
@@ -47,22 +63,43 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     }
 
     [Theory]
-    [InlineData("Vault", "Server Vault", "Servers", "mission-servers", "Lift", "mission-lift")]
-    [InlineData("Rooftops", "Rooftops", "Relays", "mission-relays", "Helipad", "mission-helipad")]
-    public void Stage_has_its_own_title_a_mission_of_four_then_a_last_part_and_two_floors(string stage, string title, string counted, string countedText, string last, string lastText)
+    [MemberData(nameof(Story))]
+    public void Stage_has_its_own_title_a_mission_of_four_then_a_last_part_and_floors_of_its_own_look(string stage)
     {
+        var (_, _, counted, countedText, last, lastText) = Campaign[stage];
         var world = BuildStage(stage);
-        Assert.Equal(title, world.map.title);
-        Assert.Equal(4, world.cores.Count);
+        var english = Shardrun.Engine.Json.JsonNode.Parse(Resources.Load<TextAsset>("Text/Zent English")!.text)!["ui-stage-names"];
+        Assert.Equal(english[world.level.levelIndex].Value, world.map.title);
+        Assert.True(world.cores.Count >= 4, $"{world.cores.Count} cores");
         Assert.Equal(countedText, world.objectives[counted].missionName);
         Assert.Equal(lastText, world.objectives[last].missionName);
 
-        // Two floors, each with its own picture and steps.
+        // At least two floors, each with its own picture from the stage's own set, and steps.
         var surfaces = world.map.legend.Values.Where(t => t.kind == CellKind.Floor).Select(t => t.surface).Distinct().ToList();
-        Assert.Equal(2, surfaces.Count);
-        Assert.Equal(2, surfaces.Select(n => StageBuilder.SurfaceOf(n).texture).Distinct().Count());
+        Assert.True(surfaces.Count >= 2);
+        var pictures = surfaces.Select(n => StageBuilder.LookTexture(world.map, $"floor_{n}", "none")).ToList();
+        Assert.Equal(surfaces.Count, pictures.Distinct().Count());
+        Assert.All(pictures, p => Assert.StartsWith($"Textures/Looks/{world.map.Header("look")}/", p));
         foreach (var n in surfaces)
             Assert.All(StageBuilder.SurfaceOf(n).steps, clip => Assert.True(Resources.Exists<AudioClip>(clip), clip));
+    }
+
+    [Fact]
+    public void No_two_stages_share_a_look_or_a_music_loop()
+    {
+        var maps = StageOrder.Story.Select(s => StageMap.Parse(s, Resources.Load<TextAsset>("Stages/" + s)!.text)).ToList();
+        Assert.Equal(maps.Count, maps.Select(m => m.Header("look")).Distinct().Count());
+        Assert.Equal(maps.Count, maps.Select(m => m.Header("sky")).Distinct().Count());
+        foreach (var m in maps)
+        {
+            foreach (var file in new[] { "floor_1", "floor_2", "floor_3", "wall", "block" })
+                Assert.True(Resources.Exists<Texture2D>($"Textures/Looks/{m.Header("look")}/{file}"), $"{m.name}: {file}");
+            Assert.True(Resources.Exists<AudioClip>(m.Header("music")), m.name);
+        }
+        // The first stage keeps the shared loop; every later one has its own.
+        var later = maps.Skip(3).Select(m => m.Header("music")).ToList();
+        Assert.Equal(later.Count, later.Distinct().Count());
+        Assert.DoesNotContain("Audio/Music/calm", later);
     }
 
     [Fact]
@@ -80,6 +117,25 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     /// <summary>Cells a player has to pass or wait at, with the longest unwatched stretch each needs at least once a minute.</summary>
     private static readonly Dictionary<string, (string name, Vector2 cell, float seconds)[]> SafeSpots = new()
     {
+        // The depot's doors and gates, its four cores and the exit.
+        [StageOrder.Depot] =
+        [
+            ("warehouse door", new(15.5f, 24.5f), 4f), ("garden door", new(33.5f, 15.5f), 4f), ("north yard gate", new(6.5f, 9.5f), 4f),
+            ("aisle core", new(20.5f, 16.5f), 4f), ("north aisle core", new(30.5f, 12.5f), 4f), ("garden core", new(46.5f, 12.5f), 4f),
+            ("yard core", new(3.5f, 4.5f), 4f), ("exit", new(45.5f, 2.5f), 4f),
+        ],
+        // Every gap between the cryo stacks, the doors to the cold rooms and the lift, the valves and the lift itself.
+        [StageOrder.ColdStorage] =
+        [
+            ("west room door", new(6.5f, 8f), 4f), ("lift door", new(22.5f, 8f), 4f), ("east room door", new(38.5f, 8f), 4f),
+            ("north stack gap west", new(6.5f, 11f), 4f), ("north stack gap", new(22.5f, 11f), 4f), ("north stack gap east", new(38.5f, 11f), 4f),
+            ("second stack gap west", new(12.5f, 14f), 4f), ("second stack gap east", new(30.5f, 14f), 4f),
+            ("third stack gap west", new(4.5f, 17f), 4f), ("third stack gap", new(20.5f, 17f), 4f), ("third stack gap east", new(36.5f, 17f), 4f),
+            ("south stack gap west", new(10.5f, 20f), 4f), ("south stack gap", new(26.5f, 20f), 4f), ("south stack gap east", new(41.5f, 20f), 4f),
+            ("dock door west", new(6f, 23.5f), 4f), ("dock door", new(22.5f, 23.5f), 4f), ("dock door east", new(39f, 23.5f), 4f),
+            ("west valve", new(11.5f, 5.5f), 4f), ("east valve", new(36.5f, 5.5f), 4f), ("lane valve", new(22f, 16f), 4f), ("dock valve", new(42.5f, 28.5f), 4f),
+            ("freight lift", new(22.5f, 1.5f), 4f),
+        ],
         // The vault's doors and lift, and the strongbox, which is never watched.
         ["Vault"] =
         [
@@ -97,10 +153,27 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         ],
     };
 
+    [Fact]
+    public void Every_story_stage_lists_the_spots_a_player_must_pass() => Assert.Equal(StageOrder.Story.Order(), SafeSpots.Keys.Order());
+
     [Theory]
-    [InlineData("Vault")]
-    [InlineData("Rooftops")]
+    [MemberData(nameof(Story))]
     public void The_spots_a_player_must_pass_have_safe_moments(string stage) => AssertSafeMoments(BuildStage(stage), SafeSpots[stage]);
+
+    /// <summary>A newcomer standing still at the spawn for the first ten seconds is seen by no warden.</summary>
+    [Theory]
+    [MemberData(nameof(Story))]
+    public void No_warden_sees_the_spawn_in_the_first_ten_seconds(string stage)
+    {
+        var world = BuildStage(stage);
+        var player = world.player!;
+        for (int frame = 0; frame < 60 * 10; frame += 3)
+        {
+            Frames(3);
+            var seen = world.pursuers.FirstOrDefault(p => p.gameObject.activeInHierarchy && (p.canSeePlayer() || p.aggro));
+            Assert.True(seen is null, $"{seen?.name} sees the spawn after {frame / 60f:0.0} s");
+        }
+    }
 
     /// <summary>
     /// Samples the wardens' sight over a minute of play: each spot needs an unwatched stretch of at least its seconds. The player stays unseen at the spawn between looks, so the
@@ -195,9 +268,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     }
 
     [Theory]
-    [InlineData("Depot")]
-    [InlineData("Vault")]
-    [InlineData("Rooftops")]
+    [MemberData(nameof(Story))]
     public void Every_shard_and_patrol_point_is_reachable_from_the_spawn(string stage)
     {
         var world = BuildStage(stage);
@@ -229,9 +300,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
     }
 
     [Theory]
-    [InlineData("Depot")]
-    [InlineData("Vault")]
-    [InlineData("Rooftops")]
+    [MemberData(nameof(Story))]
     public void Pursuers_patrol_their_routes_without_errors(string stage)
     {
         var world = BuildStage(stage);

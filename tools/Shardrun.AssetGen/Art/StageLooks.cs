@@ -33,9 +33,9 @@ public static class StageLooks
             Of(Checker, Ramp.Of("2a2622", "4a423a", "6a5e52", "9a8a7a"), "c47a3a"),
             Of(WallBricks, Ramp.Of("2a1410", "4a2418", "6e3a26", "9a5a3a"), "c9771f"), Of(Crate, Ramp.Of("2a2622", "4a423a", "6a5e52", "9a8a7a"), "c47a3a")),
         // Cold storage: frosted white-blue floors, ice-block walls, cryo crates.
-        new("ColdStorage", Of(Ice, Ramp.Of("5a7890", "8aaec6", "b8d6ea", "eaf6ff"), "ffffff"), Of(Grating, Ramp.Of("3a5468", "5a7a92", "86a8c0", "c0dcee"), "eaf6ff"),
-            Of(Panels, Ramp.Of("4a6a82", "7a9ab4", "a8c6dc", "dcefff"), "6a8aa4"),
-            Of(WallIce, Ramp.Of("2a4a66", "4a7292", "7aa2c2", "c4e2f6"), "eaf6ff"), Of(CryoPod, Ramp.Of("3a5468", "6a8aa8", "9abcd6", "e0f2ff"), "3fe0ff")),
+        new("ColdStorage", Of(Ice, Ramp.Of("1e3042", "2e465c", "3e5c76", "6a8ca8"), "a8d8f0"), Of(Grating, Ramp.Of("16222e", "243646", "34506a", "5a7a96"), "8ac8e8"),
+            Of(Panels, Ramp.Of("1a2836", "2c4052", "3c566c", "5e7c96"), "2c4052"),
+            Of(WallIce, Ramp.Of("1e3a52", "34587a", "4e789c", "8ab4d4"), "b8dcf2"), Of(CryoPod, Ramp.Of("22384c", "3a5670", "587896", "9ab8d2"), "3fe0ff")),
         // The signal tower: olive steel decks, red warning lights, girders.
         new("SignalTower", Of(Grating, Ramp.Of("1a1c10", "2e3220", "464c30", "6a7248"), "ff2a3a"), Of(Plates, Ramp.Of("201e14", "3a3624", "565038", "7e765a"), "c9771f"),
             Of(Hex, Ramp.Of("1c1a16", "34302a", "4e4840", "746a5e"), "ff2a3a"),
