@@ -216,7 +216,7 @@ public sealed class StageAutopilot : IInputSource
             if (dist > p.viewDistance + 1.5f || dist < 1e-3f || heading.LengthSquared() < 1e-6f) continue;
             float cos = Vector2.Dot(Vector2.Normalize(heading), to / dist);
             if (cos <= MathF.Cos((p.fieldOfView + 25f) * MathF.PI / 180f)) continue;
-            if (dist > 2f && Physics.Linecast(p.transform.position, at, StageLayers.SightMask)) continue;
+            if (dist > 4f && Physics.Linecast(p.transform.position, at, StageLayers.SightMask)) continue;
             cone = p.transform.position;
         }
         return cone;
