@@ -92,7 +92,7 @@ public sealed class StageAutopilot : IInputSource
             _running = true;
         }
 
-        if (Threat(world, at) is { } threat) { Steer(AwayFrom(at, threat)); return; }
+        if (Threat(world, at, ignoreWalled: true) is { } threat) { Steer(AwayFrom(at, threat)); return; }
         if (_holdFrames > 0) { _holdFrames--; Steer(Vector2.Zero); return; }
         if (_nudgeFrames > 0) { _nudgeFrames--; Steer(_nudge); return; }
 
@@ -201,9 +201,10 @@ public sealed class StageAutopilot : IInputSource
     }
 
     /// <summary>A warden chasing close by, or one whose cone is about to take in the player.</summary>
-    public static Vector3? Threat(StageWorld world, Vector3 at)
+    public static Vector3? Threat(StageWorld world, Vector3 at, bool ignoreWalled = false)
     {
-        // A chaser close by comes first; then a cone about to take the player in, unless a wall is in between.
+        // A chaser close by comes first; then a cone about to take the player in (with ignoreWalled, not one that a
+        // wall stands in the way of: a long-sighted warden in the next lane is no reason to turn back).
         Vector3? cone = null;
         foreach (var p in world.pursuers)
         {
@@ -216,6 +217,7 @@ public sealed class StageAutopilot : IInputSource
             if (dist > p.viewDistance + 1.5f || dist < 1e-3f || heading.LengthSquared() < 1e-6f) continue;
             float cos = Vector2.Dot(Vector2.Normalize(heading), to / dist);
             if (cos <= MathF.Cos((p.fieldOfView + 25f) * MathF.PI / 180f)) continue;
+            if (!ignoreWalled) return p.transform.position;
             if (dist > 4f && Physics.Linecast(p.transform.position, at, StageLayers.SightMask)) continue;
             cone = p.transform.position;
         }
@@ -225,7 +227,7 @@ public sealed class StageAutopilot : IInputSource
     /// <summary>Whether a warden whose cone would take in <paramref name="ahead"/> is walking away from <paramref name="at"/>, so it passes.</summary>
     private static bool WorthWaiting(StageWorld world, Vector3 at, Vector3 ahead)
     {
-        if (Threat(world, ahead) is not { } warden) return false;
+        if (Threat(world, ahead, ignoreWalled: true) is not { } warden) return false;
         foreach (var p in world.pursuers)
         {
             if (p == null || !p.gameObject.activeInHierarchy || Vector3.DistanceSquared(p.transform.position, warden) > 1e-6f) continue;
