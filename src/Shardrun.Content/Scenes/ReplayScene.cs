@@ -26,6 +26,7 @@ public static class ReplayScene
         new Stage(StageOrder.Vault, 1, "Sprites/warden", "run"),
         new Stage(StageOrder.Rooftops, 2, "Sprites/warden", "stunned"),
         new Stage(StageOrder.ColdStorage, 3, "Sprites/warden", "walk"),
+        new Stage(StageOrder.SignalTower, 4, "Sprites/warden", "run"),
     ];
 
     public static SceneDefinition Definition => new(Name, () => Build());

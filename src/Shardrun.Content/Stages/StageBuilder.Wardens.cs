@@ -115,6 +115,8 @@ public static partial class StageBuilder
         mod.user = pursuer;
         mod.randomNodes = groups.ToArray();
         mod.teleportNodes = nodes.ToArray();
+        // A serious wanderer near any pad takes the one nearest the player instead.
+        mod.serious = o.Flag("serious");
         // The modifier shows the effect and leaves hiding it to the effect; the warp sound comes with it.
         var warp = world.assets.AnimatedSprite(pursuer.transform, "Warp", "Sprites/warp", "burst", sortingOffset: 2);
         warp.gameObject.AddComponent<AutoHide>().seconds = 1f;

@@ -124,7 +124,7 @@ public static class StageKinds
             Name, At, StageKey.May("patrol", StageValue.Points), StageKey.May("wander", StageValue.NameList("patrol group")),
             StageKey.May("teleporters", StageValue.NameList("teleporter")), StageKey.May("stalk", StageValue.Flag), StageKey.May("after", StageValue.Name),
             StageKey.May("walk", StageValue.Number), StageKey.May("run", StageValue.Number), StageKey.May("sight", StageValue.Number),
-            StageKey.May("fov", StageValue.Number), StageKey.May("boss", StageValue.LooseFlag),
+            StageKey.May("fov", StageValue.Number), StageKey.May("boss", StageValue.LooseFlag), StageKey.May("serious", StageValue.Flag),
         ], StageBuilder.Pursuer, ["patrol", "wander", "stalk"]) { label = "warden" },
         new("patrolgroup", [StageKey.Needs("name", StageValue.Name), StageKey.Needs("points", StageValue.Points)], StageBuilder.PatrolGroup) { label = "patrol group" },
         new("teleporter",

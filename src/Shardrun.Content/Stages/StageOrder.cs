@@ -12,8 +12,9 @@ public static class StageOrder
     public const string Vault = "Vault";
     public const string Rooftops = "Rooftops";
     public const string ColdStorage = "ColdStorage";
+    public const string SignalTower = "SignalTower";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower];
 
     /// <summary>
     /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
@@ -24,6 +25,7 @@ public static class StageOrder
         new(Vault + "Briefing", "vault-brief", Vault),
         new(Rooftops + "Briefing", "rooftops-brief", Rooftops),
         new(ColdStorage + "Briefing", "cold-brief", ColdStorage),
+        new(SignalTower + "Briefing", "tower-brief", SignalTower),
     ];
 
     /// <summary>

@@ -33,6 +33,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         [StageOrder.Vault] = (5, 2, "Servers", "mission-servers", "Lift", "mission-lift"),
         [StageOrder.Rooftops] = (6, 2, "Relays", "mission-relays", "Helipad", "mission-helipad"),
         [StageOrder.ColdStorage] = (7, 4, "Valves", "mission-valves", "Lift", "mission-freightlift"),
+        [StageOrder.SignalTower] = (6, 4, "Transmitters", "mission-transmitters", "Beacon", "mission-beacon"),
     };
 
     public static TheoryData<string> Story() => new(StageOrder.Story);
@@ -125,6 +126,13 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("yard core", new(3.5f, 4.5f), 4f), ("exit", new(45.5f, 2.5f), 4f),
         ],
         // Every gap between the cryo stacks, the doors to the cold rooms and the lift, the valves and the lift itself.
+        // Both deck ramps and the core door, the transmitters and the beacon.
+        [StageOrder.SignalTower] =
+        [
+            ("west ramp", new(6.5f, 23f), 4f), ("east ramp", new(41.5f, 23f), 4f), ("core door", new(24.5f, 21.5f), 4f),
+            ("west deck transmitter", new(2.5f, 10.5f), 4f), ("east deck transmitter", new(47.5f, 10.5f), 4f),
+            ("core transmitter", new(18f, 6f), 4f), ("yard transmitter", new(46.5f, 23.5f), 4f), ("beacon", new(24.5f, 2f), 4f),
+        ],
         [StageOrder.ColdStorage] =
         [
             ("west room door", new(6.5f, 8f), 4f), ("lift door", new(22.5f, 8f), 4f), ("east room door", new(38.5f, 8f), 4f),

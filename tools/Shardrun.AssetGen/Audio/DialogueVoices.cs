@@ -51,6 +51,18 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "Brr. Vesper, the stacks block their view like walls. Stay low behind them and watch which way each lane's warden walks."),
             (VoiceProfile.Tessil, "The slow ones in the outer lanes see the whole length of it. The quick one in the middle is nearly blind. Pick your moment."),
         ]),
+        ("tower-brief",
+        [
+            (VoiceProfile.Vesper, "The freezers were full of warden frames. Hundreds, waiting to be switched on."),
+            (VoiceProfile.Tessil, "And the switch is the signal tower. It broadcasts their orders to the whole city."),
+            (VoiceProfile.Tessil, "Its decks are joined by teleporter pads, and two cameras watch the yard and the core. The drifter up there always takes the pad nearest to you."),
+            (VoiceProfile.Vesper, "Then I keep moving. Jam the transmitters and climb to the top."),
+        ]),
+        ("tower",
+        [
+            (VoiceProfile.Tessil, "The pads are the drifter's. It steps on one and comes out on the far deck, and it always picks the pad nearest you."),
+            (VoiceProfile.Tessil, "Once the transmitters go quiet, the tower wakes its watchman. It always knows where you are. Keep walking and it never catches up."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)
