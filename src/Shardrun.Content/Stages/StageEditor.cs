@@ -222,12 +222,16 @@ public sealed class StageEditor
     /// The area a warden at <paramref name="at"/> sees: rays across its field of view (the half-angle either side of
     /// its heading), each stopped by the first wall or raised block. The first point is the warden.
     /// </summary>
+    /// <summary>How high above the feet the sight test looks from and to.</summary>
+    public const float EyeHeight = 0.4f;
+
     public static List<Vector2> SightFan(StageMap map, Vector2 at, Vector2 heading, float halfAngleDegrees, float distance, int rays = 33)
     {
         var fan = new List<Vector2> { at };
         distance = Math.Clamp(distance, 0f, 200f);
         float half = Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f;
         float baseAngle = MathF.Atan2(heading.Y, heading.X);
+        float eye = map.SurfaceHeight(at) + EyeHeight;
         for (int i = 0; i < rays; i++)
         {
             float angle = baseAngle - half + 2f * half * i / (rays - 1);
@@ -238,6 +242,8 @@ public sealed class StageEditor
             {
                 var p = at + dir * MathF.Min(reach + stepLength, distance);
                 if (map.CellAt((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)) is { kind: CellKind.Wall or CellKind.Raised }) break;
+                // A level's face above the eyes blocks sight as a wall does; looking down from a level does not.
+                if (map.SurfaceHeight(p) > eye) break;
                 reach = MathF.Min(reach + stepLength, distance);
             }
             fan.Add(at + dir * reach);

@@ -70,7 +70,8 @@ internal sealed class StageEditorView : IDisposable
         if (!_editor.document.dirty)
         {
             _session.Read();
-            if (_session.document is { } doc) _editor = _editor.On(doc);
+            // Back from playing what was written here, the undo history is still good; a file changed elsewhere starts afresh.
+            if (_session.document is { } doc && doc.Text != _editor.document.Text) _editor = _editor.On(doc);
         }
         Check();
         Debug.Log($"Stage editor opened on \"{_session.path}\".");

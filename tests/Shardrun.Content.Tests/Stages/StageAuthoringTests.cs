@@ -153,6 +153,13 @@ public class StageDocumentTests
         Assert.All(fan.Skip(1), p => Assert.True(p.X <= 4.01f, $"{p} is past the wall"));
         var open = StageEditor.SightFan(map, new Vector2(1.5f, 2.5f), new Vector2(1f, 0f), 1f, 6f);
         Assert.True(open[open.Count / 2].X > 7f);
+
+        // A level's face stops the view from below; from on top of it the view runs on.
+        var levels = StageMap.Parse("Levels", "[legend]\n. floor\n= floor height=1.5\n[grid]\n...===...\n");
+        var below = StageEditor.SightFan(levels, new Vector2(0.5f, 0.5f), new Vector2(1f, 0f), 1f, 8f);
+        Assert.InRange(below[below.Count / 2].X, 2.9f, 3.01f);
+        var above = StageEditor.SightFan(levels, new Vector2(3.5f, 0.5f), new Vector2(1f, 0f), 1f, 5f);
+        Assert.True(above[above.Count / 2].X > 8f);
     }
 }
 
