@@ -58,7 +58,14 @@ internal sealed class StageEditorView : IDisposable
         _effect = new BasicEffect(device) { VertexColorEnabled = true, World = Matrix.Identity, View = Matrix.Identity };
         _editor = new StageEditor(session.document ?? StageDocument.New(session.stageName));
         window.TextInput += OnText;
+        // A tap shorter than a slow frame falls between two looks at the keyboard; the window's key events do not.
+        window.KeyDown += (_, e) => { if (_down.Add(e.Key)) _hit.Add(e.Key); };
+        window.KeyUp += (_, e) => _down.Remove(e.Key);
     }
+
+    private readonly HashSet<Keys> _down = new(), _hit = new();
+
+    private bool Hit(DesktopInput input, Keys key) => _hit.Contains(key) || input.Pressed(key);
 
     public StageEditor model => _editor;
 
@@ -66,6 +73,7 @@ internal sealed class StageEditorView : IDisposable
     {
         if (open) return;
         open = true;
+        _hit.Clear();
         // The file as it is now: edits made elsewhere since the last read are not lost.
         if (!_editor.document.dirty)
         {
@@ -102,6 +110,12 @@ internal sealed class StageEditorView : IDisposable
 
     public void Update(DesktopInput input, Point window)
     {
+        try { Step(input, window); }
+        finally { _hit.Clear(); }
+    }
+
+    private void Step(DesktopInput input, Point window)
+    {
         _previousMouse = _mouse;
         _mouse = Mouse.GetState();
         var kb = input.Keyboard;
@@ -109,14 +123,14 @@ internal sealed class StageEditorView : IDisposable
         bool shift = kb.IsKeyDown(Keys.LeftShift) || kb.IsKeyDown(Keys.RightShift);
 
         if (_typing is not null) { TypeKeys(input); return; }
-        if (input.Pressed(Keys.F4) || input.Pressed(Keys.F5)) { PlayFromEditor(); return; }
-        if (ctrl && input.Pressed(Keys.Z)) Edit(shift ? _editor.Redo() : _editor.Undo());
-        else if (ctrl && input.Pressed(Keys.Y)) Edit(_editor.Redo());
-        else if (ctrl && input.Pressed(Keys.S)) { if (_session.Save(_editor.document)) _notice = "Saved."; }
-        else if (input.Pressed(Keys.Tab)) { _editor.tool = _editor.tool == EditorTool.Paint ? EditorTool.Objects : EditorTool.Paint; _editor.Deselect(); }
-        else if (input.Pressed(Keys.Q) || input.Pressed(Keys.OemOpenBrackets)) Cycle(-1);
-        else if (input.Pressed(Keys.E) || input.Pressed(Keys.OemCloseBrackets)) Cycle(1);
-        else if (input.Pressed(Keys.F) && _editor.tool == EditorTool.Paint && _lastPainted is { } from)
+        if (Hit(input, Keys.F4) || Hit(input, Keys.F5)) { PlayFromEditor(); return; }
+        if (ctrl && Hit(input, Keys.Z)) Edit(shift ? _editor.Redo() : _editor.Undo());
+        else if (ctrl && Hit(input, Keys.Y)) Edit(_editor.Redo());
+        else if (ctrl && Hit(input, Keys.S)) { if (_session.Save(_editor.document)) _notice = "Saved."; }
+        else if (Hit(input, Keys.Tab)) { _editor.tool = _editor.tool == EditorTool.Paint ? EditorTool.Objects : EditorTool.Paint; _editor.Deselect(); }
+        else if (Hit(input, Keys.Q) || Hit(input, Keys.OemOpenBrackets)) Cycle(-1);
+        else if (Hit(input, Keys.E) || Hit(input, Keys.OemCloseBrackets)) Cycle(1);
+        else if (Hit(input, Keys.F) && _editor.tool == EditorTool.Paint && _lastPainted is { } from)
         {
             // F fills the rectangle from the last painted cell to the one under the pointer, as shift-click does.
             var cell = Cell(MouseAt(window));
@@ -124,23 +138,23 @@ internal sealed class StageEditorView : IDisposable
             Edit(FillRect(from, to));
             _lastPainted = to;
         }
-        else if (input.Pressed(Keys.N)) _showNav = !_showNav;
-        else if (input.Pressed(Keys.V)) _showCones = !_showCones;
-        else if (input.Pressed(Keys.Delete)) Edit(_editor.DeleteSelected());
-        else if (input.Pressed(Keys.Back)) Edit(_editor.RemovePoint());
-        else if (input.Pressed(Keys.P) || input.Pressed(Keys.Insert)) Edit(_editor.AddPoint(Cell(MouseAt(window))));
-        else if (input.Pressed(Keys.Up) && _editor.selected is not null && !shift) _field = Math.Max(0, _field - 1);
-        else if (input.Pressed(Keys.Down) && _editor.selected is not null && !shift) _field++;
-        else if (input.Pressed(Keys.Enter) && _editor.selectedObject is { } obj && FieldKey(obj) is { } key) _typing = obj.Text(key);
+        else if (Hit(input, Keys.N)) _showNav = !_showNav;
+        else if (Hit(input, Keys.V)) _showCones = !_showCones;
+        else if (Hit(input, Keys.Delete)) Edit(_editor.DeleteSelected());
+        else if (Hit(input, Keys.Back)) Edit(_editor.RemovePoint());
+        else if (Hit(input, Keys.P) || Hit(input, Keys.Insert)) Edit(_editor.AddPoint(Cell(MouseAt(window))));
+        else if (Hit(input, Keys.Up) && _editor.selected is not null && !shift) _field = Math.Max(0, _field - 1);
+        else if (Hit(input, Keys.Down) && _editor.selected is not null && !shift) _field++;
+        else if (Hit(input, Keys.Enter) && _editor.selectedObject is { } obj && FieldKey(obj) is { } key) _typing = obj.Text(key);
         else if (shift && _editor.selected is { } s)
         {
             // Shift and the arrows nudge the selected point by half a cell.
-            var nudge = input.Pressed(Keys.Left) ? new NVector2(-0.5f, 0) : input.Pressed(Keys.Right) ? new NVector2(0.5f, 0)
-                : input.Pressed(Keys.Up) ? new NVector2(0, -0.5f) : input.Pressed(Keys.Down) ? new NVector2(0, 0.5f) : NVector2.Zero;
+            var nudge = Hit(input, Keys.Left) ? new NVector2(-0.5f, 0) : Hit(input, Keys.Right) ? new NVector2(0.5f, 0)
+                : Hit(input, Keys.Up) ? new NVector2(0, -0.5f) : Hit(input, Keys.Down) ? new NVector2(0, 0.5f) : NVector2.Zero;
             if (nudge != NVector2.Zero) Edit(_editor.Drag(s.cell + nudge));
         }
         for (int i = 0; i < 9; i++)
-            if (!ctrl && input.Pressed(Keys.D1 + i)) Pick(i);
+            if (!ctrl && Hit(input, Keys.D1 + i)) Pick(i);
 
         Pointer(window, ctrl, shift);
     }
@@ -227,9 +241,9 @@ internal sealed class StageEditorView : IDisposable
 
     private void TypeKeys(DesktopInput input)
     {
-        if (input.Pressed(Keys.Escape)) { _typing = null; return; }
-        if (input.Pressed(Keys.Back) && _typing!.Length > 0) _typing = _typing[..^1];
-        if (input.Pressed(Keys.Enter))
+        if (Hit(input, Keys.Escape)) { _typing = null; return; }
+        if (Hit(input, Keys.Back) && _typing!.Length > 0) _typing = _typing[..^1];
+        if (Hit(input, Keys.Enter))
         {
             if (_editor.selectedObject is { } obj && FieldKey(obj) is { } key && _editor.SetField(key, _typing!)) Check();
             _typing = null;
