@@ -38,6 +38,8 @@ public class PursuerBenchmarks
         DepotStage.Quiet();
         _dir = DepotStage.UseTempSaveFolder();
         _player = DepotStage.Build(text => Crowded(text, Pursuers)).player ?? throw new InvalidOperationException("the Depot stage has no player");
+        // The drawn signals (the cone fans and marks, built for wardens on screen) have a benchmark of their own.
+        foreach (var signals in GameObject.FindObjectsOfType<Shardrun.Game.Enemies.WardenSignals>()) signals.enabled = false;
         // The warm-up checks every kept navigation answer against a fresh query: the figures below are for the
         // same wardens' steps as with a fresh search on every call.
         NavMesh.ResetReuseCounts();
