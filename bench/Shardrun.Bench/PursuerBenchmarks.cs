@@ -17,9 +17,9 @@ namespace Shardrun.Bench;
 [ShortRunJob]
 [MemoryDiagnoser]
 [Config(typeof(BeforeConfig))]
-[Before(nameof(Frame), "Pursuers=10", 64_590)]
-[Before(nameof(Frame), "Pursuers=100", 715_210)]
-[Before(nameof(Frame), "Pursuers=1000", 11_604_280)]
+[Before(nameof(Frame), "Pursuers=10", 91_270)]
+[Before(nameof(Frame), "Pursuers=100", 823_390)]
+[Before(nameof(Frame), "Pursuers=1000", 18_914_030)]
 public class PursuerBenchmarks
 {
     private const float Dt = 1f / 60f;
