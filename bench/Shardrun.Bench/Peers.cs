@@ -9,8 +9,8 @@ namespace Shardrun.Bench;
 /// <summary>
 /// Ours beside the two C++ reference programs, measured alternately in one run on the same input (the machine is
 /// shared, so only ratios of medians hold): the path query on the navigation benchmark's stage and pairs against a
-/// Detour build, and the bounding-volume tree walk against a plain C++ walk over the same kind of tree.
-/// Run: dotnet run -c Release --project bench/Shardrun.Bench -- peers DETOUR-PATHS TREE-WALK-FLOOR [ROUNDS]
+/// the C++ navigation peer, and the bounding-volume tree walk against a plain C++ walk over the same kind of tree.
+/// Run: dotnet run -c Release --project bench/Shardrun.Bench -- peers PATH-PEER TREE-WALK-FLOOR [ROUNDS]
 /// (the two programs built as the peers' README says).
 /// </summary>
 public static class Peers
@@ -19,7 +19,7 @@ public static class Peers
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: peers DETOUR-PATHS TREE-WALK-FLOOR [ROUNDS]");
+            Console.Error.WriteLine("usage: peers PATH-PEER TREE-WALK-FLOOR [ROUNDS]");
             return 2;
         }
         int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? Math.Clamp(r, 1, 50) : 5;
@@ -48,9 +48,9 @@ public static class Peers
         for (int round = 0; round < rounds; round++)
         {
             oursPath.Add(PathQueryMicroseconds(from, to, path));
-            var detour = Exec(args[0], $"\"{dump}\"");
-            peerPath.Add(Number(detour, "best query ", " us"));
-            if (round == 0) Console.WriteLine("peer: " + detour.Split('\n').Last(l => l.Contains("polys", StringComparison.Ordinal)).Trim());
+            var pathPeer = Exec(args[0], $"\"{dump}\"");
+            peerPath.Add(Number(pathPeer, "best query ", " us"));
+            if (round == 0) Console.WriteLine("peer: " + pathPeer.Split('\n').Last(l => l.Contains("polys", StringComparison.Ordinal)).Trim());
 
             oursTree.Add(tree.Measure());
             var floor = Exec(args[1], "");

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Shardrun.Bench -- --filter '*'
-// Beside the C++ peers: dotnet run -c Release --project bench/Shardrun.Bench -- peers DETOUR-PATHS TREE-WALK-FLOOR
+// Beside the C++ peers: dotnet run -c Release --project bench/Shardrun.Bench -- peers PATH-PEER TREE-WALK-FLOOR
 if (args is ["peers", .. var rest]) return Shardrun.Bench.Peers.Run(rest);
 // First frames against steady ones, in this fresh process: ... -- first-frames [FRAMES]
 if (args is ["first-frames", .. var frameArgs]) return Shardrun.Bench.FirstFrames.Run(frameArgs);
