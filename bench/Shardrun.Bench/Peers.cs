@@ -8,7 +8,7 @@ namespace Shardrun.Bench;
 
 /// <summary>
 /// Ours beside the two C++ reference programs, measured alternately in one run on the same input (the machine is
-/// shared, so only ratios of medians hold): the path query on the navigation benchmark's stage and pairs against a
+/// shared, so only ratios of medians hold): the path query on the navigation benchmark's stage and pairs against
 /// the C++ navigation peer, and the bounding-volume tree walk against a plain C++ walk over the same kind of tree.
 /// Run: dotnet run -c Release --project bench/Shardrun.Bench -- peers PATH-PEER TREE-WALK-FLOOR [ROUNDS]
 /// (the two programs built as the peers' README says).
