@@ -20,6 +20,8 @@ namespace Shardrun.Desktop.Editor;
 internal sealed class StageEditorView : IDisposable
 {
     internal const int PanelWidth = 360;
+    /// <summary>The strip under the grid view that lists the checker's findings.</summary>
+    private const int FindingsHeight = 112;
     internal static readonly Color PanelColour = new(16, 18, 28);
     private const int Margin = 16;
 
@@ -281,7 +283,7 @@ internal sealed class StageEditorView : IDisposable
         get
         {
             var map = _editor.document.map;
-            float fit = MathF.Min((FrameWidth - PanelWidth - 2 * Margin) / (float)Math.Max(1, map.width), (FrameHeight - 2 * Margin - 28) / (float)Math.Max(1, map.height));
+            float fit = MathF.Min((FrameWidth - PanelWidth - 2 * Margin) / (float)Math.Max(1, map.width), (FrameHeight - 2 * Margin - 32 - FindingsHeight) / (float)Math.Max(1, map.height));
             return MathF.Max(2f, fit) * _zoom;
         }
     }
@@ -407,7 +409,7 @@ internal sealed class StageEditorView : IDisposable
         // The panel over whatever of the grid reaches under it.
         Quad(new NVector2(width - PanelWidth, 0), new NVector2(PanelWidth, height), PanelColour);
         Quad(new NVector2(width - PanelWidth, 0), new NVector2(2, height), new Color(60, 66, 90));
-        Quad(new NVector2(0, height - 32), new NVector2(width - PanelWidth, 32), new Color(16, 18, 28));
+        Quad(new NVector2(0, height - 32 - FindingsHeight), new NVector2(width - PanelWidth, 32 + FindingsHeight), PanelColour);
         Flush(width, height);
         DrawText(width, height);
     }
@@ -476,17 +478,18 @@ internal sealed class StageEditorView : IDisposable
             }
             y += 6;
         }
-        y = MathF.Max(y, height - 250);
+        // The checker's findings along the bottom of the grid view, where the panel's fields cannot crowd them out.
+        float fx = Margin, fy = height - 32 - FindingsHeight + 6, fw = width - PanelWidth - 2 * Margin;
         int errors = _editor.findings.Count(f => f.isError), warnings = _editor.findings.Count - errors;
-        font.DrawText(_batch, errors + warnings == 0 ? "Checker: clean" : $"Checker: {errors} error(s), {warnings} warning(s)", new NVector2(x, y), errors > 0 ? ErrorColour : warnings > 0 ? WarningColour : Good);
-        y += 22;
-        foreach (var f in _editor.findings)
+        font.DrawText(_batch, errors + warnings == 0 ? "Checker: clean" : $"Checker: {errors} error(s), {warnings} warning(s)", new NVector2(fx, fy), errors > 0 ? ErrorColour : warnings > 0 ? WarningColour : Good);
+        fy += 21;
+        foreach (var f in _editor.findings.OrderBy(f => f.isError ? 0 : 1))
         {
-            foreach (var part in Wrap(small, (f.isError ? "error: " : "warning: ") + f, PanelWidth - 28))
+            foreach (var part in Wrap(small, (f.isError ? "error: " : "warning: ") + f, fw))
             {
-                if (y > height - 60) break;
-                small.DrawText(_batch, part, new NVector2(x, y), f.isError ? ErrorColour : WarningColour);
-                y += 17;
+                if (fy > height - 32 - 16) break;
+                small.DrawText(_batch, part, new NVector2(fx, fy), f.isError ? ErrorColour : WarningColour);
+                fy += 17;
             }
         }
         if (_notice is not null) font.DrawText(_batch, _notice, new NVector2(x, height - 54), WarningColour);
