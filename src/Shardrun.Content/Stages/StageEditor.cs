@@ -204,7 +204,7 @@ public sealed class StageEditor
 
     public static Vector2 ToCell(StageMap map, Vector3 world) => new(world.X, map.height - world.Z);
 
-    /// <summary>Every warden's start, patrol and view cone as its sight test sees it from the start, facing its first patrol point.</summary>
+    /// <summary>Every warden's start, patrol and view cone as its sight test sees it from the start, facing its first patrol point; every camera's sweep.</summary>
     public IEnumerable<WardenView> Wardens()
     {
         var map = document.map;
@@ -215,6 +215,16 @@ public sealed class StageEditor
             var toward = patrol.FirstOrDefault(p => Vector2.DistanceSquared(p, at) > 0.01f);
             var heading = patrol.Count > 0 && toward != default ? Vector2.Normalize(toward - at) : new Vector2(1f, 0f);
             yield return new WardenView(o.line, at, patrol, SightFan(map, at, heading, o.Number("fov", 45f), o.Number("sight", 6f)));
+        }
+        // A security camera sees, over its sweep, everything its cone passes: the sweep either side of its facing
+        // (degrees clockwise from north) widened by its own half-angle. The numbers are the builder's defaults.
+        foreach (var o in map.Objects("camera"))
+        {
+            if (o.Point("at") is not { } at) continue;
+            float facing = o.Number("facing", 0f) * MathF.PI / 180f;
+            var heading = new Vector2(MathF.Sin(facing), -MathF.Cos(facing));
+            float half = MathF.Min(180f, o.Number("sweep", 45f) + o.Number("fov", 25f));
+            yield return new WardenView(o.line, at, [], SightFan(map, at, heading, half, MathF.Min(o.Number("sight", 7f), StageBuilder.MaxCameraReach), 49));
         }
     }
 
