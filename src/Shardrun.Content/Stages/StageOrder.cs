@@ -13,8 +13,9 @@ public static class StageOrder
     public const string Rooftops = "Rooftops";
     public const string ColdStorage = "ColdStorage";
     public const string SignalTower = "SignalTower";
+    public const string Undercroft = "Undercroft";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft];
 
     /// <summary>
     /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
@@ -26,6 +27,7 @@ public static class StageOrder
         new(Rooftops + "Briefing", "rooftops-brief", Rooftops),
         new(ColdStorage + "Briefing", "cold-brief", ColdStorage),
         new(SignalTower + "Briefing", "tower-brief", SignalTower),
+        new(Undercroft + "Briefing", "undercroft-brief", Undercroft),
     ];
 
     /// <summary>

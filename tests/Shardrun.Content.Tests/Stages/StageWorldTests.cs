@@ -34,6 +34,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         [StageOrder.Rooftops] = (6, 2, "Relays", "mission-relays", "Helipad", "mission-helipad"),
         [StageOrder.ColdStorage] = (7, 4, "Valves", "mission-valves", "Lift", "mission-freightlift"),
         [StageOrder.SignalTower] = (6, 4, "Transmitters", "mission-transmitters", "Beacon", "mission-beacon"),
+        [StageOrder.Undercroft] = (5, 4, "Fuses", "mission-fuses", "Well", "mission-well"),
     };
 
     public static TheoryData<string> Story() => new(StageOrder.Story);
@@ -132,6 +133,14 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("west ramp", new(6.5f, 23f), 4f), ("east ramp", new(41.5f, 23f), 4f), ("core door", new(24.5f, 21.5f), 4f),
             ("west deck transmitter", new(2.5f, 10.5f), 4f), ("east deck transmitter", new(47.5f, 10.5f), 4f),
             ("core transmitter", new(18f, 6f), 4f), ("yard transmitter", new(46.5f, 23.5f), 4f), ("beacon", new(24.5f, 2f), 4f),
+        ],
+        // The three bridges over the drain, the sluice gate and its lever, the junction boxes and the well.
+        [StageOrder.Undercroft] =
+        [
+            ("west bridge", new(10f, 20f), 4f), ("middle bridge", new(23f, 20f), 4f), ("east bridge", new(36f, 20f), 4f),
+            ("sluice gate", new(41f, 9.5f), 4f), ("sluice lever", new(34.5f, 7f), 4f),
+            ("north-west box", new(2.5f, 2.5f), 4f), ("crypt box", new(26.5f, 11.5f), 4f), ("east box", new(43.5f, 16.5f), 4f),
+            ("cistern box", new(40.5f, 30.5f), 4f), ("well", new(41.5f, 3.5f), 4f),
         ],
         [StageOrder.ColdStorage] =
         [

@@ -41,7 +41,7 @@ public static class StageLooks
             Of(Hex, Ramp.Of("1c1a16", "34302a", "4e4840", "746a5e"), "ff2a3a"),
             Of(WallGirders, Ramp.Of("141408", "26281a", "3a3e28", "5a6040"), "ff2a3a"), Of(Crate, Ramp.Of("26281a", "3a3e28", "5a6040", "868e60"), "ff2a3a")),
         // The undercroft: damp green stone, moss and old cobbles.
-        new("Undercroft", Of(Cobbles, Ramp.Of("121a16", "22302a", "344840", "52685c"), "4fe07a"), Of(Grass, Ramp.Of("08180e", "10301a", "1c4a26", "2e6a36"), "4fe07a"),
+        new("Undercroft", Of(Cobbles, Ramp.Of("1e1a14", "3a3428", "564c3a", "7e7258"), "4fe07a"), Of(Grass, Ramp.Of("08180e", "10301a", "1c4a26", "2e6a36"), "4fe07a"),
             Of(Checker, Ramp.Of("161e1a", "283430", "3a4a44", "566a60"), "1a8a44"),
             Of(WallStone, Ramp.Of("0e1410", "1a241e", "28382e", "3e5446"), "4fe07a"), Of(Barrel, Ramp.Of("1e140c", "3a2818", "5a3e26", "7e5a3a"), "8f7662")),
         // The archive: warm wood, red carpet runners, bookshelf walls.

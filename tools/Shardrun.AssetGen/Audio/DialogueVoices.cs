@@ -63,6 +63,18 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "The pads are the drifter's. It steps on one and comes out on the far deck, and it always picks the pad nearest you."),
             (VoiceProfile.Tessil, "Once the transmitters go quiet, the tower wakes its watchman. It always knows where you are. Keep walking and it never catches up."),
         ]),
+        ("undercroft-brief",
+        [
+            (VoiceProfile.Tessil, "The tower is deaf, but its cables run down into the undercroft: the old drains under the city."),
+            (VoiceProfile.Vesper, "Drains. Lovely."),
+            (VoiceProfile.Tessil, "Four junction boxes, deep in the crypt halls. Pull their fuses, then find the way up through the old well."),
+            (VoiceProfile.Tessil, "And Vesper... something sleeps down there. When the fuses go, it wakes."),
+        ]),
+        ("undercroft",
+        [
+            (VoiceProfile.Tessil, "The crypt halls have pillars everywhere. Put one between you and a warden and it cannot see you."),
+            (VoiceProfile.Tessil, "Once the last fuse is pulled, the sleeper comes for you. It is slow. Do not stop walking."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)
