@@ -40,11 +40,22 @@ public class LaunchOptionsTests
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--headless --screenshot a.png --frames 3", "cannot be combined")]
     [InlineData("--data-dir", "needs a value")]
+    [InlineData("--pad-script", "needs a value")]
+    [InlineData("--headless --pad-script p.txt", "needs a window")]
     public void Bad_lines_are_refused_with_a_reason(string line, string reason)
     {
         var o = LaunchOptions.Parse(Split(line));
         Assert.NotNull(o.Error);
         Assert.Contains(reason, o.Error);
+    }
+
+    [Fact]
+    public void Verbose_and_a_pad_script_are_taken()
+    {
+        var o = LaunchOptions.Parse(Split("--verbose --pad-script steps.txt"));
+        Assert.Null(o.Error);
+        Assert.True(o.verbose);
+        Assert.Equal("steps.txt", o.padScript);
     }
 
     [Fact]

@@ -219,6 +219,25 @@ public class ZentGameGUITests : StageTest
         Assert.False(container.activeSelf);
     }
 
+    [Fact]
+    public void An_objective_that_counts_nothing_shows_no_counter_box()
+    {
+        _hud.objectiveContainer = new GameObject("ObjectiveBox");
+        _hud.objectiveCounter = new GameObject("ObjCount").AddComponent<UIText>();
+        _hud.objectiveCounterBox = new GameObject("CounterBox");
+        var objective = new GameObject("Objective").AddComponent<ZentMissionObjective>();
+        objective.missionName = "obj-find"; // "Reach the lift": nothing to count
+        Step();
+        Assert.False(_hud.objectiveCounterBox.activeSelf);
+
+        var items = new GameObject("Files");
+        new GameObject("File").AddComponent<ZentObject>().transform.SetParent(items.transform, false);
+        objective.counting = items.transform;
+        Step();
+        Assert.True(_hud.objectiveCounterBox.activeSelf);
+        Assert.Equal("1", _hud.objectiveCounter.text);
+    }
+
     private sealed class Calls : Behaviour
     {
         public int deaths, pauses;
