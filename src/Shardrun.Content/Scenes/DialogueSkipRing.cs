@@ -19,9 +19,10 @@ public static class DialogueSkipRing
 
         var ringNode = Node("Skip Ring", box, TopRight, new Vector2(34, 34), new Vector2(-24, -40));
         ringNode.pivot = new Vector2(1f, 1f);
-        var back = Image(Stretched("Track", ringNode), Sprite("UI/joystick_base"), new Color(1f, 1f, 1f, 0.25f));
+        var ring = RingSprite();
+        var back = Image(Stretched("Track", ringNode), ring, new Color(1f, 1f, 1f, 0.22f));
         back.raycastTarget = false;
-        var fill = Image(Stretched("Fill", ringNode), Sprite("UI/joystick_base"), AccentColor);
+        var fill = Image(Stretched("Fill", ringNode), ring, AccentColor);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Radial360;
         fill.fillAmount = 0f;
@@ -30,5 +31,27 @@ public static class DialogueSkipRing
         controls.ringRoot = ringNode.gameObject;
         ringNode.gameObject.SetActive(false);
         return controls;
+    }
+
+    private static Sprite? _ring;
+
+    // A white ring with soft edges, drawn once: the radial fill sweeps it like a clock hand.
+    private static Sprite RingSprite()
+    {
+        if (_ring is not null) return _ring;
+        const int size = 64;
+        const float outer = 31f, inner = 22f;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float d = MathF.Sqrt((x + 0.5f - size / 2f) * (x + 0.5f - size / 2f) + (y + 0.5f - size / 2f) * (y + 0.5f - size / 2f));
+            float a = Math.Clamp(MathF.Min(outer - d, d - inner) + 0.5f, 0f, 1f);
+            int i = (y * size + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)MathF.Round(a * 255f);
+        }
+        var texture = new Texture2D("Skip Ring", size, size, rgba);
+        return _ring = new Sprite("Skip Ring", texture, new RectInt(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
     }
 }
