@@ -33,12 +33,10 @@ public static class DialogueSkipRing
         return controls;
     }
 
-    private static Sprite? _ring;
-
-    // A white ring with soft edges, drawn once: the radial fill sweeps it like a clock hand.
+    // A white ring with soft edges (a few kilobytes, made with each dialogue box): the radial fill sweeps it like a
+    // clock hand.
     private static Sprite RingSprite()
     {
-        if (_ring is not null) return _ring;
         const int size = 64;
         const float outer = 31f, inner = 22f;
         var rgba = new byte[size * size * 4];
@@ -52,6 +50,6 @@ public static class DialogueSkipRing
             rgba[i + 3] = (byte)MathF.Round(a * 255f);
         }
         var texture = new Texture2D("Skip Ring", size, size, rgba);
-        return _ring = new Sprite("Skip Ring", texture, new RectInt(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
+        return new Sprite("Skip Ring", texture, new RectInt(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
     }
 }
