@@ -20,6 +20,10 @@ public static class TextKeys
         "ui-cmn-no",
         "ui-cmn-back",
 
+        // Options and controls.
+        "ui-options-onOff",
+        "ui-controls-press",
+
         // Stage HUD.
         "ui-shardStreak",
 
@@ -28,6 +32,7 @@ public static class TextKeys
         "ui-results-review",
         "ui-results-rank",
         "ui-exp-level",
+        "ui-exp-levelUp",
         "ui-exp-shards",
         "ui-replay-title",
         "ui-replay-start",

@@ -44,7 +44,7 @@ public static partial class StageUiPrefabs
         var well = Node("Portrait Well", box.transform, Left, new Vector2(180, 180), new Vector2(20, 0));
         Image(well, null, Well);
         var text = Text(Stretched("Text", box.transform, 224, 44, 36, 28), "", 28, TextAnchor.UpperLeft);
-        var indicator = Text(Node("Continue", box.transform, BottomRight, new Vector2(560, 30), new Vector2(-24, 10)), "", 18, TextAnchor.LowerRight, bankKey: "ui-cmn-pressConfirm", color: AccentColor);
+        var indicator = Text(Node("Continue", box.transform, BottomRight, new Vector2(560, 30), new Vector2(-24, 10)), "", 18, TextAnchor.LowerRight, bankKey: "ui-dialogue-continue", color: AccentColor);
         indicator.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
 
         var voiceGo = new GameObject("Dialogue Voices");

@@ -66,7 +66,7 @@ public static class IntroScene
         box.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         var textField = UiBuilder.Text(UiBuilder.Stretched("Text", box.transform, 36, 40, 36, 28), size: 30, alignment: TextAnchor.UpperLeft);
         var indicator = UiBuilder.Label("Continue", box.transform, UiBuilder.BottomRight, new Vector2(560, 30), new Vector2(-24, 10),
-            "ui-cmn-pressConfirm", fontSize: 18, alignment: TextAnchor.LowerRight);
+            "ui-dialogue-continue", fontSize: 18, alignment: TextAnchor.LowerRight);
         indicator.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
         indicator.color = UiBuilder.AccentColor;
 

@@ -160,7 +160,7 @@ public static class TitleScene
     {
         var modal = UiBuilder.Modal("Options", root);
         // Low enough to leave the logo whole above it.
-        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(760, 584), new Vector2(0, -62));
+        var panel = UiBuilder.ModalPanel("Panel", modal, new Vector2(760, 566), new Vector2(0, -58));
         var p = panel.transform;
         var rowsGroup = panel.gameObject.AddComponent<CanvasGroup>();
         UiBuilder.Label("Heading", p, UiBuilder.Top, new Vector2(600, 48), new Vector2(0, -30), "ui-options-title", fontSize: 32);
@@ -188,10 +188,10 @@ public static class TitleScene
         var rows = new List<Button>();
         Button Row(string name, string labelKey, out UIText value, Action<int>? step, bool clickSteps = true)
         {
-            float y = -82 - 44 * rows.Count;
-            UiBuilder.Label(name + " Label", p, UiBuilder.Top, new Vector2(330, 40), new Vector2(-185, y), labelKey, fontSize: 22,
+            float y = -80 - 42 * rows.Count;
+            UiBuilder.Label(name + " Label", p, UiBuilder.Top, new Vector2(330, 38), new Vector2(-185, y), labelKey, fontSize: 22,
                 alignment: TextAnchor.MiddleLeft);
-            var b = UiBuilder.Button(name, p, UiBuilder.Top, new Vector2(300, 40), new Vector2(185, y), null, out value, fontSize: 22);
+            var b = UiBuilder.Button(name, p, UiBuilder.Top, new Vector2(300, 38), new Vector2(185, y), null, out value, fontSize: 22);
             if (step is not null)
             {
                 b.onStep.Add(step);
