@@ -1,3 +1,5 @@
+using Shardrun.Game.Enemies;
+
 namespace Shardrun.Content.Stages;
 
 public static partial class StageChecker
@@ -26,6 +28,31 @@ public static partial class StageChecker
             float call = Math.Min(cam.Number("call", 12f), StageBuilder.MaxCameraReach);
             if (!wardens.Any(w => Vector2.Distance(w, at) <= call))
                 c.Warn(cam.line, $"{name} calls no warden: none starts within its call range of {call:0.#} cells (call=)", CellOf(at));
+        }
+    }
+
+    /// <summary>As for the wardens: no camera's sweep may take in the spawn or a checkpoint in the first seconds.</summary>
+    private static void CheckCameraOpening(Context c, StageWorld world)
+    {
+        if (world.cameras.Count == 0) return;
+        var spots = new List<(string what, Vector3 at)>();
+        if (world.spawn is not null) spots.Add(("the spawn", world.spawn.position));
+        foreach (var cp in world.checkpoints)
+            spots.Add(($"checkpoint \"{cp.name}\"", (cp.transform.Find(StageBuilder.RespawnPointName) ?? cp.transform).position));
+        var lines = c.Built("camera").ToList();
+        if (spots.Count == 0 || lines.Count != world.cameras.Count) return;
+        Shardrun.Engine.Engine.Commit();
+        int steps = (int)MathF.Round(SafeOpeningSeconds / OpeningStep);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var cam = world.cameras[i];
+            var from = cam.transform.position;
+            var seen = Enumerable.Range(0, steps)
+                .SelectMany(step => spots.Select(s => (s.what, seconds: step * OpeningStep, s.at)))
+                .FirstOrDefault(x => ZentPursuerBehavior.InSight(from, cam.SweepAt(x.seconds), x.at, cam.fieldOfView, cam.viewDistance, cam.sightMask.value, cam.sightHeight));
+            if (seen.what is null) continue;
+            var at = lines[i].Point("at")!.Value;
+            c.Warn(lines[i].line, $"{Named("camera", lines[i])} can see {seen.what} {seen.seconds:0.0} s into its sweep; give a player {SafeOpeningSeconds:0} safe seconds there", CellOf(at));
         }
     }
 }

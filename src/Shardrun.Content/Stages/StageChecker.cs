@@ -96,6 +96,7 @@ public static partial class StageChecker
             CheckDoors(c);
             CheckCameras(c);
             CheckOpening(c, world);
+            CheckCameraOpening(c, world);
             CheckAnchors(c);
             CheckSecretFiles(c);
             CheckRanking(c);

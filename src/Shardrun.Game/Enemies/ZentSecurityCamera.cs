@@ -55,6 +55,19 @@ public class ZentSecurityCamera : ZentEnemyBehaviorBase
         heading = Direction(facing + _offset);
     }
 
+    /// <summary>
+    /// Where an undisturbed sweep looks <paramref name="seconds"/> after it starts (from <see cref="facing"/>, turning
+    /// clockwise first): for the stage checks, which play the first seconds of a stage without running it.
+    /// </summary>
+    public Vector2 SweepAt(float seconds)
+    {
+        float half = MathF.Max(0f, sweepAngle);
+        if (half <= 0f || sweepSpeed <= 0f) return Direction(facing);
+        float u = (sweepSpeed * MathF.Max(0f, seconds)) % (4f * half);
+        float offset = u <= half ? u : u <= 3f * half ? 2f * half - u : u - 4f * half;
+        return Direction(facing + offset);
+    }
+
     private static Vector2 Direction(float degrees)
     {
         float a = degrees * MathF.PI / 180f;

@@ -71,11 +71,14 @@ public sealed class SecurityCameraTests() : HeadlessGameTest("cameras")
         Assert.Null(cam.GetComponent<Collider>());
 
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        for (int f = 0; f < 60 * 5; f++)
+        for (int f = 2; f <= 60 * 5; f++)
         {
             Step(1);
             lo = MathF.Min(lo, Bearing(cam));
             hi = MathF.Max(hi, Bearing(cam));
+            // The checks' replay of the sweep keeps step with the running camera.
+            var replay = cam.SweepAt(f / 60f);
+            Assert.InRange(Vector2.Distance(replay, cam.heading), 0f, 0.02f);
         }
         Assert.False(cam.aggro);
         Assert.InRange(lo, 59.5f, 61f);
@@ -150,6 +153,7 @@ public sealed class SecurityCameraTests() : HeadlessGameTest("cameras")
     [InlineData("camera at=1.5,1.5 facing=90 call=2", "calls no warden", false)]
     [InlineData("camera at=0.5,3.5 facing=90", "does not stand on a floor", true)]
     [InlineData("camera at=3.5,3.5 facing=east", "facing=\"east\"", true)]
+    [InlineData("camera at=8.5,5.5 facing=90 sweep=60 speed=40 call=10", "can see the spawn", false)]
     public void The_checker_reports_cameras_that_cannot_work(string line, string expected, bool error)
     {
         GameManagerPrefab.Create();
