@@ -14,8 +14,9 @@ public static class StageOrder
     public const string ColdStorage = "ColdStorage";
     public const string SignalTower = "SignalTower";
     public const string Undercroft = "Undercroft";
+    public const string Archive = "Archive";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive];
 
     /// <summary>
     /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
@@ -28,6 +29,7 @@ public static class StageOrder
         new(ColdStorage + "Briefing", "cold-brief", ColdStorage),
         new(SignalTower + "Briefing", "tower-brief", SignalTower),
         new(Undercroft + "Briefing", "undercroft-brief", Undercroft),
+        new(Archive + "Briefing", "archive-brief", Archive),
     ];
 
     /// <summary>

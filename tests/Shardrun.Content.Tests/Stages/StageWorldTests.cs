@@ -35,6 +35,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         [StageOrder.ColdStorage] = (7, 4, "Valves", "mission-valves", "Lift", "mission-freightlift"),
         [StageOrder.SignalTower] = (6, 4, "Transmitters", "mission-transmitters", "Beacon", "mission-beacon"),
         [StageOrder.Undercroft] = (5, 4, "Fuses", "mission-fuses", "Well", "mission-well"),
+        [StageOrder.Archive] = (5, 4, "Ledgers", "mission-ledgers", "BookLift", "mission-booklift"),
     };
 
     public static TheoryData<string> Story() => new(StageOrder.Story);
@@ -141,6 +142,15 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("sluice gate", new(41f, 9.5f), 4f), ("sluice lever", new(34.5f, 7f), 4f),
             ("north-west box", new(2.5f, 2.5f), 4f), ("crypt box", new(26.5f, 11.5f), 4f), ("east box", new(43.5f, 16.5f), 4f),
             ("cistern box", new(40.5f, 30.5f), 4f), ("well", new(41.5f, 3.5f), 4f),
+        ],
+        // The reading room's doors into the stacks, the gaps in the shelves, the office doors, the ledgers and the lift.
+        [StageOrder.Archive] =
+        [
+            ("north reading door", new(15.5f, 7f), 4f), ("middle reading door", new(15.5f, 17f), 4f), ("south reading door", new(15.5f, 22f), 4f),
+            ("north shelf gap", new(25f, 4.5f), 4f), ("middle shelf gap", new(21f, 14.5f), 4f), ("south shelf gap", new(26f, 24.5f), 4f),
+            ("office north door", new(36.5f, 11f), 4f), ("office south door", new(36.5f, 27f), 4f), ("lift door", new(41f, 8.5f), 4f),
+            ("reading ledger", new(2.5f, 1.5f), 4f), ("stacks ledger", new(25.5f, 12f), 4f), ("south ledger", new(34.5f, 29.5f), 4f),
+            ("office ledger", new(42.5f, 20.5f), 4f), ("book lift", new(40.5f, 2.5f), 4f),
         ],
         [StageOrder.ColdStorage] =
         [

@@ -75,6 +75,18 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "The crypt halls have pillars everywhere. Put one between you and a warden and it cannot see you."),
             (VoiceProfile.Tessil, "Once the last fuse is pulled, the sleeper comes for you. It is slow. Do not stop walking."),
         ]),
+        ("archive-brief",
+        [
+            (VoiceProfile.Vesper, "The cables end in a library. Who keeps the wardens' orders on paper?"),
+            (VoiceProfile.Tessil, "Someone who does not trust the network. The city archive holds the ledgers of whoever built them."),
+            (VoiceProfile.Tessil, "The reading rooms are quiet, and the wardens there are quick. Find the four ledgers and take the book lift out."),
+            (VoiceProfile.Vesper, "Reading by torchlight. Just like school."),
+        ]),
+        ("archive",
+        [
+            (VoiceProfile.Tessil, "Lots of files in here, Vesper. Four of them are secret, and I would very much like to read them."),
+            (VoiceProfile.Tessil, "The librarians run. Let them pass along the shelves, then slip out behind them."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)
