@@ -59,6 +59,7 @@ public sealed class RunTapes
     private int _watchFrame = -1;
     private string? _realGameData;
     private bool _watchPaused;
+    private bool _pauseHeld, _restartHeld, _stopHeld;
 
     /// <summary>The seed the next stage build starts its random numbers from (a watched run's own, else a fresh one).</summary>
     private int? _nextSeed;
@@ -103,9 +104,14 @@ public sealed class RunTapes
             StopWatching(goBack: false);
             return 1;
         }
-        if (Input.GetKeyDown(PauseKey)) _watchPaused = !_watchPaused;
-        if (Input.GetKeyDown(RestartKey)) { Restart(); return 0; }
-        if (Input.GetKeyDown(StopKey) && _watchFrame >= 0) { StopWatching(goBack: true); return 1; }
+        // The recording replaces the input each frame, so the devices' keys are read as held or not and their edges
+        // worked out here; the release ends the watch, so the menu it leads to never sees the press.
+        bool pause = Input.GetKey(PauseKey), restart = Input.GetKey(RestartKey), stop = Input.GetKey(StopKey);
+        bool pausePressed = pause && !_pauseHeld, restartPressed = restart && !_restartHeld, stopReleased = !stop && _stopHeld;
+        (_pauseHeld, _restartHeld, _stopHeld) = (pause, restart, stop);
+        if (pausePressed) _watchPaused = !_watchPaused;
+        if (restartPressed) { Restart(); return 0; }
+        if (stopReleased && _watchFrame >= 0) { StopWatching(goBack: true); return 1; }
         if (_watchPaused) return 0;
         return Input.GetKey(FastKey) ? FastForward : 1;
     }
