@@ -84,11 +84,15 @@ public static class ReplayScene
 
         var levels = new List<ZentReplayMenu.level>();
         var buttons = new List<Button>();
+        // The list keeps its buttons above Back however many stages there are: ten fit at a tighter pitch.
+        float pitch = Stages.Count <= 5 ? 66f : MathF.Min(66f, 350f / Stages.Count);
+        float height = MathF.Min(56f, pitch - 6f);
+        int fontSize = height >= 50f ? 26 : 20;
         for (int i = 0; i < Stages.Count; i++)
         {
             var stage = Stages[i];
-            var button = UiBuilder.Button("Stage " + (i + 1), list.transform, UiBuilder.Top, new Vector2(320, 56), new Vector2(0, -48 - 66 * i),
-                "ui-stage-names", out var caption, entry: stage.nameEntry);
+            var button = UiBuilder.Button("Stage " + (i + 1), list.transform, UiBuilder.Top, new Vector2(320, height), new Vector2(0, -48 - pitch * i),
+                "ui-stage-names", out var caption, fontSize: fontSize, entry: stage.nameEntry);
             button.onClick.Add(menu.changeLevelTarget, i);
             var gate = button.gameObject.AddComponent<StageUnlock>();
             gate.button = button;
