@@ -5,6 +5,7 @@ using Shardrun.Engine.Json;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Core;
 using Shardrun.Game.Results;
+using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Tests.Scenes;
 
@@ -130,5 +131,24 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
         Assert.False(replay.timeTrial.interactable);
         replay.upgrades.onClick.Invoke();
         SceneRun.WaitForScene(UpgradeScene.Name);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]  // switched on, but the save is one file short
+    [InlineData(false, true, false)]
+    public void The_time_trial_clock_shows_on_a_complete_save_with_the_trial_switched_on(bool on, bool complete, bool shown)
+    {
+        var records = string.Join(",", Enumerable.Range(0, 10).Select(_ => "{\"set\":1,\"rank\":120}"));
+        var files = complete ? Enumerable.Range(0, ZentSecretFiles.Count).ToArray() : Enumerable.Range(1, ZentSecretFiles.Count - 1).ToArray();
+        var save = "{\"totalShards\":0,\"clearedLevels\":[1,1,1,1,1,1,1,1,1,1],\"secretFiles\":" + FoundFiles(files) + ",\"stageRecords\":[" + records + "]}";
+        Assert.Equal(complete, ZentCompletion.Complete(JsonNode.Parse(save)));
+        PlayerPrefs.SetInt(ZentCompletion.TimeTrialKey, on ? 1 : 0);
+        SaveFile.WriteAtomically(SaveFile.DefaultPath, Shardrun.Engine.Json.SaveCodec.Encode(save));
+        SceneManager.LoadScene(StageOrder.Depot);
+        Frames(90);
+        var clock = GameObject.FindObjectOfType<Shardrun.Content.Prefabs.TimeTrialClock>(includeInactive: true)!;
+        Assert.Equal(shown, clock.gameObject.activeInHierarchy);
+        if (shown) Assert.Equal(Shardrun.Game.Common.ZentFormat.RunTimeText(ZentLevelManager.singleton!.timeTaken), clock.text!.text);
     }
 }
