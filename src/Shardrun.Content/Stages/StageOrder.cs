@@ -15,8 +15,9 @@ public static class StageOrder
     public const string SignalTower = "SignalTower";
     public const string Undercroft = "Undercroft";
     public const string Archive = "Archive";
+    public const string Foundry = "Foundry";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive, Foundry];
 
     /// <summary>
     /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
@@ -30,6 +31,7 @@ public static class StageOrder
         new(SignalTower + "Briefing", "tower-brief", SignalTower),
         new(Undercroft + "Briefing", "undercroft-brief", Undercroft),
         new(Archive + "Briefing", "archive-brief", Archive),
+        new(Foundry + "Briefing", "foundry-brief", Foundry),
     ];
 
     /// <summary>

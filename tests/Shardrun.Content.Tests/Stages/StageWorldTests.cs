@@ -36,6 +36,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         [StageOrder.SignalTower] = (6, 4, "Transmitters", "mission-transmitters", "Beacon", "mission-beacon"),
         [StageOrder.Undercroft] = (5, 4, "Fuses", "mission-fuses", "Well", "mission-well"),
         [StageOrder.Archive] = (5, 4, "Ledgers", "mission-ledgers", "BookLift", "mission-booklift"),
+        [StageOrder.Foundry] = (4, 4, "Furnaces", "mission-furnaces", "SlagGate", "mission-slaggate"),
     };
 
     public static TheoryData<string> Story() => new(StageOrder.Story);
@@ -151,6 +152,13 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("office north door", new(36.5f, 11f), 4f), ("office south door", new(36.5f, 27f), 4f), ("lift door", new(41f, 8.5f), 4f),
             ("reading ledger", new(2.5f, 1.5f), 4f), ("stacks ledger", new(25.5f, 12f), 4f), ("south ledger", new(34.5f, 29.5f), 4f),
             ("office ledger", new(42.5f, 20.5f), 4f), ("book lift", new(40.5f, 2.5f), 4f),
+        ],
+        // The two gaps in the conveyor, the furnaces, the pads' step-out points and the slag gate.
+        [StageOrder.Foundry] =
+        [
+            ("west conveyor gap", new(13f, 15f), 4f), ("east conveyor gap", new(27f, 15f), 4f),
+            ("north-west furnace", new(8f, 8.5f), 4f), ("north-east furnace", new(22f, 8.5f), 4f),
+            ("south-west furnace", new(8f, 21f), 4f), ("south-east furnace", new(22f, 21f), 4f), ("slag gate", new(43.5f, 15f), 4f),
         ],
         [StageOrder.ColdStorage] =
         [

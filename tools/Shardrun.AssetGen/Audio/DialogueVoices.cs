@@ -87,6 +87,18 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "Lots of files in here, Vesper. Four of them are secret, and I would very much like to read them."),
             (VoiceProfile.Tessil, "The librarians run. Let them pass along the shelves, then slip out behind them."),
         ]),
+        ("foundry-brief",
+        [
+            (VoiceProfile.Tessil, "The ledgers name a foundry on the river. That is where the wardens are cast."),
+            (VoiceProfile.Vesper, "Then that is where it stops."),
+            (VoiceProfile.Tessil, "Bank the four furnaces and the line goes cold. Then out through the slag gate."),
+            (VoiceProfile.Tessil, "It is hot, loud and crowded. Use the crucibles for cover, and watch the pads on the casting floor."),
+        ]),
+        ("foundry",
+        [
+            (VoiceProfile.Tessil, "The foreman's office is full of paperwork nobody reads. Two of the files in this hall are worth a look."),
+            (VoiceProfile.Tessil, "When the furnaces go cold, the night shift wakes. Make for the slag gate and keep moving."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)
