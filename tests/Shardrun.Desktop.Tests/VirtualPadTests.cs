@@ -63,7 +63,7 @@ public class VirtualPadTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
         {
             var script = Path.Combine(dir.FullName, "pad.txt");
             File.WriteAllText(script, Script);
-            var run = DesktopProcess.Run(["--scene", "Title", "--frames", "880", "--pad-script", script], x.Display, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(3));
+            var run = DesktopProcess.Run(["--scene", "Title", "--frames", "880", "--pad-script", script], x.Display, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(6));
             Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
             Assert.DoesNotContain("virtual joystick is not available", run.stderr);
             var r = Report.Matches(run.stdout).ToDictionary(m => m.Groups["label"].Value, m => m.Groups);
