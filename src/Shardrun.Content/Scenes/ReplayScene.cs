@@ -30,6 +30,7 @@ public static class ReplayScene
         new Stage(StageOrder.Undercroft, 5, "Sprites/warden", "stunned"),
         new Stage(StageOrder.Archive, 6, "Sprites/warden", "walk"),
         new Stage(StageOrder.Foundry, 7, "Sprites/warden", "run"),
+        new Stage(StageOrder.Skybridge, 8, "Sprites/warden", "walk"),
     ];
 
     public static SceneDefinition Definition => new(Name, () => Build());

@@ -16,8 +16,9 @@ public static class StageOrder
     public const string Undercroft = "Undercroft";
     public const string Archive = "Archive";
     public const string Foundry = "Foundry";
+    public const string Skybridge = "Skybridge";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive, Foundry];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive, Foundry, Skybridge];
 
     /// <summary>
     /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
@@ -32,6 +33,7 @@ public static class StageOrder
         new(Undercroft + "Briefing", "undercroft-brief", Undercroft),
         new(Archive + "Briefing", "archive-brief", Archive),
         new(Foundry + "Briefing", "foundry-brief", Foundry),
+        new(Skybridge + "Briefing", "skybridge-brief", Skybridge),
     ];
 
     /// <summary>

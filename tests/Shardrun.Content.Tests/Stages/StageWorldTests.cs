@@ -37,6 +37,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         [StageOrder.Undercroft] = (5, 4, "Fuses", "mission-fuses", "Well", "mission-well"),
         [StageOrder.Archive] = (5, 4, "Ledgers", "mission-ledgers", "BookLift", "mission-booklift"),
         [StageOrder.Foundry] = (4, 4, "Furnaces", "mission-furnaces", "SlagGate", "mission-slaggate"),
+        [StageOrder.Skybridge] = (3, 3, "Locks", "mission-locks", "CoreLift", "mission-corelift"),
     };
 
     public static TheoryData<string> Story() => new(StageOrder.Story);
@@ -159,6 +160,14 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("west conveyor gap", new(13f, 15f), 4f), ("east conveyor gap", new(27f, 15f), 4f),
             ("north-west furnace", new(8f, 8.5f), 4f), ("north-east furnace", new(22f, 8.5f), 4f),
             ("south-west furnace", new(8f, 21f), 4f), ("south-east furnace", new(22f, 21f), 4f), ("slag gate", new(43.5f, 15f), 4f),
+        ],
+        // The towers' doors onto the walkways, the cross-walk's ends, the locks and the lift.
+        [StageOrder.Skybridge] =
+        [
+            ("west north door", new(10.5f, 5.5f), 4f), ("west south door", new(10.5f, 19.5f), 4f),
+            ("east north door", new(37.5f, 5.5f), 4f), ("east south door", new(37.5f, 19.5f), 4f),
+            ("cross-walk north end", new(23.5f, 9.5f), 4f), ("cross-walk south end", new(23.5f, 16.5f), 4f),
+            ("north lock", new(30f, 5f), 4f), ("south lock", new(16f, 20f), 4f), ("east lock", new(45.5f, 12.5f), 4f), ("core lift", new(41.5f, 12.5f), 4f),
         ],
         [StageOrder.ColdStorage] =
         [

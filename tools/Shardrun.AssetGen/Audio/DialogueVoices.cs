@@ -99,6 +99,18 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "The foreman's office is full of paperwork nobody reads. Two of the files in this hall are worth a look."),
             (VoiceProfile.Tessil, "When the furnaces go cold, the night shift wakes. Make for the slag gate and keep moving."),
         ]),
+        ("skybridge-brief",
+        [
+            (VoiceProfile.Vesper, "No more wardens are being made. Where are the ones that already are?"),
+            (VoiceProfile.Tessil, "Guarding the one way to the core: the skybridge, a glass walkway between the towers."),
+            (VoiceProfile.Tessil, "Glass, Vesper. They will see you from everywhere. Only the planters give you cover."),
+            (VoiceProfile.Vesper, "Unlock the four bridge locks and run. I can do that."),
+        ]),
+        ("skybridge",
+        [
+            (VoiceProfile.Tessil, "The bridge wardens are the city's best: quick and sharp-eyed. Count their steps before you move."),
+            (VoiceProfile.Tessil, "Do not forget to look down once in a while. The view is wonderful."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)
