@@ -36,8 +36,12 @@ public static class GameManagerPrefab
         // Plate and text on one object (drawn in that order), so switching the text's object shows both.
         // Along the bottom edge, clear of the panels screens centre above it.
         var node = Scenes.UiBuilder.Node("Save Notice", canvas, Scenes.UiBuilder.Bottom, new Vector2(820, 32), new Vector2(0, 12));
-        Scenes.UiBuilder.Image(node, null, Scenes.UiBuilder.PanelColor);
+        var plate = Scenes.UiBuilder.Image(node, null, Scenes.UiBuilder.PanelColor);
         var text = Scenes.UiBuilder.Text(node, size: 20);
+        // A load with no save file shows the notice with no text: no empty plate then.
+        var follow = node.gameObject.AddComponent<PlateFollowsText>();
+        follow.plate = plate;
+        follow.text = text;
         var hide = node.gameObject.AddComponent<AutoHide>();
         hide.seconds = 6f;
         hide.realtime = true;
@@ -59,5 +63,17 @@ public static class GameManagerPrefab
         foreach (var gm in GameObject.FindObjectsOfType<ZentGameManager>(includeInactive: true))
             if (gm) return gm;
         return null;
+    }
+}
+
+/// <summary>Shows a text's backing plate only while the text has something to say.</summary>
+public sealed class PlateFollowsText : Behaviour
+{
+    public Image? plate;
+    public UIText? text;
+
+    public override void LateUpdate()
+    {
+        if (Alive(plate) && Alive(text)) plate.enabled = text.text.Length > 0;
     }
 }
