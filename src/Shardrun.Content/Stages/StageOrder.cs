@@ -37,23 +37,29 @@ public static class StageOrder
     ];
 
     /// <summary>
-    /// Where the story goes once the last stage is cleared: the title, whose continue then offers the replay menu.
+    /// Where the story goes once the last stage is cleared: the ending dialogue, then the credits, then the title,
+    /// whose continue then offers the replay menu.
     /// </summary>
-    public const string AfterStory = TitleScene.Name;
+    public const string AfterStory = "Ending";
+
+    /// <summary>The ending: Vesper and Tessil once the last stage is cleared, leading to the credits.</summary>
+    public static readonly IntroScene.Dialogue Ending = new(AfterStory, "ending", CreditsScene.Name);
 
     /// <summary>The briefing scene that leads into <paramref name="stage"/>, or the stage itself when it has none.</summary>
     public static string Into(string stage) => Briefings.FirstOrDefault(b => b.next == stage)?.scene ?? stage;
 
     /// <summary>The scene a first clear of <paramref name="stage"/> moves on to (the title for a stage not in the story).</summary>
     public static string AfterFirstClear(string stage)
-        => Story.SkipWhile(s => s != stage).Skip(1).Select(Into).FirstOrDefault() ?? AfterStory;
+        => !Story.Contains(stage) ? TitleScene.Name : Story.SkipWhile(s => s != stage).Skip(1).Select(Into).FirstOrDefault() ?? AfterStory;
 
     /// <summary>Whether <paramref name="scene"/> is one of the story's dialogue scenes.</summary>
-    public static bool IsDialogue(string scene) => scene == IntroScene.Name || Briefings.Any(b => b.scene == scene);
+    public static bool IsDialogue(string scene) => scene == IntroScene.Name || scene == Ending.scene || Briefings.Any(b => b.scene == scene);
 
     /// <summary>Registers the briefing scenes.</summary>
     public static void RegisterBriefings()
     {
         foreach (var b in Briefings) IntroScene.Register(b);
+        IntroScene.Register(Ending);
+        CreditsScene.Register();
     }
 }

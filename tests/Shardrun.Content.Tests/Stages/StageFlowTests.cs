@@ -68,6 +68,17 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
         int last = StageOrder.Story.Count - 1;
         Assert.Equal(1, Save()["clearedLevels"][last].AsInt);
         Assert.Equal(1, Save()["stageRecords"][last]["set"].AsInt);
+        // The ending, read through, gives way to the credits, and they to the title.
+        var ending = IntroScene.Last!;
+        Assert.Equal(ending.typer.boxes.Count, ending.voices.loadedClips.Count);
+        for (int i = 0; i < 2 * ending.typer.boxes.Count && SceneManager.GetActiveScene().name == StageOrder.AfterStory; i++)
+        {
+            ending.advance.Submit();
+            Frames();
+        }
+        WaitForScene(CreditsScene.Name);
+        GameObject.FindObjectOfType<CreditsRoll>()!.leave();
+        WaitForScene(TitleScene.Name);
         // With the story done, the title's continue offers the replay menu.
         Frames(2);
         Assert.Equal(ReplayScene.Name, GameObject.FindObjectOfType<ContinueGame>()!.nextScene());

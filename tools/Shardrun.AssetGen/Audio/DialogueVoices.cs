@@ -111,6 +111,15 @@ public static class DialogueVoices
             (VoiceProfile.Tessil, "The bridge wardens are the city's best: quick and sharp-eyed. Count their steps before you move."),
             (VoiceProfile.Tessil, "Do not forget to look down once in a while. The view is wonderful."),
         ]),
+        ("ending",
+        [
+            (VoiceProfile.Tessil, "The bridge locks are open and you are at the core's lift. From here I can reach the switch room myself."),
+            (VoiceProfile.Vesper, "Then do it. Release the reserve, every last shard."),
+            (VoiceProfile.Tessil, "Done. Vesper, look out of the window: the east quarter just lit up. Every street, every quarter."),
+            (VoiceProfile.Vesper, "And the wardens?"),
+            (VoiceProfile.Tessil, "Standing where they were. Without their orders they are just lamps on legs."),
+            (VoiceProfile.Vesper, "Then I am going home. No heroics."),
+        ]),
     ];
 
     public static void Generate(AssetSink sink)

@@ -1,0 +1,48 @@
+using Shardrun.Content.Scenes;
+using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
+
+namespace Shardrun.Content.Tests.Scenes;
+
+/// <summary>The story's end: the last stage's first clear leads to the ending dialogue, the credits, then the title.</summary>
+public sealed class EndingTests() : HeadlessGameTest("ending")
+{
+    private static void Tap(KeyCode key)
+    {
+        InputState.SetKey(key, true);
+        SceneRun.Frames();
+        InputState.SetKey(key, false);
+        SceneRun.Frames();
+    }
+
+    [Fact]
+    public void The_last_stage_leads_to_the_ending_then_the_credits_then_the_title()
+    {
+        Assert.Equal(StageOrder.Ending.scene, StageOrder.AfterFirstClear(StageOrder.Story[^1]));
+        Assert.True(StageOrder.IsDialogue(StageOrder.Ending.scene));
+        // A stage from a file is no part of the story: its clear goes back to the title.
+        Assert.Equal(TitleScene.Name, StageOrder.AfterFirstClear("SomeStageFromAFile"));
+
+        Assert.True(SceneManager.LoadScene(StageOrder.Ending.scene));
+        SceneRun.Frames(2);
+        for (int i = 0; i < 40 && SceneManager.GetActiveScene().name == StageOrder.Ending.scene; i++)
+        {
+            Tap(KeyCode.Return);
+            SceneRun.Frames(20);
+        }
+        SceneRun.WaitForScene(CreditsScene.Name);
+        var roll = GameObject.FindObjectOfType<CreditsRoll>()!;
+        SceneRun.Frames(30);
+        Assert.Contains("Thank you for playing.", roll.text!.text);
+        Assert.True(roll.node!.anchoredPosition.Y > 0f, "the credits do not roll");
+        Tap(KeyCode.Return);
+        SceneRun.WaitForScene(TitleScene.Name);
+    }
+
+    [Fact]
+    public void Left_alone_the_credits_roll_to_their_end_and_the_title_comes_back()
+    {
+        Assert.True(SceneManager.LoadScene(CreditsScene.Name));
+        SceneRun.WaitForScene(TitleScene.Name, maxFrames: 60 * 60);
+    }
+}
