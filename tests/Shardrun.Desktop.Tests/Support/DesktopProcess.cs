@@ -72,6 +72,18 @@ public sealed class XDisplayFixture : IDisposable
             Reason = "no DISPLAY is set and Xvfb is not installed (Debian package xvfb)";
             return;
         }
+        // Window-test classes start their fixtures side by side: one at a time picks a display, so two never start
+        // servers on the same number (the loser's tests would then run on, and die with, the other's server).
+        lock (Picking)
+        {
+            (Display, _xvfb, Reason) = Start(xvfb);
+        }
+    }
+
+    private static readonly object Picking = new();
+
+    private static (string? display, Process? server, string? reason) Start(string xvfb)
+    {
         for (int n = 120; n < 200; n++)
         {
             if (InUse(n)) continue;
@@ -85,16 +97,18 @@ public sealed class XDisplayFixture : IDisposable
             proc.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!proc.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = proc;
-                Display = $":{n}";
-                return;
-            }
+            // The display is ours only if the lock names our server (another process may have won the number).
+            if (!proc.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == proc.Id) return ($":{n}", proc, null);
             if (!proc.HasExited) proc.Kill();
             proc.Dispose();
         }
-        Reason = "Xvfb could not start on any display from :120 to :199";
+        return (null, null, "Xvfb could not start on any display from :120 to :199");
+    }
+
+    private static int LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
     }
 
     // A display is taken while its lock names a live process; a lock left by a killed server is free again
