@@ -128,7 +128,7 @@ public static class IntroScene
                 face.sortingOrder = -(Mathf.RoundToInt(16f * position.Z) + Mathf.RoundToInt(64f * position.Y));
 
                 var eyeSheet = SpriteSheets.Get($"Portraits/{speaker}_{mood}_eyes");
-                var eyes = Part(target.transform, "Eyes", flip, face.color, -1);
+                var eyes = FaceLayer(target.transform, "Eyes", flip, face.color, -1);
                 var open = Sequence(eyes.gameObject, eyeSheet, "blink", -1, holdFirst: 12);
                 var shut = Sequence(eyes.gameObject, eyeSheet, "closed", -1);
                 var half = Sequence(eyes.gameObject, eyeSheet, "half", -1);
@@ -146,7 +146,7 @@ public static class IntroScene
                 if (talking)
                 {
                     var mouthSheet = SpriteSheets.Get($"Portraits/{speaker}_{mood}_mouth");
-                    var mouth = Part(target.transform, "Mouth", flip, face.color, -2);
+                    var mouth = FaceLayer(target.transform, "Mouth", flip, face.color, -2);
                     mouth.targetSequence = Sequence(mouth.gameObject, mouthSheet, "talk", -2);
                     var loop = mouth.gameObject.AddComponent<PortraitLoop>();
                     loop.animator = mouth;
@@ -163,7 +163,7 @@ public static class IntroScene
         return portrait;
     }
 
-    private static ZentSpriteAnimator Part(Transform parent, string name, bool flip, Color color, int sortingOffset)
+    private static ZentSpriteAnimator FaceLayer(Transform parent, string name, bool flip, Color color, int sortingOffset)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
