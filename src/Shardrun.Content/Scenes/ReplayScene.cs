@@ -207,16 +207,17 @@ public sealed class ReplayCompletionView : Behaviour
     public UIText? files, total, timeTrialCaption;
     public Toggle? timeTrial;
     private int _shownStage = -1;
-    private string _shownFor = "\0";
+    private string? _shownData, _shownLanguage;
 
     public override void Update()
     {
         int stage = Alive(menu) ? menu.levelTarget : 0;
         var data = ZentGameManager.singleton?.gameData ?? "";
-        var key = data + ZentTextLoader.CurrentLanguage;
-        if (stage == _shownStage && key == _shownFor) return;
+        // The document is only ever replaced whole, so the same string means the same save: no copy is made to compare.
+        if (stage == _shownStage && ReferenceEquals(data, _shownData) && ZentTextLoader.CurrentLanguage == _shownLanguage) return;
         _shownStage = stage;
-        _shownFor = key;
+        _shownData = data;
+        _shownLanguage = ZentTextLoader.CurrentLanguage;
         var doc = SaveDocument.Parse(data, out _);
         string T(string k) => ZentFormat.Entry(ZentTextLoader.GetTextBank(k), 0);
         if (Alive(files)) files.text = ZentFormat.Format(T("ui-replay-files"), ZentSecretFiles.FoundInStage(doc, stage), ZentSecretFiles.InStage(stage));
@@ -236,7 +237,7 @@ public sealed class ReplayCompletionView : Behaviour
     {
         PlayerPrefs.SetInt(ZentCompletion.TimeTrialKey, on ? 1 : 0);
         PlayerPrefs.Save();
-        _shownFor = "\0";
+        _shownData = null;
     }
 }
 

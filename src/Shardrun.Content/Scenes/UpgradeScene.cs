@@ -73,14 +73,15 @@ public sealed class UpgradeView : Behaviour
     public UIText? summary, uses, buttonText;
     public Button? button, back;
     public int powerIndex;
-    private string _shownFor = "\0";
+    private string? _shownData, _shownLanguage;
 
     public override void Update()
     {
-        var gm = ZentGameManager.singleton;
-        var key = (gm?.gameData ?? "") + ZentTextLoader.CurrentLanguage;
-        if (key == _shownFor) return;
-        _shownFor = key;
+        // The document is only ever replaced whole, so the same string means the same save: no copy is made to compare.
+        var data = ZentGameManager.singleton?.gameData ?? "";
+        if (ReferenceEquals(data, _shownData) && ZentTextLoader.CurrentLanguage == _shownLanguage) return;
+        _shownData = data;
+        _shownLanguage = ZentTextLoader.CurrentLanguage;
         Show(Document());
     }
 
