@@ -137,8 +137,9 @@ public sealed class RunTapes
         _recording.Capture(step);
         Follow(lm!, _recording.FrameCount - 1, _trail, _splits);
         if (_ghost is not null) Race(lm!);
-        // The results have stored the run once they have been up for a frame (their first frame ranks it).
-        if (GameObject.FindObjectOfType<ZentResultsScreen>() is { } results && results.isActiveAndEnabled && ++_resultsFrames >= 2) Finish(lm!, results);
+        // The results have stored the run once they have been up for a frame (their first frame ranks it). The stage's
+        // own screens hold them, so no frame searches the scene for them.
+        if (StageScene.Last?.screens.results is { } results && EngineObject.Alive(results) && results.isActiveAndEnabled && ++_resultsFrames >= 2) Finish(lm!, results);
     }
 
     private void Begin(ZentLevelManager lm)
