@@ -50,6 +50,20 @@ public sealed class InputTape
             return f;
         }
 
+        /// <summary>True when <paramref name="s"/> stepped by <paramref name="dt"/> is this frame again, with no presses or releases.</summary>
+        public bool Repeats(InputState.State s, float dt)
+        {
+            if (dt != this.dt || down.Count != 0 || up.Count != 0 || s.down.Count != 0 || s.up.Count != 0) return false;
+            if (s.mouse != mouse || s.scroll != scroll || s.mousePresent != mousePresent || !held.SetEquals(s.held)) return false;
+            if (s.axes.Count != axes.Count) return false;
+            foreach (var (k, v) in s.axes) if (!axes.TryGetValue(k, out var mine) || mine != v) return false;
+            for (int p = 0; p <= InputState.MaxPads; p++)
+                if (s.dpads[p] != dpads[p] || s.sticks[p, 0] != sticks[p, 0] || s.sticks[p, 1] != sticks[p, 1]) return false;
+            if (s.padNames.Count != padNames.Count) return false;
+            for (int i = 0; i < padNames.Count; i++) if (s.padNames[i] != padNames[i]) return false;
+            return true;
+        }
+
         public Snapshot Clone()
         {
             var f = new Snapshot { dt = dt, mouse = mouse, scroll = scroll, mousePresent = mousePresent };
@@ -79,8 +93,17 @@ public sealed class InputTape
         }
     }
 
-    /// <summary>Adds the input the current world holds now, for a frame stepped by <paramref name="dt"/>.</summary>
-    public void Capture(float dt) => frames.Add(Snapshot.Of(EngineWorld.Current.input, dt));
+    /// <summary>
+    /// Adds the input the current world holds now, for a frame stepped by <paramref name="dt"/>. Most frames repeat
+    /// the one before; those share its snapshot (snapshots are never changed once taken), so a long run is not a
+    /// new copy of the input every frame.
+    /// </summary>
+    public void Capture(float dt)
+    {
+        var s = EngineWorld.Current.input;
+        if (frames.Count > 0 && frames[^1].Repeats(s, dt)) frames.Add(frames[^1]);
+        else frames.Add(Snapshot.Of(s, dt));
+    }
 
     /// <summary>
     /// Puts frame <paramref name="index"/>'s input into the current world and returns its time step. Pointer positions
