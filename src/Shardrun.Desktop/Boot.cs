@@ -92,7 +92,7 @@ internal static partial class Boot
         if (!SceneManager.HasScene(name))
             throw new StartupException($"there is no scene \"{name}\"; scenes: {string.Join(", ", SceneManager.SceneList.Select(static d => d.name))}");
         // The demo plays the same run every time.
-        if (options.demo) Shardrun.Engine.Random.InitState(Shardrun.Content.Stages.StageAutopilot.DemoSeed);
+        if (options.demo) Shardrun.Engine.Random.InitState(Shardrun.Authoring.StageAutopilot.DemoSeed);
         Shardrun.Game.Frontend.GamePreferences.ApplyStored();
         Recording?.BeforeStart(name);
         SceneManager.LoadScene(name);
@@ -130,13 +130,13 @@ internal static partial class Boot
             PlayerPrefs.FilePath = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
             Application.SetPersistentDataPath(Path.Combine(Application.persistentDataPath, StageRunsFolder));
         }
-        var session = Shardrun.Content.Stages.StageFileSession.Open(path);
+        var session = Shardrun.Authoring.StageFileSession.Open(path);
         foreach (var f in session.findings) Console.WriteLine((f.isError ? "error: " : "warning: ") + f);
         if (session.hasErrors && !options.edit)
             throw new StartupException($"the stage \"{path}\" has errors; it is not played (fix them, or open it with --edit)", 1);
-        SceneManager.LoadScene(Shardrun.Content.Stages.StageFileSession.SceneName);
+        SceneManager.LoadScene(Shardrun.Authoring.StageFileSession.SceneName);
         Debug.Log($"Stage file \"{session.path}\" started.");
-        return Shardrun.Content.Stages.StageFileSession.SceneName;
+        return Shardrun.Authoring.StageFileSession.SceneName;
     }
 }
 

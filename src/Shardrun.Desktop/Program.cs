@@ -99,7 +99,7 @@ internal static class HeadlessRunner
         Screen.width = 1280;
         Screen.height = 720;
         Boot.StartScene(options);
-        IInputSource? input = options.demo ? new Shardrun.Content.Stages.StageAutopilot() : null;
+        IInputSource? input = options.demo ? new Shardrun.Authoring.StageAutopilot() : null;
         IClock clock = new FixedStepClock(Step);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;

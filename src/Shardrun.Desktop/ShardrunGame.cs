@@ -23,7 +23,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private readonly GameTimeClock _gameClock = new();
     private readonly IClock _clock;
     private readonly LaunchOptions _options;
-    private readonly Shardrun.Content.Stages.StageAutopilot? _autopilot;
+    private readonly Shardrun.Authoring.StageAutopilot? _autopilot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input = new();
     private RenderList? _drawList;
@@ -50,7 +50,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // Real time steps in a normal run: a load's worker must not hold up a frame there.
         engine.FixedStep = FixedStep;
         _clock = FixedStep ? new FixedStepClock(HeadlessRunner.Step) : _gameClock;
-        if (options.demo) _autopilot = new Shardrun.Content.Stages.StageAutopilot();
+        if (options.demo) _autopilot = new Shardrun.Authoring.StageAutopilot();
         if (options.padScript is not null) _pad = VirtualPad.Load(options.padScript, PadReport);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -102,7 +102,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _display.Apply(start);
         UpdateScreenSize();
         Boot.StartScene(_options);
-        if (Shardrun.Content.Stages.StageFileSession.current is { } session)
+        if (Shardrun.Authoring.StageFileSession.current is { } session)
         {
             _editor = new Editor.StageEditorView(GraphicsDevice, _textures, Fonts.Load(), session, Window);
             if (_options.edit) _editor.Open();
@@ -142,7 +142,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         }
         if (_editor is not null && _input.Pressed(Keys.F4)) _editor.Open();
         // Watching the stage file is wall-clock input: only interactive runs do it, so fixed-step frames stay the same.
-        if (!FixedStep) Shardrun.Content.Stages.StageFileSession.current?.Poll(_stats.RealSeconds);
+        if (!FixedStep) Shardrun.Authoring.StageFileSession.current?.Poll(_stats.RealSeconds);
         _autopilot?.Step();
 
         _gameClock.time = gameTime;

@@ -180,6 +180,6 @@ public static partial class StageBuilder
         world.spawn = go.transform;
     }
 
-    internal static bool Walkable(StageMap map, Vector2 cell)
+    public static bool Walkable(StageMap map, Vector2 cell)
         => map.CellAt((int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y)) is { kind: CellKind.Floor or CellKind.Ramp };
 }

@@ -2,6 +2,7 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Shardrun.Authoring;
 using Shardrun.Content.Stages;
 using Shardrun.Desktop.Input;
 using Shardrun.Desktop.Rendering;

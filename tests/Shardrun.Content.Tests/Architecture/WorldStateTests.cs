@@ -24,7 +24,7 @@ public class WorldStateTests
 
     private static readonly Type[] Collections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>)];
 
-    public static TheoryData<string> Assemblies => new() { "Shardrun.Engine", "Shardrun.Game", "Shardrun.Content" };
+    public static TheoryData<string> Assemblies => new() { "Shardrun.Engine", "Shardrun.Game", "Shardrun.Content", "Shardrun.Authoring" };
 
     [Theory]
     [MemberData(nameof(Assemblies))]

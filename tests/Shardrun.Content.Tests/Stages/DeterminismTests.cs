@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Shardrun.Authoring;
 using Shardrun.Content.Stages;
 using Shardrun.Game.Core;
 

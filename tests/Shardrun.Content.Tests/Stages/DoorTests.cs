@@ -1,4 +1,5 @@
 using Shardrun.Content.Prefabs;
+using Shardrun.Authoring;
 using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
 using Shardrun.Game.Frontend;

@@ -1,4 +1,5 @@
 using System.Text;
+using Shardrun.Authoring;
 using Shardrun.Content.Stages;
 
 namespace Shardrun.Content.Tests.Stages;

@@ -1,3 +1,4 @@
+using Shardrun.Authoring;
 using Shardrun.Content.Stages;
 
 namespace Shardrun.Content.Tests.Stages;

@@ -1,4 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Shardrun.Authoring;
 using Shardrun.Content.Stages;
 
 namespace Shardrun.Content.Tests.Stages;

@@ -1,6 +1,6 @@
 using Shardrun.Game.Core;
 
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 /// <summary>
 /// Plays the current stage by itself, through the same input a player gives: it steers the player's axes along

@@ -1,6 +1,6 @@
 using Shardrun.Game.Enemies;
 
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 /// <summary>
 /// A fair start: no warden's sight may take in the spawn or a checkpoint in the first seconds of its patrol, or a

@@ -1,4 +1,4 @@
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 public enum EditorTool { Paint, Objects }
 

@@ -1,8 +1,9 @@
 using System.Text.RegularExpressions;
+using Shardrun.Content;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Results;
 
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 /// <summary>The text files a stage depends on: its ranking sheet and every language file.</summary>
 public static partial class StageChecker

@@ -1,4 +1,4 @@
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 /// <summary>
 /// A stage played from a file: read and checked before it plays, refused while the checker finds errors, played

@@ -1,6 +1,6 @@
 using Shardrun.Game.Enemies;
 
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 public static partial class StageChecker
 {

@@ -3,7 +3,7 @@ using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
 using Shardrun.Game.Results;
 
-namespace Shardrun.Content.Stages;
+namespace Shardrun.Authoring;
 
 public enum FindingSeverity { Error, Warning }
 
