@@ -5,7 +5,7 @@ namespace Shardrun.Content.Stages;
 /// <summary>The art and sound a stage is built from, loaded once per build.</summary>
 public sealed class StageAssets
 {
-    private readonly Dictionary<string, Material> _materials = new();
+    private readonly Dictionary<MaterialKey, Material> _materials = new();
 
     public Texture2D? Texture(string path)
     {
@@ -14,17 +14,22 @@ public sealed class StageAssets
         return t;
     }
 
-    public Material Material(string texturePath, Color tint)
+    /// <summary>
+    /// The stage's one material for a texture with a tint and shading: renderers sharing it draw in one batch.
+    /// Every setting it is made with is part of its key, so two looks of one texture never share an instance.
+    /// </summary>
+    public Material Material(string texturePath, Color tint, bool lit = true)
     {
-        // One material per texture and tint: renderers sharing it draw in one batch.
-        var key = tint == Color.white ? texturePath : $"{texturePath} {tint.r:0.###} {tint.g:0.###} {tint.b:0.###} {tint.a:0.###}";
+        var key = new MaterialKey(texturePath, tint, lit);
         if (_materials.TryGetValue(key, out var m)) return m;
         var tex = Texture(texturePath);
         if (tex is not null) tex.repeat = true;
-        m = new Material(texturePath, tint, tex);
+        m = new Material(texturePath, tint, tex) { lit = lit };
         _materials[key] = m;
         return m;
     }
+
+    private readonly record struct MaterialKey(string texturePath, Color tint, bool lit);
 
     public AudioClip? Clip(string path)
     {
