@@ -1,4 +1,5 @@
 using Shardrun.Game.Enemies;
+using Shardrun.Game.Frontend;
 
 namespace Shardrun.Content.Stages;
 
@@ -27,6 +28,7 @@ public static partial class StageBuilder
         camera.callRange = Math.Clamp(o.Number("call", 12f), 0f, MaxCameraReach);
         camera.sightMask = StageLayers.SightMask;
         camera.sightHeight = EyeHeight;
+        camera.reactionTime = StealthDifficulty.ReactionTime(StealthDifficulty.Current);
 
         var watch = world.assets.AnimatedSprite(go.transform, "Watch", "Sprites/security_camera", "watch");
         var alarm = world.assets.AnimatedSprite(go.transform, "Alarm", "Sprites/security_camera", "alarm");

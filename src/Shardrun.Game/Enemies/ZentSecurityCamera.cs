@@ -31,6 +31,13 @@ public class ZentSecurityCamera : ZentEnemyBehaviorBase
     public float callInterval = 1f;
     /// <summary>Seconds it stays alarmed after losing sight of the player.</summary>
     public float holdTime = 2f;
+    /// <summary>
+    /// Seconds the player must stay in view before a calm camera raises the alarm; 0 (the default) raises it on the
+    /// first sighting. The easier difficulty gives it the wardens' reaction time.
+    /// </summary>
+    public float reactionTime;
+    /// <summary>Seconds the player has been in view so far while the camera is still reacting.</summary>
+    public float noticing;
     /// <summary>Where it looks now, in the ground plane (x, z), a unit vector.</summary>
     public Vector2 heading = new(0f, 1f);
     public bool playerInSight;
@@ -86,12 +93,25 @@ public class ZentSecurityCamera : ZentEnemyBehaviorBase
             // Stunned, the camera is off: it sees nothing and stops sweeping.
             aggro = false;
             playerInSight = false;
+            noticing = 0f;
             ShowLook();
             return;
         }
 
         playerInSight = canSeePlayer();
         _sinceCall += dt;
+        if (playerInSight && !aggro && reactionTime > 0f)
+        {
+            // Still reacting: it sweeps on as if nothing were there, and the player may yet slip out of view.
+            noticing += dt;
+            if (noticing < reactionTime)
+            {
+                Sweep(dt);
+                ShowLook();
+                return;
+            }
+        }
+        noticing = 0f;
         if (playerInSight)
         {
             _lostFor = 0f;
@@ -136,9 +156,15 @@ public class ZentSecurityCamera : ZentEnemyBehaviorBase
         heading = Direction(current + Math.Clamp(delta, -maxStep, maxStep));
     }
 
+    /// <summary>Whether the camera has the player in view but has not raised the alarm yet.</summary>
+    public bool isNoticing => noticing > 0f && !aggro;
+
+    // A reacting camera's cone and lamp pulse as a reacting warden's cone and mark do.
+    private static float Pulse => 0.5f + 0.5f * MathF.Sin(Time.time * MathF.Tau * WardenSignals.PulseRate);
+
     private void ShowLook()
     {
-        bool alarmed = aggro && stunTime <= 0f;
+        bool alarmed = (aggro || isNoticing && Pulse > 0.5f) && stunTime <= 0f;
         if (watchLook != null && watchLook!.activeSelf == alarmed) watchLook.SetActive(!alarmed);
         if (alarmLook != null && alarmLook!.activeSelf != alarmed) alarmLook.SetActive(alarmed);
     }
@@ -187,7 +213,8 @@ public class ZentSecurityCamera : ZentEnemyBehaviorBase
         cone.count = builder.Build(transform.position + eye, heading, fieldOfView, viewDistance, sightMask.value, cone.vertices);
         for (int i = 0; i < cone.count; i++) cone.vertices[i] -= eye;
         var palette = StealthPalette.Current;
-        var colour = aggro ? (playerInSight ? palette.alert : palette.searching) : palette.calm;
+        var colour = aggro ? (playerInSight ? palette.alert : palette.searching)
+            : isNoticing ? Color.Lerp(palette.calm, palette.noticing, Pulse) : palette.calm;
         cone.color = new Color(colour.r, colour.g, colour.b, CentreAlpha);
         cone.edgeColor = new Color(colour.r, colour.g, colour.b, EdgeAlpha);
     }

@@ -151,6 +151,52 @@ public sealed class SecurityCameraTests() : HeadlessGameTest("cameras")
     }
 
     [Theory]
+    [InlineData(Difficulty.Standard)]
+    [InlineData(Difficulty.Relaxed)]
+    public void On_Relaxed_it_takes_the_wardens_reaction_time_before_it_calls_with_its_cone_pulsing_and_on_Standard_calls_at_once(Difficulty difficulty)
+    {
+        StealthDifficulty.Current = difficulty;
+        // Held still down the middle of the room, so the player stays in view for as long as the test wants.
+        var cam = Build(Room.Replace("sweep=30", "sweep=0"));
+        var near = stage.pursuers.Single(p => p.name == "Near");
+        float reaction = StealthDifficulty.ReactionTime(difficulty);
+        Assert.Equal(reaction, cam.reactionTime);
+        var calm = StealthPalette.Current.calm;
+
+        PutPlayer(new Vector2(6.5f, 3.5f));
+        Step(1);
+        Assert.True(cam.playerInSight);
+        if (reaction == 0f)
+        {
+            Assert.True(cam.aggro, "on Standard the camera must raise the alarm on the first sighting");
+            Assert.True(near.aggro, "on Standard the camera must call at once");
+            return;
+        }
+
+        // Out of view again before the reaction is over: nothing happened.
+        Step(20);
+        Assert.True(cam.isNoticing);
+        PutPlayer(new Vector2(13.5f, 5.5f));
+        Step(1);
+        Assert.False(cam.aggro || cam.isNoticing || near.aggro, "the camera called about a player who slipped out of view in time");
+
+        // Staying in view: no call for the reaction time, the cone pulsing off its calm colour meanwhile.
+        PutPlayer(new Vector2(6.5f, 3.5f));
+        int reacting = 0;
+        float furthest = 0f;
+        Step(1);
+        while (!cam.aggro && reacting++ < 120)
+        {
+            Assert.False(near.aggro, $"the warden was called after {reacting} frames of reaction");
+            furthest = MathF.Max(furthest, MathF.Abs(cam.cone!.color.g - calm.g) + MathF.Abs(cam.cone.color.b - calm.b));
+            Step(1);
+        }
+        Assert.InRange(reacting / 60f, reaction - 0.05f, reaction + 0.05f);
+        Assert.True(furthest > 0.2f, "the reacting camera's cone did not pulse");
+        Assert.True(near.aggro, "the camera did not call once its reaction was over");
+    }
+
+    [Theory]
     [InlineData("camera at=1.5,1.5 facing=90 call=2", "calls no warden", false)]
     [InlineData("camera at=0.5,3.5 facing=90", "does not stand on a floor", true)]
     [InlineData("camera at=3.5,3.5 facing=east", "facing=\"east\"", true)]
