@@ -11,6 +11,18 @@ public static partial class StageBuilder
 {
     /// <summary>The longest a camera's sight or call may reach, in cells.</summary>
     public const float MaxCameraReach = 40f;
+    /// <summary>Half the width of a camera's post, as drawn.</summary>
+    public const float CameraPostRadius = 0.12f;
+    /// <summary>Half the side of the square the navigation mesh leaves out round a post, before the agents' radius.</summary>
+    public const float CameraPostClearance = 0.4f;
+
+    /// <summary>The posts of the stage's cameras that stand on a floor, where their feet are.</summary>
+    public static IEnumerable<Vector3> CameraPosts(StageMap map)
+    {
+        foreach (var o in map.Objects("camera"))
+            if (StageKinds.Problem(o) is null && o.Point("at") is { } cell && Walkable(map, cell))
+                yield return map.ToWorld(cell);
+    }
 
     internal static void SecurityCamera(StageWorld world, StageObject o)
     {
@@ -36,6 +48,14 @@ public static partial class StageBuilder
         camera.watchLook = watch.gameObject;
         camera.alarmLook = alarm.gameObject;
         world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true).sortingOrder = -10000;
+
+        // The post is scenery beside the camera, which itself has no body: walkers stop at it, sight passes it.
+        // Round and as wide as the post and a walker together, because the movement probes run along the axes
+        // from a walker's centre and slip past anything narrower.
+        var post = new GameObject((o.name ?? "Camera") + " Post") { layer = StageLayers.Barriers };
+        post.transform.SetParent(world.root.transform, false);
+        post.transform.position = go.transform.position;
+        post.AddComponent<SphereCollider>().radius = CameraPostRadius + PlayerRadius;
 
         var coneGo = new GameObject("View Cone") { layer = StageLayers.Enemies };
         coneGo.transform.SetParent(go.transform, false);

@@ -116,6 +116,9 @@ public static partial class StageBuilder
         AddDoorways(map, settings, doors);
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)))
             settings.AddObstacle(NavMeshObstacleShape.Box(RectCentre(map, rect, 1f), new Vector3(rect.width, 2f, rect.height)));
+        // Paths keep off the cameras' posts, so no walker that follows one runs into a post and sticks there.
+        foreach (var foot in CameraPosts(map))
+            settings.AddObstacle(NavMeshObstacleShape.Box(foot + new Vector3(0f, 1f, 0f), new Vector3(2f * CameraPostClearance, 2f, 2f * CameraPostClearance)));
         return NavMesh.Bake(settings);
     }
 }

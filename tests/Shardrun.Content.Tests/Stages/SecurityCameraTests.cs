@@ -150,6 +150,46 @@ public sealed class SecurityCameraTests() : HeadlessGameTest("cameras")
         Assert.False(cam.aggro, "the camera saw through the wall");
     }
 
+    [Fact]
+    public void Its_post_stops_a_walker_but_no_line_of_sight_and_paths_go_round_it()
+    {
+        var cam = Build(Room + "\npursuer name=Beyond at=1.5,1.5 patrol=1.5,1.5 sight=10 fov=180");
+        var beyond = stage.pursuers.Single(p => p.name == "Beyond");
+        var post = cam.transform.position;
+
+        // Walking north up the west wall, straight at the post.
+        PutPlayer(new Vector2(1.5f, 5.5f));
+        Step(1);
+        var player = stage.playerEntity!;
+        InputState.SetKey(KeyCode.W, true);
+        Step(90);
+        InputState.SetKey(KeyCode.W, false);
+        Assert.InRange(post.Z - player.transform.position.Z, StageBuilder.CameraPostRadius + 0.2f, 2f);
+
+        // The warden on the far side sees the player past the post, and the camera sees down past it too.
+        Assert.True(beyond.canSeePlayer(), "the post hid the player from the warden beyond it");
+        PutPlayer(new Vector2(6.5f, 3.5f));
+        Step(1);
+        Assert.True(cam.canSeePlayer());
+
+        // A path past the post keeps an agent's width off it.
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(stage.World(new(1.5f, 5.5f)), stage.World(new(1.5f, 1.5f)), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var c = path.corners.ToArray();
+        for (int i = 0; i + 1 < c.Length; i++)
+            Assert.True(DistanceToSegment(post, c[i], c[i + 1]) > StageBuilder.CameraPostRadius + StageBuilder.PlayerRadius,
+                $"the path runs {DistanceToSegment(post, c[i], c[i + 1]):0.00} from the post");
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var (p2, a2, b2) = (new Vector2(p.X, p.Z), new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        var ab = b2 - a2;
+        float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(p2 - a2, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p2, a2 + ab * t);
+    }
+
     [Theory]
     [InlineData(Difficulty.Standard)]
     [InlineData(Difficulty.Relaxed)]
