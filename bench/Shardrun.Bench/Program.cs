@@ -5,6 +5,8 @@ using BenchmarkDotNet.Running;
 if (args is ["peers", .. var rest]) return Shardrun.Bench.Peers.Run(rest);
 // First frames against steady ones, in this fresh process: ... -- first-frames [FRAMES]
 if (args is ["first-frames", .. var frameArgs]) return Shardrun.Bench.FirstFrames.Run(frameArgs);
+// A big stage's build, part by part: ... -- stage-build [SIDE]
+if (args is ["stage-build", .. var sideArgs]) return Shardrun.Bench.StageBuildProfile.Run(sideArgs);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -28,6 +28,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private readonly DesktopInput _input = new();
     private RenderList? _drawList;
     private readonly FrameStats _stats = new();
+    private readonly ScreenChangeLog _changes = new();
     private DisplayController _display = null!;
     private GpuTextures _textures = null!;
     private WorldRenderer _world = null!;
@@ -211,7 +212,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
             _ui.Draw(scene, frame.Width, frame.Height);
             _editor?.DrawProblems(frame.Width, frame.Height);
         }
-        if (_overlay.visible) _overlay.Draw(_stats, scene, frame.Width);
+        if (_overlay.visible) _overlay.Draw(_stats, scene, frame.Width, _changes.Last);
         _stats.drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
         GraphicsDevice.SetRenderTarget(null);
 
@@ -220,6 +221,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _stats.drawMs = sw.Elapsed.TotalMilliseconds;
         _stats.Frame();
         _framesDrawn++;
+        var active = SceneManager.GetActiveScene();
+        if (_changes.Frame(active, active.name, Shardrun.Game.Core.ZentSceneTransition.isLoading, _stats.LastMs, _stats.tickMs, _stats.drawMs) is { } change)
+            Debug.Log(change);
 
         if (_screenshotRequested)
         {
@@ -339,6 +343,7 @@ internal sealed class FrameStats
         _recentSum += seconds;
         while (_recent.Count > 0 && _recentSum > 1.0 && _recent.Count > 1) _recentSum -= _recent.Dequeue();
         _frames++;
+        LastMs = seconds * 1000.0;
         if (_frames == 1) { _firstSeconds = seconds; return; }
         _totalSeconds += seconds;
         if (seconds > _worstSeconds) { _worstSeconds = seconds; _worstFrame = (int)_frames; }
@@ -350,6 +355,9 @@ internal sealed class FrameStats
     /// <summary>Real seconds since the clock started, for what the window watches outside the frames.</summary>
     public double RealSeconds => Stopwatch.GetElapsedTime(_started).TotalSeconds;
     private readonly long _started = Stopwatch.GetTimestamp();
+
+    /// <summary>The real time of the frame that ended last.</summary>
+    public double LastMs { get; private set; }
 
     public double Fps => _recentSum > 0 ? _recent.Count / _recentSum : 0;
     public double FrameMs => _recent.Count > 0 ? _recentSum / _recent.Count * 1000.0 : 0;

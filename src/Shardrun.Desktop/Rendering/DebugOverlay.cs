@@ -44,7 +44,7 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
         foreach (var i in edges) lines.Add(new VertexPositionColor(p[i].Xna(), color));
     }
 
-    public void Draw(FrameStats stats, RenderList scene, int width)
+    public void Draw(FrameStats stats, RenderList scene, int width, string? lastChange)
     {
         if (fonts is null) return;
         var font = fonts.GetFont(16);
@@ -53,7 +53,8 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
             $"tick {stats.tickMs:0.00} ms  draw {stats.drawMs:0.00} ms\n" +
             $"draw calls {stats.drawCalls}\n" +
             $"sprites {scene.Sprites.Count}  canvases {scene.Canvases.Count}\n" +
-            $"nav edges {NavMesh.DebugEdges.Length}  colliders {Shardrun.Engine.Physics.colliderCount}";
+            $"nav edges {NavMesh.DebugEdges.Length}  colliders {Shardrun.Engine.Physics.colliderCount}" +
+            (lastChange is null ? "" : "\n" + lastChange);
         var size = font.MeasureString(text);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         // Top centre, between the objective and the shards panels, so the overlay hides neither.

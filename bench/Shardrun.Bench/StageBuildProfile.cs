@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+using Shardrun.Content.Prefabs;
+using Shardrun.Content.Stages;
+using Shardrun.Engine;
+
+namespace Shardrun.Bench;
+
+/// <summary>Times the parts of one big stage's build in a fresh process: dotnet run -c Release --project bench/Shardrun.Bench -- stage-build [SIDE]</summary>
+public static class StageBuildProfile
+{
+    public static int Run(string[] args)
+    {
+        int side = args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 8, 512) : 500;
+        var dir = DepotStage.UseTempSaveFolder();
+        for (int round = 0; round < 3; round++)
+        {
+            Shardrun.Engine.Engine.Reset();
+            DepotStage.Quiet();
+            GameManagerPrefab.Create();
+            var text = MazeStage.Text(side);
+            var sw = Stopwatch.StartNew();
+            var map = StageMap.Parse("Maze", text);
+            double parse = sw.Elapsed.TotalMilliseconds;
+            var refusal = map.LoadRefusal();
+            double refuse = sw.Elapsed.TotalMilliseconds;
+            var world = StageBuilder.Build(map);
+            double build = sw.Elapsed.TotalMilliseconds;
+            Shardrun.Engine.Engine.Commit();
+            double commit = sw.Elapsed.TotalMilliseconds;
+            Shardrun.Engine.Engine.Tick(1f / 60f);
+            double tick = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms, commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms{(refusal is null ? "" : " (refused: " + refusal + ")")}"));
+            GC.KeepAlive(world);
+        }
+        DepotStage.Cleanup(dir);
+        return 0;
+    }
+}
