@@ -22,6 +22,9 @@ public static partial class StageBuilder
     /// <summary>How long a switch holds its door open when its line gives no time.</summary>
     public const float DefaultOpenSeconds = 6f;
 
+    /// <summary>How far below the floor's top an open door's panel comes to rest.</summary>
+    public const float DoorSinkMargin = 0.05f;
+
     /// <summary>The text bank the HUD shows when the player steps up to a switch.</summary>
     public const string SwitchPromptKey = "ui-hud-switch";
 
@@ -99,19 +102,28 @@ public static partial class StageBuilder
         door.blockers = StageLayers.PlayerMask | (1 << StageLayers.Enemies);
 
         // Shut, the door is a block like a wall: it stops the walkers' probes and the line of sight.
+        var centre = RectCentre(map, cells, floor + FloorTop + wallHeight / 2f);
+        var size = new Vector3(cells.width, wallHeight, cells.height);
         var solid = new GameObject("Solid") { layer = StageLayers.Walls };
         solid.transform.SetParent(go.transform, false);
-        solid.transform.position = RectCentre(map, cells, floor + FloorTop + wallHeight / 2f);
-        var size = new Vector3(cells.width, wallHeight, cells.height);
+        solid.transform.position = centre;
         solid.AddComponent<BoxCollider>().size = size;
-        var mr = solid.AddComponent<MeshRenderer>();
+        door.solid = solid;
+
+        // What the player sees: a panel that sinks into the floor as the door opens and rises as it shuts.
+        var panel = new GameObject("Panel") { layer = StageLayers.Walls };
+        panel.transform.SetParent(go.transform, false);
+        panel.transform.position = centre;
+        var mr = panel.AddComponent<MeshRenderer>();
         mr.size = size;
         mr.sharedMaterial = world.assets.Material("Textures/door", Color.white);
-        door.solid = solid;
+        door.panel = panel.transform;
+        door.openOffset = new Vector3(0f, -(wallHeight + DoorSinkMargin), 0f);
 
         var cue = Cue(world, go, "Audio/Sfx/door");
         door.onOpen.Add(cue.play);
         door.onClose.Add(cue.play);
+        door.onBlocked.Add(Cue(world, go, "Audio/Sfx/door_blocked").play);
         world.doors[name] = door;
     }
 

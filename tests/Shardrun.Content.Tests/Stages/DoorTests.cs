@@ -159,6 +159,102 @@ public sealed class DoorTests() : HeadlessGameTest("doors")
     }
 
     [Fact]
+    public void The_door_sinks_into_the_floor_and_rises_again_while_the_way_opens_and_shuts_at_once()
+    {
+        var world = Build(WithoutBypass);
+        var door = world.doors["Gate"];
+        var panel = door.panel!;
+        float shutY = panel.position.Y;
+        float frames = door.moveSeconds * 60f;
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.Equal(0f, door.shownOpen);
+
+        door.open();
+        Assert.False(door.solid!.activeSelf, "the way must open at once");
+        var heights = new List<float>();
+        for (int f = 0; f < frames + 2; f++)
+        {
+            Step(1);
+            if (panel.gameObject.activeInHierarchy) heights.Add(panel.position.Y);
+        }
+        // Sinking all the way, never back up, most of the way down within the first third of the time.
+        Assert.True(heights.Count >= frames / 2, "the panel vanished instead of sinking");
+        Assert.Equal(heights.OrderDescending(), heights);
+        Assert.True(heights[(int)(frames / 3)] < shutY - 0.6f * -door.openOffset.Y, $"the panel is only at {heights[(int)(frames / 3)]} after a third of its time");
+        Assert.False(panel.gameObject.activeInHierarchy, "the open door's panel should be out of sight under the floor");
+        Assert.Equal(1f, door.shownOpen);
+
+        // Shutting: the way is stopped at once and the panel rises back to where it was.
+        door.release();
+        Assert.True(door.solid.activeSelf);
+        Step(1);
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.True(panel.position.Y < shutY);
+        Step((int)frames + 2);
+        Assert.Equal(shutY, panel.position.Y, 3);
+        Assert.Equal(0f, door.shownOpen);
+
+        // Opened again part way up, it goes back down from where it is.
+        door.open();
+        Step((int)frames + 2);
+        door.release();
+        Step((int)(frames / 4));
+        float partway = panel.position.Y;
+        Assert.InRange(partway, shutY + door.openOffset.Y + 0.1f, shutY - 0.1f);
+        door.open();
+        Step(1);
+        Assert.InRange(panel.position.Y, partway - 0.5f, partway - 0.001f);
+    }
+
+    [Fact]
+    public void A_door_let_go_of_with_the_player_in_its_doorway_warns_and_shuts_only_behind_them()
+    {
+        var sounds = new DoorSounds();
+        AudioSystem.Output = sounds;
+        try
+        {
+            var world = Build(WithoutBypass);
+            var door = world.doors["Gate"];
+            var player = world.playerEntity!;
+            door.open();
+            var doorway = new GameObject("In the doorway");
+            doorway.transform.position = world.World(new(6f, 3.5f));
+            player.MoveToPosition(doorway.transform);
+            Step(60);
+            sounds.played.Clear();
+
+            door.release();
+            Step(1);
+            Assert.Equal(["door_blocked"], sounds.played);
+            Assert.True(door.isOpen && door.waitingToShut);
+            Assert.Equal(1f, door.shownOpen);
+            // Still there: it says so again now and then, and never rises into the player.
+            Step((int)(door.blockedRepeat * 60f) + 5);
+            Assert.Equal(["door_blocked", "door_blocked"], sounds.played);
+            Assert.Equal(1f, door.shownOpen);
+
+            // Out of the doorway: it shuts with its own sound, behind the player.
+            sounds.played.Clear();
+            Step(60, KeyCode.S);
+            Assert.False(door.isOpen);
+            Assert.Contains("door", sounds.played);
+            Assert.DoesNotContain("door_blocked", sounds.played);
+            Assert.True(player.transform.position.Z < world.map.height - 4f, $"the player is still at {player.transform.position}");
+        }
+        finally { AudioSystem.Output = null; }
+    }
+
+    private sealed class DoorSounds : IAudioOutput
+    {
+        public readonly List<string> played = new();
+        public void Update(IReadOnlyList<AudioSource> sources) { }
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+        {
+            if (clip.name.StartsWith("door", StringComparison.Ordinal)) played.Add(clip.name);
+        }
+    }
+
+    [Fact]
     public void The_autopilot_works_the_switch_of_a_shut_door_in_its_way()
     {
         var world = StageScene.Build(StageMap.Parse("doors", WithoutBypass))!;

@@ -234,6 +234,17 @@ public static class SoundEffects
             m.Voice(0.55, 0.2, Wave.Sine, t => 120 - 200 * t, t => 0.6 * Math.Exp(-t * 25));
             m.Voice(0.55, 0.03, Wave.Noise, _ => 9000, t => 0.3 * (1 - t / 0.03), 52);
         });
+
+        // A door let go of with someone in its doorway: two low buzzes, it will shut once the way is clear.
+        Put("door_blocked", 0.4, m =>
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                m.Note(k * 0.17, 0.11, 50, Wave.Square, 0.16, decay: 0.02, sustain: 0.8, release: 0.03);
+                m.Note(k * 0.17, 0.11, 57, Wave.Pulse25, 0.08, release: 0.03);
+            }
+            m.LowPass(0.5);
+        });
     }
 
     /// <summary>A short fade at the end so no effect stops on a click.</summary>
