@@ -1,4 +1,6 @@
 using Shardrun.Game.Core;
+using Shardrun.Game.Frontend;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Prefabs;
 
@@ -63,17 +65,5 @@ public static class GameManagerPrefab
         foreach (var gm in GameObject.FindObjectsOfType<ZentGameManager>(includeInactive: true))
             if (gm) return gm;
         return null;
-    }
-}
-
-/// <summary>Shows a text's backing plate only while the text has something to say.</summary>
-public sealed class PlateFollowsText : Behaviour
-{
-    public Image? plate;
-    public UIText? text;
-
-    public override void LateUpdate()
-    {
-        if (Alive(plate) && Alive(text)) plate.enabled = text.text.Length > 0;
     }
 }

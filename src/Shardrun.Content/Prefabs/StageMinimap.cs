@@ -1,5 +1,6 @@
 using Shardrun.Content.Stages;
 using static Shardrun.Content.Scenes.UiBuilder;
+using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Prefabs;
 
@@ -81,7 +82,8 @@ public static class StageMinimap
         var plan = Node("Plan", well, Center, size);
         Image(plan, new Sprite(texture.name, texture, new RectInt(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), PixelsPerCell));
         var view = plan.gameObject.AddComponent<MinimapView>();
-        view.map = map;
+        view.columns = map.width;
+        view.rows = map.height;
         view.planSize = size;
 
         foreach (var c in world.checkpoints) view.Track(Dot("Checkpoint", plan, CheckpointColor, 7f), c.transform);
@@ -114,30 +116,5 @@ public static class StageMinimap
         dot.pivot = new Vector2(0.5f, 0.5f);
         Image(dot, null, color).raycastTarget = false;
         return dot;
-    }
-}
-
-/// <summary>Keeps the map's dots on what they stand for; a dot hides while its object is switched off (a taken core).</summary>
-public sealed class MinimapView : Behaviour
-{
-    public StageMap? map;
-    public Vector2 planSize;
-    public readonly List<(RectTransform dot, Transform target)> dots = new();
-
-    public void Track(RectTransform dot, Transform target) => dots.Add((dot, target));
-
-    public override void LateUpdate()
-    {
-        if (map is null || map.width == 0 || map.height == 0) return;
-        foreach (var (dot, target) in dots)
-        {
-            if (dot == null) continue;
-            bool shown = target != null && target.gameObject.activeInHierarchy;
-            if (dot.gameObject.activeSelf != shown) dot.gameObject.SetActive(shown);
-            if (!shown) continue;
-            // World x runs with the columns and world z with the rows from the south edge, the plan's bottom.
-            var p = target!.position;
-            dot.anchoredPosition = new Vector2(p.X / map.width * planSize.X, p.Z / map.height * planSize.Y);
-        }
     }
 }

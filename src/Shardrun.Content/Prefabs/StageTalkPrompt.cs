@@ -1,30 +1,9 @@
-using Shardrun.Game.Actors;
 using Shardrun.Game.Core;
 using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
 using static Shardrun.Content.Scenes.UiBuilder;
 
 namespace Shardrun.Content.Prefabs;
-
-/// <summary>
-/// The talk prompt: shown while the player stands in a talk zone and play runs (so not over the dialogue itself),
-/// hidden as soon as they step out, and shown again whenever they come back.
-/// </summary>
-public sealed class TalkPrompt : Behaviour
-{
-    public GameObject? panel;
-    /// <summary>The talk zones' interactions: other interactions (switches, say) have prompts of their own.</summary>
-    public ZentDelayedEvent[] talks = [];
-
-    public override void LateUpdate()
-    {
-        if (panel == null) return;
-        var player = ZentEntityPlayer.singleton;
-        var near = player == null ? null : player!.nearbyInteraction;
-        bool shown = near != null && Array.IndexOf(talks, near) >= 0 && near!.isActiveAndEnabled && ZentGameManager.isGoing();
-        if (panel!.activeSelf != shown) panel.SetActive(shown);
-    }
-}
 
 public static partial class StageUiPrefabs
 {

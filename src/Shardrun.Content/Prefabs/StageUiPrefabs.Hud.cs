@@ -1,12 +1,10 @@
 using Shardrun.Content.Scenes;
-using Shardrun.Game.Core;
 using Shardrun.Game.Frontend;
-using Shardrun.Game.Results;
 using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
-using Shardrun.Game.Text;
 using Shardrun.Content.Stages;
 using static Shardrun.Content.Scenes.UiBuilder;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Prefabs;
 
@@ -141,7 +139,6 @@ public static partial class StageUiPrefabs
         check.isNotMobile.Add(overlay.gameObject.SetActive, false);
         return controls;
     }
-
 
     private static void BuildTablet(RectTransform root, ZentGameGUI hud, StageHudCounters counters)
     {

@@ -2,11 +2,11 @@ using Shardrun.Content.Scenes;
 using Shardrun.Game.Core;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
-using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
 using Shardrun.Game.Text;
 using Shardrun.Content.Stages;
 using static Shardrun.Content.Scenes.UiBuilder;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Prefabs;
 

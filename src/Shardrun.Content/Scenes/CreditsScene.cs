@@ -1,7 +1,5 @@
-using Shardrun.Game.Core;
 using Shardrun.Game.Common;
 using Shardrun.Game.Frontend;
-using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Scenes;
 
@@ -12,7 +10,6 @@ namespace Shardrun.Content.Scenes;
 public static class CreditsScene
 {
     public const string Name = "Credits";
-    public const float RollSpeed = 48f;
 
     public static SceneDefinition Definition => new(Name, () => Build());
 
@@ -32,42 +29,10 @@ public static class CreditsScene
         roll.text = UiBuilder.Text(node, size: 30, alignment: TextAnchor.UpperCenter);
         roll.node = node;
         roll.transition = transition;
+        roll.leaveTo = TitleScene.Name;
         var hint = UiBuilder.Label("Skip", canvas.transform, UiBuilder.BottomRight, new Vector2(520, 30), new Vector2(-24, 14), "ui-credits-skip",
             fontSize: 18, alignment: TextAnchor.LowerRight);
         hint.color = UiBuilder.AccentColor;
         return roll;
-    }
-}
-
-/// <summary>Rolls the credits' lines up the screen and leaves for the title at the end or when the player asks.</summary>
-public sealed class CreditsRoll : Behaviour
-{
-    public UIText? text;
-    public RectTransform? node;
-    public ZentSceneTransition? transition;
-    private string _language = "";
-    private bool _leaving;
-
-    /// <summary>Where the roll ends: its last line has passed the top of the screen (720 high, the lines under 600).</summary>
-    public const float EndY = 720f + 600f;
-
-    public override void Update()
-    {
-        if (Alive(text) && ZentTextLoader.CurrentLanguage != _language)
-        {
-            _language = ZentTextLoader.CurrentLanguage;
-            text.text = string.Join("\n", ZentTextLoader.GetTextBank("ui-credits") ?? []);
-        }
-        if (Alive(node)) node.anchoredPosition += new Vector2(0f, CreditsScene.RollSpeed * Time.unscaledDeltaTime);
-        bool asked = ZentGamePadInputs.WentDown("confirmButton") || ZentGamePadInputs.WentDown("cancelButton")
-            || ZentGamePadInputs.WentDown("actionButton") || ZentGamePadInputs.WentDown("pauseButton") || Input.GetMouseButtonDown(0);
-        if (asked || (Alive(node) && node.anchoredPosition.Y >= EndY)) leave();
-    }
-
-    public void leave()
-    {
-        if (_leaving || !Alive(transition)) return;
-        _leaving = true;
-        transition.changeScene(TitleScene.Name);
     }
 }

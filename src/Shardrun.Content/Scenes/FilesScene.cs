@@ -1,8 +1,6 @@
-using Shardrun.Game.Common;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Game.Results;
-using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Scenes;
 
@@ -37,6 +35,7 @@ public static class FilesScene
         var detail = UiBuilder.Panel("File", root, UiBuilder.Right, new Vector2(700, 520), new Vector2(-40, -16));
         var view = detail.gameObject.AddComponent<FilesView>();
         view.found = count;
+        view.stageNameEntries = ReplayScene.Stages.Select(s => s.nameEntry).ToArray();
         view.title = UiBuilder.Text(UiBuilder.Node("Title", detail.transform, UiBuilder.Top, new Vector2(640, 56), new Vector2(0, -24)),
             size: 30, color: UiBuilder.AccentColor);
         view.body = UiBuilder.Text(UiBuilder.Node("Text", detail.transform, UiBuilder.Top, new Vector2(620, 380), new Vector2(0, -96)),
@@ -76,70 +75,5 @@ public static class FilesScene
         w.files = buttons;
         w.view = view;
         return w;
-    }
-}
-
-/// <summary>Shows the focused file of the Files screen, and marks in the grid which files have been found.</summary>
-public sealed class FilesView : Behaviour
-{
-    public Button[] files = [];
-    public List<UIText> captions = [];
-    public UIText? title, body, found;
-    public Image? icon;
-    private int _shown = -2;
-    private string _language = "";
-    private string? _data;
-
-    public override void OnEnable() => _shown = -2;
-
-    public override void Update()
-    {
-        int focus = Array.FindIndex(files, b => b && b.isSelected);
-        if (focus < 0 && _shown >= 0) focus = _shown;
-        // Text only changes with the focus, the language or the save, so the screen does no work in between.
-        var data = ZentGameManager.singleton?.gameData;
-        if (focus == _shown && ZentTextLoader.CurrentLanguage == _language && ReferenceEquals(data, _data)) return;
-        _shown = focus;
-        _language = ZentTextLoader.CurrentLanguage;
-        _data = data;
-        var doc = Document();
-        for (int i = 0; i < files.Length && i < captions.Count; i++)
-        {
-            bool has = ZentSecretFiles.IsFound(doc, i);
-            captions[i].color = has ? UiBuilder.AccentColor : new Color(0.55f, 0.57f, 0.66f);
-        }
-        if (Alive(found)) found.text = ZentFormat.Format(ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-found"), 0),
-            ZentSecretFiles.FoundCount(doc), ZentSecretFiles.Count);
-        if (focus < 0) return;
-        var (heading, text, open) = Describe(doc, focus);
-        if (Alive(title)) title.text = heading;
-        if (Alive(body)) body.text = text;
-        if (Alive(icon)) icon.color = open ? Color.white : new Color(0.35f, 0.36f, 0.42f);
-    }
-
-    /// <summary>The title and text shown for file <paramref name="index"/>: its own when found, where it hides when not.</summary>
-    public static (string title, string text, bool found) Describe(JsonNode? doc, int index)
-    {
-        var number = (index + 1).ToString("00");
-        if (ZentSecretFiles.IsFound(doc, index))
-        {
-            var bank = ZentTextLoader.GetTextBank("file-" + index.ToString("00"));
-            return ($"{number}  {ZentFormat.Entry(bank, 0)}", ZentFormat.Entry(bank, 1), true);
-        }
-        var locked = ZentTextLoader.GetTextBank("ui-files-locked");
-        return ($"{number}  {ZentFormat.Entry(locked, 0)}", ZentFormat.Format(ZentFormat.Entry(locked, 1), StageName(ZentSecretFiles.StageOf(index))), false);
-    }
-
-    /// <summary>A stage's name from "ui-stage-names" by its place in the replay menu's list.</summary>
-    public static string StageName(int stage)
-    {
-        var names = ZentTextLoader.GetTextBank("ui-stage-names");
-        int entry = stage >= 0 && stage < ReplayScene.Stages.Count ? ReplayScene.Stages[stage].nameEntry : -1;
-        return entry >= 0 && names is not null && entry < names.Length ? names[entry] : ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-later"), 0);
-    }
-
-    private static JsonNode? Document()
-    {
-        return SaveDocument.Parse(ZentGameManager.singleton?.gameData, out _);
     }
 }

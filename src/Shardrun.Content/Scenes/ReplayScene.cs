@@ -1,10 +1,8 @@
-using Shardrun.Game.Common;
 using Shardrun.Engine.Json;
 using Shardrun.Game.Core;
 using Shardrun.Content.Stages;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
-using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Scenes;
 
@@ -170,111 +168,5 @@ public static class ReplayScene
         handles.stageButtons = buttons.ToArray();
         Last = handles;
         return handles;
-    }
-}
-
-/// <summary>
-/// A stage of the replay menu is open once it has been reached: the first always, a later one when the stage
-/// before it (or itself) has been cleared in the save. Checked whenever the menu comes up.
-/// </summary>
-public sealed class StageUnlock : Behaviour
-{
-    public Button? button;
-    public int stageIndex;
-
-    public override void OnEnable()
-    {
-        if (button is not null) button.interactable = IsOpen(stageIndex, ZentGameManager.singleton?.gameData);
-    }
-
-    public static bool IsOpen(int stageIndex, string? gameData)
-    {
-        if (stageIndex <= 0) return true;
-        if (SaveDocument.Parse(gameData, out _) is not { } doc) return false;
-        var cleared = doc["clearedLevels"];
-        bool Cleared(int i) => i < cleared.Count && cleared[i].AsInt >= 1;
-        return Cleared(stageIndex - 1) || Cleared(stageIndex);
-    }
-}
-
-/// <summary>
-/// The replay menu's completion figures: files found of files in the chosen stage, the save's completion, and the
-/// time-trial toggle that the completion opens.
-/// </summary>
-public sealed class ReplayCompletionView : Behaviour
-{
-    public ZentReplayMenu? menu;
-    public UIText? files, total, timeTrialCaption;
-    public Toggle? timeTrial;
-    private int _shownStage = -1;
-    private string? _shownData, _shownLanguage;
-
-    public override void Update()
-    {
-        int stage = Alive(menu) ? menu.levelTarget : 0;
-        var data = ZentGameManager.singleton?.gameData ?? "";
-        // The document is only ever replaced whole, so the same string means the same save: no copy is made to compare.
-        if (stage == _shownStage && ReferenceEquals(data, _shownData) && ZentTextLoader.CurrentLanguage == _shownLanguage) return;
-        _shownStage = stage;
-        _shownData = data;
-        _shownLanguage = ZentTextLoader.CurrentLanguage;
-        var doc = SaveDocument.Parse(data, out _);
-        string T(string k) => ZentFormat.Entry(ZentTextLoader.GetTextBank(k), 0);
-        if (Alive(files)) files.text = ZentFormat.Format(T("ui-replay-files"), ZentSecretFiles.FoundInStage(doc, stage), ZentSecretFiles.InStage(stage));
-        if (Alive(total)) total.text = ZentFormat.Format(T("ui-replay-completion"), ZentCompletion.Percent(doc));
-        bool open = ZentCompletion.Complete(doc);
-        if (timeTrial)
-        {
-            timeTrial!.interactable = open;
-            if (!open) timeTrial.SetIsOnWithoutNotify(false);
-        }
-        if (Alive(timeTrialCaption)) timeTrialCaption.text = open
-            ? ZentFormat.Format(T("ui-replay-timeTrial"), ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-replay-onOff"), Alive(timeTrial) && timeTrial.isOn ? 1 : 0))
-            : T("ui-replay-timeTrialLocked");
-    }
-
-    public void setTimeTrial(bool on)
-    {
-        PlayerPrefs.SetInt(ZentCompletion.TimeTrialKey, on ? 1 : 0);
-        PlayerPrefs.Save();
-        _shownData = null;
-    }
-}
-
-/// <summary>
-/// The replay menu's "watch best run": open when the chosen stage has a kept best run this build can play; pressed,
-/// it plays that run through the real game, the save left alone.
-/// </summary>
-public sealed class WatchBestRun : Behaviour
-{
-    public ZentReplayMenu? menu;
-    public Button? button, raceButton;
-    private int _checkedStage = -1;
-
-    private string? Stage => Alive(menu) && menu.levelTarget >= 0 && menu.levelTarget < ReplayScene.Stages.Count ? ReplayScene.Stages[menu.levelTarget].scene : null;
-
-    public override void Update()
-    {
-        int stage = Alive(menu) ? menu.levelTarget : -1;
-        if (stage == _checkedStage) return;
-        _checkedStage = stage;
-        // Checked when the choice changes, not every frame: it looks at a file.
-        bool open = Stage is { } s && Shardrun.Content.Stages.RunTapes.Current is not null
-            && Shardrun.Engine.InputTape.Load(Shardrun.Content.Stages.RunTapes.BestPath(s), out _) is { } tape
-            && Shardrun.Content.Stages.RunTapes.Playable(tape, s, out _);
-        if (Alive(button)) button.interactable = open;
-        if (Alive(raceButton)) raceButton.interactable = open;
-    }
-
-    public void watch()
-    {
-        if (Stage is not { } stage || Shardrun.Content.Stages.RunTapes.Current is not { } tapes) return;
-        if (!tapes.Watch(stage, out var problem)) Debug.LogWarning($"The best run of {stage} cannot be watched: {problem}");
-    }
-
-    public void race()
-    {
-        if (Stage is not { } stage || Shardrun.Content.Stages.RunTapes.Current is not { } tapes) return;
-        if (!tapes.Race(stage, out var problem)) Debug.LogWarning($"The best run of {stage} cannot be raced: {problem}");
     }
 }

@@ -1,3 +1,4 @@
+using Shardrun.Game.Common;
 using Shardrun.Game.Text;
 
 namespace Shardrun.Content.Scenes;
@@ -11,9 +12,9 @@ public static class UiBuilder
 {
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 
-    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.14f, 0.92f);
-    public static readonly Color TextColor = new(0.94f, 0.95f, 1f);
-    public static readonly Color AccentColor = new(1f, 0.82f, 0.3f);
+    public static readonly Color PanelColor = UiColours.Panel;
+    public static readonly Color TextColor = UiColours.Text;
+    public static readonly Color AccentColor = UiColours.Accent;
     /// <summary>The veil behind a modal panel: what lies under it stays visible but cannot be read through the panel.</summary>
     /// <summary>The panel picture's own fill, opaque.</summary>
     public static readonly Color PanelFill = new(42f / 255f, 31f / 255f, 74f / 255f, 1f);

@@ -1,3 +1,5 @@
+using Shardrun.Game.Showcase;
+
 namespace Shardrun.Content.Showcase;
 
 /// <summary>
@@ -26,7 +28,7 @@ public static class ShowcaseScene
         BuildRoom(art);
         BuildActors(art);
         BuildCards();
-        ShowcaseMenu.Build(art);
+        ShowcaseOverlay.Build(art);
     }
 
     private static void BuildCamera()
@@ -40,7 +42,7 @@ public static class ShowcaseScene
         go.AddComponent<ShowcaseShake>();
         // A quiet looping hum, so the sound output has a music loop to keep going.
         var hum = go.AddComponent<AudioSource>();
-        hum.clip = ShowcaseMenu.Hum("hum", 2f);
+        hum.clip = ShowcaseOverlay.Hum("hum", 2f);
         hum.loop = true;
         hum.volume = 0.15f;
         hum.ignoreTimeScale = true;

@@ -14,15 +14,13 @@ namespace Shardrun.Content.Stages;
 /// <see cref="BeforeTick"/> once per engine frame, after its devices filled the input and before the tick, and steps
 /// the frame by what it returns.
 /// </summary>
-public sealed class RunTapes
+public sealed class RunTapes : IRunPlayback
 {
     public const string Folder = "runs";
     public const string Extension = ".srtape";
 
-    private static readonly WorldLocal<RunTapes?> _current = new(keepOnReset: true);
-
     /// <summary>The world's run recorder, when its host runs one (the window and the headless runner do).</summary>
-    public static RunTapes? Current { get => _current.Value; set => _current.Value = value; }
+    public static RunTapes? Current { get => RunPlayback.Current as RunTapes; set => RunPlayback.Current = value; }
 
     /// <summary>Watch controls, read from the live input before the recording replaces it.</summary>
     public static readonly KeyCode PauseKey = KeyCode.P, FastKey = KeyCode.F, RestartKey = KeyCode.R, StopKey = KeyCode.Escape;
@@ -266,6 +264,8 @@ public sealed class RunTapes
     /// Starts watching the kept best run of <paramref name="stage"/>: the stage loads from the recorded save document
     /// (a scratch copy: nothing is saved while watching) and seed, and the recorded input drives it.
     /// </summary>
+    public bool HasPlayableBest(string stage) => InputTape.Load(BestPath(stage), out _) is { } tape && Playable(tape, stage, out _);
+
     public bool Watch(string stage, out string problem)
     {
         var tape = InputTape.Load(BestPath(stage), out problem);

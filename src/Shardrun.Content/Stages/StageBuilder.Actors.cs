@@ -1,9 +1,8 @@
-using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
 using Shardrun.Game.Frontend;
 using Shardrun.Game.SceneUtils;
-using Shardrun.Game.Stage;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Stages;
 

@@ -1,8 +1,7 @@
-using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
-using Shardrun.Game.Enemies;
 using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Stages;
 

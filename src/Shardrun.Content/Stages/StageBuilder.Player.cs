@@ -1,8 +1,7 @@
-using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
 using Shardrun.Game.SceneUtils;
-using Shardrun.Game.Stage;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Stages;
 
@@ -115,7 +114,6 @@ public static partial class StageBuilder
         world.player = player;
         world.playerEntity = entity;
     }
-
 
     /// <summary>How far past the stage's edge the camera may look.</summary>
     public const float CameraMargin = 1f;

@@ -1,5 +1,6 @@
-using Shardrun.Content.Prefabs;
 using Shardrun.Game.Enemies;
+using Shardrun.Game.SceneUtils;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Stages;
 

@@ -1,4 +1,3 @@
-using Shardrun.Content.Prefabs;
 using Shardrun.Content.Scenes;
 using Shardrun.Game.Core;
 using Shardrun.Game.Frontend;
@@ -149,50 +148,5 @@ public static class StageScene
             world.exitTrigger.enterEvent.Add(gm.doCutscene, true);
             if (ui.resultsPanel is not null) world.exitTrigger.enterEvent.Add(ui.resultsPanel.SetActive, true);
         }
-    }
-}
-
-/// <summary>Keeps one catch at a time: two hit volumes touching the player in one frame cost one life.</summary>
-public sealed class DeathLatch : Behaviour
-{
-    public ZentGameGUI? hud;
-    public ZentLevelManager? level;
-    public ZentGameManager? gameManager;
-    public AudioSource? source;
-    public AudioClip? caughtSound;
-    /// <summary>No screens: count the death and reset at once.</summary>
-    public bool direct;
-    public bool busy;
-
-    public void caught()
-    {
-        if (busy || !ZentGameManager.isGoing()) return;
-        busy = true;
-        source?.PlayOneShot(caughtSound);
-        if (!direct && hud is not null) { hud.showDeathScreen(); return; }
-        level?.die();
-        if (level is not null && level.livesLeft <= 0) level.restoreToCheckpoint();
-        level?.reset();
-        busy = false;
-    }
-
-    public void release() => busy = false;
-}
-
-/// <summary>The timed part of the death sequence: after a moment take the lost life away, then choose the way on.</summary>
-public sealed class ZentDelayedEventChain : Behaviour
-{
-    public ZentDeathScreen? death;
-    public float lifeLostAfter = 1.1f;
-    public float decideAfter = 1.0f;
-
-    public void run() => StartCoroutine(Steps());
-
-    private System.Collections.IEnumerator Steps()
-    {
-        yield return new WaitForSeconds(lifeLostAfter);
-        death?.countLives(false);
-        yield return new WaitForSeconds(decideAfter);
-        death?.areWeOutOfLives();
     }
 }

@@ -1,8 +1,8 @@
-using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
 using Shardrun.Game.Enemies;
 using Shardrun.Game.SceneUtils;
 using Shardrun.Game.Stage;
+using Shardrun.Game.Common;
 
 namespace Shardrun.Content.Stages;
 
@@ -64,7 +64,7 @@ public sealed class StageWorld
     public readonly Dictionary<string, ZentDoor> doors = new(StringComparer.Ordinal);
     /// <summary>The switches, for the screens to show a prompt in their zones.</summary>
     public readonly List<StageSwitch> switches = new();
-    internal readonly List<(ZentDelayedEvent interaction, StageObject line, GameObject off, GameObject on, Prefabs.SoundCue click)> switchLines = new();
+    internal readonly List<(ZentDelayedEvent interaction, StageObject line, GameObject off, GameObject on, SoundCue click)> switchLines = new();
 
     internal void Problem(StageObject o, string message) => problems.Add(new StageProblem(map.name, o.line, message));
 

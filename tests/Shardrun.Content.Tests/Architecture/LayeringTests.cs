@@ -21,4 +21,14 @@ public class LayeringTests
         var references = Assembly.Load(assembly).GetReferencedAssemblies().Select(r => r.Name).ToList();
         Assert.DoesNotContain(above, references);
     }
+
+    /// <summary>Components live in the engine and the game; content only builds scenes from them and carries data.</summary>
+    [Theory]
+    [InlineData("Shardrun.Content")]
+    [InlineData("Shardrun.Authoring")]
+    public void Behaviours_live_in_the_engine_or_the_game(string assembly)
+    {
+        var found = Assembly.Load(assembly).GetTypes().Where(t => typeof(Component).IsAssignableFrom(t)).Select(t => t.FullName).ToList();
+        Assert.True(found.Count == 0, $"Components in {assembly} (move them to the game): " + string.Join(", ", found));
+    }
 }

@@ -1,5 +1,6 @@
 using Shardrun.Content.Prefabs;
 using Shardrun.Game.Actors;
+using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Tests.Prefabs;
 

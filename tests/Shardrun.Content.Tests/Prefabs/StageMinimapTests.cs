@@ -1,5 +1,6 @@
 using Shardrun.Content.Prefabs;
 using Shardrun.Content.Stages;
+using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Tests.Prefabs;
 
@@ -48,7 +49,8 @@ public class StageMinimapTests : IDisposable
     {
         var map = StageMap.Parse("plan", Plan);
         var view = new GameObject("Plan").AddComponent<MinimapView>();
-        view.map = map;
+        view.columns = map.width;
+        view.rows = map.height;
         view.planSize = new Vector2(40f, 30f);
         var dot = new GameObject("Dot").AddComponent<RectTransform>();
         var target = new GameObject("Target");

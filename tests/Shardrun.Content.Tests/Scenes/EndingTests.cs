@@ -1,6 +1,7 @@
 using Shardrun.Content.Scenes;
 using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
+using Shardrun.Game.Frontend;
 
 namespace Shardrun.Content.Tests.Scenes;
 

@@ -147,7 +147,7 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
         SaveFile.WriteAtomically(SaveFile.DefaultPath, Shardrun.Engine.Json.SaveCodec.Encode(save));
         SceneManager.LoadScene(StageOrder.Depot);
         Frames(90);
-        var clock = GameObject.FindObjectOfType<Shardrun.Content.Prefabs.TimeTrialClock>(includeInactive: true)!;
+        var clock = GameObject.FindObjectOfType<Shardrun.Game.Stage.TimeTrialClock>(includeInactive: true)!;
         Assert.Equal(shown, clock.gameObject.activeInHierarchy);
         if (shown) Assert.Equal(Shardrun.Game.Common.ZentFormat.RunTimeText(ZentLevelManager.singleton!.timeTaken), clock.text!.text);
     }

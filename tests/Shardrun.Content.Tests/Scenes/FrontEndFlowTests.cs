@@ -10,6 +10,7 @@ using Shardrun.Game.Frontend;
 using Shardrun.Game.Results;
 using Shardrun.Game.Text;
 using static Shardrun.Content.Tests.SceneRun;
+using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Tests.Scenes;
 

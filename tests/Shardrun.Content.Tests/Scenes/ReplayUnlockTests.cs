@@ -1,6 +1,7 @@
 using Shardrun.Content.Scenes;
 using Shardrun.Content.Tests.Support;
 using Shardrun.Game.Core;
+using Shardrun.Game.Results;
 
 namespace Shardrun.Content.Tests.Scenes;
 

@@ -4,6 +4,7 @@ using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
 using Shardrun.Game.Core;
 using Shardrun.Game.Text;
+using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Tests.Stages;
 

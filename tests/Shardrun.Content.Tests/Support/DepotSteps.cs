@@ -5,6 +5,7 @@ using Shardrun.Game.Core;
 using Shardrun.Game.Results;
 using Shardrun.Game.Stage;
 using Shardrun.Game.Text;
+using Shardrun.Game.SceneUtils;
 
 namespace Shardrun.Content.Tests.Support;
 

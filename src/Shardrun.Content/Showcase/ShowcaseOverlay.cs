@@ -1,21 +1,10 @@
+using Shardrun.Game.Showcase;
+
 namespace Shardrun.Content.Showcase;
 
-/// <summary>
-/// The showcase's screen overlay: a title panel of coloured text, a charge bar and dial, a button and a toggle.
-/// The engine's input step moves the selection (keys, stick, d-pad) and presses it (Return, pad A, a click).
-/// </summary>
-public sealed class ShowcaseMenu : Behaviour
+/// <summary>Builds the showcase's screen overlay and its <see cref="ShowcaseMenu"/>, and makes the showcase's sounds.</summary>
+public static class ShowcaseOverlay
 {
-    public Button? button;
-    public Toggle? toggle;
-    public Text? status;
-    public Image? bar;
-    public Image? dial;
-    public ShowcaseShake? shake;
-    public AudioSource? sound;
-    public AudioClip? click;
-    public int presses;
-
     public static void Build(ShowcaseArt art)
     {
         var canvasGo = new GameObject("Canvas");
@@ -151,32 +140,5 @@ public sealed class ShowcaseMenu : Behaviour
             s[i] = 0.2f * (MathF.Sin(2f * MathF.PI * 110f * t) + MathF.Sin(2f * MathF.PI * 111f * t)) * 0.5f;
         }
         return new AudioClip(name, s, 1, rate);
-    }
-
-    public void OnPressed()
-    {
-        presses++;
-        sound?.PlayOneShot(click);
-        UpdateStatus();
-    }
-
-    public void OnShakeChanged(bool on)
-    {
-        if (shake is not null) shake.shaking = on;
-        sound?.PlayOneShot(click, 0.6f);
-        UpdateStatus();
-    }
-
-    private void UpdateStatus()
-    {
-        if (status is null) return;
-        status.text = $"Button pressed <color=#ffd23f>{presses}</color> times, shake <color={(toggle?.isOn == true ? "lime>on" : "red>off")}</color>";
-    }
-
-    public override void Update()
-    {
-        float t = Time.time;
-        if (bar is not null) bar.fillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.9f);
-        if (dial is not null) dial.fillAmount = t * 0.25f % 1f;
     }
 }

@@ -1,7 +1,7 @@
 using Shardrun.Game.Core;
 using Shardrun.Game.Text;
 
-namespace Shardrun.Content.Prefabs;
+namespace Shardrun.Game.Stage;
 
 /// <summary>
 /// A conversation inside a stage: play stops (a cutscene), the box rises with the speaker's portrait and types the

@@ -1,0 +1,27 @@
+using Shardrun.Game.Core;
+
+namespace Shardrun.Game.Results;
+
+/// <summary>
+/// A stage of the replay menu is open once it has been reached: the first always, a later one when the stage
+/// before it (or itself) has been cleared in the save. Checked whenever the menu comes up.
+/// </summary>
+public sealed class StageUnlock : Behaviour
+{
+    public Button? button;
+    public int stageIndex;
+
+    public override void OnEnable()
+    {
+        if (button is not null) button.interactable = IsOpen(stageIndex, ZentGameManager.singleton?.gameData);
+    }
+
+    public static bool IsOpen(int stageIndex, string? gameData)
+    {
+        if (stageIndex <= 0) return true;
+        if (SaveDocument.Parse(gameData, out _) is not { } doc) return false;
+        var cleared = doc["clearedLevels"];
+        bool Cleared(int i) => i < cleared.Count && cleared[i].AsInt >= 1;
+        return Cleared(stageIndex - 1) || Cleared(stageIndex);
+    }
+}
