@@ -13,6 +13,57 @@ public static partial class StageChecker
                 c.Error(door.line, $"nothing opens door \"{door.name}\": add 'switch at=x,y door={door.name} open=SECONDS'", CellOf(door.Point("at")!.Value));
     }
 
+    /// <summary>
+    /// Through a door and left behind it as it shuts, a player must still get out: with every door shut, each side
+    /// of a door leads back to the spawn or to a switch. A side that leads to neither shuts the player in for good.
+    /// </summary>
+    private static void CheckShutIn(Context c, StageWorld world)
+    {
+        if (world.spawn is null || world.doors.Count == 0) return;
+        var doors = StageBuilder.Doors(c.map).Where(d => StageBuilder.DoorCellsProblem(c.map, d.cells) is null).ToList();
+        var switches = c.Built("switch").Where(s => world.doors.ContainsKey(s.Text("door"))).Select(s => c.map.ToWorld(s.Point("at")!.Value)).ToList();
+        var wasOpen = doors.Select(d => NavMesh.IsAreaOpen(d.area)).ToList();
+        foreach (var d in doors) NavMesh.SetAreaOpen(d.area, false);
+        try
+        {
+            var path = new NavMeshPath();
+            foreach (var (line, cells, _) in doors)
+                foreach (var (side, where) in DoorSides(cells))
+                {
+                    if (!StageBuilder.Walkable(c.map, side) || !NavMesh.SamplePosition(c.map.ToWorld(side), out var hit, 0.75f, NavMesh.AllAreas)) continue;
+                    if (Leads(hit.position, world.spawn.position, TouchReach, path) || switches.Any(s => Leads(hit.position, s, StageBuilder.SwitchRadius, path))) continue;
+                    c.Warn(line.line, $"door \"{line.name}\" can shut a player in on its {where} side: from there no switch and no way back to the spawn can be reached; put a switch for it on that side", CellOf(side));
+                }
+        }
+        finally
+        {
+            for (int i = 0; i < doors.Count; i++) NavMesh.SetAreaOpen(doors[i].area, wasOpen[i]);
+        }
+    }
+
+    /// <summary>A cell's middle just outside each long side of a door: either way through it.</summary>
+    private static IEnumerable<(Vector2 at, string where)> DoorSides(CellRect cells)
+    {
+        float midC = (cells.c0 + cells.c1) / 2f, midR = (cells.r0 + cells.r1) / 2f;
+        if (cells.width >= cells.height)
+        {
+            yield return (new Vector2(midC, cells.r0 - 0.5f), "north");
+            yield return (new Vector2(midC, cells.r1 + 0.5f), "south");
+        }
+        else
+        {
+            yield return (new Vector2(cells.c0 - 0.5f, midR), "west");
+            yield return (new Vector2(cells.c1 + 0.5f, midR), "east");
+        }
+    }
+
+    private static bool Leads(Vector3 from, Vector3 target, float within, NavMeshPath path)
+    {
+        if (!NavMesh.CalculatePath(from, target, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete && path.cornerCount == 0) return false;
+        var end = path.corners[^1];
+        return new Vector2(end.X - target.X, end.Z - target.Z).Length() <= within;
+    }
+
     /// <summary>A camera must look over the mesh and have a warden to call; one that calls nobody is only a warning.</summary>
     private static void CheckCameras(Context c)
     {

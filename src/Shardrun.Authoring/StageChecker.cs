@@ -94,6 +94,7 @@ public static partial class StageChecker
             CheckPatrols(c);
             CheckTeleporters(c);
             CheckDoors(c);
+            CheckShutIn(c, world);
             CheckCameras(c);
             CheckOpening(c, world);
             CheckCameraOpening(c, world);

@@ -287,6 +287,19 @@ public sealed class DoorTests() : HeadlessGameTest("doors")
         Assert.Contains(findings, f => f.isError && f.message.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("switch name=Inside at=8.5,1.5 door=Gate", false)]
+    public void The_checker_warns_of_a_door_that_can_shut_a_player_in_with_no_switch_on_their_side(string more, bool shutIn)
+    {
+        GameManagerPrefab.Create();
+        var findings = StageChecker.Check(StageMap.Parse("doors", WithoutBypass + "\n" + more));
+        Assert.Equal(shutIn, findings.Any(f => !f.isError && f.message.Contains("door \"Gate\" can shut a player in on its north side", StringComparison.Ordinal)));
+        Assert.DoesNotContain(findings, f => f.message.Contains("south side", StringComparison.Ordinal));
+        // With the way round open, neither side is a trap.
+        Assert.DoesNotContain(StageChecker.Check(StageMap.Parse("doors", Rooms + "\n" + more)), f => f.message.Contains("shut a player in", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_checker_counts_doors_as_passable_and_accepts_a_door_with_its_switch()
     {
