@@ -7,6 +7,8 @@ if (args is ["peers", .. var rest]) return Shardrun.Bench.Peers.Run(rest);
 if (args is ["first-frames", .. var frameArgs]) return Shardrun.Bench.FirstFrames.Run(frameArgs);
 // A big stage's build, part by part: ... -- stage-build [SIDE]
 if (args is ["stage-build", .. var sideArgs]) return Shardrun.Bench.StageBuildProfile.Run(sideArgs);
+// The pursuer frame timed by phase, for profiling: ... -- pursuer-frames [FRAMES] [COUNT ...]
+if (args is ["pursuer-frames", .. var pursuerArgs]) return Shardrun.Bench.PursuerFrames.Run(pursuerArgs);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

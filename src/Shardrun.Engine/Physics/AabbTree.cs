@@ -102,8 +102,15 @@ internal sealed class AabbTree
         _count--;
     }
 
-    /// <summary>Updates a leaf; returns true when its fat box had to be rebuilt.</summary>
-    public bool Move(int proxy, Vector3 min, Vector3 max)
+    /// <summary>How many steps of its last move a moving leaf's fat box reaches ahead.</summary>
+    public const float Lookahead = 4f;
+
+    /// <summary>
+    /// Updates a leaf; returns true when its fat box had to be rebuilt. The new fat box also reaches
+    /// <see cref="Lookahead"/> times <paramref name="displacement"/> (the last move) ahead, so a body walking on
+    /// keeps its box for several steps; a jump longer than a unit (a teleport) predicts nothing.
+    /// </summary>
+    public bool Move(int proxy, Vector3 min, Vector3 max, Vector3 displacement = default)
     {
         ref var n = ref _nodes[proxy];
         if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z &&
@@ -113,8 +120,16 @@ internal sealed class AabbTree
         }
         MovesSinceRebuild++;
         RemoveLeaf(proxy);
-        _nodes[proxy].Min = min - new Vector3(Margin);
-        _nodes[proxy].Max = max + new Vector3(Margin);
+        var fatMin = min - new Vector3(Margin);
+        var fatMax = max + new Vector3(Margin);
+        if (displacement.LengthSquared() < 1f)
+        {
+            var ahead = displacement * Lookahead;
+            fatMin += Vector3.Min(ahead, Vector3.Zero);
+            fatMax += Vector3.Max(ahead, Vector3.Zero);
+        }
+        _nodes[proxy].Min = fatMin;
+        _nodes[proxy].Max = fatMax;
         InsertLeaf(proxy);
         return true;
     }

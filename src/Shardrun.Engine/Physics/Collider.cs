@@ -31,6 +31,8 @@ public abstract class Collider : Component
     [NonCopied] internal Rigidbody? cachedRigidbody;
     [NonCopied] internal Transform? cachedTransform;
     [NonCopied] internal readonly ContactList contacts = new();
+    // Colliders that could pair with this one whose fat tree boxes overlap its own; kept both ways as boxes move.
+    [NonCopied] internal readonly ContactList candidates = new();
 
     public bool enabled
     {

@@ -5,7 +5,9 @@ namespace Shardrun.Engine;
 /// <summary>
 /// The collision world of one <see cref="EngineWorld"/>: registered colliders in bounding-volume trees, kept in step
 /// with their transforms, and the trigger pairs, found by diffing each moved collider's overlaps once per physics
-/// step. Components reach it through <see cref="Physics"/>.
+/// step. The overlaps are tested against a candidate list per collider (those whose fat tree boxes overlap its own),
+/// which changes only when a fat box is rebuilt, so a body walking inside its box costs a few shape tests a step
+/// instead of a walk through every tree. Components reach it through <see cref="Physics"/>.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -70,6 +72,7 @@ public sealed partial class PhysicsWorld
         c.registered = true;
         c.worldGeneration = _generation;
         c.contacts.Clear();
+        c.candidates.Clear();
         int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotHigh++;
         if (slot >= _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         _slots[slot] = c;
@@ -85,6 +88,7 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         c.tree = TreeFor(c);
         c.proxy = c.tree.Insert(min, max, slot);
+        FindCandidates(c);
         c.allIndex = _all.Count;
         _all.Add(c);
         c.quietSteps = 0;
@@ -101,6 +105,7 @@ public sealed partial class PhysicsWorld
         }
         c.registered = false;
         c.cachedTransform?.colliders?.Remove(c);
+        DropCandidates(c);
         c.tree!.Remove(c.proxy);
         c.tree = null;
         c.proxy = -1;
@@ -179,6 +184,7 @@ public sealed partial class PhysicsWorld
         }
         bool shapeChanged = c.shapeDirty || c.syncedTransformVersion != t.changeVersion;
         if (!shapeChanged && !rbChanged) return false;
+        c.shape.GetAabb(out var wasMin, out var wasMax);
         if (shapeChanged)
         {
             c.shapeDirty = false;
@@ -190,14 +196,16 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         if (ReferenceEquals(want, c.tree))
         {
-            c.tree!.Move(c.proxy, min, max);
+            if (c.tree!.Move(c.proxy, min, max, (min + max - wasMin - wasMax) * 0.5f)) FindCandidates(c);
         }
         else
         {
             // Became or stopped being a trigger, or gained or lost its rigid body.
+            DropCandidates(c);
             c.tree!.Remove(c.proxy);
             c.tree = want;
             c.proxy = want.Insert(min, max, c.slot);
+            FindCandidates(c);
         }
         MarkMoved(c);
         return true;
@@ -291,28 +299,46 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct PairFinder : ITreeVisitor
+    // Collects the leaves whose fat boxes overlap a collider's own as its candidates, and it as theirs.
+    private struct CandidateFinder : ITreeVisitor
     {
         public Collider Self;
-        public int Stamp;
         public Collider?[] Slots;
-        public List<PendingEvent> Events;
 
         public readonly bool Visit(int payload)
         {
             var other = Slots[payload];
             if (other is null || ReferenceEquals(other, Self)) return true;
-            if (!CanPair(Self, other)) return true;
-            if (!ShapeMath.Overlap(Self.shape, other.shape)) return true;
-            other.mark = Stamp;
-            if (!Self.contacts.Contains(other))
-            {
-                Self.contacts.Add(other);
-                other.contacts.Add(Self);
-                Events.Add(new PendingEvent(Self, other, PairEvent.Enter));
-            }
+            Self.candidates.Add(other);
+            other.candidates.Add(Self);
             return true;
         }
+    }
+
+    /// <summary>
+    /// Fills a collider's candidates afresh from the trees, after its fat box was built or rebuilt. The trees walked
+    /// are those whose colliders can pair with it: a pair needs a trigger on one side and a rigid body on at least
+    /// one, so a solid collider looks among the triggers only (the still ones only when it has a body), a trigger
+    /// among everything under a rigid body, and among everything else too when it has a body itself.
+    /// </summary>
+    private void FindCandidates(Collider c)
+    {
+        DropCandidates(c);
+        var tree = c.tree!;
+        var min = tree.FatMin(c.proxy);
+        var max = tree.FatMax(c.proxy);
+        var finder = new CandidateFinder { Self = c, Slots = _slots };
+        _riders.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _triggers)) _bodies.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggers.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders)) _still.Query(min, max, ref finder);
+    }
+
+    private static void DropCandidates(Collider c)
+    {
+        var list = c.candidates;
+        for (int i = 0; i < list.Count; i++) list[i].candidates.Remove(c);
+        list.Clear();
     }
 
     private static void RebuildWhenLoose(AabbTree tree)
@@ -325,15 +351,21 @@ public sealed partial class PhysicsWorld
         if (!c.registered) return;
         int stamp = ++_markStamp;
         if (stamp == 0) stamp = _markStamp = 1;
-        var finder = new PairFinder { Self = c, Stamp = stamp, Slots = _slots, Events = _events };
-        c.shape.GetAabb(out var min, out var max);
-        // A pair needs a trigger on one side and a rigid body on at least one: a solid collider pairs with triggers
-        // only (still ones only when it has a body), a trigger with anything under a rigid body, and with
-        // everything else too when it has a body itself.
-        _riders.Query(min, max, ref finder);
-        if (c.isTrigger) _bodies.Query(min, max, ref finder);
-        if (c.cachedRigidbody is not null) _triggers.Query(min, max, ref finder);
-        if (c.isTrigger && c.cachedRigidbody is not null) _still.Query(min, max, ref finder);
+        // Every collider whose shape overlaps this one's has a fat box overlapping its fat box, so it is a candidate.
+        var candidates = c.candidates;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var other = candidates[i];
+            if (!CanPair(c, other)) continue;
+            if (!ShapeMath.Overlap(c.shape, other.shape)) continue;
+            other.mark = stamp;
+            if (!c.contacts.Contains(other))
+            {
+                c.contacts.Add(other);
+                other.contacts.Add(c);
+                _events.Add(new PendingEvent(c, other, PairEvent.Enter));
+            }
+        }
         for (int i = c.contacts.Count - 1; i >= 0; i--)
         {
             var other = c.contacts[i];
@@ -388,6 +420,7 @@ public sealed partial class PhysicsWorld
             c.tree = null;
             c.inDynamicList = false;
             c.contacts.Clear();
+            c.candidates.Clear();
             c.cachedTransform?.colliders?.Remove(c);
         }
         ClearSyncQueue();

@@ -217,4 +217,84 @@ public sealed class TriggerTests : IDisposable
         Assert.Empty(TriggerLog.entries);
         Assert.Equal(0, Shardrun.Engine.Physics.colliderCount);
     }
+
+    /// <summary>
+    /// Walkers with a body and a ridden trigger stroll, turn, stop and now and then jump across a field of zones,
+    /// walls and each other; after every step the pairs the messages describe must be exactly the pairs whose shapes
+    /// overlap, checked against every collider of the world. Pairs are searched among the colliders whose tree
+    /// boxes overlap, so this catches a box that stopped covering its shape or a candidate list not kept up.
+    /// </summary>
+    [Fact]
+    public void Reported_pairs_match_the_overlapping_shapes_step_by_step()
+    {
+        var rng = new System.Random(5);
+        var all = new List<Collider>();
+        for (int i = 0; i < 12; i++)
+        {
+            var zone = Zone("Zone" + i, new Vector3(rng.Next(-8, 9), 0, rng.Next(-8, 9)));
+            zone.size = new Vector3(0.5f + (float)rng.NextDouble() * 2f, 1f, 0.5f + (float)rng.NextDouble() * 2f);
+            all.Add(zone);
+            var wall = new GameObject("Wall" + i);
+            wall.transform.position = new Vector3(rng.Next(-8, 9), 0, rng.Next(-8, 9));
+            wall.AddComponent<TriggerLog>();
+            var box = wall.AddComponent<BoxCollider>();
+            box.size = new Vector3(1f, 1f, 3f);
+            all.Add(box);
+        }
+        var walkers = new List<(Transform t, Vector3 heading)>();
+        for (int i = 0; i < 16; i++)
+        {
+            var body = Body("Walker" + i, new Vector3(rng.Next(-8, 9), 0, rng.Next(-8, 9)));
+            var reach = new GameObject("Reach" + i);
+            reach.transform.SetParent(body.transform, false);
+            var sphere = reach.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sphere.radius = 0.6f;
+            reach.AddComponent<TriggerLog>();
+            all.Add(body);
+            all.Add(sphere);
+            walkers.Add((body.transform, Vector3.Zero));
+        }
+
+        var reported = new HashSet<string>();
+        for (int step = 0; step < 600; step++)
+        {
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                var (t, heading) = walkers[i];
+                int roll = rng.Next(100);
+                if (roll < 4) heading = Vector3.Zero;
+                else if (roll < 12 || heading == Vector3.Zero)
+                {
+                    float a = (float)(rng.NextDouble() * Math.Tau);
+                    heading = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (0.02f + (float)rng.NextDouble() * 0.1f);
+                }
+                var p = t.position + heading;
+                if (roll == 99) p = new Vector3(rng.Next(-8, 9), 0, rng.Next(-8, 9));
+                if (MathF.Abs(p.X) > 9f || MathF.Abs(p.Z) > 9f) heading = -heading;
+                else t.position = p;
+                walkers[i] = (t, heading);
+            }
+            TriggerLog.entries.Clear();
+            Tick();
+            foreach (var e in TriggerLog.entries)
+            {
+                var words = e.Split(' ');
+                if (words[1] == "enter") Assert.True(reported.Add(words[0] + "|" + words[2]), $"step {step}: {e} twice");
+                else Assert.True(reported.Remove(words[0] + "|" + words[2]), $"step {step}: {e} without an enter");
+            }
+            var overlapping = new HashSet<string>();
+            foreach (var a in all)
+                foreach (var b in all)
+                {
+                    if (ReferenceEquals(a, b) || !(a.isTrigger || b.isTrigger)) continue;
+                    var ra = a.attachedRigidbody;
+                    var rb = b.attachedRigidbody;
+                    if ((ra is null && rb is null) || (ra is not null && ReferenceEquals(ra, rb))) continue;
+                    if (ShapeMath.Overlap(a.ComputeWorldShape(), b.ComputeWorldShape())) overlapping.Add(a.name + "|" + b.name);
+                }
+            Assert.True(overlapping.SetEquals(reported),
+                $"step {step}: missing {string.Join(", ", overlapping.Except(reported))}; extra {string.Join(", ", reported.Except(overlapping))}");
+        }
+    }
 }
