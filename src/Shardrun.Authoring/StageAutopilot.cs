@@ -41,7 +41,7 @@ public sealed class StageAutopilot : IInputSource
     public void Step()
     {
         _frame++;
-        if (StageScene.Last is not { } last || last.world.root == null || last.world.player == null)
+        if (StageScene.InPlay is not { } last || last.world.root == null || last.world.player == null)
         {
             Steer(Vector2.Zero);
             _world = null;
@@ -49,7 +49,8 @@ public sealed class StageAutopilot : IInputSource
             if (StageOrder.IsDialogue(SceneManager.GetActiveScene().name) && _frame % 45 == 0) InputState.Tap(KeyCode.Return);
             return;
         }
-        var (world, screens) = last;
+        var world = last.world;
+        var screens = last.screens;
         if (!ReferenceEquals(world, _world)) Begin(world);
 
         if (screens.resultsPanel is { activeInHierarchy: true })

@@ -31,8 +31,9 @@ public sealed class StageFileSession
     private double _lastPoll = double.NegativeInfinity;
     private Vector3? _keepPosition;
 
-    /// <summary>The session of this run, if the stage came from a file.</summary>
-    public static StageFileSession? current { get; private set; }
+    /// <summary>The session of this world's run, if the stage came from a file.</summary>
+    public static StageFileSession? current { get => _current.Value; private set => _current.Value = value; }
+    private static readonly WorldLocal<StageFileSession?> _current = new(keepOnReset: true);
 
     public StageFileSession(string path)
     {

@@ -20,4 +20,7 @@ internal static class SceneRun
         Assert.Equal(name, SceneManager.GetActiveScene().name);
         Frames(2);
     }
+
+    /// <summary>What the active scene's builder handed back; fails when the scene holds none of that kind.</summary>
+    public static T Handles<T>() where T : class => Assert.IsType<T>(SceneManager.GetActiveScene().handles);
 }

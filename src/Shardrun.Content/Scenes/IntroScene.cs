@@ -42,10 +42,6 @@ public static class IntroScene
         public Button advance = null!;
     }
 
-    /// <summary>The handles of the scene built last in this world, for code that loaded it through the scene list.</summary>
-    public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<Handles?> _last = new();
-
     public static Handles Build() => Build(Intro);
 
     public static Handles Build(Dialogue dialogue)
@@ -102,7 +98,7 @@ public static class IntroScene
         advanceNode.transform.SetSiblingIndex(0);
         advance.Select();
         handles.advance = advance;
-        Last = handles;
+        SceneManager.GetActiveScene().handles = handles;
         return handles;
     }
 

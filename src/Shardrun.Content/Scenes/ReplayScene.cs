@@ -45,10 +45,6 @@ public static class ReplayScene
         public UIText records = null!;
     }
 
-    /// <summary>The handles of the scene built last in this world, for code that loaded it through the scene list.</summary>
-    public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<Handles?> _last = new();
-
     public static Handles Build()
     {
         var handles = new Handles();
@@ -166,7 +162,7 @@ public static class ReplayScene
 
         handles.menu = menu;
         handles.stageButtons = buttons.ToArray();
-        Last = handles;
+        SceneManager.GetActiveScene().handles = handles;
         return handles;
     }
 }

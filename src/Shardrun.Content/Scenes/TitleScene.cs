@@ -53,10 +53,6 @@ public static class TitleScene
         public Button[] keyboardCells = [], padCells = [];
     }
 
-    /// <summary>The handles of the scene built last in this world, for code that loaded it through the scene list.</summary>
-    public static Handles? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<Handles?> _last = new();
-
     public static Handles Build()
     {
         var handles = new Handles();
@@ -128,7 +124,7 @@ public static class TitleScene
         handles.options.onClick.Add(handles.optionsPanel.SetActive, true);
 
         handles.newGame.Select();
-        Last = handles;
+        SceneManager.GetActiveScene().handles = handles;
         return handles;
     }
 

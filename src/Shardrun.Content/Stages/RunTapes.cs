@@ -137,7 +137,7 @@ public sealed class RunTapes : IRunPlayback
         if (_ghost is not null) Race(lm!);
         // The results have stored the run once they have been up for a frame (their first frame ranks it). The stage's
         // own screens hold them, so no frame searches the scene for them.
-        if (StageScene.Last?.screens.results is { } results && EngineObject.Alive(results) && results.isActiveAndEnabled && ++_resultsFrames >= 2) Finish(lm!, results);
+        if (StageScene.InPlay?.screens.results is { } results && EngineObject.Alive(results) && results.isActiveAndEnabled && ++_resultsFrames >= 2) Finish(lm!, results);
     }
 
     private void Begin(ZentLevelManager lm)
@@ -342,7 +342,7 @@ public sealed class RunTapes : IRunPlayback
     /// <summary>Notes the player's place every few frames and each frame an item of the objective is done on.</summary>
     private void Follow(ZentLevelManager lm, int frame, List<float> trail, List<float> splits)
     {
-        var player = StageScene.Last?.world.player;
+        var player = StageScene.InPlay?.world.player;
         if (frame % GhostEvery == 0)
         {
             var p = player ? player!.transform.position : Vector3.Zero;
@@ -422,7 +422,7 @@ public sealed class RunTapes : IRunPlayback
     private void Race(ZentLevelManager lm)
     {
         _raceFrame = _recording!.FrameCount - 1;
-        var player = StageScene.Last?.world.player;
+        var player = StageScene.InPlay?.world.player;
         if (_ghostObject is null && player)
         {
             _ghostObject = new GameObject(GhostName);

@@ -37,9 +37,11 @@ public static class StageScene
     public static Func<StageWorld, StageScreens>? screens { get => _screens.Value; set => _screens.Value = value; }
     private static readonly WorldLocal<Func<StageWorld, StageScreens>?> _screens = new(keepOnReset: true);
 
-    /// <summary>The world and screens of the stage built last (tests and tools reach its parts through them).</summary>
-    public static (StageWorld world, StageScreens screens)? Last { get => _last.Value; private set => _last.Value = value; }
-    private static readonly WorldLocal<(StageWorld world, StageScreens screens)?> _last = new();
+    /// <summary>A stage scene's world and screens, kept on the scene it was built into (the recorder, the autopilot and tests reach its parts through them).</summary>
+    public sealed record Handles(StageWorld world, StageScreens screens);
+
+    /// <summary>The stage in the active scene; null when the active scene is not a stage.</summary>
+    public static Handles? InPlay => SceneManager.GetActiveScene().Handles<Handles>();
 
     /// <summary>Registers every shipped stage as a scene of its own name.</summary>
     public static void Register()
@@ -77,7 +79,7 @@ public static class StageScene
         if (world is null) return null;
         var ui = screens?.Invoke(world) ?? new StageScreens();
         Wire(world, ui, gm, transition);
-        Last = (world, ui);
+        SceneManager.GetActiveScene().handles = new Handles(world, ui);
         return world;
     }
 

@@ -16,6 +16,14 @@ public sealed class Scene
     public bool isLoaded { get; internal set; } = true;
     public int rootCount => roots.Count;
 
+    /// <summary>
+    /// What the scene's builder handed back (its screens, its world), for code that loaded the scene by name: it
+    /// goes with the scene, so nothing of a scene that was left stays reachable.
+    /// </summary>
+    public object? handles { get; set; }
+
+    public T? Handles<T>() where T : class => handles as T;
+
     public GameObject[] GetRootGameObjects() => roots.Where(static r => !r.destroyed).ToArray();
 
     public override string ToString() => name;

@@ -36,11 +36,14 @@ public class WorldStateTests
             if (type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsLiteral || f.Name.Contains('<') || f.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+                if (f.IsLiteral) continue;
+                // A static auto-property keeps its value in a hidden field: it counts under the property's name.
+                var property = f.Name.StartsWith('<') && f.Name.EndsWith(">k__BackingField") ? f.Name[1..f.Name.IndexOf('>')] : null;
+                if (property is null && (f.Name.Contains('<') || f.IsDefined(typeof(CompilerGeneratedAttribute)))) continue;
                 var t = f.FieldType;
                 if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(WorldLocal<>)) continue;
                 bool mutable = !f.IsInitOnly || (t.IsGenericType && Collections.Contains(t.GetGenericTypeDefinition()));
-                string name = $"{type.Name}.{f.Name}";
+                string name = $"{type.Name}.{property ?? f.Name}";
                 if (mutable && !Shared.Contains(name)) found.Add(name);
             }
         }

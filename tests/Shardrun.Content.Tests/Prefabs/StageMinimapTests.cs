@@ -78,7 +78,7 @@ public sealed class StageMinimapInTabletTests() : Support.HeadlessGameTest("mini
     public void The_stage_screens_put_the_plan_in_the_tablet_map_well()
     {
         Assert.True(SceneManager.LoadScene(StageScene.Depot));
-        var (world, screens) = StageScene.Last!.Value;
+        var (world, screens) = StageScene.InPlay!;
         var well = screens.hud!.GetComponent<StageHudCounters>()!.tabletMap!;
         var view = well.GetComponentInChildren<MinimapView>(includeInactive: true);
         Assert.NotNull(view);

@@ -124,7 +124,7 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
     public void The_replay_menu_shows_the_stages_files_and_the_completion_and_leads_to_the_upgrades()
     {
         LoadWith(ReplayScene.Name, Save(FoundFiles(1)));
-        var replay = ReplayScene.Last!;
+        var replay = SceneRun.Handles<ReplayScene.Handles>();
         Assert.Contains("1 of 2", replay.completion.files!.text);
         // One cleared stage and one file of 52 points.
         Assert.Contains("3%", replay.completion.total!.text);

@@ -22,14 +22,14 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
     {
         SceneManager.LoadScene(TitleScene.Name);
         Frames(2);
-        var title = TitleScene.Last!;
+        var title = SceneRun.Handles<TitleScene.Handles>();
         Assert.False(title.continueGame.interactable); // nothing to continue on a fresh save
         Assert.Equal("New game", title.newGame.GetComponentInChildren<UIText>()!.text);
 
         title.newGame.Submit();
         WaitForScene(IntroScene.Name);
 
-        var intro = IntroScene.Last!;
+        var intro = SceneRun.Handles<IntroScene.Handles>();
         Assert.Equal(6, intro.typer.boxes.Count);
         Assert.Equal(6, intro.voices.loadedClips.Count);
         Assert.True(intro.voices.source!.isPlaying);
@@ -62,25 +62,25 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         SceneManager.LoadScene(TitleScene.Name);
         WaitForScene(TitleScene.Name);
 
-        TitleScene.Last!.replay.Submit();
+        SceneRun.Handles<TitleScene.Handles>().replay.Submit();
         WaitForScene(ReplayScene.Name);
-        var replay = ReplayScene.Last!;
+        var replay = SceneRun.Handles<ReplayScene.Handles>();
         Assert.Contains("Time: " + ZentReplayMenu.TimeText(run.time), replay.records.text);
         Assert.Contains($"Score: {run.reward + run.shards}", replay.records.text);
         Assert.Same(replay.menu.rankSprites[ZentStageRanking.OverallGrade(run.reward)], replay.menu.rankImage!.sprite);
 
         replay.back.Submit();
         WaitForScene(TitleScene.Name);
-        Assert.True(TitleScene.Last!.continueGame.interactable);
+        Assert.True(SceneRun.Handles<TitleScene.Handles>().continueGame.interactable);
 
         // With the first stage cleared a new game asks first; "No" leaves everything as it was.
-        TitleScene.Last.newGame.Submit();
+        SceneRun.Handles<TitleScene.Handles>().newGame.Submit();
         Frames();
-        Assert.True(TitleScene.Last.warning.activeSelf);
-        Assert.False(TitleScene.Last.newGame.IsInteractable());
-        TitleScene.Last.warningNo.Submit();
+        Assert.True(SceneRun.Handles<TitleScene.Handles>().warning.activeSelf);
+        Assert.False(SceneRun.Handles<TitleScene.Handles>().newGame.IsInteractable());
+        SceneRun.Handles<TitleScene.Handles>().warningNo.Submit();
         Frames();
-        Assert.False(TitleScene.Last.warning.activeSelf);
+        Assert.False(SceneRun.Handles<TitleScene.Handles>().warning.activeSelf);
         Assert.Equal(1, JsonNode.Parse(ZentGameManager.singleton!.gameData)!["clearedLevels"][0].AsInt);
     }
 
@@ -99,7 +99,7 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
     {
         SceneManager.LoadScene(TitleScene.Name);
         Frames(2);
-        var title = TitleScene.Last!;
+        var title = SceneRun.Handles<TitleScene.Handles>();
         Assert.Same(title.newGame.gameObject, Selected);
         Tap(KeyCode.DownArrow); // continue is off on a fresh save
         Assert.Same(title.replay.gameObject, Selected);

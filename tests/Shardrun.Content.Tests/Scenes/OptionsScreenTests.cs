@@ -33,7 +33,7 @@ public sealed class OptionsScreenTests() : HeadlessGameTest("options"), IDisposa
     {
         SceneManager.LoadScene(TitleScene.OptionsName); // the title with its panel open
         Frames(2);
-        return TitleScene.Last!;
+        return SceneRun.Handles<TitleScene.Handles>();
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class ReplayUnlockTests() : HeadlessGameTest("unlock")
     {
         Assert.True(SceneManager.LoadScene(ReplayScene.Name));
         SceneRun.Frames(2);
-        var buttons = ReplayScene.Last!.stageButtons;
+        var buttons = SceneRun.Handles<ReplayScene.Handles>().stageButtons;
         Assert.True(buttons[0].interactable);
         Assert.All(buttons.Skip(1), b => Assert.False(b.interactable));
     }

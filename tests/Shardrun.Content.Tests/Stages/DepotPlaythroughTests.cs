@@ -119,7 +119,7 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         Assert.Equal(before["stageRecordsStory"].ToString(), doc["stageRecordsStory"].ToString());
         Assert.Equal(before["totalShards"].AsInt, doc["totalShards"].AsInt);
         Assert.Equal(1, doc["clearedLevels"][0].AsInt);
-        Assert.Contains(ZentReplayMenu.TimeText(best["time"].AsFloat), ReplayScene.Last!.records.text);
+        Assert.Contains(ZentReplayMenu.TimeText(best["time"].AsFloat), SceneRun.Handles<ReplayScene.Handles>().records.text);
     }
 
     [Fact]

@@ -35,8 +35,8 @@ public class DeterminismTests
                 world.Tick(1f / 60f);
                 InputState.EndFrame();
                 if (frame % 20 != 0) continue;
-                var lm = StageScene.Last?.world.level;
-                var at = StageScene.Last?.world.player?.transform.position ?? default;
+                var lm = StageScene.InPlay?.world.level;
+                var at = StageScene.InPlay?.world.player?.transform.position ?? default;
                 trace.Append(CultureInfo.InvariantCulture, $"{frame}:{SceneManager.GetActiveScene().name} {at.X:R},{at.Z:R} {lm?.shardsCollected} {lm?.livesLost}\n");
             }
             Assert.True(SaveFile.TryRead(SaveFile.DefaultPath, out var save), "no save document was written");

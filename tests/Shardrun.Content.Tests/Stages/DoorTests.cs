@@ -268,7 +268,7 @@ public sealed class DoorTests() : HeadlessGameTest("doors")
             Shardrun.Engine.Engine.Tick(1f / 60f);
             InputState.EndFrame();
             opened |= door.isOpen;
-            reached = StageScene.Last!.Value.screens.resultsPanel is { activeInHierarchy: true };
+            reached = StageScene.InPlay!.screens.resultsPanel is { activeInHierarchy: true };
         }
         StageAutopilot.Release();
         Assert.True(opened, "the autopilot never opened the door");

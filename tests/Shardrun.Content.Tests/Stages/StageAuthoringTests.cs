@@ -282,7 +282,7 @@ public class StageFileSessionTests : HeadlessGameTest
         Assert.Equal(1, session.reloads);
         Assert.Equal(standAt.X, rebuilt.transform.position.X, 2);
         Assert.Equal(standAt.Z, rebuilt.transform.position.Z, 2);
-        Assert.Equal(10, StageScene.Last!.Value.world.shards.Count);
+        Assert.Equal(10, StageScene.InPlay!.world.shards.Count);
 
         // A wall where the player stood: back to the spawn.
         File.WriteAllText(_file, Stage.Replace("#..........#\n#..........#\n#..........#", "#..........#\n#....#.....#\n#..........#"));

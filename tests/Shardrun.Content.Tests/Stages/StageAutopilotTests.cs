@@ -28,7 +28,7 @@ public sealed class StageAutopilotTests() : HeadlessGameTest("autopilot")
         {
             var scene = SceneManager.GetActiveScene().name;
             if (StageOrder.Story.Contains(scene) && scene != stage) { stage = scene; stageStart = frame; atResults = false; }
-            if (stage is not null && StageScene.Last is { } last && last.world.root != null && !atResults && last.screens.resultsPanel!.activeInHierarchy)
+            if (stage is not null && StageScene.InPlay is { } last && last.world.root != null && !atResults && last.screens.resultsPanel!.activeInHierarchy)
             {
                 atResults = true;
                 cleared.Add((stage, frame - stageStart, last.world.level.shardsCollected));
@@ -36,10 +36,10 @@ public sealed class StageAutopilotTests() : HeadlessGameTest("autopilot")
             }
             if (stage is not null && !atResults && frame - stageStart > FramesPerStage) break;
             if (cleared.Count == StageOrder.Story.Count && scene == StageOrder.AfterStory) break;
-            if (stage is not null && !atResults && (frame - stageStart) % 600 == 0 && StageScene.Last is { } now && now.world.player != null)
+            if (stage is not null && !atResults && (frame - stageStart) % 600 == 0 && StageScene.InPlay is { } now && now.world.player != null)
                 trail.Add($"{(frame - stageStart) / 60}s ({now.world.player.transform.position.X:0},{now.world.map.height - now.world.player.transform.position.Z:0}) lost {now.world.level.livesLost}");
             if (stage is not null && frame == stageStart) trail.Clear();
-            if (Environment.GetEnvironmentVariable("AUTOPILOT_TRACE") is { } tr && stage == tr && StageScene.Last is { } tw && tw.world.player != null && frame % 30 == 0)
+            if (Environment.GetEnvironmentVariable("AUTOPILOT_TRACE") is { } tr && stage == tr && StageScene.InPlay is { } tw && tw.world.player != null && frame % 30 == 0)
                 Console.WriteLine($"T {(frame - stageStart) / 60f:0.0} P({tw.world.player.transform.position.X:0.0},{tw.world.map.height - tw.world.player.transform.position.Z:0.0}) lost {tw.world.level.livesLost} " +
                     string.Join(" ", tw.world.pursuers.Where(p => p.gameObject.activeInHierarchy && (p.aggro || Vector3.Distance(p.transform.position, tw.world.player.transform.position) < 8)).Select(p => $"{p.name}({p.transform.position.X:0.0},{tw.world.map.height - p.transform.position.Z:0.0}){(p.aggro ? "!" : "")}")));
             pilot.Step();
@@ -49,7 +49,7 @@ public sealed class StageAutopilotTests() : HeadlessGameTest("autopilot")
         StageAutopilot.Release();
         var report = string.Join(", ", cleared.Select(c => $"{c.stage} in {c.frames / 60f:0} s with {c.shards} shards"));
         Assert.True(cleared.Count == StageOrder.Story.Count,
-            $"cleared {report}; stuck in {SceneManager.GetActiveScene().name}" + (StageScene.Last is { } w && w.world.player != null
+            $"cleared {report}; stuck in {SceneManager.GetActiveScene().name}" + (StageScene.InPlay is { } w && w.world.player != null
                 ? $" with {w.world.level.shardsCollected} shards, {w.world.cores.Count(c => c.activeInHierarchy)} cores left, player at {w.world.player.transform.position}; cells on the way: {string.Join(" ", trail)}" : ""));
         Assert.Equal(StageOrder.Story, cleared.Select(c => c.stage));
         var save = JsonNode.Parse(ZentGameManager.singleton!.gameData)!;

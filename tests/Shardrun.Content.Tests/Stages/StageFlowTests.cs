@@ -36,7 +36,7 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
     {
         WaitForScene(StageOrder.Into(stage));
         Assert.NotEqual(stage, StageOrder.Into(stage));
-        var dialogue = IntroScene.Last!;
+        var dialogue = SceneRun.Handles<IntroScene.Handles>();
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
         Assert.Equal(dialogue.typer.boxes.Count, dialogue.voices.loadedClips.Count);
         for (int i = 0; i < 2 * dialogue.typer.boxes.Count && SceneManager.GetActiveScene().name != stage; i++)
@@ -69,7 +69,7 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
         Assert.Equal(1, Save()["clearedLevels"][last].AsInt);
         Assert.Equal(1, Save()["stageRecords"][last]["set"].AsInt);
         // The ending, read through, gives way to the credits, and they to the title.
-        var ending = IntroScene.Last!;
+        var ending = SceneRun.Handles<IntroScene.Handles>();
         Assert.Equal(ending.typer.boxes.Count, ending.voices.loadedClips.Count);
         for (int i = 0; i < 2 * ending.typer.boxes.Count && SceneManager.GetActiveScene().name == StageOrder.AfterStory; i++)
         {
@@ -102,8 +102,8 @@ public sealed class StageFlowTests() : HeadlessGameTest("flow")
 
         SceneManager.LoadScene(TitleScene.Name);
         WaitForScene(TitleScene.Name);
-        Assert.True(TitleScene.Last!.continueGame.interactable);
-        TitleScene.Last.continueGame.Submit();
+        Assert.True(SceneRun.Handles<TitleScene.Handles>().continueGame.interactable);
+        SceneRun.Handles<TitleScene.Handles>().continueGame.Submit();
         WaitForScene(StageOrder.Vault);
     }
 

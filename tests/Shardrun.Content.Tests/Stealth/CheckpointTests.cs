@@ -17,7 +17,7 @@ public sealed class CheckpointTests() : HeadlessGameTest("checkpoints")
     {
         Assert.True(SceneManager.LoadScene(stage));
         Frames(2);
-        var world = StageScene.Last!.Value.world;
+        var world = StageScene.InPlay!.world;
         Assert.Empty(world.problems);
         var props = StageBuilder.Props(world).ToList();
         foreach (var checkpoint in world.checkpoints)
@@ -36,7 +36,7 @@ public sealed class CheckpointTests() : HeadlessGameTest("checkpoints")
     {
         Assert.True(SceneManager.LoadScene(StageScene.Depot));
         Frames(2);
-        var (world, screens) = StageScene.Last!.Value;
+        var (world, screens) = StageScene.InPlay!;
         var checkpoint = world.checkpoints.Single(c => c.name == "WarehouseDoor");
         var player = world.playerEntity!;
         world.player!.isInvisible = true; // no warden interrupts

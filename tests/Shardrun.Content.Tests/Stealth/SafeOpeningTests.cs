@@ -23,7 +23,7 @@ public sealed class SafeOpeningTests() : HeadlessGameTest("opening")
         Assert.NotNull(name);
         Assert.True(SceneManager.LoadScene(StageScene.Depot));
         Frames(1);
-        var world = StageScene.Last!.Value.world;
+        var world = StageScene.InPlay!.world;
         var points = waypoints.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => p.Split(',')).Select(p => world.World(new Vector2(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))).ToList();
         int next = 0;

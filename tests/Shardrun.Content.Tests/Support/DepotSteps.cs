@@ -16,7 +16,7 @@ internal sealed record StageRun(int shards, int deaths, float time, int reward);
 internal static class DepotSteps
 {
     /// <summary>A driver for the stage scene built last.</summary>
-    public static StageDriver Driver() => new(() => StageScene.Last!.Value.world, () => StageScene.Last!.Value.screens);
+    public static StageDriver Driver() => new(() => StageScene.InPlay!.world, () => StageScene.InPlay!.screens);
 
     public static JsonNode SavedDocument()
     {

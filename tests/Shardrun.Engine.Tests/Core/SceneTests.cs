@@ -46,6 +46,21 @@ public class SceneTests : CoreFixture
     }
 
     [Fact]
+    public void A_scene_keeps_what_its_builder_handed_back_and_the_next_scene_starts_without_it()
+    {
+        SceneManager.Register("A", () => SceneManager.GetActiveScene().handles = new List<string> { "A" });
+        SceneManager.Register("B", () => { });
+        SceneManager.LoadScene("A");
+        var a = SceneManager.GetActiveScene();
+        Assert.Equal(["A"], a.Handles<List<string>>()!);
+        Assert.Null(a.Handles<string>());
+        SceneManager.LoadScene("B");
+        Assert.Null(SceneManager.GetActiveScene().handles);
+        SceneManager.LoadScene("A");
+        Assert.NotSame(a.handles, SceneManager.GetActiveScene().handles);
+    }
+
+    [Fact]
     public void Unknown_scene_is_reported_to_the_caller()
     {
         RegisterScenes();
