@@ -16,12 +16,15 @@ public static partial class StageChecker
     {
         var lines = c.Built("pursuer").ToList();
         if (lines.Count != world.pursuers.Count) return; // some line was not built; reported already
-        var spots = new List<(string what, Vector3 at)>();
-        if (world.spawn is not null) spots.Add(("the spawn", world.spawn.position));
-        // A checkpoint counts where a caught player comes back: beside its lamp, with every warden sent home.
+        var spawn = new List<(string what, Vector3 at)>();
+        if (world.spawn is not null) spawn.Add(("the spawn", world.spawn.position));
+        // A checkpoint counts where a caught player comes back: beside its lamp, with every warden sent home. Home
+        // again, a warden walks on to the patrol point it was heading for when the player was caught, which may be
+        // any of them.
+        var checkpoints = new List<(string what, Vector3 at)>();
         foreach (var cp in world.checkpoints)
-            spots.Add(($"checkpoint \"{cp.name}\"", (cp.transform.Find(StageBuilder.RespawnPointName) ?? cp.transform).position));
-        if (spots.Count == 0) return;
+            checkpoints.Add(($"checkpoint \"{cp.name}\"", (cp.transform.Find(StageBuilder.RespawnPointName) ?? cp.transform).position));
+        if (spawn.Count + checkpoints.Count == 0) return;
 
         // The walls and blocks must be in the physics world for the sight lines to meet them. The level manager
         // stays out of it: it would look for a game manager the checker does not have.
@@ -34,21 +37,29 @@ public static partial class StageChecker
             var p = world.pursuers[i];
             // Wanderers, stalkers and wardens that wake later do not walk a fixed beat from the start.
             if (o.Has("wander") || o.Flag("stalk") || o.Has("after") || p.patrolPathContainer is not { childCount: > 0 } route) continue;
-            if (FirstSighting(p, route, spots, path) is { } seen)
+            var seen = FirstSighting(p, route, spawn, path);
+            for (int node = 0; seen is null && node < route.childCount; node++)
+                if (FirstSighting(p, route, checkpoints, path, node) is { } atCheckpoint)
+                    seen = atCheckpoint with { what = node == 0 ? atCheckpoint.what : $"{atCheckpoint.what} (heading for its patrol point {node + 1} when sent home)" };
+            if (seen is { } s)
             {
-                var cell = CellOf(new Vector2(seen.from.X, c.map.height - seen.from.Z));
-                c.Warn(o.line, $"{Named("pursuer", o)} can see {seen.what} {seen.seconds:0.0} s into its patrol, from ({cell.col}, {cell.row}); give a player {SafeOpeningSeconds:0} safe seconds there", cell);
+                var cell = CellOf(new Vector2(s.from.X, c.map.height - s.from.Z));
+                c.Warn(o.line, $"{Named("pursuer", o)} can see {s.what} {s.seconds:0.0} s into its patrol, from ({cell.col}, {cell.row}); give a player {SafeOpeningSeconds:0} safe seconds there", cell);
             }
         }
     }
 
-    /// <summary>The first of the spots the warden sees in its first seconds, when and from where; null when none.</summary>
-    public static (string what, float seconds, Vector3 from)? FirstSighting(ZentPursuerBehavior p, Transform route, IReadOnlyList<(string what, Vector3 at)> spots, NavMeshPath path)
+    /// <summary>
+    /// The first of the spots the warden sees in its first seconds from its home, heading for patrol point
+    /// <paramref name="firstNode"/>: when and from where; null when none.
+    /// </summary>
+    public static (string what, float seconds, Vector3 from)? FirstSighting(ZentPursuerBehavior p, Transform route, IReadOnlyList<(string what, Vector3 at)> spots, NavMeshPath path, int firstNode = 0)
     {
+        if (spots.Count == 0) return null;
         var at = p.transform.position;
         var heading = Vector2.Zero; // standing on the first step, it looks all round
         float speed = 0f, walk = p.movementSpeeds.X;
-        int node = 0;
+        int node = Math.Clamp(firstNode, 0, route.childCount - 1);
         int steps = (int)MathF.Round(SafeOpeningSeconds / OpeningStep);
         for (int step = 0; step < steps; step++)
         {

@@ -66,4 +66,29 @@ public sealed class SafeOpeningTests() : HeadlessGameTest("opening")
         Assert.Equal(FindingSeverity.Warning, warning.severity);
         Assert.Contains("\"Early\" can see the spawn", warning.message);
     }
+
+    [Fact]
+    public void The_checker_warns_of_a_warden_that_sees_a_checkpoint_when_sent_home_heading_for_a_later_patrol_point()
+    {
+        // Its beat starts east, away from the checkpoint; sent home while heading west, it walks straight at it.
+        var map = StageMap.Parse("Respawn", """
+            title: Respawn
+            [legend]
+            . floor surface=1
+            # wall
+            [grid]
+            ########################################
+            #......................................#
+            #......................................#
+            #......................................#
+            ########################################
+            [objects]
+            spawn at=2.5,2.5
+            exit at=1.5,1.5
+            checkpoint name=West at=4.5,2.5
+            pursuer name=Beat at=20.5,2.5 patrol=36.5,2.5;5.5,2.5 walk=2 sight=5
+            """);
+        var warning = Assert.Single(StageChecker.Check(map), f => f.message.Contains("safe seconds"));
+        Assert.Contains("\"Beat\" can see checkpoint \"West\" (heading for its patrol point 2 when sent home)", warning.message);
+    }
 }
