@@ -9,6 +9,8 @@ if (args is ["first-frames", .. var frameArgs]) return Shardrun.Bench.FirstFrame
 if (args is ["stage-build", .. var sideArgs]) return Shardrun.Bench.StageBuildProfile.Run(sideArgs);
 // The pursuer frame timed by phase, for profiling: ... -- pursuer-frames [FRAMES] [COUNT ...]
 if (args is ["pursuer-frames", .. var pursuerArgs]) return Shardrun.Bench.PursuerFrames.Run(pursuerArgs);
+// Fingerprints of the shipped stages' navigation meshes: ... -- nav-hash [MAZE-SIDE]
+if (args is ["nav-hash", .. var hashArgs]) return Shardrun.Bench.NavMeshHashes.Run(hashArgs);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

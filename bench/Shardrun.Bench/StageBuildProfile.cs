@@ -31,7 +31,7 @@ public static class StageBuildProfile
             Shardrun.Engine.Engine.Tick(1f / 60f);
             double tick = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms, commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms{(refusal is null ? "" : " (refused: " + refusal + ")")}"));
+                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms, commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
             GC.KeepAlive(world);
         }
         DepotStage.Cleanup(dir);

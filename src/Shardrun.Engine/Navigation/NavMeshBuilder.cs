@@ -25,19 +25,174 @@ public static class NavMeshBuilder
         public float MinY, MaxY;
     }
 
+    /// <summary>Layouts wider or deeper than this many units (with many pieces) are baked in tiles.</summary>
+    internal const float TileSize = 32f;
+    /// <summary>Below this many floors and obstacles a layout is baked whole, however big.</summary>
+    internal const int TiledAbovePieces = 256;
+    /// <summary>Tests compare a tiled bake with a whole one.</summary>
+    internal static bool neverTile;
+
     internal static NavMeshData Build(NavMeshBuildSettings settings)
     {
         var floors = new List<NavMeshFloor>(settings.floors);
         var obstacles = new List<NavMeshObstacleShape>(settings.obstacles);
         if (settings.includeSceneSources) CollectSceneSources(floors, obstacles);
 
+        var mesh = new MeshAccumulator();
+        var bounds = new Envelope();
+        foreach (var f in floors) foreach (var p in f.outline) bounds.ExpandToInclude(p.X, p.Y);
+        if (neverTile || floors.Count + obstacles.Count <= TiledAbovePieces || (bounds.Width <= 2 * TileSize && bounds.Height <= 2 * TileSize))
+        {
+            foreach (var (floor, poly) in Walkable(floors, obstacles, settings, null)) Triangulate(poly, floor, mesh);
+            return mesh.Finish(settings);
+        }
+        return BuildTiled(floors, obstacles, settings, bounds, mesh);
+    }
+
+    /// <summary>
+    /// A big layout in square tiles: set operations and ear clipping cost far more than linearly in the number of
+    /// edges, so each tile is worked out from the floors and obstacles near it alone, then cut to the tile. The
+    /// margin takes in everything that can reach into the tile: the agent radius with its mitred corners. Tiles
+    /// are independent and run side by side; their triangles join in tile order, so the mesh is the same every time.
+    /// </summary>
+    private static NavMeshData BuildTiled(List<NavMeshFloor> floors, List<NavMeshObstacleShape> obstacles, NavMeshBuildSettings settings, Envelope bounds, MeshAccumulator mesh)
+    {
         float r = MathF.Max(0f, settings.agentRadius);
-        var regions = MergeCoplanar(floors);
+        double margin = Math.Max(1.0, Math.Ceiling(11.0 * r));
+        int cols = (int)Math.Ceiling(bounds.Width / TileSize), rows = (int)Math.Ceiling(bounds.Height / TileSize);
+        var floorBoxes = floors.Select(static f => Box(f.outline)).ToArray();
+        var obstacleBoxes = obstacles.Select(static o => Box(o.footprint)).ToArray();
+        var tiles = new List<(NavMeshFloor floor, Polygon poly)>[cols * rows];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, tiles.Length, options, i =>
+        {
+            var tile = new Envelope(bounds.MinX + i % cols * TileSize, bounds.MinX + (i % cols + 1) * TileSize,
+                bounds.MinY + i / cols * TileSize, bounds.MinY + (i / cols + 1) * TileSize);
+            var reach = tile.Copy();
+            reach.ExpandBy(margin);
+            var near = new List<NavMeshFloor>();
+            for (int k = 0; k < floors.Count; k++) if (floorBoxes[k].Intersects(reach)) near.Add(floors[k]);
+            var blocking = new List<NavMeshObstacleShape>();
+            for (int k = 0; k < obstacles.Count; k++) if (obstacleBoxes[k].Intersects(reach)) blocking.Add(obstacles[k]);
+            tiles[i] = near.Count == 0 ? [] : Walkable(near, blocking, settings, (reach, tile));
+        });
+        foreach (var tile in tiles) foreach (var (floor, poly) in tile) Triangulate(poly, floor, mesh);
+        return mesh.Finish(settings);
+    }
+
+    /// <summary>
+    /// A tile's floor minus its obstacles when all of them are whole-unit rectangles (a grid stage's floors and
+    /// walls): marked cell by cell and traced back into polygons, which is exact there and far cheaper than
+    /// unioning thousands of boxes. Null when anything is not such a rectangle.
+    /// </summary>
+    private static Geometry? GridCut(Region reg, List<NavMeshObstacleShape> obstacles, NavMeshBuildSettings settings)
+    {
+        if (reg.Shape is not Polygon { NumInteriorRings: 0 } floor || !WholeRect(floor.Coordinates, out int x0, out int y0, out int x1, out int y1)) return null;
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0 || (long)w * h > 1 << 22) return null;
+        var blocked = new bool[w * h];
+        Span<Coordinate> corners = new Coordinate[5];
+        foreach (var o in obstacles)
+        {
+            if (o.maxY <= reg.MinY + settings.stepHeight || o.minY >= reg.MaxY + settings.agentHeight) continue;
+            if (o.footprint.Length != 4) return null;
+            for (int i = 0; i < 4; i++) corners[i] = new Coordinate(o.footprint[i].X, o.footprint[i].Y);
+            corners[4] = corners[0];
+            if (!WholeRect(corners, out int a0, out int b0, out int a1, out int b1)) return null;
+            for (int y = Math.Max(b0, y0); y < Math.Min(b1, y1); y++)
+                for (int x = Math.Max(a0, x0); x < Math.Min(a1, x1); x++) blocked[(y - y0) * w + x - x0] = true;
+        }
+        bool Free(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && !blocked[y * w + x];
+
+        // Boundary lines between free and blocked cells, as straight runs that end wherever the boundary turns.
+        var lines = new List<Geometry>();
+        for (int y = 0; y <= h; y++)
+        {
+            int start = -1, side = 0;
+            for (int x = 0; x <= w; x++)
+            {
+                int s = x == w ? 0 : (Free(x, y) ? 1 : 0) - (Free(x, y - 1) ? 1 : 0);
+                if (s == side) continue;
+                if (side != 0) lines.Add(Factory.CreateLineString([new Coordinate(x0 + start, y0 + y), new Coordinate(x0 + x, y0 + y)]));
+                start = x;
+                side = s;
+            }
+        }
+        for (int x = 0; x <= w; x++)
+        {
+            int start = -1, side = 0;
+            for (int y = 0; y <= h; y++)
+            {
+                int s = y == h ? 0 : (Free(x, y) ? 1 : 0) - (Free(x - 1, y) ? 1 : 0);
+                if (s == side) continue;
+                if (side != 0) lines.Add(Factory.CreateLineString([new Coordinate(x0 + x, y0 + start), new Coordinate(x0 + x, y0 + y)]));
+                start = y;
+                side = s;
+            }
+        }
+        if (lines.Count == 0) return Factory.CreateMultiPolygon();
+        var polygonizer = new NetTopologySuite.Operation.Polygonize.Polygonizer(extractOnlyPolygonal: false);
+        polygonizer.Add(lines);
+        var free = new List<Polygon>();
+        foreach (var g in polygonizer.GetPolygons())
+        {
+            var p = g.InteriorPoint;
+            if (g is Polygon poly && Free((int)Math.Floor(p.X) - x0, (int)Math.Floor(p.Y) - y0)) free.Add(poly);
+        }
+        return Factory.CreateMultiPolygon(free.ToArray());
+    }
+
+    /// <summary>Whether a closed ring of five points is an axis-aligned rectangle on whole units (within rounding).</summary>
+    private static bool WholeRect(ReadOnlySpan<Coordinate> ring, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = y0 = int.MaxValue;
+        x1 = y1 = int.MinValue;
+        if (ring.Length != 5) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            double rx = Math.Round(ring[i].X), ry = Math.Round(ring[i].Y);
+            if (Math.Abs(rx - ring[i].X) > 1e-4 || Math.Abs(ry - ring[i].Y) > 1e-4 || Math.Abs(rx) > 1e6 || Math.Abs(ry) > 1e6) return false;
+            // Each side runs along one axis.
+            var n = ring[i + 1];
+            if (Math.Abs(Math.Round(n.X) - rx) > 1e-4 && Math.Abs(Math.Round(n.Y) - ry) > 1e-4) return false;
+            x0 = Math.Min(x0, (int)rx); x1 = Math.Max(x1, (int)rx);
+            y0 = Math.Min(y0, (int)ry); y1 = Math.Max(y1, (int)ry);
+        }
+        return true;
+    }
+
+    private static Envelope Box(Vector2[] pts)
+    {
+        var e = new Envelope();
+        foreach (var p in pts) e.ExpandToInclude(p.X, p.Y);
+        return e;
+    }
+
+    private static void Triangulate(Polygon poly, NavMeshFloor floor, MeshAccumulator mesh)
+    {
+        var tris = new ConstrainedDelaunayTriangulator(poly).GetTriangles();
+        foreach (var t in tris) mesh.AddTriangle(t.GetCoordinate(0), t.GetCoordinate(1), t.GetCoordinate(2), floor);
+    }
+
+    /// <summary>
+    /// The walkable polygons of each floor: each floor minus the floors above it and the obstacles standing on it,
+    /// the union shrunk by the agent radius, ledges cut out. With a clip, the floors are taken within its reach and
+    /// the answer is cut to its tile.
+    /// </summary>
+    private static List<(NavMeshFloor floor, Polygon poly)> Walkable(List<NavMeshFloor> floors, List<NavMeshObstacleShape> obstacles, NavMeshBuildSettings settings, (Envelope reach, Envelope tile)? clip)
+    {
+        float r = MathF.Max(0f, settings.agentRadius);
+        var regions = MergeCoplanar(floors, clip is { } c0 ? Factory.ToGeometry(c0.reach) : null);
         // Higher floors win where floors overlap in plan.
         regions.Sort((a, b) => b.MaxY.CompareTo(a.MaxY));
         var above = new List<Geometry>();
         foreach (var reg in regions)
         {
+            if (clip is not null && regions.Count == 1 && GridCut(reg, obstacles, settings) is { } cut)
+            {
+                reg.Shape = cut;
+                continue;
+            }
             var shape = reg.Shape;
             var overlapping = above.Where(g => g.EnvelopeInternal.Intersects(shape.EnvelopeInternal)).ToList();
             if (overlapping.Count > 0) shape = shape.Difference(UnaryUnionOp.Union(overlapping));
@@ -67,22 +222,24 @@ public static class NavMeshBuilder
         }
         walkable = Polygonal(walkable);
         if (settings.maxEdgeLength > 0f && !walkable.IsEmpty) walkable = Densifier.Densify(walkable, settings.maxEdgeLength);
+        // Cut after splitting the long edges, so a tile's seam stays one edge where the way crosses it, the same on
+        // both sides: one portal there, as in the mesh baked whole.
+        if (clip is { } c1 && !walkable.IsEmpty) walkable = Polygonal(walkable.Intersection(Factory.ToGeometry(c1.tile)));
 
-        var mesh = new MeshAccumulator();
+        var pieces = new List<(NavMeshFloor, Polygon)>();
         foreach (var reg in regions)
         {
             Geometry piece = regions.Count == 1 ? walkable : Polygonal(walkable.Intersection(reg.Shape));
             for (int i = 0; i < piece.NumGeometries; i++)
             {
                 if (piece.GetGeometryN(i) is not Polygon poly || poly.IsEmpty || poly.Area < 1e-6) continue;
-                var tris = new ConstrainedDelaunayTriangulator(poly).GetTriangles();
-                foreach (var t in tris) mesh.AddTriangle(t.GetCoordinate(0), t.GetCoordinate(1), t.GetCoordinate(2), reg.Floor);
+                pieces.Add((reg.Floor, poly));
             }
         }
-        return mesh.Finish(settings);
+        return pieces;
     }
 
-    private static List<Region> MergeCoplanar(List<NavMeshFloor> floors)
+    private static List<Region> MergeCoplanar(List<NavMeshFloor> floors, Geometry? clip)
     {
         var groups = new Dictionary<(int, int, int, int), List<NavMeshFloor>>();
         foreach (var f in floors)
@@ -95,6 +252,7 @@ public static class NavMeshBuilder
         foreach (var list in groups.Values)
         {
             var shape = UnaryUnionOp.Union(list.Select(f => (Geometry)MakePolygon(f.outline)).ToList());
+            if (clip is not null) shape = shape.Intersection(clip);
             regions.Add(new Region
             {
                 Floor = list[0],
@@ -307,10 +465,29 @@ public static class NavMeshBuilder
             return new NavMeshData(_vertices.ToArray(), _indices.ToArray(), _areas.ToArray(), links, settings);
         }
 
-        // Triangles of neighbouring floors may meet along an edge without sharing its end points.
+        // Triangles of neighbouring floors may meet along an edge without sharing its end points. Only edges whose
+        // boxes touch can overlap, so each edge is tried against those in the grid cells it crosses, in list order.
         private void LinkOverlappingEdges(List<(int tri, int a, int b)> open, List<(int tri, int nb, Vector3 right, Vector3 left)> links)
         {
             const float tol = 1e-3f;
+            const float cell = 2f;
+            var cells = new Dictionary<(int, int), List<int>>();
+            var boxes = new (int c0, int r0, int c1, int r1)[open.Count];
+            for (int i = 0; i < open.Count; i++)
+            {
+                var p0 = _vertices[open[i].a];
+                var p1 = _vertices[open[i].b];
+                var box = boxes[i] = ((int)MathF.Floor((MathF.Min(p0.X, p1.X) - tol) / cell), (int)MathF.Floor((MathF.Min(p0.Z, p1.Z) - tol) / cell),
+                    (int)MathF.Floor((MathF.Max(p0.X, p1.X) + tol) / cell), (int)MathF.Floor((MathF.Max(p0.Z, p1.Z) + tol) / cell));
+                for (int r = box.r0; r <= box.r1; r++)
+                    for (int c = box.c0; c <= box.c1; c++)
+                    {
+                        if (!cells.TryGetValue((c, r), out var list)) cells[(c, r)] = list = new List<int>();
+                        list.Add(i);
+                    }
+            }
+            var seen = new int[open.Count];
+            var near = new List<int>();
             for (int i = 0; i < open.Count; i++)
             {
                 var (ti, ai, bi) = open[i];
@@ -320,7 +497,14 @@ public static class NavMeshBuilder
                 float len = d.Length();
                 if (len < tol) continue;
                 var u = d / len;
-                for (int j = 0; j < open.Count; j++)
+                near.Clear();
+                var box = boxes[i];
+                for (int r = box.r0; r <= box.r1; r++)
+                    for (int c = box.c0; c <= box.c1; c++)
+                        foreach (int j in cells[(c, r)])
+                            if (seen[j] != i + 1) { seen[j] = i + 1; near.Add(j); }
+                near.Sort();
+                foreach (int j in near)
                 {
                     var (tj, aj, bj) = open[j];
                     if (tj == ti) continue;

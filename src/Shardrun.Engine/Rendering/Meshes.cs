@@ -100,13 +100,22 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    // Whether this renderer is in the list: a big stage enables tens of thousands, and a search of the list for
+    // each would grow with the square of their number.
+    [NonCopied] private bool _listed;
+
     public override void OnEnable()
     {
-        if (!_all.Contains(this)) { _all.Add(this); setVersion++; }
+        if (_listed) return;
+        _listed = true;
+        _all.Add(this);
+        setVersion++;
     }
 
     public override void OnDisable()
     {
+        if (!_listed) return;
+        _listed = false;
         if (_all.Remove(this)) setVersion++;
     }
 

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Shardrun.Engine.Tests.Navigation;
+
+/// <summary>
+/// A big layout is baked in tiles; the ways found across the tile seams must be those of the mesh baked whole. The
+/// seams add portals, so a path may bend by a little at one (the search goes by triangles, not by exact
+/// distance), never take another way round.
+/// </summary>
+public sealed class TiledBakeTests : IDisposable
+{
+    public TiledBakeTests() => Engine.Reset();
+
+    public void Dispose()
+    {
+        NavMeshBuilder.neverTile = false;
+        Engine.Reset();
+    }
+
+    /// <summary>
+    /// A perfect maze of two-unit corridors and one-unit walls, as a grid stage gives it: one floor over everything
+    /// and a box per wall run. Between any two points there is one way, so both meshes must find the same path.
+    /// </summary>
+    private static NavMeshBuildSettings Maze(int rooms, int seed, float yaw = 0f)
+    {
+        int n = rooms * 3 + 1;
+        var wall = new bool[n, n];
+        for (int x = 0; x < n; x++) for (int y = 0; y < n; y++) wall[x, y] = x % 3 == 0 || y % 3 == 0;
+        var seen = new bool[rooms, rooms];
+        var rng = new System.Random(seed);
+        var stack = new Stack<(int x, int y)>();
+        stack.Push((0, 0));
+        seen[0, 0] = true;
+        while (stack.Count > 0)
+        {
+            var (x, y) = stack.Peek();
+            var next = new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) }
+                .Where(p => p.Item1 >= 0 && p.Item2 >= 0 && p.Item1 < rooms && p.Item2 < rooms && !seen[p.Item1, p.Item2]).ToArray();
+            if (next.Length == 0) { stack.Pop(); continue; }
+            var (nx, ny) = next[rng.Next(next.Length)];
+            seen[nx, ny] = true;
+            // Open the wall between the two rooms.
+            if (nx != x) for (int k = 1; k <= 2; k++) wall[3 * Math.Max(x, nx), 3 * y + k] = false;
+            else for (int k = 1; k <= 2; k++) wall[3 * x + k, 3 * Math.Max(y, ny)] = false;
+            stack.Push((nx, ny));
+        }
+        var s = new NavMeshBuildSettings { agentRadius = 0.4f, includeSceneSources = false };
+        s.AddFloor(NavMeshFloor.Rect(0, 0, n, n, 0f));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                if (wall[x, y]) s.AddObstacle(NavMeshObstacleShape.Box(new Vector3(x + 0.5f, 1f, y + 0.5f), new Vector3(1f, 2f, 1f), yaw));
+        return s;
+    }
+
+    private static List<(NavMeshPathStatus, float, int)> Walk(NavMeshBuildSettings settings, bool tiled, int pairs)
+    {
+        NavMeshBuilder.neverTile = !tiled;
+        Assert.True(NavMesh.Bake(settings));
+        var rng = new System.Random(5);
+        var path = new NavMeshPath();
+        var answers = new List<(NavMeshPathStatus, float, int)>();
+        float side = settings.floors[0].outline[2].X;
+        for (int i = 0; i < pairs; i++)
+        {
+            // Room centres, well inside the walkable space.
+            var a = new Vector3(3 * rng.Next((int)side / 3) + 2f, 0f, 3 * rng.Next((int)side / 3) + 2f);
+            var b = new Vector3(3 * rng.Next((int)side / 3) + 2f, 0f, 3 * rng.Next((int)side / 3) + 2f);
+            NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            float length = 0f;
+            for (int k = 1; k < path.corners.Length; k++) length += Vector3.Distance(path.corners[k - 1], path.corners[k]);
+            answers.Add((path.status, length, path.corners.Length));
+        }
+        return answers;
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    // Turned a whole quarter, the boxes' corners come out of sine and cosine a hair off the units.
+    [InlineData(3, 90f)]
+    public void Paths_through_a_tiled_maze_match_those_of_the_whole_mesh(int seed, float yaw)
+    {
+        // 34 rooms a side: 103 units, four tiles a side, thousands of wall boxes.
+        var settings = Maze(34, seed, yaw);
+        var whole = Walk(settings, tiled: false, pairs: 60);
+        var tiled = Walk(settings, tiled: true, pairs: 60);
+        int same = 0;
+        for (int i = 0; i < whole.Count; i++)
+        {
+            Assert.Equal(NavMeshPathStatus.PathComplete, whole[i].Item1);
+            Assert.Equal(whole[i].Item1, tiled[i].Item1);
+            // Another way round a wall would be six units or more longer in this maze.
+            Assert.True(tiled[i].Item2 < whole[i].Item2 + 1.5f && tiled[i].Item2 > whole[i].Item2 - 1.5f, $"pair {i}: {whole[i].Item2} whole, {tiled[i].Item2} tiled");
+            if (MathF.Abs(whole[i].Item2 - tiled[i].Item2) < 1e-3f + 1e-5f * whole[i].Item2) same++;
+        }
+        Assert.True(same >= whole.Count / 2, $"only {same} of {whole.Count} paths are the whole mesh's");
+    }
+}
