@@ -17,6 +17,8 @@ public sealed class NavMeshBuildSettings
     public float maxEdgeLength = 4f;
     /// <summary>Also collect colliders marked <see cref="NavMeshWalkable"/> or <see cref="NavMeshObstacle"/> from the scene.</summary>
     public bool includeSceneSources = true;
+    /// <summary>Bake a big layout whole rather than in tiles (tests compare the two).</summary>
+    internal bool neverTile;
 
     public readonly List<NavMeshFloor> floors = new();
     public readonly List<NavMeshObstacleShape> obstacles = new();

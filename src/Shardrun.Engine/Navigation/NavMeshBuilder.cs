@@ -29,8 +29,6 @@ public static class NavMeshBuilder
     internal const float TileSize = 32f;
     /// <summary>Below this many floors and obstacles a layout is baked whole, however big.</summary>
     internal const int TiledAbovePieces = 256;
-    /// <summary>Tests compare a tiled bake with a whole one.</summary>
-    internal static bool neverTile;
 
     internal static NavMeshData Build(NavMeshBuildSettings settings)
     {
@@ -41,7 +39,7 @@ public static class NavMeshBuilder
         var mesh = new MeshAccumulator();
         var bounds = new Envelope();
         foreach (var f in floors) foreach (var p in f.outline) bounds.ExpandToInclude(p.X, p.Y);
-        if (neverTile || floors.Count + obstacles.Count <= TiledAbovePieces || (bounds.Width <= 2 * TileSize && bounds.Height <= 2 * TileSize))
+        if (settings.neverTile || floors.Count + obstacles.Count <= TiledAbovePieces || (bounds.Width <= 2 * TileSize && bounds.Height <= 2 * TileSize))
         {
             foreach (var (floor, poly) in Walkable(floors, obstacles, settings, null)) Triangulate(poly, floor, mesh);
             return mesh.Finish(settings);

@@ -11,11 +11,7 @@ public sealed class TiledBakeTests : IDisposable
 {
     public TiledBakeTests() => Engine.Reset();
 
-    public void Dispose()
-    {
-        NavMeshBuilder.neverTile = false;
-        Engine.Reset();
-    }
+    public void Dispose() => Engine.Reset();
 
     /// <summary>
     /// A perfect maze of two-unit corridors and one-unit walls, as a grid stage gives it: one floor over everything
@@ -54,7 +50,7 @@ public sealed class TiledBakeTests : IDisposable
 
     private static List<(NavMeshPathStatus, float, int)> Walk(NavMeshBuildSettings settings, bool tiled, int pairs)
     {
-        NavMeshBuilder.neverTile = !tiled;
+        settings.neverTile = !tiled;
         Assert.True(NavMesh.Bake(settings));
         var rng = new System.Random(5);
         var path = new NavMeshPath();
