@@ -46,7 +46,7 @@ public static partial class StageUiPrefabs
         var retry = UiBuilder.Button("Continue", gameOver.transform, Bottom, new Vector2(220, 56), new Vector2(-120, 12), "ui-death-retry");
         var giveUp = UiBuilder.Button("Give Up", gameOver.transform, Bottom, new Vector2(220, 56), new Vector2(120, 12), "ui-death-giveUp");
         Row(retry, giveUp);
-        if (transition) giveUp.onClick.Add(transition!.changeScene, TitleScene);
+        if (EngineObject.Alive(transition)) giveUp.onClick.Add(transition.changeScene, TitleScene);
         gameOver.gameObject.SetActive(false);
         PlayOnShow(gameOver.gameObject, "Audio/Sfx/game_over");
 
@@ -77,9 +77,9 @@ public static partial class StageUiPrefabs
         hud.onPauseGame.Add(gameManager.doPause, true);
         resume.onClick.Add(gameManager.doPause, false);
         resume.onClick.Add(root.gameObject.SetActive, false);
-        if (transition)
+        if (EngineObject.Alive(transition))
         {
-            restart.onClick.Add(transition!.restartScene);
+            restart.onClick.Add(transition.restartScene);
             quit.onClick.Add(transition.changeScene, TitleScene);
         }
         root.gameObject.AddComponent<PauseMenu>().resumeButton = resume;

@@ -70,9 +70,9 @@ public static partial class StageUiPrefabs
 
         BuildExperienceScreen(root, results, panel.gameObject);
 
-        if (transition)
+        if (EngineObject.Alive(transition))
         {
-            results.onEndBeaten.Add(transition!.changeScene, beatenScene);
+            results.onEndBeaten.Add(transition.changeScene, beatenScene);
             results.onEndNotBeaten.Add(transition.changeScene, notBeatenScene);
         }
 

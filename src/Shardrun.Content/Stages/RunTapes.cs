@@ -280,7 +280,7 @@ public sealed class RunTapes : IRunPlayback
         _watching = tape;
         _watchStage = tape.meta["stage"];
         var gm = ZentGameManager.singleton;
-        if (gm && _realGameData is null) _realGameData = gm!.gameData;
+        if (EngineObject.Alive(gm) && _realGameData is null) _realGameData = gm.gameData;
         if (EngineObject.Alive(gm)) gm.gameData = tape.meta.GetValueOrDefault("save", gm.gameData);
         SaveFile.Held = true;
         StealthDifficulty.Override = Enum.TryParse<Difficulty>(tape.meta.GetValueOrDefault("difficulty"), out var d) ? d : Difficulty.Standard;
@@ -328,7 +328,7 @@ public sealed class RunTapes : IRunPlayback
         _watching = null;
         _watchFrame = -1;
         var gm = ZentGameManager.singleton;
-        if (gm && _realGameData is not null) gm!.gameData = _realGameData;
+        if (EngineObject.Alive(gm) && _realGameData is not null) gm.gameData = _realGameData;
         _realGameData = null;
         SaveFile.Held = false;
         StealthDifficulty.Override = null;
@@ -396,7 +396,7 @@ public sealed class RunTapes : IRunPlayback
     {
         _ghost = null;
         _raceStage = "";
-        if (_ghostObject) GameObject.Destroy(_ghostObject!);
+        if (EngineObject.Alive(_ghostObject)) GameObject.Destroy(_ghostObject);
         _ghostObject = null;
         _ghostSprite = null;
     }
@@ -423,10 +423,10 @@ public sealed class RunTapes : IRunPlayback
     {
         _raceFrame = _recording!.FrameCount - 1;
         var player = StageScene.InPlay?.world.player;
-        if (_ghostObject is null && player)
+        if (_ghostObject is null && EngineObject.Alive(player))
         {
             _ghostObject = new GameObject(GhostName);
-            var look = player!.GetComponentInChildren<SpriteRenderer>();
+            var look = player.GetComponentInChildren<SpriteRenderer>();
             _ghostSprite = _ghostObject.AddComponent<SpriteRenderer>();
             if (look is not null)
             {
@@ -436,12 +436,12 @@ public sealed class RunTapes : IRunPlayback
             }
             _ghostSprite.color = new Color(0.55f, 0.95f, 1f, 0.45f);
         }
-        if (_ghostObject && _ghostSprite)
+        if (EngineObject.Alive(_ghostObject) && EngineObject.Alive(_ghostSprite))
         {
             var look = player ? player!.GetComponentInChildren<SpriteRenderer>() : null;
             var offset = look is not null && player ? look.transform.position - player!.transform.position : Vector3.Zero;
-            _ghostObject!.transform.position = GhostAt(_ghost!, lm.timeTaken) + offset;
-            if (look is not null) { _ghostSprite!.sprite = look.sprite; _ghostSprite.flipX = look.flipX; }
+            _ghostObject.transform.position = GhostAt(_ghost!, lm.timeTaken) + offset;
+            if (look is not null) { _ghostSprite.sprite = look.sprite; _ghostSprite.flipX = look.flipX; }
         }
         // A split: this run did its next item; compare with the frame the best run did it on.
         while (_raceSplit < _splits.Count)

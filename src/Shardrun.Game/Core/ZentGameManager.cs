@@ -125,8 +125,8 @@ public class ZentGameManager : Behaviour
 
     private void ShowNotice(string key)
     {
-        if (!saveInfo) return;
-        saveInfo!.gameObject.SetActive(true);
+        if (!Alive(saveInfo)) return;
+        saveInfo.gameObject.SetActive(true);
         saveInfo.text = FirstEntry(key);
     }
 

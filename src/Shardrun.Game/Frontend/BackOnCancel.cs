@@ -14,9 +14,9 @@ public class BackOnCancel : Behaviour
 
     public override void Update()
     {
-        if (Time.frameCount == _openedFrame || !back) return;
+        if (Time.frameCount == _openedFrame || !Alive(back)) return;
         // Esc backs out of every menu whatever the bindings say, so a player who moved pause elsewhere is never stuck.
         if (ZentGamePadInputs.WentDown("cancelButton") || ZentGamePadInputs.WentDown("pauseButton") || Input.GetKeyDown(KeyCode.Escape))
-            back!.Submit();
+            back.Submit();
     }
 }

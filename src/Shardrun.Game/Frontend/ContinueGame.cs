@@ -49,6 +49,6 @@ public class ContinueGame : Behaviour
         var doc = SaveDocument.Read(name);
         if (!HasProgress(doc)) return;
         var scene = NextScene(doc);
-        if (transition && scene.Length > 0) transition!.changeScene(scene);
+        if (Alive(transition) && scene.Length > 0) transition.changeScene(scene);
     }
 }

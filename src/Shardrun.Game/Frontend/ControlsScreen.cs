@@ -130,14 +130,14 @@ public class ControlsScreen : Behaviour
     public void Refresh()
     {
         var inputs = ZentGamePadInputs.singleton;
-        if (!inputs) return;
+        if (!Alive(inputs)) return;
         foreach (var row in rows)
         {
             bool waiting = row.action == _waitingFor;
             if (row.keyboardText)
-                row.keyboardText!.text = waiting && !_waitingForPad ? "…" : GamePreferences.KeyName(inputs!.keyboardInputs.TryGet(row.action, out var k) ? k : KeyCode.None);
+                row.keyboardText!.text = waiting && !_waitingForPad ? "…" : GamePreferences.KeyName(inputs.keyboardInputs.TryGet(row.action, out var k) ? k : KeyCode.None);
             if (row.padText)
-                row.padText!.text = waiting && _waitingForPad ? "…" : GamePreferences.KeyName(GamePreferences.PadKey(inputs!, row.action));
+                row.padText!.text = waiting && _waitingForPad ? "…" : GamePreferences.KeyName(GamePreferences.PadKey(inputs, row.action));
         }
     }
 
@@ -145,6 +145,6 @@ public class ControlsScreen : Behaviour
 
     private void Play()
     {
-        if (m_source && adjustSound) m_source!.PlayOneShot(adjustSound);
+        if (Alive(m_source) && adjustSound) m_source.PlayOneShot(adjustSound);
     }
 }

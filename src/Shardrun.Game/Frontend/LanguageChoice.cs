@@ -58,7 +58,7 @@ public class LanguageChoice : Behaviour
         else i = ((i + (direction < 0 ? -1 : 1)) % languages.Length + languages.Length) % languages.Length;
         staged = languages[i];
         showLabel();
-        if (m_source && adjustSound) m_source!.PlayOneShot(adjustSound);
+        if (Alive(m_source) && adjustSound) m_source.PlayOneShot(adjustSound);
     }
 
     public void applyStaged()
@@ -81,9 +81,9 @@ public class LanguageChoice : Behaviour
     // The staged language under its own name, as its own file gives it.
     private void showLabel()
     {
-        if (!label) return;
+        if (!Alive(label)) return;
         string name = staged.Length > 0 ? staged : ZentTextLoader.CurrentLanguage;
-        label!.text = NativeName(name);
+        label.text = NativeName(name);
     }
 
     private static string NativeName(string language)

@@ -38,9 +38,9 @@ public class OptionsScreen : Behaviour
         uiScaleIndex = i < 0 ? Array.IndexOf(GamePreferences.UiScales, 1f) : i;
         screenShake = GamePreferences.screenShake;
         colourBlind = GamePreferences.colourBlindPalette;
-        if (prefs)
+        if (Alive(prefs))
         {
-            prefs!.OnEnable();
+            prefs.OnEnable();
             _framerateAtOpen = prefs.framerateTarget;
         }
         language?.revert();
@@ -67,11 +67,11 @@ public class OptionsScreen : Behaviour
     {
         var onOff = ZentTextLoader.GetTextBank(OnOffKey);
         string On(bool on) => ZentFormat.Entry(onOff, on ? 0 : 1);
-        if (vsyncText && prefs) vsyncText!.text = On(prefs!.useVsync);
+        if (Alive(vsyncText) && Alive(prefs)) vsyncText.text = On(prefs.useVsync);
         if (Alive(shakeText)) shakeText.text = On(screenShake);
         if (Alive(paletteText)) paletteText.text = On(colourBlind);
-        if (uiScaleText)
-            uiScaleText!.text = MathF.Round(GamePreferences.UiScales[Math.Clamp(uiScaleIndex, 0, GamePreferences.UiScales.Length - 1)] * 100f)
+        if (Alive(uiScaleText))
+            uiScaleText.text = MathF.Round(GamePreferences.UiScales[Math.Clamp(uiScaleIndex, 0, GamePreferences.UiScales.Length - 1)] * 100f)
                 .ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
     }
 
@@ -79,10 +79,10 @@ public class OptionsScreen : Behaviour
 
     public void stepWindowMode(int direction)
     {
-        if (!prefs) return;
-        if (direction >= 0) { prefs!.toggleScreenMode(); return; }
+        if (!Alive(prefs)) return;
+        if (direction >= 0) { prefs.toggleScreenMode(); return; }
         // Backwards is three steps forwards round the four modes, with one sound.
-        prefs!.targetWindowMode = (prefs.targetWindowMode + ZentKVRPreferences.WindowModeCount - 1) % ZentKVRPreferences.WindowModeCount;
+        prefs.targetWindowMode = (prefs.targetWindowMode + ZentKVRPreferences.WindowModeCount - 1) % ZentKVRPreferences.WindowModeCount;
         Play(adjustSound);
     }
 
@@ -90,8 +90,8 @@ public class OptionsScreen : Behaviour
 
     public void stepFramerate(int direction)
     {
-        if (!prefs) return;
-        if (direction >= 0 || prefs!.useVsync) { prefs!.toggleFramerate(); return; }
+        if (!Alive(prefs)) return;
+        if (direction >= 0 || prefs.useVsync) { prefs.toggleFramerate(); return; }
         int n = ZentKVRPreferences.framerates.Count;
         prefs.framerateTarget = (prefs.framerateTarget + n - 2) % n;
         prefs.toggleFramerate();
@@ -137,7 +137,7 @@ public class OptionsScreen : Behaviour
         GamePreferences.colourBlindPalette = colourBlind;
         GamePreferences.ApplyStored();
         PlayerPrefs.Save();
-        if (prefs) _framerateAtOpen = prefs!.framerateTarget;
+        if (Alive(prefs)) _framerateAtOpen = prefs.framerateTarget;
     }
 
     /// <summary>Closes the panel, or first asks whether to drop what is staged.</summary>
@@ -146,9 +146,9 @@ public class OptionsScreen : Behaviour
         // The cancel press that answered the prompt must not open it again.
         if (Time.frameCount == _promptClosedFrame) return;
         if (Alive(discardPrompt) && discardPrompt.activeSelf) return;
-        if (hasStagedChanges && discardPrompt)
+        if (hasStagedChanges && Alive(discardPrompt))
         {
-            discardPrompt!.SetActive(true);
+            discardPrompt.SetActive(true);
             return;
         }
         close();
@@ -178,6 +178,6 @@ public class OptionsScreen : Behaviour
 
     private void Play(AudioClip? clip)
     {
-        if (m_source && clip) m_source!.PlayOneShot(clip);
+        if (Alive(m_source) && clip) m_source.PlayOneShot(clip);
     }
 }

@@ -21,9 +21,9 @@ public class PadHotplug : Behaviour
         _pads = pads;
         if (lost)
         {
-            if (!ZentGameManager.isGoing() || !hud) return;
+            if (!ZentGameManager.isGoing() || !Alive(hud)) return;
             Debug.Log("A pad was disconnected: play is paused.");
-            hud!.CallPause();
+            hud.CallPause();
             return;
         }
         if (ZentGamePadInputs.singleton is { } inputs) inputs.gamePadIndex = 0;

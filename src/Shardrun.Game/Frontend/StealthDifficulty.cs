@@ -58,7 +58,7 @@ public class DifficultyChoice : Behaviour
         var next = (Difficulty)(((int)StealthDifficulty.Current + 1) % Enum.GetValues<Difficulty>().Length);
         StealthDifficulty.Current = next;
         showLabel();
-        if (m_source && adjustSound) m_source!.PlayOneShot(adjustSound);
+        if (Alive(m_source) && adjustSound) m_source.PlayOneShot(adjustSound);
     }
 
     /// <summary>Left or Right on the row: the next choice (there are two, so either way is the other).</summary>
@@ -66,9 +66,9 @@ public class DifficultyChoice : Behaviour
 
     public void showLabel()
     {
-        if (!label) return;
+        if (!Alive(label)) return;
         var bank = ZentTextLoader.GetTextBank("ui-options-difficulty");
         int entry = (int)StealthDifficulty.Current + 1;
-        label!.text = bank is not null && entry < bank.Length ? bank[entry] : StealthDifficulty.Current.ToString();
+        label.text = bank is not null && entry < bank.Length ? bank[entry] : StealthDifficulty.Current.ToString();
     }
 }

@@ -13,11 +13,11 @@ public class TitleFigure : Behaviour
 
     public override void Update()
     {
-        if (!figure) return;
+        if (!Alive(figure)) return;
         bool walks = Alive(walking) && walking.activeSelf;
         var frames = walks && walkFrames.Length > 0 ? walkFrames : idleFrames;
         if (frames.Length == 0) return;
         _clock += Time.deltaTime * (walks ? walkFps : idleFps);
-        figure!.sprite = frames[(int)_clock % frames.Length];
+        figure.sprite = frames[(int)_clock % frames.Length];
     }
 }

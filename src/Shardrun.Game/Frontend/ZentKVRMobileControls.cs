@@ -27,29 +27,29 @@ public class ZentKVRMobileControls : Behaviour
         float step = FadeRate * Time.unscaledDeltaTime;
         if (ZentGameManager.isGoing() && player is not null)
         {
-            if (cg)
+            if (Alive(cg))
             {
-                cg!.alpha = Mathf.MoveTowards(cg.alpha, 1f, step);
+                cg.alpha = Mathf.MoveTowards(cg.alpha, 1f, step);
                 cg.interactable = true;
                 cg.blocksRaycasts = true;
             }
             steer(player, Alive(virtualJoystick) ? virtualJoystick.direction : Vector2.Zero);
-            if (interactButton)
+            if (Alive(interactButton))
             {
                 var near = player.nearbyInteraction;
-                interactButton!.interactable = Alive(near) && near.gameObject.activeInHierarchy;
+                interactButton.interactable = Alive(near) && near.gameObject.activeInHierarchy;
             }
-            if (tabletButton)
+            if (Alive(tabletButton))
             {
                 var tablet = Alive(ZentGameGUI.singleton) ? ZentGameGUI.singleton.tabletAnimator : null;
                 var holder = Alive(tablet) ? tablet.transform.parent : null;
                 bool available = holder is not null && holder.gameObject.activeInHierarchy;
-                if (tabletButton!.gameObject.activeSelf != available) tabletButton.gameObject.SetActive(available);
+                if (tabletButton.gameObject.activeSelf != available) tabletButton.gameObject.SetActive(available);
             }
         }
-        else if (cg)
+        else if (Alive(cg))
         {
-            cg!.alpha = Mathf.MoveTowards(cg.alpha, 0f, step);
+            cg.alpha = Mathf.MoveTowards(cg.alpha, 0f, step);
             cg.interactable = false;
             cg.blocksRaycasts = false;
         }

@@ -84,6 +84,6 @@ public class ZentKVRPreferences : Behaviour
 
     private void Play(AudioClip? clip)
     {
-        if (m_source && clip) m_source!.PlayOneShot(clip);
+        if (Alive(m_source) && clip) m_source.PlayOneShot(clip);
     }
 }

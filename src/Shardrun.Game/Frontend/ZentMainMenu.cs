@@ -72,8 +72,8 @@ public class ZentMainMenu : Behaviour
 
     public override void Update()
     {
-        if (!camera) return;
-        var rig = camera!;
+        if (!Alive(camera)) return;
+        var rig = camera;
         bool focused = false;
         if (m_platformMode == platformMode.Console)
         {
@@ -169,8 +169,8 @@ public class ZentMainMenu : Behaviour
     /// <summary>Walks the menu figure one frame toward the destination's x at 8 units a second.</summary>
     public void moveTobb(Vector3 destination)
     {
-        if (!fakeTobb) return;
-        var t = fakeTobb!.transform;
+        if (!Alive(fakeTobb)) return;
+        var t = fakeTobb.transform;
         var p = t.position;
         if (Alive(tobbMoving)) tobbMoving.SetActive(destination.X != p.X);
         if (destination.X < p.X) fakeTobb.flipX = true;

@@ -15,8 +15,8 @@ public class ZentPushButton : Behaviour
     {
         if (playOnly && !Core.ZentGameManager.isGoing()) return;
         var inputs = ZentGamePadInputs.singleton;
-        if (!inputs) return;
-        if (!inputs!.keyboardInputs.TryGet(buttonName, out _))
+        if (!Alive(inputs)) return;
+        if (!inputs.keyboardInputs.TryGet(buttonName, out _))
         {
             // A scene configured with a name that is no binding: say so once, then stay quiet.
             if (_reportedName != buttonName)

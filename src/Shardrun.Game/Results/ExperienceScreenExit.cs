@@ -29,8 +29,8 @@ public sealed class ExperienceScreenExit : Behaviour
 
     public void finish()
     {
-        if (_done || !ready || !results) return;
+        if (_done || !ready || !Alive(results)) return;
         _done = true;
-        results!.onEndNotBeaten.Invoke();
+        results.onEndNotBeaten.Invoke();
     }
 }

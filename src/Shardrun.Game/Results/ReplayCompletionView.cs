@@ -30,9 +30,9 @@ public sealed class ReplayCompletionView : Behaviour
         if (Alive(files)) files.text = ZentFormat.Format(T("ui-replay-files"), ZentSecretFiles.FoundInStage(doc, stage), ZentSecretFiles.InStage(stage));
         if (Alive(total)) total.text = ZentFormat.Format(T("ui-replay-completion"), ZentCompletion.Percent(doc));
         bool open = ZentCompletion.Complete(doc);
-        if (timeTrial)
+        if (Alive(timeTrial))
         {
-            timeTrial!.interactable = open;
+            timeTrial.interactable = open;
             if (!open) timeTrial.SetIsOnWithoutNotify(false);
         }
         if (Alive(timeTrialCaption)) timeTrialCaption.text = open

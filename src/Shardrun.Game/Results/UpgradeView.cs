@@ -30,8 +30,8 @@ public sealed class UpgradeView : Behaviour
     public void upgrade()
     {
         var gm = ZentGameManager.singleton;
-        if (!gm || !SaveDocument.Change(gm!, name, d => ZentPowerUpgrades.TryUpgrade(d, powerIndex))) return;
-        gm!.saveGameData();
+        if (!Alive(gm) || !SaveDocument.Change(gm, name, d => ZentPowerUpgrades.TryUpgrade(d, powerIndex))) return;
+        gm.saveGameData();
     }
 
     private void Show(JsonNode? doc)
@@ -50,15 +50,15 @@ public sealed class UpgradeView : Behaviour
             ZentSecretFiles.FoundCount(doc), ZentSecretFiles.Count);
         if (Alive(uses)) uses.text = ZentFormat.Format(T("ui-upgrade-uses"), doc?[ZentPowerUpgrades.UsesKey][powerIndex].AsInt ?? 0);
         int next = ZentPowerUpgrades.NextCost(doc, powerIndex);
-        if (buttonText)
-            buttonText!.text = next < 0 ? T("ui-upgrade-max")
+        if (Alive(buttonText))
+            buttonText.text = next < 0 ? T("ui-upgrade-max")
                 : ZentPowerUpgrades.CanUpgrade(doc, powerIndex) ? ZentFormat.Format(T("ui-upgrade-buy"), level + 1, next)
                 : ZentFormat.Format(T("ui-upgrade-need"), next - ZentPowerUpgrades.FilesToSpend(doc, powerIndex));
-        if (button)
+        if (Alive(button))
         {
-            button!.interactable = ZentPowerUpgrades.CanUpgrade(doc, powerIndex);
+            button.interactable = ZentPowerUpgrades.CanUpgrade(doc, powerIndex);
             // Nothing left to buy: the focus goes where the player can act, not onto a dead button.
-            if (!button.interactable && button.isSelected && back) back!.Select();
+            if (!button.interactable && button.isSelected && Alive(back)) back.Select();
         }
     }
 

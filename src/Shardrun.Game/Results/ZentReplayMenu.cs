@@ -47,13 +47,13 @@ public class ZentReplayMenu : Behaviour
         if (Alive(records)) records.text = ReviewText(record);
         if (Alive(selectionHeader)) selectionHeader.sprite = levels[levelTarget].levelSprite;
         int grade = ZentStageRanking.OverallGrade(record["rank"].AsInt);
-        if (rankImage && grade >= 0 && grade < rankSprites.Length) rankImage!.sprite = rankSprites[grade];
+        if (Alive(rankImage) && grade >= 0 && grade < rankSprites.Length) rankImage.sprite = rankSprites[grade];
     }
 
     public void startLevel()
     {
-        if (levelTarget < 0 || levelTarget >= levels.Length || !transition) return;
-        transition!.changeScene(levels[levelTarget].sceneTarget);
+        if (levelTarget < 0 || levelTarget >= levels.Length || !Alive(transition)) return;
+        transition.changeScene(levels[levelTarget].sceneTarget);
     }
 
     /// <summary>The record review for a stored stage record (a missing record reads as empty).</summary>

@@ -112,7 +112,7 @@ public class ZentResultsScreen : Behaviour
         if (objects is null) return 0;
         int n = 0;
         foreach (var o in objects)
-            if (o && !o!.activeSelf) n++;
+            if (Alive(o) && !o.activeSelf) n++;
         return n;
     }
 
@@ -153,11 +153,11 @@ public class ZentResultsScreen : Behaviour
         }
 
         calculateRewards();
-        if (diaryBonus && totalReward < 100) diaryBonus!.enabled = false;
+        if (Alive(diaryBonus) && totalReward < 100) diaryBonus.enabled = false;
         int grade = ZentStageRanking.OverallGrade(totalReward);
-        if (finalRank)
+        if (Alive(finalRank))
         {
-            if (grade < rankImages.Length) finalRank!.sprite = rankImages[grade];
+            if (grade < rankImages.Length) finalRank.sprite = rankImages[grade];
             else Debug.LogError($"{name}: no grade picture {grade}; the results screen has {rankImages.Length}.");
         }
 
@@ -244,26 +244,26 @@ public class ZentResultsScreen : Behaviour
             expShardCounting = Math.Min(target, expShardCounting + ExpStep);
             int last = (levels.IsArray ? levels.Count : 0) - 1;
             bool belowTop = level < last;
-            if (expMeter)
+            if (Alive(expMeter))
             {
-                if (belowTop) expMeter!.fillAmount = next > 0 ? (float)expShardCounting / next : 1f;
-                else if (expMeter!.transform.parent is { } holder) holder.gameObject.SetActive(false);
+                if (belowTop) expMeter.fillAmount = next > 0 ? (float)expShardCounting / next : 1f;
+                else if (expMeter.transform.parent is { } holder) holder.gameObject.SetActive(false);
             }
             if (Alive(shardCounter)) shardCounter.text = ZentFormat.Format(shardFormat, expShardCounting);
             if (belowTop && expShardCounting >= next)
             {
                 level++;
                 if (Alive(levelCounter)) levelCounter.text = ZentFormat.Format(levelFormat, level + 1);
-                if (levelUpMessage)
+                if (Alive(levelUpMessage))
                 {
-                    levelUpMessage!.SetActive(false);
+                    levelUpMessage.SetActive(false);
                     levelUpMessage.SetActive(true);
                 }
                 if (Alive(levelUpText)) levelUpText.text = LevelUpLine(levels, level);
                 if (Alive(oneUpMessage)) oneUpMessage.SetActive(false);
                 next = levels[level]["next"].AsInt;
-                if (levels[level]["lives"].ToString() != levels[level - 1]["lives"].ToString() && oneUpMessage)
-                    oneUpMessage!.SetActive(true);
+                if (levels[level]["lives"].ToString() != levels[level - 1]["lives"].ToString() && Alive(oneUpMessage))
+                    oneUpMessage.SetActive(true);
                 ShowLevelRewards(levels[level]);
             }
             yield return new WaitForSecondsRealtime(0.01f);

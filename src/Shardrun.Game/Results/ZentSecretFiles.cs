@@ -82,7 +82,7 @@ public static class ZentSecretFiles
         {
             var o = secretFiles[ordinal];
             int index = IndexOf(stage, ordinal);
-            if (index < 0 || !o || o!.activeSelf) continue;
+            if (index < 0 || !EngineObject.Alive(o) || o.activeSelf) continue;
             if (files[index].AsInt < 1) changed++;
             files[index] = 1;
         }

@@ -14,13 +14,13 @@ public sealed class GhostSplitView : Behaviour
     {
         var tapes = RunPlayback.Current;
         var split = tapes is { IsRacing: true } ? tapes.LastSplit : null;
-        bool show = split is { } s && tapes!.RaceFrame - s.atFrame < ShowFrames;
-        if (panel && panel!.activeSelf != show) panel.SetActive(show);
-        if (!show || split == _shown || !text) return;
+        bool show = split is { } s && tapes is not null && tapes.RaceFrame - s.atFrame < ShowFrames;
+        if (Alive(panel) && panel.activeSelf != show) panel.SetActive(show);
+        if (!show || split is not { } shownSplit || split == _shown || !Alive(text)) return;
         _shown = split;
-        var (item, seconds, _) = split!.Value;
+        var (item, seconds, _) = shownSplit;
         var bank = Shardrun.Game.Text.ZentTextLoader.GetTextBank("ui-hud-split");
-        text!.text = ZentFormat.Format(ZentFormat.Entry(bank, seconds <= 0f ? 0 : 1), item + 1, Math.Abs(seconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        text.text = ZentFormat.Format(ZentFormat.Entry(bank, seconds <= 0f ? 0 : 1), item + 1, Math.Abs(seconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         text.color = seconds <= 0f ? new Color(0.45f, 1f, 0.55f) : new Color(1f, 0.45f, 0.4f);
     }
 }

@@ -30,25 +30,25 @@ public sealed class StageHudCounters : Behaviour
     public override void Update()
     {
         var lm = ZentLevelManager.singleton;
-        if (lm)
+        if (Alive(lm))
         {
-            if (shardCount) ZentFormat.ShowCount(shardCount!, "", lm!.shardsCollected);
-            if (streakCount) ZentFormat.ShowCount(streakCount!, "x", lm!.shardStreak);
+            if (Alive(shardCount)) ZentFormat.ShowCount(shardCount, "", lm.shardsCollected);
+            if (Alive(streakCount)) ZentFormat.ShowCount(streakCount, "x", lm.shardStreak);
             // The streak badge only means something while a streak runs.
-            if (Alive(streakDisplay) && streakDisplay.activeSelf != lm!.shardStreak > 0) streakDisplay.SetActive(lm.shardStreak > 0);
-            if (livesCount) ZentFormat.ShowCount(livesCount!, "x", Math.Max(0, lm!.livesLeft));
-            if (tabletShards) ZentFormat.ShowCount(tabletShards!, "", lm!.shardsCollected);
-            if (tabletBonus) ShowFound(tabletBonus!, lm!.bonusShards);
-            if (tabletSecrets) ShowFound(tabletSecrets!, lm!.secretFiles);
-            if (Alive(tabletTime)) tabletTime.text = ZentFormat.RunTimeText(lm!.timeTaken);
-            if (tabletFilesLeft) ShowFilesLeft(lm!);
+            if (Alive(streakDisplay) && streakDisplay.activeSelf != lm.shardStreak > 0) streakDisplay.SetActive(lm.shardStreak > 0);
+            if (Alive(livesCount)) ZentFormat.ShowCount(livesCount, "x", Math.Max(0, lm.livesLeft));
+            if (Alive(tabletShards)) ZentFormat.ShowCount(tabletShards, "", lm.shardsCollected);
+            if (Alive(tabletBonus)) ShowFound(tabletBonus, lm.bonusShards);
+            if (Alive(tabletSecrets)) ShowFound(tabletSecrets, lm.secretFiles);
+            if (Alive(tabletTime)) tabletTime.text = ZentFormat.RunTimeText(lm.timeTaken);
+            if (Alive(tabletFilesLeft)) ShowFilesLeft(lm, tabletFilesLeft);
         }
-        if (tabletObjective && objectiveText) tabletObjective!.text = objectiveText!.text;
+        if (Alive(tabletObjective) && Alive(objectiveText)) tabletObjective.text = objectiveText.text;
         // The tablet key opens the tablet behind the toggle's back; keep the toggle's look in step without firing it.
-        if (tabletToggle && tabletAnimator) tabletToggle!.SetIsOnWithoutNotify(tabletAnimator!.GetBool("Open"));
+        if (Alive(tabletToggle) && Alive(tabletAnimator)) tabletToggle.SetIsOnWithoutNotify(tabletAnimator.GetBool("Open"));
     }
 
-    private void ShowFilesLeft(ZentLevelManager lm)
+    private void ShowFilesLeft(ZentLevelManager lm, UIText shown)
     {
         var files = lm.secretFiles ?? [];
         int left = 0;
@@ -63,9 +63,9 @@ public sealed class StageHudCounters : Behaviour
         for (int i = 0; i < files.Length; i++)
         {
             int index = ZentSecretFiles.IndexOf(lm.levelIndex, i);
-            if (files[i] && files[i]!.activeSelf) numbers.Add(index >= 0 ? (index + 1).ToString("00") : "?");
+            if (files[i] is { } file && file && file.activeSelf) numbers.Add(index >= 0 ? (index + 1).ToString("00") : "?");
         }
-        tabletFilesLeft!.text = files.Length == 0 ? "" : ZentFormat.Format(ZentFormat.Entry(bank, 0), string.Join(", ", numbers));
+        shown.text = files.Length == 0 ? "" : ZentFormat.Format(ZentFormat.Entry(bank, 0), string.Join(", ", numbers));
     }
 
     private string _filesLanguage = "";
@@ -74,7 +74,7 @@ public sealed class StageHudCounters : Behaviour
     {
         int n = 0;
         if (objects is not null)
-            foreach (var o in objects) if (o && !o!.activeSelf) n++;
+            foreach (var o in objects) if (Alive(o) && !o.activeSelf) n++;
         ZentFormat.ShowCount(text, "", n, objects?.Length ?? 0);
     }
 }

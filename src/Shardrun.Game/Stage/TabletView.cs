@@ -19,9 +19,9 @@ public sealed class TabletView : Behaviour
         bool open = Alive(animator) && animator.GetBool("Open");
         float step = seconds > 0f ? Time.unscaledDeltaTime / seconds : 1f;
         _t = Math.Clamp(_t + (open ? step : -step), 0f, 1f);
-        if (sheet)
+        if (Alive(sheet))
         {
-            if (sheet!.gameObject.activeSelf != _t > 0f) sheet.gameObject.SetActive(_t > 0f);
+            if (sheet.gameObject.activeSelf != _t > 0f) sheet.gameObject.SetActive(_t > 0f);
             float e = 1f - (1f - _t) * (1f - _t);
             sheet.anchoredPosition = new Vector2(sheet.anchoredPosition.X, hiddenY + (shownY - hiddenY) * e);
         }

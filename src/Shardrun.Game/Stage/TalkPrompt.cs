@@ -16,10 +16,10 @@ public sealed class TalkPrompt : Behaviour
 
     public override void LateUpdate()
     {
-        if (panel == null) return;
+        if (!Alive(panel)) return;
         var player = ZentEntityPlayer.singleton;
-        var near = player == null ? null : player!.nearbyInteraction;
-        bool shown = near != null && Array.IndexOf(talks, near) >= 0 && near!.isActiveAndEnabled && ZentGameManager.isGoing();
-        if (panel!.activeSelf != shown) panel.SetActive(shown);
+        var near = Alive(player) ? player.nearbyInteraction : null;
+        bool shown = Alive(near) && Array.IndexOf(talks, near) >= 0 && near.isActiveAndEnabled && ZentGameManager.isGoing();
+        if (panel.activeSelf != shown) panel.SetActive(shown);
     }
 }

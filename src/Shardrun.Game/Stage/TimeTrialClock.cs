@@ -20,6 +20,6 @@ public sealed class TimeTrialClock : Behaviour
     public override void Update()
     {
         var lm = ZentLevelManager.singleton;
-        if (lm && text) text!.text = ZentFormat.RunTimeText(lm!.timeTaken);
+        if (Alive(lm) && Alive(text)) text.text = ZentFormat.RunTimeText(lm.timeTaken);
     }
 }

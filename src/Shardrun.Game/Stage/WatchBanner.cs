@@ -16,6 +16,6 @@ public sealed class WatchBanner : Behaviour
         if (state == _shown) return;
         _shown = state;
         if (Alive(panel) && panel.activeSelf != (state != 0)) panel.SetActive(state != 0);
-        if (state != 0 && text) text!.text = ZentFormat.Entry(Shardrun.Game.Text.ZentTextLoader.GetTextBank("ui-hud-watching"), state - 1);
+        if (state != 0 && Alive(text)) text.text = ZentFormat.Entry(Shardrun.Game.Text.ZentTextLoader.GetTextBank("ui-hud-watching"), state - 1);
     }
 }

@@ -47,7 +47,7 @@ public class ZentBonusPlacer : Behaviour
 
     private static void SetBlinkPart(GameObject? shard, bool shown)
     {
-        if (!shard || shard!.transform.childCount == 0) return;
+        if (!Alive(shard) || shard.transform.childCount == 0) return;
         shard.transform.GetChild(0).gameObject.SetActive(shown);
     }
 

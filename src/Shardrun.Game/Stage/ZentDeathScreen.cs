@@ -26,8 +26,8 @@ public class ZentDeathScreen : Behaviour
         }
         int n = lm.livesLeft + (addOne ? 1 : 0);
         Debug.Log("DEATH: Count is " + n + "   " + (addOne ? "True" : "False"));
-        if (!container) return;
-        var row = container!.transform;
+        if (!Alive(container)) return;
+        var row = container.transform;
         if (row.childCount == 0)
         {
             Debug.LogError($"{name}: the life icon row has no icon to copy.");

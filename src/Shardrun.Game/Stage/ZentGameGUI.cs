@@ -52,7 +52,7 @@ public class ZentGameGUI : Behaviour
     {
         UpdateObjective();
         manageStreaks();
-        if (!messageContainer || !messageContainer!.gameObject.activeInHierarchy) priorityMessage = false;
+        if (!Alive(messageContainer) || !messageContainer.gameObject.activeInHierarchy) priorityMessage = false;
         if (TabletKeyWentDown())
         {
             var holder = Alive(tabletAnimator) ? tabletAnimator.transform.parent : null;
@@ -65,15 +65,15 @@ public class ZentGameGUI : Behaviour
     {
         var objective = ZentMissionObjective.singleton;
         var container = Target.objectiveContainer;
-        if (ZentGameManager.isGoing() && objective)
+        if (ZentGameManager.isGoing() && Alive(objective))
         {
-            if (objectiveCounter)
+            if (Alive(objectiveCounter))
             {
-                if (objective!.counting) ZentFormat.ShowCount(objectiveCounter!, "", CountItems(objective.counting!));
-                else objectiveCounter!.text = "";
+                if (objective.counting) ZentFormat.ShowCount(objectiveCounter, "", CountItems(objective.counting!));
+                else objectiveCounter.text = "";
             }
-            if (Alive(objectiveCounterBox) && objectiveCounterBox.activeSelf != (bool)objective!.counting) objectiveCounterBox.SetActive(objective.counting);
-            if (Alive(objectiveText)) objectiveText.text = ZentTextLoader.GetText(objective!.missionName, 0);
+            if (Alive(objectiveCounterBox) && objectiveCounterBox.activeSelf != (bool)objective.counting) objectiveCounterBox.SetActive(objective.counting);
+            if (Alive(objectiveText)) objectiveText.text = ZentTextLoader.GetText(objective.missionName, 0);
             if (Alive(container)) container.SetActive(true);
         }
         else
@@ -99,8 +99,8 @@ public class ZentGameGUI : Behaviour
     private static bool TabletKeyWentDown()
     {
         var inputs = ZentGamePadInputs.singleton;
-        if (!inputs) return false;
-        if (inputs!.keyboardInputs is { } keys && Input.GetKeyDown(keys.tabletButton)) return true;
+        if (!Alive(inputs)) return false;
+        if (inputs.keyboardInputs is { } keys && Input.GetKeyDown(keys.tabletButton)) return true;
         var pads = inputs.gamepads;
         int index = inputs.gamePadIndex;
         return pads is not null && index >= 0 && index < pads.Length && pads[index] is { } pad && Input.GetKeyDown(pad.tabletButton);
@@ -121,8 +121,8 @@ public class ZentGameGUI : Behaviour
                 var bank = ZentTextLoader.GetTextBank(StreakBank);
                 displayMessage("<color=magenta>" + ZentFormat.Entry(bank, streakLevel) + "</color>\n"
                     + ZentFormat.Format(ZentFormat.Entry(bank, 0), s));
-                if (streakSounds.Length > 0 && messageContainer)
-                    messageContainer!.PlayOneShot(streakSounds[Math.Clamp(streakLevel - 1, 0, streakSounds.Length - 1)]);
+                if (streakSounds.Length > 0 && Alive(messageContainer))
+                    messageContainer.PlayOneShot(streakSounds[Math.Clamp(streakLevel - 1, 0, streakSounds.Length - 1)]);
             }
         }
         else
@@ -134,10 +134,10 @@ public class ZentGameGUI : Behaviour
 
     private void displayMessage(string messageToDisplay)
     {
-        if (messageContainer)
+        if (Alive(messageContainer))
         {
             // Off and on again, so whatever the box plays when it appears starts over.
-            messageContainer!.gameObject.SetActive(false);
+            messageContainer.gameObject.SetActive(false);
             messageContainer.gameObject.SetActive(true);
         }
         if (Alive(messageText)) messageText.text = messageToDisplay;
@@ -167,8 +167,8 @@ public class ZentGameGUI : Behaviour
     public void showTablet(bool shown)
     {
         var animator = Target.tabletAnimator;
-        if (!animator) return;
-        animator!.gameObject.SetActive(true);
+        if (!Alive(animator)) return;
+        animator.gameObject.SetActive(true);
         animator.SetBool("Open", shown);
     }
 }

@@ -148,7 +148,7 @@ public class ZentLevelManager : Behaviour
             Debug.LogError($"{name}: no spawn point is set, so the player stays where they are.");
             return;
         }
-        if (!player || !player!.entityTarget)
+        if (!Alive(player) || !player.entityTarget)
         {
             Debug.LogError($"{name}: no player entity to return to the spawn point.");
             return;

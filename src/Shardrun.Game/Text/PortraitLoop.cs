@@ -11,7 +11,7 @@ public class PortraitLoop : Behaviour
 
     public override void Update()
     {
-        if (!animator || period <= 0f) return;
-        animator!.spriteProgression = (animator.spriteProgression + Time.deltaTime / period) % 1f;
+        if (!Alive(animator) || period <= 0f) return;
+        animator.spriteProgression = (animator.spriteProgression + Time.deltaTime / period) % 1f;
     }
 }

@@ -64,9 +64,9 @@ public class ZentDialoguePortrait : Behaviour
         if (m_states.Length == 0) return;
         currentState = Math.Clamp(currentState, 0, m_states.Length - 1);
         var mouth = m_states[currentState].mouth;
-        if (!mouth) return;
+        if (!Alive(mouth)) return;
         var source = Alive(typer) ? typer.voices ? typer.voices!.source : null : null;
         bool speaking = source is not null && source.isPlaying;
-        if (mouth!.gameObject.activeSelf != speaking) mouth.gameObject.SetActive(speaking);
+        if (mouth.gameObject.activeSelf != speaking) mouth.gameObject.SetActive(speaking);
     }
 }

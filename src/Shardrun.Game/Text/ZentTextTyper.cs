@@ -74,9 +74,9 @@ public class ZentTextTyper : Behaviour
                 {
                     eventScan();
                     var box = CurrentBox;
-                    if (typerSound && typeSounds.Length > 0 && charIndex >= 0 && charIndex < box.Length && box[charIndex] != ' ')
+                    if (Alive(typerSound) && typeSounds.Length > 0 && charIndex >= 0 && charIndex < box.Length && box[charIndex] != ' ')
                     {
-                        typerSound!.Stop();
+                        typerSound.Stop();
                         typerSound.PlayOneShot(typeSounds[Random.Range(0, typeSounds.Length)]);
                     }
                     charIndex++;
@@ -86,9 +86,9 @@ public class ZentTextTyper : Behaviour
             charIndex = Math.Clamp(charIndex, 0, CurrentBox.Length);
         }
         inputLatch = false;
-        if (textField)
+        if (Alive(textField))
         {
-            textField!.text = CurrentBox[..Math.Clamp(charIndex, 0, CurrentBox.Length)];
+            textField.text = CurrentBox[..Math.Clamp(charIndex, 0, CurrentBox.Length)];
             textField.layoutText = CurrentBox;
         }
     }
@@ -118,7 +118,7 @@ public class ZentTextTyper : Behaviour
             Debug.Log("Execute at position " + charIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (Present(ev, "b")) beat = ev["b"].AsFloat;
             if (Present(ev, "s")) charactersPerSecond = ev["s"].AsFloat;
-            if (voices && Present(ev, "v")) voices!.playVoice(ev["v"].AsInt);
+            if (Alive(voices) && Present(ev, "v")) voices.playVoice(ev["v"].AsInt);
             int argument = Present(ev, "ea") ? ev["ea"].AsInt : 0;
             Debug.Log(argument.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (Present(ev, "e"))

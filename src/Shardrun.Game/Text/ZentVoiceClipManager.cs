@@ -64,8 +64,8 @@ public class ZentVoiceClipManager : Behaviour
 
     public void playRandomVoice()
     {
-        if (!source || loadedClips.Count == 0) return;
-        source!.Stop();
+        if (!Alive(source) || loadedClips.Count == 0) return;
+        source.Stop();
         source.clip = loadedClips[Random.Range(0, loadedClips.Count)];
         source.Play();
     }
