@@ -34,8 +34,7 @@ public static class PlayerPrefs
                         Debug.LogWarning($"Preferences file {FilePath} is larger than {MaxFileBytes} bytes, so it is not a preferences file this game wrote; using defaults.");
                     else if (File.Exists(FilePath))
                     {
-                        var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
-                        if (doc is not null) _values = doc;
+                        _values = Parse(File.ReadAllText(FilePath));
                     }
                 }
                 catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -57,9 +56,44 @@ public static class PlayerPrefs
         public string GetString(string key, string defaultValue = "")
             => Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
 
-        public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
-        public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
-        public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+        public void SetInt(string key, int value) => Set(key, Element(w => w.WriteNumberValue(value)));
+        public void SetFloat(string key, float value) => Set(key, Element(w => w.WriteNumberValue(value)));
+        public void SetString(string key, string value) => Set(key, Element(w => w.WriteStringValue(value)));
+
+        // The document and writer APIs only: the shipped build is trimmed, and there the serializer's reflection is
+        // switched off, so Deserialize and SerializeToElement would throw on every read and write.
+        private static Dictionary<string, JsonElement> Parse(string text)
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException($"the file holds a JSON {doc.RootElement.ValueKind}, not an object");
+            var values = new Dictionary<string, JsonElement>();
+            foreach (var property in doc.RootElement.EnumerateObject()) values[property.Name] = property.Value.Clone();
+            return values;
+        }
+
+        private static JsonElement Element(Action<Utf8JsonWriter> write)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(32);
+            using (var writer = new Utf8JsonWriter(buffer)) write(writer);
+            using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+            return doc.RootElement.Clone();
+        }
+
+        private static string Serialize(Dictionary<string, JsonElement> values)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in values)
+                {
+                    writer.WritePropertyName(key);
+                    value.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
+            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
 
         public void DeleteKey(string key) => _unsaved |= Values.Remove(key);
 
@@ -97,7 +131,7 @@ public static class PlayerPrefs
                 var path = FilePath;
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 var tmp = path + ".tmp";
-                File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+                File.WriteAllText(tmp, Serialize(Values));
                 File.Move(tmp, path, overwrite: true);
                 _unsaved = false;
             }

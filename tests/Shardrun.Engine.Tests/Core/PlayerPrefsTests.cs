@@ -54,4 +54,31 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("language"));
         Assert.Contains(Debug.Capture.Messages(), m => m.Contains("is larger than"));
     }
+
+    [Fact]
+    public void Every_kind_of_value_is_written_and_read_back_and_keys_of_other_builds_are_kept()
+    {
+        File.WriteAllText(PrefsFile, "{ \"future.setting\": [1, {\"x\": true}], \"ui.scale\": 1.5 }");
+        PlayerPrefs.SetInt("display.vSyncCount", -3);
+        PlayerPrefs.SetFloat("audio.volume", 0.25f);
+        PlayerPrefs.SetString("language", "Deutsch \"ü\" \\ ");
+        PlayerPrefs.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(-3, PlayerPrefs.GetInt("display.vSyncCount"));
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("audio.volume"));
+        Assert.Equal(1.5f, PlayerPrefs.GetFloat("ui.scale"));
+        Assert.Equal("Deutsch \"ü\" \\ ", PlayerPrefs.GetString("language"));
+        Assert.Contains("\"future.setting\": [", File.ReadAllText(PrefsFile).Replace("\r", "").Replace("\n", "").Replace("  ", ""));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("42")]
+    [InlineData("")]
+    public void A_file_that_holds_no_object_gives_the_defaults_with_a_warning(string text)
+    {
+        File.WriteAllText(PrefsFile, text);
+        Assert.Equal(7, PlayerPrefs.GetInt("display.vSyncCount", 7));
+        Assert.Contains(Debug.Capture.Messages(LogLevel.Warning), m => m.Contains("could not be read"));
+    }
 }
