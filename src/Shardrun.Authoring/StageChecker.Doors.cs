@@ -10,7 +10,7 @@ public static partial class StageChecker
         var switched = c.Built("switch").Select(s => s.Text("door")).ToHashSet(StringComparer.Ordinal);
         foreach (var door in c.Built("door"))
             if (!switched.Contains(door.name!))
-                c.Error(door.line, $"nothing opens door \"{door.name}\": add 'switch at=x,y door={door.name} open=SECONDS'", CellOf(door.Point("at")!.Value));
+                c.Error(door.line, $"nothing opens door \"{door.name}\": add 'switch at=x,y door={door.name} open=SECONDS'", CellOf(door.RequiredPoint("at")));
     }
 
     /// <summary>
@@ -21,7 +21,7 @@ public static partial class StageChecker
     {
         if (world.spawn is null || world.doors.Count == 0) return;
         var doors = StageBuilder.Doors(c.map).Where(d => StageBuilder.DoorCellsProblem(c.map, d.cells) is null).ToList();
-        var switches = c.Built("switch").Where(s => world.doors.ContainsKey(s.Text("door"))).Select(s => c.map.ToWorld(s.Point("at")!.Value)).ToList();
+        var switches = c.Built("switch").Where(s => world.doors.ContainsKey(s.Text("door"))).Select(s => c.map.ToWorld(s.RequiredPoint("at"))).ToList();
         var wasOpen = doors.Select(d => NavMesh.IsAreaOpen(d.area)).ToList();
         foreach (var d in doors) NavMesh.SetAreaOpen(d.area, false);
         try
@@ -67,10 +67,10 @@ public static partial class StageChecker
     /// <summary>A camera must look over the mesh and have a warden to call; one that calls nobody is only a warning.</summary>
     private static void CheckCameras(Context c)
     {
-        var wardens = c.Built("pursuer").Select(p => p.Point("at")!.Value).ToList();
+        var wardens = c.Built("pursuer").Select(p => p.RequiredPoint("at")).ToList();
         foreach (var cam in c.Built("camera"))
         {
-            var at = cam.Point("at")!.Value;
+            var at = cam.RequiredPoint("at");
             var name = Named("camera", cam);
             if (!NavMesh.SamplePosition(c.map.ToWorld(at), out _, StageBuilder.AgentRadius + 0.5f, NavMesh.AllAreas))
                 c.Error(cam.line, $"{name} at ({at.X:0.#}, {at.Y:0.#}) is off the navigation mesh", CellOf(at));
@@ -102,7 +102,7 @@ public static partial class StageChecker
                 .SelectMany(step => spots.Select(s => (s.what, seconds: step * OpeningStep, s.at)))
                 .FirstOrDefault(x => ZentPursuerBehavior.InSight(from, cam.SweepAt(x.seconds), x.at, cam.fieldOfView, cam.viewDistance, cam.sightMask.value, cam.sightHeight));
             if (seen.what is null) continue;
-            var at = lines[i].Point("at")!.Value;
+            var at = lines[i].RequiredPoint("at");
             c.Warn(lines[i].line, $"{Named("camera", lines[i])} can see {seen.what} {seen.seconds:0.0} s into its sweep; give a player {SafeOpeningSeconds:0} safe seconds there", CellOf(at));
         }
     }

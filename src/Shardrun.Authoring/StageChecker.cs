@@ -149,7 +149,7 @@ public static partial class StageChecker
         if (world.spawn is null) return; // the builder has reported it
         // The builder keeps the last spawn line.
         var spawn = c.Built("spawn").Last();
-        var spawnCell = CellOf(spawn.Point("at")!.Value);
+        var spawnCell = CellOf(spawn.RequiredPoint("at"));
         var from = world.spawn.position;
         var path = new NavMeshPath();
         if (!NavMesh.CalculatePath(from, from, NavMesh.AllAreas, path))
@@ -189,7 +189,7 @@ public static partial class StageChecker
         foreach (var o in c.Built("pursuer"))
         {
             var name = Named("pursuer", o);
-            var startCell = o.Point("at")!.Value;
+            var startCell = o.RequiredPoint("at");
             var start = c.map.ToWorld(startCell);
             bool startsOnMesh = NavMesh.CalculatePath(start, start, NavMesh.AllAreas, path);
             if (!startsOnMesh)
@@ -223,7 +223,7 @@ public static partial class StageChecker
     private static void CheckTeleporters(Context c)
     {
         var lines = c.Built("teleporter").ToList();
-        var pads = lines.SelectMany(t => new[] { t.Point("a")!.Value, t.Point("b")!.Value }).ToList();
+        var pads = lines.SelectMany(t => new[] { t.RequiredPoint("a"), t.RequiredPoint("b") }).ToList();
         foreach (var t in lines)
         {
             var name = Named("teleporter", t);

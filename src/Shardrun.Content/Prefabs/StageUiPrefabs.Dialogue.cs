@@ -40,12 +40,12 @@ public static partial class StageUiPrefabs
         // Over the HUD's bottom buttons, down past their lower edge so no sliver shows; the tablet toggle stays
         // whole beside it.
         var box = Panel("Text Box", root, Bottom, new Vector2(1100, 220), new Vector2(0, 16));
-        box.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        RectOf(box).pivot = new Vector2(0.5f, 0f);
         var well = Node("Portrait Well", box.transform, Left, new Vector2(180, 180), new Vector2(20, 0));
         Image(well, null, Well);
         var text = Text(Stretched("Text", box.transform, 224, 44, 36, 28), "", 28, TextAnchor.UpperLeft);
         var indicator = Text(Node("Continue", box.transform, BottomRight, new Vector2(560, 30), new Vector2(-24, 10)), "", 18, TextAnchor.LowerRight, bankKey: "ui-dialogue-continue", color: AccentColor);
-        indicator.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
+        RectOf(indicator).pivot = new Vector2(1f, 0f);
 
         var voiceGo = new GameObject("Dialogue Voices");
         voiceGo.transform.SetParent(root.transform, false);
@@ -63,7 +63,7 @@ public static partial class StageUiPrefabs
         typer.typeSounds = Enumerable.Range(1, 4).Select(i => Clip($"Audio/Sfx/type_blip_{i:00}")).OfType<AudioClip>().ToArray();
         typer.onBoxFinish.Add(dialogue.close);
         advance.onClick.Add(typer.AdvanceText);
-        DialogueSkipRing.Add(box.gameObject, box.GetComponent<RectTransform>()!, typer);
+        DialogueSkipRing.Add(box.gameObject, RectOf(box), typer);
         dialogue.typer = typer;
 
         var moods = new ZentTextTyper.intEvent();

@@ -46,7 +46,7 @@ public static class ControlsPanel
         UiBuilder.Label("Note", p, UiBuilder.Bottom, new Vector2(880, 44), new Vector2(0, 76), "ui-controls-note", fontSize: 16);
         var reset = UiBuilder.Button("Reset", p, UiBuilder.Bottom, new Vector2(300, 48), new Vector2(-170, 18), "ui-controls-reset", fontSize: 22);
         var back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 48), new Vector2(170, 18), "ui-cmn-back", fontSize: 22);
-        foreach (var b in new[] { reset, back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        foreach (var b in new[] { reset, back }) UiBuilder.RectOf(b).pivot = new Vector2(0.5f, 0f);
         reset.onClick.Add(screen.resetDefaults);
         back.onClick.Add(modal.gameObject.SetActive, false);
         SceneBasics.BackOnCancel(modal.gameObject, back);

@@ -15,7 +15,7 @@ public static class DialogueSkipRing
 
         var hint = Text(Node("Skip Hint", box, TopRight, new Vector2(420, 26), new Vector2(-24, -10)), "", 16, TextAnchor.UpperRight,
             bankKey: HintKey, color: new Color(0.7f, 0.72f, 0.8f));
-        hint.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
+        RectOf(hint).pivot = new Vector2(1f, 1f);
 
         var ringNode = Node("Skip Ring", box, TopRight, new Vector2(34, 34), new Vector2(-24, -40));
         ringNode.pivot = new Vector2(1f, 1f);

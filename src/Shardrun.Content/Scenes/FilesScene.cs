@@ -49,7 +49,7 @@ public static class FilesScene
             int col = i % Columns, row = i / Columns;
             buttons[i] = UiBuilder.Button("File " + (i + 1), grid.transform, UiBuilder.TopLeft, new Vector2(100, 52),
                 new Vector2(22 + col * 106, -20 - row * 60), null, out var caption, text: (i + 1).ToString("00"), fontSize: 22);
-            buttons[i].GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+            UiBuilder.RectOf(buttons[i]).pivot = new Vector2(0f, 1f);
             view.captions.Add(caption);
         }
         for (int i = 0; i < buttons.Length; i++)
@@ -63,7 +63,7 @@ public static class FilesScene
         view.files = buttons;
 
         w.back = UiBuilder.Button("Back", root, UiBuilder.BottomLeft, new Vector2(260, 52), new Vector2(40, 14), "ui-cmn-back");
-        w.back.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0f);
+        UiBuilder.RectOf(w.back).pivot = new Vector2(0f, 0f);
         w.back.onClick.Add(transition.changeScene, TitleScene.Name);
         // The bottom row leads down to Back, and Back back up into the grid.
         for (int c = 0; c < Columns; c++) buttons[buttons.Length - Columns + c].selectOnDown = w.back;

@@ -59,11 +59,11 @@ public static class IntroScene
 
         var canvas = UiBuilder.Canvas("Dialogue Canvas");
         var box = UiBuilder.Panel("Text Box", canvas.transform, UiBuilder.Bottom, new Vector2(1100, 200), new Vector2(0, 24));
-        box.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.RectOf(box).pivot = new Vector2(0.5f, 0f);
         var textField = UiBuilder.Text(UiBuilder.Stretched("Text", box.transform, 36, 40, 36, 28), size: 30, alignment: TextAnchor.UpperLeft);
         var indicator = UiBuilder.Label("Continue", box.transform, UiBuilder.BottomRight, new Vector2(560, 30), new Vector2(-24, 10),
             "ui-dialogue-continue", fontSize: 18, alignment: TextAnchor.LowerRight);
-        indicator.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
+        UiBuilder.RectOf(indicator).pivot = new Vector2(1f, 0f);
         indicator.color = UiBuilder.AccentColor;
 
         var typerGo = new GameObject("Dialogue Typer");
@@ -94,7 +94,7 @@ public static class IntroScene
         UiBuilder.Image(advanceNode, null, new Color(0f, 0f, 0f, 0f));
         var advance = advanceNode.gameObject.AddComponent<Button>();
         advance.onClick.Add(typer.AdvanceText);
-        DialogueSkipRing.Add(typerGo, box.GetComponent<RectTransform>()!, typer);
+        DialogueSkipRing.Add(typerGo, UiBuilder.RectOf(box), typer);
         advanceNode.transform.SetSiblingIndex(0);
         advance.Select();
         handles.advance = advance;

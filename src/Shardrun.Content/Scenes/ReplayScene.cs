@@ -113,20 +113,20 @@ public static class ReplayScene
 
         handles.start = UiBuilder.Button("Start", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(0, 36), "ui-replay-start");
         handles.back = UiBuilder.Button("Back", list.transform, UiBuilder.Bottom, new Vector2(260, 56), new Vector2(0, 36), "ui-cmn-back");
-        foreach (var b in new[] { handles.start, handles.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        foreach (var b in new[] { handles.start, handles.back }) UiBuilder.RectOf(b).pivot = new Vector2(0.5f, 0f);
         handles.start.onClick.Add(menu.startLevel);
         handles.upgrades = UiBuilder.Button("Upgrades", detail.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-240, 36), "ui-replay-upgrades");
         handles.watch = UiBuilder.Button("Watch", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(240, 100), "ui-replay-watch");
         handles.race = UiBuilder.Button("Race", detail.transform, UiBuilder.Bottom, new Vector2(220, 56), new Vector2(240, 36), "ui-replay-race");
-        handles.race.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        handles.watch.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.RectOf(handles.race).pivot = new Vector2(0.5f, 0f);
+        UiBuilder.RectOf(handles.watch).pivot = new Vector2(0.5f, 0f);
         var watch = handles.watch.gameObject.AddComponent<WatchBestRun>();
         watch.menu = menu;
         watch.button = handles.watch;
         watch.raceButton = handles.race;
         handles.watch.onClick.Add(watch.watch);
         handles.race.onClick.Add(watch.race);
-        handles.upgrades.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.RectOf(handles.upgrades).pivot = new Vector2(0.5f, 0f);
         handles.upgrades.onClick.Add(transition.changeScene, UpgradeScene.Name);
         // The time trial opens at 100 %; before that the toggle says what it takes.
         handles.timeTrial = UiBuilder.Toggle("Time Trial", root, UiBuilder.TopRight, new Vector2(320, 44), new Vector2(-40, -66), null,

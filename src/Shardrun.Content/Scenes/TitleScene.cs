@@ -116,7 +116,7 @@ public static class TitleScene
         // Before the modal panels, so their veil dims it with the rest of the title.
         var version = UiBuilder.Label("Version", root, UiBuilder.BottomRight, new Vector2(420, 32), new Vector2(-16, 12), fontSize: 18,
             alignment: TextAnchor.LowerRight);
-        version.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0f);
+        UiBuilder.RectOf(version).pivot = new Vector2(1f, 0f);
         version.gameObject.AddComponent<KVRVersion>().textField = version;
 
         Warning(handles, root, menu, group);
@@ -138,7 +138,7 @@ public static class TitleScene
         UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-title-newGameWarning");
         handles.warningYes = UiBuilder.Button("Yes", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(-120, 28), "ui-cmn-yes");
         handles.warningNo = UiBuilder.Button("No", panel.transform, UiBuilder.Bottom, new Vector2(200, 56), new Vector2(120, 28), "ui-cmn-no");
-        foreach (var b in new[] { handles.warningYes, handles.warningNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        foreach (var b in new[] { handles.warningYes, handles.warningNo }) UiBuilder.RectOf(b).pivot = new Vector2(0.5f, 0f);
         UiBuilder.Row(handles.warningYes, handles.warningNo);
         handles.warningYes.onClick.Add(menu.startNewGame, true);
         handles.warningNo.onClick.Add(modal.gameObject.SetActive, false);
@@ -231,7 +231,7 @@ public static class TitleScene
         UiBuilder.Label("Hint", p, UiBuilder.Bottom, new Vector2(700, 26), new Vector2(0, 78), "ui-options-hint", fontSize: 17);
         handles.apply = UiBuilder.Button("Apply", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(-140, 20), "ui-options-apply");
         handles.back = UiBuilder.Button("Back", p, UiBuilder.Bottom, new Vector2(240, 50), new Vector2(140, 20), "ui-cmn-back");
-        foreach (var b in new[] { handles.apply, handles.back }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        foreach (var b in new[] { handles.apply, handles.back }) UiBuilder.RectOf(b).pivot = new Vector2(0.5f, 0f);
         handles.apply.onClick.Add(screen.apply);
         handles.back.onClick.Add(screen.back);
         SceneBasics.BackOnCancel(modal.gameObject, handles.back);
@@ -259,7 +259,7 @@ public static class TitleScene
         UiBuilder.Text(UiBuilder.Stretched("Message", panel.transform, 32, 96, 32, 28), size: 26, bankKey: "ui-options-discard");
         handles.discardYes = UiBuilder.Button("Discard", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(-135, 28), "ui-options-discard", entry: 1);
         handles.discardNo = UiBuilder.Button("Keep Editing", panel.transform, UiBuilder.Bottom, new Vector2(240, 56), new Vector2(135, 28), "ui-options-discard", entry: 2);
-        foreach (var b in new[] { handles.discardYes, handles.discardNo }) b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        foreach (var b in new[] { handles.discardYes, handles.discardNo }) UiBuilder.RectOf(b).pivot = new Vector2(0.5f, 0f);
         UiBuilder.Row(handles.discardYes, handles.discardNo);
         handles.discardYes.onClick.Add(screen.discard);
         handles.discardNo.onClick.Add(screen.keepEditing);

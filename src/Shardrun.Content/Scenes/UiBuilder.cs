@@ -43,6 +43,10 @@ public static class UiBuilder
         return go.AddComponent<RectTransform>();
     }
 
+    /// <summary>The layout of a widget the builders made: every node they make has one, so its absence is a builder's fault.</summary>
+    public static RectTransform RectOf(Component widget)
+        => widget.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"\"{widget.name}\" has no layout: it was not made as a UI node");
+
     /// <summary>A node placed at an anchor of its parent.</summary>
     public static RectTransform Node(string name, Component parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {

@@ -44,13 +44,13 @@ public static class UpgradeScene
             size: 20, alignment: TextAnchor.MiddleLeft, color: new Color(0.7f, 0.72f, 0.8f));
 
         w.upgrade = UiBuilder.Button("Upgrade", panel.transform, UiBuilder.Bottom, new Vector2(440, 56), new Vector2(0, 26), null, out var caption, fontSize: 24);
-        w.upgrade.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        UiBuilder.RectOf(w.upgrade).pivot = new Vector2(0.5f, 0f);
         view.button = w.upgrade;
         view.buttonText = caption;
         w.upgrade.onClick.Add(view.upgrade);
 
         w.back = UiBuilder.Button("Back", root, UiBuilder.BottomLeft, new Vector2(260, 52), new Vector2(40, 24), "ui-cmn-back");
-        w.back.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0f);
+        UiBuilder.RectOf(w.back).pivot = new Vector2(0f, 0f);
         w.back.onClick.Add(transition.changeScene, ReplayScene.Name);
         view.back = w.back;
         UiBuilder.Column(w.upgrade, w.back);

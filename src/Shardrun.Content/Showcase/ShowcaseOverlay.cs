@@ -18,33 +18,33 @@ public static class ShowcaseOverlay
 
         // Title: a plain panel (its colour is known to the screenshot test) with coloured text on it.
         var title = Node("Title Panel", canvasGo.transform);
-        title.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(ShowcaseScene.TitleWidth, ShowcaseScene.TitleHeight),
+        Rect(title).Place(new Vector2(0, 1), new Vector2(ShowcaseScene.TitleWidth, ShowcaseScene.TitleHeight),
             new Vector2(ShowcaseScene.TitleLeft, -ShowcaseScene.TitleTop), new Vector2(0, 1));
         title.AddComponent<Image>().color = ShowcaseScene.TitlePanelColor;
         var titleText = Label(title.transform, "Title Text",
             "<color=#ffd23f>Shardrun</color> engine showcase\nSprites in <color=cyan>depth order</color>, a <color=magenta>shaking</color> camera and <color=orange>rich text</color> that wraps inside its box.",
             24, TextAnchor.UpperLeft);
-        titleText.GetComponent<RectTransform>()!.Stretch(16, 10, 16, 10);
+        Rect(titleText.gameObject).Stretch(16, 10, 16, 10);
 
         // Charge bar and dial, bottom left.
         var frame = Node("Charge Frame", canvasGo.transform);
-        frame.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(320, 28), new Vector2(24, 24), new Vector2(0, 0));
+        Rect(frame).Place(new Vector2(0, 0), new Vector2(320, 28), new Vector2(24, 24), new Vector2(0, 0));
         var frameImg = frame.AddComponent<Image>();
         frameImg.sprite = art.fillFrame;
         frameImg.type = ImageType.Sliced;
         frameImg.color = art.fillFrame is null ? new Color(0.15f, 0.15f, 0.2f) : Color.white;
         var fillGo = Node("Charge Fill", frame.transform);
-        fillGo.GetComponent<RectTransform>()!.Stretch(4, 4, 4, 4);
+        Rect(fillGo).Stretch(4, 4, 4, 4);
         menu.bar = fillGo.AddComponent<Image>();
         menu.bar.sprite = art.fill;
         menu.bar.color = art.fill is null ? new Color(0.3f, 0.9f, 0.5f) : Color.white;
         menu.bar.type = ImageType.Filled;
         menu.bar.fillMethod = FillMethod.Horizontal;
         var chargeLabel = Label(canvasGo.transform, "Charge Label", "Charge", 20, TextAnchor.LowerLeft);
-        chargeLabel.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(200, 28), new Vector2(26, 56), new Vector2(0, 0));
+        Rect(chargeLabel.gameObject).Place(new Vector2(0, 0), new Vector2(200, 28), new Vector2(26, 56), new Vector2(0, 0));
 
         var dialGo = Node("Dial", canvasGo.transform);
-        dialGo.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(56, 56), new Vector2(360, 20), new Vector2(0, 0));
+        Rect(dialGo).Place(new Vector2(0, 0), new Vector2(56, 56), new Vector2(360, 20), new Vector2(0, 0));
         menu.dial = dialGo.AddComponent<Image>();
         menu.dial.sprite = art.iconShard;
         menu.dial.color = art.iconShard is null ? new Color(1f, 0.85f, 0.3f) : Color.white;
@@ -54,7 +54,7 @@ public static class ShowcaseOverlay
 
         // Button and toggle, bottom right.
         var buttonGo = Node("Button", canvasGo.transform);
-        buttonGo.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(240, 56), new Vector2(-24, 24), new Vector2(1, 0));
+        Rect(buttonGo).Place(new Vector2(1, 0), new Vector2(240, 56), new Vector2(-24, 24), new Vector2(1, 0));
         var buttonImg = buttonGo.AddComponent<Image>();
         buttonImg.sprite = art.buttonNormal;
         buttonImg.type = ImageType.Sliced;
@@ -63,30 +63,30 @@ public static class ShowcaseOverlay
         menu.button.targetGraphic = buttonImg;
         Colors(menu.button);
         menu.button.onClick.Add(menu.OnPressed);
-        Label(buttonGo.transform, "Button Text", "Press me", 24, TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Stretch();
+        Rect(Label(buttonGo.transform, "Button Text", "Press me", 24, TextAnchor.MiddleCenter).gameObject).Stretch();
 
         var toggleGo = Node("Toggle", canvasGo.transform);
-        toggleGo.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(240, 56), new Vector2(-24, 92), new Vector2(1, 0));
+        Rect(toggleGo).Place(new Vector2(1, 0), new Vector2(240, 56), new Vector2(-24, 92), new Vector2(1, 0));
         var toggleBg = toggleGo.AddComponent<Image>();
         toggleBg.color = new Color(0.16f, 0.18f, 0.28f, 0.92f);
         menu.toggle = toggleGo.AddComponent<Toggle>();
         menu.toggle.targetGraphic = toggleBg;
         Colors(menu.toggle);
         var box = Node("Box", toggleGo.transform);
-        box.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(14, 0), new Vector2(0, 0.5f));
+        Rect(box).Place(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(14, 0), new Vector2(0, 0.5f));
         box.AddComponent<Image>().color = new Color(0.05f, 0.05f, 0.08f);
         var check = Node("Check", box.transform);
-        check.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 6);
+        Rect(check).Stretch(6, 6, 6, 6);
         var checkImg = check.AddComponent<Image>();
         checkImg.color = new Color(0.4f, 1f, 0.6f);
         menu.toggle.graphic = checkImg;
         menu.toggle.SetIsOnWithoutNotify(true);
         menu.toggle.onValueChanged.Add(menu.OnShakeChanged);
         var toggleLabel = Label(toggleGo.transform, "Toggle Text", "Shake camera", 22, TextAnchor.MiddleLeft);
-        toggleLabel.GetComponent<RectTransform>()!.Stretch(58, 0, 8, 0);
+        Rect(toggleLabel.gameObject).Stretch(58, 0, 8, 0);
 
         menu.status = Label(canvasGo.transform, "Status", "", 20, TextAnchor.LowerRight);
-        menu.status.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(400, 28), new Vector2(-24, 156), new Vector2(1, 0));
+        Rect(menu.status.gameObject).Place(new Vector2(1, 0), new Vector2(400, 28), new Vector2(-24, 156), new Vector2(1, 0));
         menu.UpdateStatus();
         menu.button.Select();
     }
@@ -99,6 +99,9 @@ public static class ShowcaseOverlay
         s.disabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
         s.selectedColor = new Color(1f, 0.85f, 0.35f);
     }
+
+    // Every node here is made with its layout.
+    private static RectTransform Rect(GameObject node) => node.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"\"{node.name}\" has no layout");
 
     private static GameObject Node(string name, Transform parent)
     {

@@ -10,7 +10,7 @@ public static partial class StageBuilder
 {
     internal static void Pursuer(StageWorld world, StageObject o)
     {
-        var at = world.World(o.Point("at")!.Value);
+        var at = world.World(o.RequiredPoint("at"));
         var name = o.name ?? "Warden";
         var go = Body(world, name, at, StageLayers.Enemies, 0.35f);
         // An enemy's reset sends its body to the body's parent: a home at the start point, not the stage origin.
@@ -86,7 +86,7 @@ public static partial class StageBuilder
     {
         var go = new GameObject(o.name ?? "Tessil");
         go.transform.SetParent(world.root.transform, false);
-        go.transform.position = world.World(o.Point("at")!.Value);
+        go.transform.position = world.World(o.RequiredPoint("at"));
         // A round body as wide as hers and a walker's together: the movement probes run along the axes from a
         // walker's centre, and slip past anything narrower (or a box's corner met on the diagonal). It stops
         // walkers only; the wardens see past her.

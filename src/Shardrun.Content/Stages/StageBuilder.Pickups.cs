@@ -98,7 +98,7 @@ public static partial class StageBuilder
 
     internal static void Bonus(StageWorld world, StageObject o)
     {
-        var go = Pickup(world, o.name ?? "Bonus Shard", world.World(o.Point("at")!.Value), 0.5f, "Bonus Shards");
+        var go = Pickup(world, o.name ?? "Bonus Shard", world.World(o.RequiredPoint("at")), 0.5f, "Bonus Shards");
         // Child 0 is what blinks before the shard jumps.
         world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/bonus_shard", "pulse", sortingOffset: -2);
         var cue = Cue(world, go, "Audio/Sfx/bonus_pickup");
@@ -118,12 +118,12 @@ public static partial class StageBuilder
         }
         var anchor = new GameObject("Anchor");
         anchor.transform.SetParent(world.bonusPlacer.transform, false);
-        anchor.transform.position = world.World(o.Point("at")!.Value);
+        anchor.transform.position = world.World(o.RequiredPoint("at"));
     }
 
     internal static void Secret(StageWorld world, StageObject o)
     {
-        var go = Pickup(world, o.name ?? "Secret File", world.World(o.Point("at")!.Value), 0.5f, "Secret Files");
+        var go = Pickup(world, o.name ?? "Secret File", world.World(o.RequiredPoint("at")), 0.5f, "Secret Files");
         world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/secret_file", "idle", sortingOffset: -2);
         var cue = Cue(world, go, "Audio/Sfx/secret_found");
         var t = Listen(go);
@@ -134,7 +134,7 @@ public static partial class StageBuilder
 
     internal static void Core(StageWorld world, StageObject o)
     {
-        var go = Pickup(world, "Data Core", world.World(o.Point("at")!.Value), 0.5f, "Cores");
+        var go = Pickup(world, "Data Core", world.World(o.RequiredPoint("at")), 0.5f, "Cores");
         go.AddComponent<ZentObject>(); // what the mission counts
         world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/bonus_shard", "pulse", scale: 0.8f, sortingOffset: -2).renderer!.color = new Color(0.55f, 1f, 0.75f);
         Cue(world, go, "Audio/Sfx/checkpoint");
@@ -143,7 +143,7 @@ public static partial class StageBuilder
 
     internal static void Checkpoint(StageWorld world, StageObject o)
     {
-        var go = Pickup(world, o.name ?? "Checkpoint", world.World(o.Point("at")!.Value), 0.9f, "Checkpoints");
+        var go = Pickup(world, o.name ?? "Checkpoint", world.World(o.RequiredPoint("at")), 0.9f, "Checkpoints");
         var idle = world.assets.AnimatedSprite(go.transform, "Inactive", "Sprites/checkpoint", "inactive");
         var lit = world.assets.AnimatedSprite(go.transform, "Active", "Sprites/checkpoint", "active");
         lit.gameObject.SetActive(false);
@@ -166,7 +166,7 @@ public static partial class StageBuilder
 
     internal static void Exit(StageWorld world, StageObject o)
     {
-        var go = Pickup(world, "Exit", world.World(o.Point("at")!.Value), 0.8f, "Exit");
+        var go = Pickup(world, "Exit", world.World(o.RequiredPoint("at")), 0.8f, "Exit");
         world.assets.AnimatedSprite(go.transform, "Visual", "Sprites/exit", "glow", sortingOffset: -1);
         world.exitTrigger = Listen(go);
     }
@@ -175,7 +175,7 @@ public static partial class StageBuilder
     {
         var go = new GameObject("Spawn Point");
         go.transform.SetParent(world.root.transform, false);
-        go.transform.position = world.World(o.Point("at")!.Value);
+        go.transform.position = world.World(o.RequiredPoint("at"));
         world.spawn = go.transform;
     }
 

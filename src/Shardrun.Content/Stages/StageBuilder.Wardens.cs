@@ -47,8 +47,8 @@ public static partial class StageBuilder
         if (world.teleporters.ContainsKey(name)) { world.Problem(o, $"there is already a teleporter \"{name}\""); return; }
         var root = new GameObject("Teleporter " + name);
         root.transform.SetParent(Container(world, "Teleporters"), false);
-        Vector2[] pads = [o.Point("a")!.Value, o.Point("b")!.Value];
-        Vector2[] outs = [o.Point("outa")!.Value, o.Point("outb")!.Value];
+        Vector2[] pads = [o.RequiredPoint("a"), o.RequiredPoint("b")];
+        Vector2[] outs = [o.RequiredPoint("outa"), o.RequiredPoint("outb")];
         var ends = new Transform[2];
         for (int i = 0; i < 2; i++)
         {

@@ -38,6 +38,10 @@ public sealed class StageObject
     /// <summary>A cell position "x,y" (columns from the left, rows from the top; fractions allowed).</summary>
     public Vector2? Point(string key) => values.TryGetValue(key, out var v) ? StageMap.ParsePoint(v) : null;
 
+    /// <summary>A point the object's kind requires: the kinds' check has refused the line already when it is missing or malformed.</summary>
+    public Vector2 RequiredPoint(string key)
+        => Point(key) ?? throw new InvalidOperationException($"line {line}: '{kind}' has no point {key}= (the kinds' check lets no such line through)");
+
     /// <summary>A list of points "x,y;x,y;…".</summary>
     public List<Vector2> Points(string key)
     {
