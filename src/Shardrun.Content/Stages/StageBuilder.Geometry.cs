@@ -102,7 +102,10 @@ public static partial class StageBuilder
         => new((rect.c0 + rect.c1) / 2f, y, map.height - (rect.r0 + rect.r1) / 2f);
 
     /// <summary>Bakes the stage's navigation mesh from its floor cells and walls.</summary>
-    public static bool BakeNavigation(StageMap map)
+    public static bool BakeNavigation(StageMap map) => NavMesh.Bake(NavigationSettings(map));
+
+    /// <summary>What the stage's navigation mesh is baked from; reads the map alone, so a worker thread may call it.</summary>
+    public static NavMeshBuildSettings NavigationSettings(StageMap map)
     {
         var settings = new NavMeshBuildSettings { agentRadius = AgentRadius, includeSceneSources = false };
         // The ground level takes in the walls, blocks and pits, which the obstacles then cut out again: fewer,
@@ -119,6 +122,6 @@ public static partial class StageBuilder
         // Paths keep off the cameras' posts, so no walker that follows one runs into a post and sticks there.
         foreach (var foot in CameraPosts(map))
             settings.AddObstacle(NavMeshObstacleShape.Box(foot + new Vector3(0f, 1f, 0f), new Vector3(2f * CameraPostClearance, 2f, 2f * CameraPostClearance)));
-        return NavMesh.Bake(settings);
+        return settings;
     }
 }

@@ -69,7 +69,8 @@ public static partial class StageBuilder
         return Build(map);
     }
 
-    public static StageWorld Build(StageMap map)
+    /// <summary>Builds a stage; its navigation mesh is baked here unless it was baked ahead.</summary>
+    public static StageWorld Build(StageMap map, NavMeshBake? navigation = null)
     {
         StageLayers.Register();
         foreach (var p in map.problems) Debug.LogError("Stage problem: " + p);
@@ -95,7 +96,8 @@ public static partial class StageBuilder
         world.sfx = sfxGo.AddComponent<AudioSource>();
 
         BuildGeometry(world);
-        BakeNavigation(map);
+        if (navigation is not null) NavMesh.Install(navigation);
+        else BakeNavigation(map);
 
         foreach (var obj in map.objects)
         {

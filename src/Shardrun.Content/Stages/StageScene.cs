@@ -46,11 +46,17 @@ public static class StageScene
     /// <summary>Registers every shipped stage as a scene of its own name.</summary>
     public static void Register()
     {
-        foreach (var stage in StageOrder.Story) SceneManager.Register(new SceneDefinition(stage, () => Build(stage), () => Preload(stage)));
+        foreach (var stage in StageOrder.Story) SceneManager.Register(SceneDefinition.Prepared(stage, () => Preload(stage), p => Build(stage, p)));
     }
 
-    /// <summary>The slow part of a load: decode the stage's pictures and sounds on a worker thread.</summary>
-    public static void Preload(string stageName)
+    /// <summary>A stage read and its navigation mesh baked ahead of its build.</summary>
+    public sealed record PreparedStage(StageMap map, NavMeshBake navigation);
+
+    /// <summary>
+    /// The slow part of a load, on a worker thread: decode the stage's pictures and sounds, read its map and bake
+    /// its navigation mesh. Null when the map is missing or refused: the build then says why, as a load at once does.
+    /// </summary>
+    public static PreparedStage? Preload(string stageName)
     {
         SpriteSheets.Get("Sprites/player");
         SpriteSheets.Get("Sprites/warden");
@@ -61,9 +67,15 @@ public static class StageScene
         Resources.Preload<Texture2D>(map is null
             ? ["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]
             : [.. new[] { "floor_1", "floor_2", "floor_3", "wall", "block" }.Select(f => StageBuilder.LookTexture(map, f, "Textures/floor_metal")).Distinct()]);
+        if (map is null || map.LoadRefusal() is not null) return null;
+        return new PreparedStage(map, NavMesh.BakeAhead(StageBuilder.NavigationSettings(map)));
     }
 
     public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));
+
+    /// <summary>A stage scene from what its load prepared, or from its resources when nothing was.</summary>
+    public static StageWorld? Build(string stageName, PreparedStage? prepared)
+        => prepared is null ? Build(stageName) : Build(() => StageBuilder.Build(prepared.map, prepared.navigation));
 
     /// <summary>A stage scene from a map read elsewhere (a stage file).</summary>
     public static StageWorld? Build(StageMap map) => Build(() => StageBuilder.Build(map));

@@ -30,20 +30,48 @@ public sealed class Scene
 }
 
 /// <summary>How a scene is made: a builder that creates its objects, and an optional slow part that may run off the main thread.</summary>
-public sealed class SceneDefinition(string name, Action build, Action? prepare = null)
+public sealed class SceneDefinition
 {
-    public string name { get; } = name;
+    public SceneDefinition(string name, Action build, Action? prepare = null)
+    {
+        this.name = name;
+        this.build = build;
+        this.prepare = prepare;
+        _buildWith = _ => build();
+        if (prepare is not null) _prepareFor = () => { prepare(); return null; };
+    }
+
+    private SceneDefinition(string name, Func<object?> prepare, Action<object?> build)
+    {
+        this.name = name;
+        this.build = () => build(null);
+        this.prepare = () => prepare();
+        _buildWith = build;
+        _prepareFor = prepare;
+    }
+
+    /// <summary>
+    /// A scene whose slow part hands what it worked out to the build: an asynchronous load prepares on a worker
+    /// thread and builds with its result; a load at once builds with null, and the build does that work itself.
+    /// </summary>
+    public static SceneDefinition Prepared<T>(string name, Func<T?> prepare, Action<T?> build) where T : class
+        => new(name, () => prepare(), p => build(p as T));
+
+    public string name { get; }
     /// <summary>Builds the scene's objects; runs on the main thread with the new scene active.</summary>
-    public Action build { get; } = build;
+    public Action build { get; }
     /// <summary>Decodes assets and other slow work that touches no scene object; runs on a worker thread for asynchronous loads.</summary>
-    public Action? prepare { get; } = prepare;
+    public Action? prepare { get; }
+
+    internal readonly Action<object?> _buildWith;
+    internal readonly Func<object?>? _prepareFor;
 }
 
 /// <summary>A running asynchronous scene load.</summary>
 public sealed class AsyncOperation : IWaitable
 {
     internal SceneDefinition definition = null!;
-    internal Task? prepareTask;
+    internal Task<object?>? prepareTask;
     internal bool activated;
 
     /// <summary>0 to 0.9 while loading; stays at 0.9 until activation is allowed; 1 when the scene is in place.</summary>
@@ -123,13 +151,13 @@ public static class SceneManager
             var def = _list.Find(d => d.name == name);
             if (def is null) return null;
             var op = new AsyncOperation { definition = def };
-            if (def.prepare is { } prepare)
+            if (def._prepareFor is { } prepare)
             {
                 var world = EngineWorld.Current;
                 op.prepareTask = Task.Run(() => world.Run(() =>
                 {
-                    try { prepare(); }
-                    catch (Exception e) { Debug.LogException(e); }
+                    try { return prepare(); }
+                    catch (Exception e) { Debug.LogException(e); return null; }
                 }));
             }
             _async.Add(op);
@@ -148,7 +176,7 @@ public static class SceneManager
                 op.progress = 0.9f;
                 if (!op.allowSceneActivation) continue;
                 _async.Remove(op);
-                SwitchTo(op.definition);
+                SwitchTo(op.definition, op.prepareTask?.Result);
                 op.Complete();
             }
         }
@@ -168,7 +196,7 @@ public static class SceneManager
             return null;
         }
 
-        private void SwitchTo(SceneDefinition def)
+        private void SwitchTo(SceneDefinition def, object? prepared = null)
         {
             var old = _active;
             if (old is not null)
@@ -179,7 +207,7 @@ public static class SceneManager
             }
             var scene = new Scene(def.name, _list.IndexOf(def));
             _active = scene;
-            try { def.build(); }
+            try { def._buildWith(prepared); }
             catch (Exception e) { Debug.LogException(e); }
             Engine.Commit();
             sceneLoaded?.Invoke(scene);

@@ -62,19 +62,45 @@ public static class NavMesh
     public static bool Bake(NavMeshBuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        return Install(Build(settings));
+    }
+
+    /// <summary>
+    /// Bakes a mesh without putting it in place, touching nothing of any world: a scene's load does this on its
+    /// worker thread and <see cref="Install"/>s the result when it builds. Settings that collect scene sources
+    /// read the scene, so they are baked by <see cref="Bake"/> on the main thread instead.
+    /// </summary>
+    public static NavMeshBake BakeAhead(NavMeshBuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.includeSceneSources) throw new ArgumentException("A bake ahead cannot read the scene's colliders.", nameof(settings));
+        return Build(settings);
+    }
+
+    private static NavMeshBake Build(NavMeshBuildSettings settings)
+    {
         var sw = Stopwatch.StartNew();
-        NavMeshData data;
         try
         {
-            data = NavMeshBuilder.Build(settings);
+            return new NavMeshBake(NavMeshBuilder.Build(settings), null, sw.Elapsed.TotalMilliseconds);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NetTopologySuite.Geometries.TopologyException)
         {
-            Debug.LogError("Navigation mesh bake failed: " + e.Message);
+            return new NavMeshBake(null, e.Message, sw.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    /// <summary>Makes a baked mesh the current one, as <see cref="Bake"/> does. Returns false (and logs) when nothing is walkable.</summary>
+    public static bool Install(NavMeshBake bake)
+    {
+        ArgumentNullException.ThrowIfNull(bake);
+        if (bake.data is not { } data)
+        {
+            Debug.LogError("Navigation mesh bake failed: " + bake.error);
             Clear();
             return false;
         }
-        lastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
+        lastBakeMilliseconds = bake.milliseconds;
         Install(data);
         if (data.TriangleCount == 0)
         {
@@ -351,4 +377,19 @@ public static class NavMesh
     }
 
     internal static NavMeshData? data => _data;
+}
+
+/// <summary>A navigation mesh baked ahead of its scene, waiting to be put in place (see <see cref="NavMesh.BakeAhead"/>).</summary>
+public sealed class NavMeshBake
+{
+    internal readonly NavMeshData? data;
+    internal readonly string? error;
+    internal readonly double milliseconds;
+
+    internal NavMeshBake(NavMeshData? data, string? error, double milliseconds)
+    {
+        this.data = data;
+        this.error = error;
+        this.milliseconds = milliseconds;
+    }
 }
