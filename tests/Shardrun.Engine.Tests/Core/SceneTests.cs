@@ -143,4 +143,22 @@ public class SceneTests : CoreFixture
         Assert.Equal(1, frames);
         Assert.True(loader.op!.isDone);
     }
+
+    [Fact]
+    public void A_prepared_scene_builds_with_what_its_worker_made_and_a_load_at_once_builds_with_nothing()
+    {
+        var built = new List<string?>();
+        SceneManager.Register("A", () => new GameObject("in-A"));
+        SceneManager.Register(SceneDefinition.Prepared("C", () => "worked out", p => built.Add(p)));
+        SceneManager.LoadScene("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.gameObject);
+        Engine.Commit();
+        loader.StartCoroutine(loader.Load("C", hold: false));
+        Frames(3);
+        Assert.Equal(["worked out"], built);
+
+        Assert.True(SceneManager.LoadScene("C"));
+        Assert.Equal(["worked out", null], built);
+    }
 }
