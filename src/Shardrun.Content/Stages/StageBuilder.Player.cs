@@ -117,6 +117,8 @@ public static partial class StageBuilder
 
     /// <summary>How far past the stage's edge the camera may look.</summary>
     public const float CameraMargin = 1f;
+    /// <summary>The share of the screen's height the HUD's top panels cover (their lower edge is 98 of 720 reference pixels down).</summary>
+    public const float HudTopBand = 0.14f;
 
     private static void BuildCamera(StageWorld world)
     {
@@ -144,6 +146,7 @@ public static partial class StageBuilder
         target.boundsMin = Vector2.Zero;
         target.boundsMax = new Vector2(world.map.width, world.map.height);
         target.margin = CameraMargin;
+        target.topInset = HudTopBand;
         target.Place();
         rig.target = targetGo.transform;
         rig.defaultTarget = targetGo.transform;

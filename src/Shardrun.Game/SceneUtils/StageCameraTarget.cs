@@ -15,6 +15,11 @@ public class StageCameraTarget : Behaviour
     public Vector2 boundsMax;
     /// <summary>How far past the stage's edge the view may reach.</summary>
     public float margin = 1f;
+    /// <summary>
+    /// The share of the screen's height along its top that the HUD covers. The view's top edge is taken at the
+    /// HUD's lower line, so the stage's far edge comes down to there instead of staying hidden under the panels.
+    /// </summary>
+    public float topInset;
 
     public override void Update() => Place();
 
@@ -37,8 +42,9 @@ public class StageCameraTarget : Behaviour
 
     /// <summary>
     /// The ground the camera shows, relative to the rig, where the rays through the screen's corners meet the rig's
-    /// ground plane: for the bottom edge (<paramref name="near"/>) and the top edge (<paramref name="far"/>), x is
-    /// half the width there and y the distance ahead. False without a camera, or when the top edge sees the horizon.
+    /// ground plane: for the bottom edge (<paramref name="near"/>) and the top edge below <see cref="topInset"/>
+    /// (<paramref name="far"/>), x is half the width there and y the distance ahead. False without a camera, or when
+    /// the top edge sees the horizon.
     /// </summary>
     public bool Footprint(out Vector2 near, out Vector2 far)
     {
@@ -52,7 +58,8 @@ public class StageCameraTarget : Behaviour
         float tv = MathF.Tan(Math.Clamp(view.fieldOfView, 1f, 179f) * MathF.PI / 360f), th = tv * aspect;
         for (int edge = 0; edge < 2; edge++)
         {
-            var dir = Vector3.Transform(new Vector3(th, edge == 0 ? -tv : tv, 1f), rotation);
+            float up = edge == 0 ? -tv : tv * (1f - 2f * Math.Clamp(topInset, 0f, 0.5f));
+            var dir = Vector3.Transform(new Vector3(th, up, 1f), rotation);
             if (dir.Y >= -1e-4f) return false;
             float t = -offset.Y / dir.Y;
             var hit = new Vector2(MathF.Abs(offset.X + dir.X * t), offset.Z + dir.Z * t);

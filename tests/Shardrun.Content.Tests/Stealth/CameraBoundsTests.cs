@@ -9,7 +9,10 @@ namespace Shardrun.Content.Tests.Stealth;
 /// <summary>At the stage's edges the camera keeps to the stage instead of showing the empty space past it.</summary>
 public sealed class CameraBoundsTests() : HeadlessGameTest("camera")
 {
-    public static TheoryData<string> Stages => new() { "Depot", "Vault", "Rooftops" };
+    public static TheoryData<string> Stages => Shardrun.Content.Tests.Stages.StageCheckerTests.ShippedStages();
+
+    /// <summary>Where on screen (−1 to 1 up) the HUD's top panels begin.</summary>
+    private const float HudLine = 1f - 2f * StageBuilder.HudTopBand;
 
     [Theory]
     [MemberData(nameof(Stages))]
@@ -33,12 +36,14 @@ public sealed class CameraBoundsTests() : HeadlessGameTest("camera")
         {
             world.playerEntity!.transform.position = map.CellCentre(c, r);
             Frames(400);
-            // The player stays well inside the picture.
+            // The player stays well inside the picture, clear of the HUD's top panels, and so does the ground a cell beyond them.
             var seen = Project(world.camera!, world.playerEntity.transform.position);
-            Assert.True(MathF.Abs(seen.X) < 0.9f && MathF.Abs(seen.Y) < 0.9f, $"with the player in cell {c},{r} they are at {seen} on screen");
-            // Of a grid of points over the screen, hardly any shows the ground past the stage.
+            Assert.True(MathF.Abs(seen.X) < 0.9f && seen.Y > -0.9f && seen.Y < HudLine - 0.1f, $"with the player in cell {c},{r} they are at {seen} on screen, the HUD from {HudLine}");
+            var ahead = Project(world.camera!, world.playerEntity.transform.position + new Vector3(0f, 0f, MathF.Min(1f, map.height - r - 0.5f)));
+            Assert.True(ahead.Y < HudLine, $"with the player in cell {c},{r} the ground a cell ahead is under the HUD at {ahead}");
+            // Of a grid of points over the screen the HUD leaves open, hardly any shows the ground past the stage.
             int off = 0, all = 0;
-            for (float sy = -0.95f; sy <= 0.95f; sy += 0.1f)
+            for (float sy = -0.95f; sy <= HudLine; sy += 0.1f)
             for (float sx = -0.95f; sx <= 0.95f; sx += 0.1f)
             {
                 var hit = Ground(world.camera!, sx, sy);
