@@ -154,13 +154,13 @@ public class ZentEntityPlayer : Behaviour
 
     public void setInteraction(ZentDelayedEvent toInteract)
     {
-        var player = singleton ? singleton! : this;
+        var player = Alive(singleton) ? singleton : this;
         player.nearbyInteraction = toInteract;
     }
 
     public void resetInteraction()
     {
-        var player = singleton ? singleton! : this;
+        var player = Alive(singleton) ? singleton : this;
         player.nearbyInteraction = null;
     }
 

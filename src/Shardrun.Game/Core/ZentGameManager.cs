@@ -121,7 +121,7 @@ public class ZentGameManager : Behaviour
     public const string UnreadableKey = "ui-cmn-saveUnreadable";
 
     private string DefaultDocument() =>
-        defaultSave && SaveDocument.IsReadable(defaultSave!.text) ? defaultSave.text : SaveDocument.NewDocument();
+        Alive(defaultSave) && SaveDocument.IsReadable(defaultSave.text) ? defaultSave.text : SaveDocument.NewDocument();
 
     private void ShowNotice(string key)
     {

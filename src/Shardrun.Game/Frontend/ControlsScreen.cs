@@ -89,15 +89,15 @@ public class ControlsScreen : Behaviour
         if (Time.frameCount == _captureFrame) return;
         _waited += Time.unscaledDeltaTime;
         var inputs = ZentGamePadInputs.singleton;
-        if (!inputs || _waited >= CaptureSeconds || Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(0))
+        if (!Alive(inputs) || _waited >= CaptureSeconds || Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(0))
         {
             EndCapture();
             return;
         }
         var key = PressedKey(_waitingForPad);
         if (key == KeyCode.None) return;
-        if (_waitingForPad) GamePreferences.BindPad(inputs!, _waitingFor, key);
-        else GamePreferences.BindKeyboard(inputs!, _waitingFor, key);
+        if (_waitingForPad) GamePreferences.BindPad(inputs, _waitingFor, key);
+        else GamePreferences.BindKeyboard(inputs, _waitingFor, key);
         EndCapture();
         Play();
     }
@@ -134,10 +134,10 @@ public class ControlsScreen : Behaviour
         foreach (var row in rows)
         {
             bool waiting = row.action == _waitingFor;
-            if (row.keyboardText)
-                row.keyboardText!.text = waiting && !_waitingForPad ? "…" : GamePreferences.KeyName(inputs.keyboardInputs.TryGet(row.action, out var k) ? k : KeyCode.None);
-            if (row.padText)
-                row.padText!.text = waiting && _waitingForPad ? "…" : GamePreferences.KeyName(GamePreferences.PadKey(inputs, row.action));
+            if (Alive(row.keyboardText))
+                row.keyboardText.text = waiting && !_waitingForPad ? "…" : GamePreferences.KeyName(inputs.keyboardInputs.TryGet(row.action, out var k) ? k : KeyCode.None);
+            if (Alive(row.padText))
+                row.padText.text = waiting && _waitingForPad ? "…" : GamePreferences.KeyName(GamePreferences.PadKey(inputs, row.action));
         }
     }
 

@@ -52,7 +52,7 @@ public class OptionsScreen : Behaviour
     {
         get
         {
-            bool display = prefs && (prefs!.targetWindowMode != (int)Screen.fullScreenMode
+            bool display = Alive(prefs) && (prefs.targetWindowMode != (int)Screen.fullScreenMode
                                      || prefs.useVsync != QualitySettings.vSyncCount > 0
                                      || (!prefs.useVsync && prefs.framerateTarget != _framerateAtOpen));
             return display

@@ -13,7 +13,7 @@ public sealed class ExperienceScreenExit : Behaviour
     private float _shown;
     private bool _done;
 
-    public bool ready => _shown >= settle && !(Alive(results) && results.tickingNoise && results.tickingNoise!.isPlaying);
+    public bool ready => _shown >= settle && !(Alive(results) && Alive(results.tickingNoise) && results.tickingNoise.isPlaying);
 
     public override void OnEnable()
     {

@@ -26,8 +26,8 @@ public class StageCameraTarget : Behaviour
     /// <summary>Puts the target where it belongs now (also to start the rig there).</summary>
     public void Place()
     {
-        if (follow == null) return;
-        var at = follow!.position;
+        if (!Alive(follow)) return;
+        var at = follow.position;
         if (!Footprint(out var near, out var far)) { transform.position = at; return; }
         float z = Clamp(at.Z, boundsMin.Y - margin - near.Y, boundsMax.Y + margin - far.Y);
         // Sideways the view is held at the player's own row, where it is wider than at the bottom of the screen and
@@ -49,8 +49,8 @@ public class StageCameraTarget : Behaviour
     public bool Footprint(out Vector2 near, out Vector2 far)
     {
         near = far = Vector2.Zero;
-        if (view == null) return false;
-        var cam = view!.transform;
+        if (!Alive(view)) return false;
+        var cam = view.transform;
         var rig = cam.parent;
         var offset = rig is null ? Vector3.Zero : cam.position - rig.position;
         var rotation = cam.rotation;

@@ -19,7 +19,7 @@ public class ZentCameraLocker : Behaviour
 
     public override void Start() => singleton = this;
 
-    private ZentCameraLocker Rig => singleton ? singleton! : this;
+    private ZentCameraLocker Rig => Alive(singleton) ? singleton : this;
 
     public void setTarget(Transform destination) => Rig.target = destination;
 

@@ -16,11 +16,11 @@ public sealed class MinimapView : Behaviour
         foreach (var (dot, target) in dots)
         {
             if (dot == null) continue;
-            bool shown = target != null && target.gameObject.activeInHierarchy;
+            bool shown = Alive(target) && target.gameObject.activeInHierarchy;
             if (dot.gameObject.activeSelf != shown) dot.gameObject.SetActive(shown);
             if (!shown) continue;
             // World x runs with the columns and world z with the rows from the south edge, the plan's bottom.
-            var p = target!.position;
+            var p = target.position;
             dot.anchoredPosition = new Vector2(p.X / columns * planSize.X, p.Z / rows * planSize.Y);
         }
     }

@@ -21,8 +21,8 @@ public sealed class PowerSlotView : Behaviour
 
     public override void LateUpdate()
     {
-        if (power == null) return;
-        float t = Math.Clamp(power!.powerTime, 0f, 1f);
+        if (!Alive(power)) return;
+        float t = Math.Clamp(power.powerTime, 0f, 1f);
         if (cooldown is not null) cooldown.fillAmount = power.beingUsed || power.active ? 0f : 1f - t;
         if (running is not null) running.fillAmount = power.beingUsed ? t : 0f;
         if (icon is not null) icon.color = power.beingUsed ? InUse : power.active ? Ready : Charging;

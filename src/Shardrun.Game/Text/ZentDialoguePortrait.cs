@@ -65,7 +65,7 @@ public class ZentDialoguePortrait : Behaviour
         currentState = Math.Clamp(currentState, 0, m_states.Length - 1);
         var mouth = m_states[currentState].mouth;
         if (!Alive(mouth)) return;
-        var source = Alive(typer) ? typer.voices ? typer.voices!.source : null : null;
+        var source = Alive(typer) && Alive(typer.voices) ? typer.voices.source : null;
         bool speaking = source is not null && source.isPlaying;
         if (mouth.gameObject.activeSelf != speaking) mouth.gameObject.SetActive(speaking);
     }

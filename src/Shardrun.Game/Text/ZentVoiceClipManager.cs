@@ -50,14 +50,14 @@ public class ZentVoiceClipManager : Behaviour
 
     public void playVoice(int voiceIndex)
     {
-        if (!source) return;
+        if (!Alive(source)) return;
         if (voiceIndex < 0 || voiceIndex >= loadedClips.Count)
         {
             // A wrong number in an event list must not silence the rest of the dialogue.
             Debug.LogWarning($"{name}  VOICE: no clip number {voiceIndex} for \"{loadPath}\" ({loadedClips.Count} loaded).");
             return;
         }
-        source!.Stop();
+        source.Stop();
         source.clip = loadedClips[voiceIndex];
         source.Play();
     }
