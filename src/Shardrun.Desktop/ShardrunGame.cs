@@ -78,7 +78,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     {
         _textures = new GpuTextures(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _textures);
-        _ui = new UiRenderer(GraphicsDevice, _textures, Fonts.Load());
+        _ui = new UiRenderer(GraphicsDevice, _textures, Fonts.Load(_textures));
         _overlay = new DebugOverlay(GraphicsDevice, _textures, Fonts.Load());
         _present = new SpriteBatch(GraphicsDevice);
         _display = new DisplayController(this, _graphics);
@@ -209,7 +209,10 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         else
         {
             _world.Draw(scene, frame);
+            long calls = GraphicsDevice.Metrics.DrawCount;
             _ui.Draw(scene, frame.Width, frame.Height);
+            _stats.uiCalls = (int)(GraphicsDevice.Metrics.DrawCount - calls);
+            (_stats.stageCalls, _stats.markCalls, _stats.spriteCalls) = (_world.StageCalls, _world.MarkCalls, _world.SpriteCalls);
             _editor?.DrawProblems(frame.Width, frame.Height);
         }
         if (_overlay.visible) _overlay.Draw(_stats, scene, frame.Width, _changes.Last);
@@ -235,11 +238,13 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         {
             if (!Screenshots.Save(frame, shot)) ExitCode = 4;
             Debug.Log(_stats.Summary(_framesDrawn));
+            Debug.Log(_stats.Passes());
             Exit();
         }
         else if (_options.frames > 0 && _framesDrawn >= _options.frames)
         {
             Debug.Log(_stats.Summary(_framesDrawn));
+            Debug.Log(_stats.Passes());
             Exit();
         }
         base.Draw(gameTime);
@@ -323,6 +328,8 @@ internal sealed class FrameStats
     private double _tickTotal, _drawTotal;
     public double tickMs, drawMs;
     public int drawCalls;
+    /// <summary>The last frame's draw calls by pass (the rest: the overlay and the copy to the window).</summary>
+    public int stageCalls, markCalls, spriteCalls, uiCalls;
 
     /// <summary>Starts the clock of the first frame at its first update.</summary>
     public void BeginFirstFrame() => BeginFirstFrame(Stopwatch.GetTimestamp());
@@ -361,6 +368,9 @@ internal sealed class FrameStats
 
     public double Fps => _recentSum > 0 ? _recent.Count / _recentSum : 0;
     public double FrameMs => _recent.Count > 0 ? _recentSum / _recent.Count * 1000.0 : 0;
+
+    /// <summary>The last frame's draw calls by pass, as the overlay shows them.</summary>
+    public string Passes() => $"Draw calls in the last frame: {drawCalls} (stage {stageCalls}, floor marks {markCalls}, sprites {spriteCalls}, ui {uiCalls}).";
 
     /// <summary>One line for the end of a run; the per-frame figures leave out the first frame.</summary>
     public string Summary(int frames)

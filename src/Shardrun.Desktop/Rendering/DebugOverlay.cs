@@ -51,7 +51,7 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
         string text =
             $"{stats.FrameMs:0.00} ms  {stats.Fps:0} fps\n" +
             $"tick {stats.tickMs:0.00} ms  draw {stats.drawMs:0.00} ms\n" +
-            $"draw calls {stats.drawCalls}\n" +
+            $"draw calls {stats.drawCalls}: stage {stats.stageCalls}, marks {stats.markCalls}, sprites {stats.spriteCalls}, ui {stats.uiCalls}\n" +
             $"sprites {scene.Sprites.Count}  canvases {scene.Canvases.Count}\n" +
             $"nav edges {NavMesh.DebugEdges.Length}  colliders {Shardrun.Engine.Physics.colliderCount}" +
             (lastChange is null ? "" : "\n" + lastChange);

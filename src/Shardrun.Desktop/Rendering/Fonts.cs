@@ -14,12 +14,22 @@ internal static class Fonts
     private static byte[]? _bytes;
     private static bool _looked;
 
-    /// <summary>A font system on the game's font, or null (and one log line) when no font can be read.</summary>
-    public static FontSystem? Load()
+    /// <summary>
+    /// A font system on the game's font, or null (and one log line) when no font can be read. Given the shared
+    /// atlas, its glyphs go below the atlas's pictures, so text batches with them.
+    /// </summary>
+    public static FontSystem? Load(GpuTextures? shared = null)
     {
         var bytes = Bytes();
         if (bytes is null) return null;
-        var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 };
+        if (shared is not null)
+        {
+            settings.TextureWidth = settings.TextureHeight = GpuTextures.AtlasSize;
+            settings.ExistingTexture = shared.Atlas;
+            settings.ExistingTextureUsedSpace = new Microsoft.Xna.Framework.Rectangle(0, 0, GpuTextures.AtlasSize, GpuTextures.PictureRows);
+        }
+        var fs = new FontSystem(settings);
         fs.AddFont(bytes);
         return fs;
     }

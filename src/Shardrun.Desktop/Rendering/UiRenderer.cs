@@ -10,7 +10,7 @@ using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Shardrun.Desktop.Rendering;
 
-/// <summary>Draws every enabled canvas over the world, in sorting order, one sprite batch per canvas.</summary>
+/// <summary>Draws every enabled canvas over the world, in sorting order, in one sprite batch.</summary>
 internal sealed class UiRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
@@ -38,14 +38,15 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(RenderList scene, int width, int height)
     {
         _screenHeight = height;
+        // One batch for all the canvases: they draw in order either way, and a batch breaks only where the texture does.
+        Begin();
         foreach (var canvas in scene.Canvases)
         {
             if (!canvas.isActiveAndEnabled) continue;
             PrepareWidgets(canvas);
-            Begin();
             DrawTree(canvas.transform, canvas, 1f, root: true);
-            End();
         }
+        End();
     }
 
     private void Begin()
@@ -113,12 +114,14 @@ internal sealed class UiRenderer : IDisposable
         var xc = color.Premultiplied(alpha);
         if (xc.A == 0) return;
 
-        XnaTexture tex = _textures.White;
-        Rectangle src = new(0, 0, 1, 1);
+        var white = _textures.WhiteRegion;
+        XnaTexture tex = white.texture;
+        Rectangle src = new(white.x, white.y, 1, 1);
         if (sprite?.texture is not null)
         {
-            tex = _textures.Get(sprite.texture);
-            src = new Rectangle(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height);
+            var region = _textures.Region(sprite.texture);
+            tex = region.texture;
+            src = region.Offset(new Rectangle(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height));
             if (img.preserveAspect && src.Width > 0 && src.Height > 0)
             {
                 float aspect = (float)src.Width / src.Height;

@@ -57,7 +57,8 @@ internal sealed class WorldRenderer : IDisposable
     private short[] _quadIndices = [];
     private readonly List<VertexPositionColor> _lines = new();
 
-    public int DrawCalls;
+    /// <summary>Draw calls of the last frame by pass, for the overlay and the exit summary.</summary>
+    public int StageCalls, MarkCalls, SpriteCalls;
 
     private struct SpriteItem
     {
@@ -92,7 +93,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Draw(RenderList scene, RenderTarget2D? target)
     {
-        DrawCalls = 0;
+        StageCalls = MarkCalls = SpriteCalls = 0;
         var cams = scene.Cameras;
         int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
@@ -113,10 +114,15 @@ internal sealed class WorldRenderer : IDisposable
             _device.DepthStencilState = DepthStencilState.Default;
             _device.RasterizerState = RasterizerState.CullCounterClockwise;
             var polygons = scene.FloorPolygons;
-            DrawCalls += _stage.Draw(view, polygons.Count > 0 ? polygons[0].floorLayer : -1);
+            long calls = _device.Metrics.DrawCount;
+            _stage.Draw(view, polygons.Count > 0 ? polygons[0].floorLayer : -1);
+            StageCalls += (int)(_device.Metrics.DrawCount - calls);
+            calls = _device.Metrics.DrawCount;
             DrawFloorPolygons(polygons, view);
-
+            MarkCalls += (int)(_device.Metrics.DrawCount - calls);
+            calls = _device.Metrics.DrawCount;
             DrawSprites(scene, view);
+            SpriteCalls += (int)(_device.Metrics.DrawCount - calls);
             DrawLines(view);
         }
         _lines.Clear();
@@ -176,7 +182,6 @@ internal sealed class WorldRenderer : IDisposable
             for (int start = 0; start < n; start += 3 * 20000)
             {
                 _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, start, Math.Min(20000, (n - start) / 3));
-                DrawCalls++;
             }
             if (_rim.Count >= 2)
             {
@@ -184,7 +189,6 @@ internal sealed class WorldRenderer : IDisposable
                 if (_rimArray.Length < rimSpan.Length) _rimArray = new VertexPositionColor[NextPow2(rimSpan.Length)];
                 rimSpan.CopyTo(_rimArray);
                 _device.DrawUserPrimitives(PrimitiveType.LineList, _rimArray, 0, rimSpan.Length / 2);
-                DrawCalls++;
             }
         }
         _rim.Clear();
@@ -243,7 +247,6 @@ internal sealed class WorldRenderer : IDisposable
             {
                 pass.Apply();
                 _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quadVerts, start * 4, (end - start) * 4, _quadIndices, 0, (end - start) * 2);
-                DrawCalls++;
             }
             start = end;
         }
@@ -277,16 +280,17 @@ internal sealed class WorldRenderer : IDisposable
         }
         float l = -sprite.pivot.X * w, r = (1f - sprite.pivot.X) * w;
         float b = -sprite.pivot.Y * h, top = (1f - sprite.pivot.Y) * h;
-        float tw = Math.Max(1, tex.width), th = Math.Max(1, tex.height);
-        float u0 = sprite.rect.x / tw, u1 = (sprite.rect.x + sprite.rect.width) / tw;
-        float v0 = sprite.rect.y / th, v1 = (sprite.rect.y + sprite.rect.height) / th;
+        var region = _textures.Region(tex);
+        float tw = region.texture.Width, th = region.texture.Height;
+        float u0 = (region.x + sprite.rect.x) / tw, u1 = (region.x + sprite.rect.x + sprite.rect.width) / tw;
+        float v0 = (region.y + sprite.rect.y) / th, v1 = (region.y + sprite.rect.y + sprite.rect.height) / th;
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
         var item = new SpriteItem
         {
             order = s.sortingOrder,
             depth = NVector3.Dot(origin - view.position, view.forward),
-            texture = _textures.Get(tex),
+            texture = region.texture,
             sampler = GpuTextures.SamplerFor(tex),
             a = origin + right * l + up * b,
             b = origin + right * r + up * b,
@@ -309,20 +313,21 @@ internal sealed class WorldRenderer : IDisposable
         var tex = sprite.texture!;
         float l = -sprite.pivot.X * width, r = (1f - sprite.pivot.X) * width;
         float b = -sprite.pivot.Y * height, top = (1f - sprite.pivot.Y) * height;
-        float tw = Math.Max(1, tex.width), th = Math.Max(1, tex.height);
-        float u0 = sprite.rect.x / tw, u1 = (sprite.rect.x + sprite.rect.width) / tw;
+        var region = _textures.Region(tex);
+        float tw = region.texture.Width, th = region.texture.Height;
+        float u0 = (region.x + sprite.rect.x) / tw, u1 = (region.x + sprite.rect.x + sprite.rect.width) / tw;
         if (flipX) (u0, u1) = (u1, u0);
         _items.Add(new SpriteItem
         {
             order = order,
             depth = NVector3.Dot(origin - view.position, view.forward),
-            texture = _textures.Get(tex),
+            texture = region.texture,
             sampler = GpuTextures.SamplerFor(tex),
             a = origin + view.right * l + view.up * b,
             b = origin + view.right * r + view.up * b,
             c = origin + view.right * r + view.up * top,
             d = origin + view.right * l + view.up * top,
-            u0 = u0, u1 = u1, v0 = sprite.rect.y / th, v1 = (sprite.rect.y + sprite.rect.height) / th,
+            u0 = u0, u1 = u1, v0 = (region.y + sprite.rect.y) / th, v1 = (region.y + sprite.rect.y + sprite.rect.height) / th,
             color = color.Premultiplied(),
         });
     }
@@ -345,7 +350,6 @@ internal sealed class WorldRenderer : IDisposable
             {
                 int count = Math.Min(chunk, (arr.Length - i) / 2);
                 _device.DrawUserPrimitives(PrimitiveType.LineList, arr, i, count);
-                DrawCalls++;
             }
         }
     }
