@@ -30,14 +30,10 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private readonly FrameStats _stats = new();
     private readonly ScreenChangeLog _changes = new();
     private DisplayController _display = null!;
-    private GpuTextures _textures = null!;
-    private WorldRenderer _world = null!;
-    private UiRenderer _ui = null!;
-    private DebugOverlay _overlay = null!;
+    private WindowRenderer _renderer = null!;
     private Editor.StageEditorView? _editor;
-    private SpriteBatch _present = null!;
     private MonoGameAudioOutput? _audio;
-    private RenderTarget2D? _frame;
+    private long _drawStarted;
     private int _framesDrawn;
     private bool _screenshotRequested;
     private FullScreenMode _windowedMode = FullScreenMode.Windowed;
@@ -59,6 +55,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = FixedSize.Y,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
+            // The floor marks keep to the floor through the stencil, and frames are drawn straight into the window.
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SynchronizeWithVerticalRetrace = true,
         };
         IsMouseVisible = true;
@@ -76,11 +74,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _textures = new GpuTextures(GraphicsDevice);
-        _world = new WorldRenderer(GraphicsDevice, _textures);
-        _ui = new UiRenderer(GraphicsDevice, _textures, Fonts.Load(_textures));
-        _overlay = new DebugOverlay(GraphicsDevice, _textures, Fonts.Load());
-        _present = new SpriteBatch(GraphicsDevice);
+        _renderer = new WindowRenderer(GraphicsDevice, _stats);
         _display = new DisplayController(this, _graphics);
         _input.mouseAsTouch = _options.phone;
         _input.WatchClicks();
@@ -105,7 +99,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         Boot.StartScene(_options);
         if (Shardrun.Authoring.StageFileSession.current is { } session)
         {
-            _editor = new Editor.StageEditorView(GraphicsDevice, _textures, Fonts.Load(), session, Window);
+            _editor = new Editor.StageEditorView(GraphicsDevice, _renderer.Textures, Fonts.Load(), session, Window);
+            _renderer.editor = _editor;
             if (_options.edit) _editor.Open();
         }
     }
@@ -170,7 +165,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
     private void HandleWindowKeys()
     {
-        if (_input.Pressed(Keys.F3)) _overlay.visible = !_overlay.visible;
+        if (_input.Pressed(Keys.F3)) _renderer.Overlay.visible = !_renderer.Overlay.visible;
         if (_input.Pressed(Keys.F12)) _screenshotRequested = true;
         if (_input.Pressed(Keys.F11) && _display.Current is { } cur)
         {
@@ -187,81 +182,46 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         var size = FixedFrame ? FixedSize : new Point(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
         Screen.width = size.X;
         Screen.height = size.Y;
-        if (_frame is null || _frame.Width != size.X || _frame.Height != size.Y)
-        {
-            _frame?.Dispose();
-            _frame = new RenderTarget2D(GraphicsDevice, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
-        }
+        _renderer.FrameSize = size;
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        var sw = Stopwatch.StartNew();
-        if (_frame is null) UpdateScreenSize();
-        var frame = _frame!;
+        _drawStarted = Stopwatch.GetTimestamp();
         // What the last tick handed over; before the first one, what the world holds now.
-        var scene = _drawList ?? _engine.RenderNow();
-        if (_overlay.visible) _overlay.AddWorldLines(_world.DebugLines);
-
-        GraphicsDevice.SetRenderTarget(frame);
-        GraphicsDevice.Viewport = new Viewport(0, 0, frame.Width, frame.Height);
-        if (_editor is { open: true }) _editor.Draw(frame.Width, frame.Height);
-        else
-        {
-            _world.Draw(scene, frame);
-            long calls = GraphicsDevice.Metrics.DrawCount;
-            _ui.Draw(scene, frame.Width, frame.Height);
-            _stats.uiCalls = (int)(GraphicsDevice.Metrics.DrawCount - calls);
-            (_stats.stageCalls, _stats.markCalls, _stats.spriteCalls) = (_world.StageCalls, _world.MarkCalls, _world.SpriteCalls);
-            _editor?.DrawProblems(frame.Width, frame.Height);
-        }
-        if (_overlay.visible) _overlay.Draw(_stats, scene, frame.Width, _changes.Last);
-        _stats.drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
-        GraphicsDevice.SetRenderTarget(null);
-
-        Present(frame);
-        _display.FramePresented(Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency);
-        _stats.drawMs = sw.Elapsed.TotalMilliseconds;
-        _stats.Frame();
+        _renderer.Draw(_drawList ?? _engine.RenderNow(), _changes.Last);
         _framesDrawn++;
-        var active = SceneManager.GetActiveScene();
-        if (_changes.Frame(active, active.name, Shardrun.Game.Core.ZentSceneTransition.isLoading, _stats.LastMs, _stats.tickMs, _stats.drawMs) is { } change)
-            Debug.Log(change);
 
+        // The frame's pixels are read before the window presents them.
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
             var dir = Path.Combine(Application.persistentDataPath, "screenshots");
-            Screenshots.Save(frame, Path.Combine(dir, $"shardrun-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            _renderer.SaveScreenshot(Path.Combine(dir, $"shardrun-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }
-        if (_options.screenshotPath is { } shot && _framesDrawn >= _options.frames)
-        {
-            if (!Screenshots.Save(frame, shot)) ExitCode = 4;
-            Debug.Log(_stats.Summary(_framesDrawn));
-            Debug.Log(_stats.Passes());
-            Exit();
-        }
-        else if (_options.frames > 0 && _framesDrawn >= _options.frames)
-        {
-            Debug.Log(_stats.Summary(_framesDrawn));
-            Debug.Log(_stats.Passes());
-            Exit();
-        }
+        if (_options.screenshotPath is { } shot && _framesDrawn >= _options.frames && !_renderer.SaveScreenshot(shot)) ExitCode = 4;
         base.Draw(gameTime);
     }
 
-    // The frame is drawn to its own target (so screenshots read exactly what was drawn) and scaled into the window.
-    private void Present(RenderTarget2D frame)
+    // Drawing is timed to the end of the swap: software GL does most of its work there.
+    protected override void EndDraw()
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(Color.Black);
-        float scale = Math.Min((float)pp.BackBufferWidth / frame.Width, (float)pp.BackBufferHeight / frame.Height);
-        int w = (int)(frame.Width * scale), h = (int)(frame.Height * scale);
-        var dst = new Rectangle((pp.BackBufferWidth - w) / 2, (pp.BackBufferHeight - h) / 2, w, h);
-        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, scale == 1f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(frame, dst, Color.White);
-        _present.End();
+        long swap = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        long now = Stopwatch.GetTimestamp();
+        _display.FramePresented(now * 1000.0 / Stopwatch.Frequency);
+        _stats.drawMs = Stopwatch.GetElapsedTime(_drawStarted, now).TotalMilliseconds;
+        _stats.swapMs = Stopwatch.GetElapsedTime(swap, now).TotalMilliseconds;
+        _stats.Frame();
+        var active = SceneManager.GetActiveScene();
+        if (_changes.Frame(active, active.name, Shardrun.Game.Core.ZentSceneTransition.isLoading, _stats.LastMs, _stats.tickMs, _stats.drawMs) is { } change)
+            Debug.Log(change);
+        if (_options.frames > 0 && _framesDrawn >= _options.frames)
+        {
+            Debug.Log(_stats.Summary(_framesDrawn));
+            Debug.Log(_stats.Passes());
+            Exit();
+        }
     }
 
     /// <summary>A pad script's "report": what a test needs to see of the game at that frame.</summary>
@@ -291,13 +251,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        _world?.Dispose();
-        _ui?.Dispose();
-        _overlay?.Dispose();
         _editor?.Dispose();
-        _present?.Dispose();
-        _frame?.Dispose();
-        _textures?.Dispose();
+        _renderer?.Dispose();
         _audio?.Dispose();
         _input.Dispose();
         base.UnloadContent();
@@ -325,8 +280,8 @@ internal sealed class FrameStats
     private double _recentSum, _totalSeconds, _firstSeconds, _worstSeconds;
     private long _drawCallsTotal, _frames;
     private int _worstFrame;
-    private double _tickTotal, _drawTotal;
-    public double tickMs, drawMs;
+    private double _tickTotal, _drawTotal, _swapTotal;
+    public double tickMs, drawMs, swapMs;
     public int drawCalls;
     /// <summary>The last frame's draw calls by pass (the rest: the overlay and the copy to the window).</summary>
     public int stageCalls, markCalls, spriteCalls, uiCalls;
@@ -357,6 +312,7 @@ internal sealed class FrameStats
         _drawCallsTotal += drawCalls;
         _tickTotal += tickMs;
         _drawTotal += drawMs;
+        _swapTotal += swapMs;
     }
 
     /// <summary>Real seconds since the clock started, for what the window watches outside the frames.</summary>
@@ -379,6 +335,6 @@ internal sealed class FrameStats
         double avgMs = _totalSeconds / later * 1000.0;
         return $"Frames: {frames}; first frame {_firstSeconds * 1000.0:0.0} ms (warm-up), then average {avgMs:0.00} ms ({(avgMs > 0 ? 1000.0 / avgMs : 0):0.0} fps), "
             + $"worst {_worstSeconds * 1000.0:0.00} ms (frame {_worstFrame}); {(double)_drawCallsTotal / later:0.0} draw calls per frame (last {drawCalls}); "
-            + $"{_tickTotal / later:0.00} ms engine and {_drawTotal / later:0.00} ms drawing per frame.";
+            + $"{_tickTotal / later:0.00} ms engine and {_drawTotal / later:0.00} ms drawing per frame ({_swapTotal / later:0.00} ms of it in the swap).";
     }
 }

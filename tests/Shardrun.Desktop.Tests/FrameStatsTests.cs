@@ -25,11 +25,12 @@ public class FrameStatsTests
                 stats.drawCalls = calls;
                 stats.tickMs = tick;
                 stats.drawMs = ms / 2;
+                stats.swapMs = ms / 4;
                 stats.Frame(t);
             }
             Assert.Equal(
                 "Frames: 4; first frame 200.0 ms (warm-up), then average 20.00 ms (50.0 fps), worst 30.00 ms (frame 3); "
-                + "50.0 draw calls per frame (last 50); 2.00 ms engine and 10.00 ms drawing per frame.",
+                + "50.0 draw calls per frame (last 50); 2.00 ms engine and 10.00 ms drawing per frame (5.00 ms of it in the swap).",
                 stats.Summary(4));
         }
         finally

@@ -50,7 +50,7 @@ internal sealed class DebugOverlay(GraphicsDevice device, GpuTextures textures, 
         var font = fonts.GetFont(16);
         string text =
             $"{stats.FrameMs:0.00} ms  {stats.Fps:0} fps\n" +
-            $"tick {stats.tickMs:0.00} ms  draw {stats.drawMs:0.00} ms\n" +
+            $"tick {stats.tickMs:0.00} ms  draw {stats.drawMs:0.00} ms (swap {stats.swapMs:0.00})\n" +
             $"draw calls {stats.drawCalls}: stage {stats.stageCalls}, marks {stats.markCalls}, sprites {stats.spriteCalls}, ui {stats.uiCalls}\n" +
             $"sprites {scene.Sprites.Count}  canvases {scene.Canvases.Count}\n" +
             $"nav edges {NavMesh.DebugEdges.Length}  colliders {Shardrun.Engine.Physics.colliderCount}" +

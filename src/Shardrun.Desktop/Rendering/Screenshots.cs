@@ -6,7 +6,7 @@ namespace Shardrun.Desktop.Rendering;
 internal static class Screenshots
 {
     /// <summary>Saves what the target holds as a PNG; false (with a log line) when the file cannot be written.</summary>
-    public static bool Save(RenderTarget2D target, string path)
+    public static bool Save(Microsoft.Xna.Framework.Graphics.Texture2D target, string path)
     {
         try
         {

@@ -4,13 +4,15 @@ using Shardrun.Engine;
 using EngineColor = Shardrun.Engine.Color;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
+using RuntimeHelpers = System.Runtime.CompilerServices.RuntimeHelpers;
 
 namespace Shardrun.Desktop.Rendering;
 
 /// <summary>
-/// The stage's boxes and quads in static vertex buffers, one per material and layer, lit by the main directional
-/// light and the ambient light. Buffers are rebuilt only when renderers come or go, a material changes, or a
-/// renderer not marked static moves.
+/// The stage's boxes and quads, lit by the main directional light and the ambient light. Renderers marked static
+/// (floors, walls, blocks, ramps, pits) sit in vertex buffers, one per material and layer, rebuilt only when one of
+/// them comes or goes or a material changes. The others (doors, anything that moves or opens) are gathered by
+/// material every frame and drawn from memory, so a door swinging open never rebuilds the stage.
 /// </summary>
 internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) : IDisposable
 {
@@ -24,47 +26,55 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
     }
 
     private readonly List<Batch> _batches = new();
+    // The moving renderers' batches, refilled every frame; kept between frames so their lists are reused.
+    private readonly List<Batch> _moving = new();
+    private readonly Dictionary<(Material, int), Batch> _movingByKey = new();
+    private VertexPositionNormalTexture[] _movingVerts = new VertexPositionNormalTexture[36 * 16];
     private readonly BasicEffect _effect = new(device) { TextureEnabled = true, VertexColorEnabled = false, PreferPerPixelLighting = false };
     private long _signature = long.MinValue;
     private static readonly NVector3 DefaultLight = NVector3.Normalize(new NVector3(-0.4f, -1f, 0.55f));
 
     public int Rebuilds { get; private set; }
 
-    /// <summary>Checks the renderers against the last build and rebuilds the buffers when they differ.</summary>
+    /// <summary>Checks the static renderers against the last build and rebuilds their buffers when they differ; gathers the moving ones.</summary>
     public void Update()
     {
         long sig = Signature();
-        if (sig == _signature) return;
-        _signature = sig;
-        Rebuild();
+        if (sig != _signature)
+        {
+            _signature = sig;
+            Rebuild();
+        }
+        GatherMoving();
     }
 
     private static long Signature()
     {
         var h = new HashCode();
         var all = MeshRenderer.All;
-        h.Add(MeshRenderer.setVersion);
-        h.Add(all.Count);
+        int count = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
+            // Static renderers promise not to move, so their matrices are not watched.
+            if (!r.isStatic) continue;
+            count++;
             var m = r.sharedMaterial;
+            h.Add(RuntimeHelpers.GetHashCode(r));
             h.Add(r.shape);
             h.Add(r.size);
             h.Add(r.gameObject.layer);
             h.Add(r.isActiveAndEnabled);
-            // Static renderers promise not to move, so their matrices are not watched.
-            if (!r.isStatic) h.Add(r.transform.localToWorldMatrix);
             if (m is null) continue;
-            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m));
+            h.Add(RuntimeHelpers.GetHashCode(m));
             h.Add(m.color);
-            h.Add(m.mainTexture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.mainTexture));
+            h.Add(m.mainTexture is null ? 0 : RuntimeHelpers.GetHashCode(m.mainTexture));
             h.Add(m.mainTextureScale);
             h.Add(m.mainTextureOffset);
             h.Add(m.transparent);
             h.Add(m.lit);
         }
-        return ((long)h.ToHashCode() << 32) | (uint)all.Count;
+        return ((long)h.ToHashCode() << 32) | (uint)count;
     }
 
     private void Rebuild()
@@ -75,7 +85,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         var byKey = new Dictionary<(Material, int), Batch>();
         foreach (var r in MeshRenderer.All)
         {
-            if (!r.isActiveAndEnabled || r.sharedMaterial is not { } mat) continue;
+            if (!r.isStatic || !r.isActiveAndEnabled || r.sharedMaterial is not { } mat) continue;
             var key = (mat, r.gameObject.layer);
             if (!byKey.TryGetValue(key, out var batch))
             {
@@ -86,7 +96,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
             Emit(r, mat, batch.building);
         }
         // Opaque first, then transparent, each in creation order.
-        _batches.Sort(static (a, b) => a.material.transparent.CompareTo(b.material.transparent));
+        SortByTransparency(_batches);
         foreach (var b in _batches)
         {
             if (b.building.Count == 0) continue;
@@ -95,6 +105,36 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
             b.triangles = b.building.Count / 3;
             b.building.Clear();
         }
+    }
+
+    private void GatherMoving()
+    {
+        foreach (var b in _moving) b.building.Clear();
+        _moving.Clear();
+        foreach (var r in MeshRenderer.All)
+        {
+            if (r.isStatic || !r.isActiveAndEnabled || r.sharedMaterial is not { } mat) continue;
+            var key = (mat, r.gameObject.layer);
+            if (!_movingByKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { material = mat, layer = r.gameObject.layer };
+                _movingByKey[key] = batch;
+            }
+            if (batch.building.Count == 0) _moving.Add(batch);
+            Emit(r, mat, batch.building);
+        }
+        // Materials that left the stage leave with their batches.
+        if (_movingByKey.Count > 64 + 2 * _moving.Count)
+            foreach (var key in _movingByKey.Where(static kv => kv.Value.building.Count == 0).Select(static kv => kv.Key).ToList()) _movingByKey.Remove(key);
+        SortByTransparency(_moving);
+    }
+
+    // A stable sort: batches of one kind keep the order their first renderer came in.
+    private static void SortByTransparency(List<Batch> batches)
+    {
+        var ordered = batches.OrderBy(static b => b.material.transparent).ToList();
+        batches.Clear();
+        batches.AddRange(ordered);
     }
 
     // Each face is given by its outward normal n and the axes u (right) and v (up) of someone looking at it from
@@ -172,36 +212,60 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         _effect.DirectionalLight2.Enabled = false;
         _effect.SpecularColor = Vector3.Zero;
 
-        bool transparentState = false;
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
-        foreach (var b in _batches)
+        // Opaque static, opaque moving, then the transparent ones in the same order, blended over all of them.
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (b.buffer is null || b.triangles == 0 || !view.Sees(b.layer)) continue;
-            var mat = b.material;
-            if (mat.transparent && !transparentState)
+            bool transparent = pass == 1;
+            if (transparent)
             {
-                transparentState = true;
                 device.BlendState = BlendState.AlphaBlend;
                 device.DepthStencilState = DepthStencilState.DepthRead;
             }
-            if (!transparentState) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : OtherStencil;
-            _effect.LightingEnabled = mat.lit;
-            _effect.DiffuseColor = new Vector3(mat.color.r, mat.color.g, mat.color.b);
-            _effect.Alpha = mat.transparent ? Math.Clamp(mat.color.a, 0f, 1f) : 1f;
-            _effect.Texture = mat.mainTexture is null ? textures.White : textures.Get(mat.mainTexture);
-            // Wrapping, so faces tiled per world unit repeat their texture.
-            device.SamplerStates[0] = mat.mainTexture is null || mat.mainTexture.pointFilter ? SamplerState.PointWrap : SamplerState.LinearWrap;
-            device.SetVertexBuffer(b.buffer);
-            foreach (var pass in _effect.CurrentTechnique.Passes)
-            {
-                pass.Apply();
-                device.DrawPrimitives(PrimitiveType.TriangleList, 0, b.triangles);
-                calls++;
-            }
+            foreach (var b in _batches)
+                if (b.material.transparent == transparent) calls += DrawBatch(b, view, floorLayer);
+            foreach (var b in _moving)
+                if (b.material.transparent == transparent) calls += DrawBatch(b, view, floorLayer);
         }
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
+        return calls;
+    }
+
+    private int DrawBatch(Batch b, in CameraView view, int floorLayer)
+    {
+        bool moving = b.buffer is null;
+        int vertices = moving ? b.building.Count : b.triangles * 3;
+        if (vertices == 0 || !view.Sees(b.layer)) return 0;
+        var mat = b.material;
+        if (!mat.transparent) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : OtherStencil;
+        _effect.LightingEnabled = mat.lit;
+        _effect.DiffuseColor = new Vector3(mat.color.r, mat.color.g, mat.color.b);
+        _effect.Alpha = mat.transparent ? Math.Clamp(mat.color.a, 0f, 1f) : 1f;
+        _effect.Texture = mat.mainTexture is null ? textures.White : textures.Get(mat.mainTexture);
+        // Wrapping, so faces tiled per world unit repeat their texture.
+        device.SamplerStates[0] = mat.mainTexture is null || mat.mainTexture.pointFilter ? SamplerState.PointWrap : SamplerState.LinearWrap;
+        if (moving)
+        {
+            if (_movingVerts.Length < vertices) _movingVerts = new VertexPositionNormalTexture[Math.Max(vertices, _movingVerts.Length * 2)];
+            b.building.CopyTo(_movingVerts);
+        }
+        else device.SetVertexBuffer(b.buffer);
+        int calls = 0;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            if (!moving)
+            {
+                device.DrawPrimitives(PrimitiveType.TriangleList, 0, b.triangles);
+                calls++;
+                continue;
+            }
+            // From memory in pieces, under the primitive limit of the user-array path.
+            for (int start = 0; start < vertices; start += 3 * 20000, calls++)
+                device.DrawUserPrimitives(PrimitiveType.TriangleList, _movingVerts, start, Math.Min(20000, (vertices - start) / 3));
+        }
         return calls;
     }
 

@@ -91,12 +91,10 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Extra world-space lines for this frame (debug overlay).</summary>
     public List<VertexPositionColor> DebugLines => _lines;
 
-    public void Draw(RenderList scene, RenderTarget2D? target)
+    public void Draw(RenderList scene, int w, int h)
     {
         StageCalls = MarkCalls = SpriteCalls = 0;
         var cams = scene.Cameras;
-        int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
-        int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
         float aspect = h > 0 ? (float)w / h : 1f;
         if (cams.Count == 0)
         {

@@ -1,0 +1,115 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Shardrun.Engine;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Shardrun.Desktop.Rendering;
+
+/// <summary>
+/// The window's renderer: draws each frame's render list (the world, then the UI, the editor's marks and the F3
+/// overlay) at the frame size the engine's screen has. When the window's back buffer is that size the frame is
+/// drawn straight into it; otherwise into a target of its own, scaled into the window with bars, so a fixed-size
+/// frame (screenshots, tests) reads the same whatever the window.
+/// </summary>
+internal sealed class WindowRenderer : IRenderer, IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly FrameStats _stats;
+    private readonly SpriteBatch _present;
+    private RenderTarget2D? _target;
+    private bool _direct;
+
+    public WindowRenderer(GraphicsDevice device, FrameStats stats)
+    {
+        _device = device;
+        _stats = stats;
+        Textures = new GpuTextures(device);
+        World = new WorldRenderer(device, Textures);
+        Ui = new UiRenderer(device, Textures, Fonts.Load(Textures));
+        Overlay = new DebugOverlay(device, Textures, Fonts.Load());
+        _present = new SpriteBatch(device);
+    }
+
+    public GpuTextures Textures { get; }
+    public WorldRenderer World { get; }
+    public UiRenderer Ui { get; }
+    public DebugOverlay Overlay { get; }
+    /// <summary>While open, the stage editor draws in place of the world; shut, it marks the stage's problems.</summary>
+    public Editor.StageEditorView? editor;
+
+    /// <summary>The size frames are drawn at (the engine's screen).</summary>
+    public Point FrameSize { get; set; } = new(1280, 720);
+
+    public void Draw(RenderList frame) => Draw(frame, null);
+
+    /// <summary>Draws a frame; the overlay, when shown, names the last screen change.</summary>
+    public void Draw(RenderList frame, string? lastChange)
+    {
+        int w = Math.Max(1, FrameSize.X), h = Math.Max(1, FrameSize.Y);
+        var pp = _device.PresentationParameters;
+        _direct = pp.BackBufferWidth == w && pp.BackBufferHeight == h;
+        if (_direct) _device.SetRenderTarget(null);
+        else
+        {
+            if (_target is null || _target.Width != w || _target.Height != h)
+            {
+                _target?.Dispose();
+                _target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+            }
+            _device.SetRenderTarget(_target);
+        }
+        _device.Viewport = new Viewport(0, 0, w, h);
+        if (Overlay.visible) Overlay.AddWorldLines(World.DebugLines);
+
+        if (editor is { open: true }) editor.Draw(w, h);
+        else
+        {
+            World.Draw(frame, w, h);
+            long calls = _device.Metrics.DrawCount;
+            Ui.Draw(frame, w, h);
+            _stats.uiCalls = (int)(_device.Metrics.DrawCount - calls);
+            (_stats.stageCalls, _stats.markCalls, _stats.spriteCalls) = (World.StageCalls, World.MarkCalls, World.SpriteCalls);
+            editor?.DrawProblems(w, h);
+        }
+        if (Overlay.visible) Overlay.Draw(_stats, frame, w, lastChange);
+        _stats.drawCalls = (int)_device.Metrics.DrawCount;
+        if (!_direct) Present(_target!);
+    }
+
+    // A frame of another size is scaled into the window whole, centred, with black bars.
+    private void Present(RenderTarget2D frame)
+    {
+        _device.SetRenderTarget(null);
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        _device.Clear(Color.Black);
+        float scale = Math.Min((float)pp.BackBufferWidth / frame.Width, (float)pp.BackBufferHeight / frame.Height);
+        int w = (int)(frame.Width * scale), h = (int)(frame.Height * scale);
+        var dst = new Rectangle((pp.BackBufferWidth - w) / 2, (pp.BackBufferHeight - h) / 2, w, h);
+        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, scale == 1f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(frame, dst, Color.White);
+        _present.End();
+    }
+
+    /// <summary>Saves the frame just drawn as a PNG (before the window presents it); false when it cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_direct && _target is not null) return Screenshots.Save(_target, path);
+        int w = Math.Max(1, FrameSize.X), h = Math.Max(1, FrameSize.Y);
+        var pixels = new Color[w * h];
+        _device.GetBackBufferData(pixels);
+        using var copy = new Microsoft.Xna.Framework.Graphics.Texture2D(_device, w, h, false, SurfaceFormat.Color);
+        copy.SetData(pixels);
+        return Screenshots.Save(copy, path);
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Ui.Dispose();
+        Overlay.Dispose();
+        _present.Dispose();
+        _target?.Dispose();
+        Textures.Dispose();
+    }
+}
