@@ -76,6 +76,7 @@ public static partial class StageBuilder
             }
         }
         BuildLevels(world, floors.transform);
+        BuildLedgeRims(world, floors.transform);
 
         BuildPits(world, env);
 

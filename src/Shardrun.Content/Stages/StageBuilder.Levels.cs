@@ -88,6 +88,34 @@ public static partial class StageBuilder
         }
     }
 
+    /// <summary>
+    /// The pits' warning rim along every edge of a level that drops more than a step to the floor or ramp beside it:
+    /// such a ledge stops a walker like a wall, and from above it would otherwise read as open floor.
+    /// </summary>
+    private static void BuildLedgeRims(StageWorld world, Transform floors)
+    {
+        var map = world.map;
+        Material? rim = null;
+        ReadOnlySpan<(int dc, int dr)> sides = [(-1, 0), (1, 0), (0, -1), (0, 1)];
+        for (int row = 0; row < map.height; row++)
+        for (int col = 0; col < map.width; col++)
+        {
+            if (map.CellAt(col, row) is not { kind: CellKind.Floor } cell || cell.height <= 0f) continue;
+            foreach (var (dc, dr) in sides)
+            {
+                if (map.CellAt(col + dc, row + dr) is not { kind: CellKind.Floor or CellKind.Ramp }) continue;
+                // Just over the shared edge, where a ramp beside the level stands as high as it does there.
+                float below = map.SurfaceHeight(new Vector2(col + 0.5f + dc * 0.51f, row + 0.5f + dr * 0.51f));
+                if (cell.height - below <= StepHeight) continue;
+                rim ??= new Material("Ledge Rim", PitRimColor) { lit = false };
+                float half = 0.5f - PitRimWidth / 2f;
+                var at = new Vector3(col + 0.5f + dc * half, cell.height + FloorTop + 0.004f, map.height - row - 0.5f - dr * half);
+                var size = dc != 0 ? new Vector3(PitRimWidth, 0f, 1f) : new Vector3(1f, 0f, PitRimWidth);
+                Static(floors, "Ledge Rim", at, size, rim, MeshShape.Quad).gameObject.layer = StageLayers.Ground;
+            }
+        }
+    }
+
     private static void Solid(GameObject go, Vector3 size, Material material)
     {
         go.AddComponent<BoxCollider>().size = size;

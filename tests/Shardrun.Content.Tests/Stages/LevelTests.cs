@@ -185,4 +185,29 @@ public sealed class LevelTests() : HeadlessGameTest("levels")
         Assert.Equal(Deck, warden.transform.position.Y, 2);
         Assert.DoesNotContain(Debug.Capture.Entries, e => e.level == LogLevel.Error);
     }
+
+    [Fact]
+    public void The_decks_open_edges_carry_a_warning_rim_but_not_where_the_ramp_meets_it_or_along_a_wall()
+    {
+        var world = Build();
+        int h = world.map.height;
+        // Each rim as the cell edge it runs along: its cell and the side (N, S, W, E).
+        var edges = world.root.GetComponentsInChildren<MeshRenderer>().Where(r => r.gameObject.name == "Ledge Rim")
+            .Select(r => r.transform.position)
+            .Select(p =>
+            {
+                int col = (int)MathF.Floor(p.X), row = (int)MathF.Floor(h - p.Z);
+                float dx = p.X - (col + 0.5f), dz = (h - row - 0.5f) - p.Z;
+                char side = MathF.Abs(dx) > MathF.Abs(dz) ? (dx < 0 ? 'W' : 'E') : (dz < 0 ? 'N' : 'S');
+                Assert.Equal(Deck, p.Y, 1);
+                return $"{col},{row}{side}";
+            }).Order().ToList();
+        var expected = new List<string>();
+        for (int c = 3; c <= 8; c++) expected.Add($"{c},2N");
+        for (int r = 2; r <= 5; r++) { expected.Add($"3,{r}W"); expected.Add($"8,{r}E"); }
+        // South, the ramp's top (columns 3–6) joins the deck: a rim only east of it.
+        expected.Add("7,5S");
+        expected.Add("8,5S");
+        Assert.Equal(expected.Order(), edges);
+    }
 }
