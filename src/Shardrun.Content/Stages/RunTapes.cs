@@ -345,11 +345,11 @@ public sealed class RunTapes : IRunPlayback
         var player = StageScene.InPlay?.world.player;
         if (frame % GhostEvery == 0)
         {
-            var p = player ? player!.transform.position : Vector3.Zero;
+            var p = EngineObject.Alive(player) ? player.transform.position : Vector3.Zero;
             trail.Add(lm.timeTaken); trail.Add(p.X); trail.Add(p.Y); trail.Add(p.Z);
         }
         var objective = ZentMissionObjective.singleton;
-        int remaining = objective && objective!.counting ? Shardrun.Game.Stage.ZentGameGUI.CountItems(objective.counting!) : 0;
+        int remaining = EngineObject.Alive(objective) && EngineObject.Alive(objective.counting) ? Shardrun.Game.Stage.ZentGameGUI.CountItems(objective.counting) : 0;
         // An item done, or an objective finished and the next one begun.
         if ((ReferenceEquals(objective, _lastObjective) && remaining < _lastRemaining) || (_lastObjective is not null && !ReferenceEquals(objective, _lastObjective)))
             splits.Add(lm.timeTaken);
@@ -438,8 +438,8 @@ public sealed class RunTapes : IRunPlayback
         }
         if (EngineObject.Alive(_ghostObject) && EngineObject.Alive(_ghostSprite))
         {
-            var look = player ? player!.GetComponentInChildren<SpriteRenderer>() : null;
-            var offset = look is not null && player ? look.transform.position - player!.transform.position : Vector3.Zero;
+            var look = EngineObject.Alive(player) ? player.GetComponentInChildren<SpriteRenderer>() : null;
+            var offset = look is not null && EngineObject.Alive(player) ? look.transform.position - player.transform.position : Vector3.Zero;
             _ghostObject.transform.position = GhostAt(_ghost!, lm.timeTaken) + offset;
             if (look is not null) { _ghostSprite.sprite = look.sprite; _ghostSprite.flipX = look.flipX; }
         }

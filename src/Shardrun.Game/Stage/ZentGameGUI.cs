@@ -69,7 +69,7 @@ public class ZentGameGUI : Behaviour
         {
             if (Alive(objectiveCounter))
             {
-                if (objective.counting) ZentFormat.ShowCount(objectiveCounter, "", CountItems(objective.counting!));
+                if (Alive(objective.counting)) ZentFormat.ShowCount(objectiveCounter, "", CountItems(objective.counting));
                 else objectiveCounter.text = "";
             }
             if (Alive(objectiveCounterBox) && objectiveCounterBox.activeSelf != (bool)objective.counting) objectiveCounterBox.SetActive(objective.counting);
