@@ -29,6 +29,7 @@ public static class ReplayScene
         new Stage(StageOrder.Archive, 6, "Sprites/warden", "walk"),
         new Stage(StageOrder.Foundry, 7, "Sprites/warden", "run"),
         new Stage(StageOrder.Skybridge, 8, "Sprites/warden", "walk"),
+        new Stage(StageOrder.Core, 9, "Sprites/warden", "run"),
     ];
 
     public static SceneDefinition Definition => new(Name, () => Build());

@@ -17,8 +17,9 @@ public static class StageOrder
     public const string Archive = "Archive";
     public const string Foundry = "Foundry";
     public const string Skybridge = "Skybridge";
+    public const string Core = "Core";
 
-    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive, Foundry, Skybridge];
+    public static readonly IReadOnlyList<string> Story = [Depot, Vault, Rooftops, ColdStorage, SignalTower, Undercroft, Archive, Foundry, Skybridge, Core];
 
     /// <summary>
     /// The dialogue before each stage but the first (whose dialogue is the new game's intro): its scene, its bank
@@ -34,6 +35,7 @@ public static class StageOrder
         new(Archive + "Briefing", "archive-brief", Archive),
         new(Foundry + "Briefing", "foundry-brief", Foundry),
         new(Skybridge + "Briefing", "skybridge-brief", Skybridge),
+        new(Core + "Briefing", "core-brief", Core),
     ];
 
     /// <summary>

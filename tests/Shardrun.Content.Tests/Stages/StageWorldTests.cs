@@ -38,6 +38,7 @@ public class StageWorldTests() : HeadlessGameTest("stage")
         [StageOrder.Archive] = (5, 4, "Ledgers", "mission-ledgers", "BookLift", "mission-booklift"),
         [StageOrder.Foundry] = (4, 4, "Furnaces", "mission-furnaces", "SlagGate", "mission-slaggate"),
         [StageOrder.Skybridge] = (3, 3, "Locks", "mission-locks", "CoreLift", "mission-corelift"),
+        [StageOrder.Core] = (6, 3, "Breakers", "mission-breakers", "Heart", "mission-heart"),
     };
 
     public static TheoryData<string> Story() => new(StageOrder.Story);
@@ -168,6 +169,15 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             ("east north door", new(37.5f, 5.5f), 4f), ("east south door", new(37.5f, 19.5f), 4f),
             ("cross-walk north end", new(23.5f, 9.5f), 4f), ("cross-walk south end", new(23.5f, 16.5f), 4f),
             ("north lock", new(30f, 5f), 4f), ("south lock", new(16f, 20f), 4f), ("east lock", new(45.5f, 12.5f), 4f), ("core lift", new(41.5f, 12.5f), 4f),
+        ],
+        // The core's three ramps, the pads' step-outs, the hatch and its lever, the breakers and the heart.
+        [StageOrder.Core] =
+        [
+            ("west ramp", new(6f, 27.5f), 4f), ("east ramp", new(44f, 27.5f), 4f), ("crown ramp", new(25f, 10f), 4f),
+            ("west pad", new(4.5f, 15.5f), 4f), ("east pad", new(45.5f, 15.5f), 4f),
+            ("hatch", new(25f, 14f), 4f), ("hatch lever", new(28f, 13.5f), 4f),
+            ("hall breaker", new(47.5f, 31.5f), 4f), ("west gallery breaker", new(2.5f, 18.5f), 4f),
+            ("east gallery breaker", new(47.5f, 18.5f), 4f), ("crown breaker", new(25f, 23.5f), 4f), ("heart", new(25f, 19f), 4f),
         ],
         [StageOrder.ColdStorage] =
         [

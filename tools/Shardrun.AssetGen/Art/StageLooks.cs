@@ -56,10 +56,11 @@ public static class StageLooks
         new("Skybridge", Of(Checker, Ramp.Of("4a4658", "6e6a80", "9490a8", "c4c0d6"), "a35bd6"), Of(Glass, Ramp.Of("1a2440", "2a3a66", "40588e", "8aa8e0"), "e6c2ff"),
             Of(Panels, Ramp.Of("3a3648", "5a566c", "7e7a92", "aaa6c0"), "a35bd6"),
             Of(WallGlass, Ramp.Of("24203a", "3a345a", "564e80", "8a80b8"), "e6c2ff"), Of(Planter, Ramp.Of("3a3648", "5a566c", "7e7a92", "aaa6c0"), "4fe07a")),
-        // The core: black circuitry and a hot magenta light.
-        new("Core", Of(Circuit, Ramp.Of("08060e", "120e1e", "1e1830", "2e2448"), "ff3ad0"), Of(Hex, Ramp.Of("0e0a18", "1a1430", "2a2048", "40306a"), "ff3ad0"),
-            Of(Grating, Ramp.Of("0a0814", "161226", "241e3c", "3a3060"), "ff3ad0"),
-            Of(WallCircuit, Ramp.Of("06040c", "100c1c", "1c162e", "2c2246"), "ff3ad0"), Of(Rack, Ramp.Of("0a0814", "161226", "241e3c", "3a3060"), "ff3ad0")),
+        // The core: black circuitry on the turbine hall, violet hex galleries, the crown's glowing rings round the
+        // reactor and capacitor consoles, all in a hot magenta light.
+        new("Core", Of(Circuit, Ramp.Of("08060e", "120e1e", "1e1830", "2e2448"), "ff3ad0"), Of(Hex, Ramp.Of("160c24", "281a40", "3c2a5c", "5a4284"), "ff7ae6"),
+            Of(Rings, Ramp.Of("10081a", "20123a", "32205a", "563a8a"), "ff3ad0"),
+            Of(WallCircuit, Ramp.Of("06040c", "100c1c", "1c162e", "2c2246"), "ff3ad0"), Of(Capacitor, Ramp.Of("0e0a18", "1e1634", "30244e", "4c3a78"), "ff3ad0")),
     ];
 
     /// <summary>The names of the sets, in stage order.</summary>
@@ -259,6 +260,16 @@ public static class StageLooks
         return c;
     }
 
+    private static Canvas Rings(Ramp r, Rgba a, int seed) => Make((x, y) =>
+    {
+        // Concentric rings round each quarter's centre, so the crown reads as a coil round the reactor.
+        double dx = x % 16 - 7.5, dy = y % 16 - 7.5, d = Math.Sqrt(dx * dx + dy * dy);
+        int band = (int)d;
+        if (band == 6) return a;
+        if (band % 2 == 0) return band > 6 ? r.Edge : r.Light;
+        return Speckle(r, x, y, seed, band > 6 ? r.Shadow : r.Base);
+    });
+
     // ---------------------------------------------------------------- walls
 
     private static Canvas WallPanels(Ramp r, Rgba a, int seed)
@@ -428,6 +439,19 @@ public static class StageLooks
         if (d < 9) return Rgba.Lerp(Palette.SparkYellow, a, d / 9);
         if (d < 11) return r.Edge;
         if (d < 13) return r.Light;
+        return Speckle(r, x, y, seed, r.Base);
+    });
+
+    private static Canvas Capacitor(Ramp r, Rgba a, int seed) => Make((x, y) =>
+    {
+        int e = Rim(x, y);
+        if (e == 0) return r.Edge;
+        if (e == 1) return r.Light;
+        // A glowing coil in a dark housing, its windings catching the light.
+        double dx = x - 15.5, dy = y - 15.5, d = Math.Sqrt(dx * dx + dy * dy);
+        if (d < 4) return Rgba.Lerp(Palette.White, a, d / 4);
+        if (d < 11) return (int)d % 2 == 0 ? a : r.Shadow;
+        if (d < 12) return r.Edge;
         return Speckle(r, x, y, seed, r.Base);
     });
 
