@@ -133,6 +133,48 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
         SceneRun.WaitForScene(UpgradeScene.Name);
     }
 
+    /// <summary>
+    /// The campaign can be finished: the story's stages hold every file the save keeps, each stage its own share,
+    /// each stage's top grade asks for no more than the stage holds, and a save that cleared all ten that way is
+    /// at 100 % and offers the time trial.
+    /// </summary>
+    [Fact]
+    public void A_save_with_every_stage_every_file_and_top_grades_reaches_100_percent_and_opens_the_time_trial()
+    {
+        Assert.Equal(ZentCompletion.Stages, StageOrder.Story.Count);
+        Assert.Equal(StageOrder.Story, ReplayScene.Stages.Select(s => s.scene));
+        var files = new List<int>();
+        var records = new string[ZentCompletion.Stages];
+        foreach (var stage in StageOrder.Story)
+        {
+            var map = StageMap.Parse(stage, Resources.Load<TextAsset>("Stages/" + stage)!.text);
+            int index = int.Parse(map.Header("index", "-1"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(StageOrder.Story.ToList().IndexOf(stage), index);
+            int held = map.Objects("secret").Count();
+            Assert.Equal(ZentSecretFiles.InStage(index), held);
+            files.AddRange(Enumerable.Range(0, held).Select(i => ZentSecretFiles.IndexOf(index, i)));
+
+            // A flawless run: quick, every bonus shard and file, never caught, every shard in one streak.
+            int shards = map.Objects("shards").Concat(map.Objects("cluster")).Sum(o => o.Int("count"));
+            var sheet = Resources.Load<TextAsset>(map.Header("ranking"))!.text;
+            var outcome = ZentStageRanking.Rank(sheet, stage, new RankingStats(1f, 3, held, 0, shards));
+            Assert.True(ZentStageRanking.OverallGrade(outcome.totalReward) == 0, $"{stage}: a flawless run earns {outcome.totalReward}, not the top grade");
+            records[index] = "{\"set\":1,\"rank\":" + outcome.totalReward + "}";
+        }
+        Assert.Equal(Enumerable.Range(0, ZentSecretFiles.Count), files.Order());
+
+        var save = "{\"totalShards\":0,\"clearedLevels\":[1,1,1,1,1,1,1,1,1,1],\"secretFiles\":" + FoundFiles([.. files]) +
+            ",\"stageRecords\":[" + string.Join(",", records) + "]}";
+        Assert.Equal(100, ZentCompletion.Percent(JsonNode.Parse(save)));
+        LoadWith(ReplayScene.Name, save);
+        var replay = ReplayScene.Last!;
+        Assert.Contains("100%", replay.completion.total!.text);
+        Assert.True(replay.timeTrial.interactable);
+        // One file short, and the trial stays shut.
+        LoadWith(ReplayScene.Name, save.Replace("\"secretFiles\":[1,", "\"secretFiles\":[0,"));
+        Assert.False(ReplayScene.Last!.timeTrial.interactable);
+    }
+
     [Theory]
     [InlineData(true, true, true)]
     [InlineData(true, false, false)]  // switched on, but the save is one file short
