@@ -167,12 +167,12 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
             ",\"stageRecords\":[" + string.Join(",", records) + "]}";
         Assert.Equal(100, ZentCompletion.Percent(JsonNode.Parse(save)));
         LoadWith(ReplayScene.Name, save);
-        var replay = ReplayScene.Last!;
+        var replay = SceneRun.Handles<ReplayScene.Handles>();
         Assert.Contains("100%", replay.completion.total!.text);
         Assert.True(replay.timeTrial.interactable);
         // One file short, and the trial stays shut.
         LoadWith(ReplayScene.Name, save.Replace("\"secretFiles\":[1,", "\"secretFiles\":[0,"));
-        Assert.False(ReplayScene.Last!.timeTrial.interactable);
+        Assert.False(SceneRun.Handles<ReplayScene.Handles>().timeTrial.interactable);
     }
 
     [Theory]
