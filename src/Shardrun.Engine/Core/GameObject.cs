@@ -44,7 +44,10 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            // Queries skip the parts of the collision trees that hold none of the layers they look for.
+            if (transform.colliders is { Count: > 0 } colliders) Physics.LayerChanged(colliders, value);
         }
     }
 

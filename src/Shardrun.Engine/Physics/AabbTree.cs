@@ -4,7 +4,9 @@ namespace Shardrun.Engine;
 
 /// <summary>
 /// Dynamic bounding-volume tree over fattened boxes (insert, remove, move, ray and box queries).
-/// Leaves carry an integer payload; visitors are struct generics so queries never allocate.
+/// Leaves carry an integer payload and a set of layer bits, every inner node the union of its leaves' bits, so a
+/// query for some layers skips the subtrees that hold none of them; visitors are struct generics so queries never
+/// allocate.
 /// </summary>
 // The walks keep their stacks on the call stack; zeroing a kilobyte of it on every query cost more than the
 // walk itself for the short rays and boxes a frame is full of.
@@ -22,6 +24,7 @@ internal sealed class AabbTree
         public int Child1, Child2;
         public int Height; // leaf 0, free -1
         public int Payload;
+        public int Layers;
         public readonly bool IsLeaf => Child1 == Null;
     }
 
@@ -83,12 +86,13 @@ internal sealed class AabbTree
     public Vector3 FatMin(int proxy) => _nodes[proxy].Min;
     public Vector3 FatMax(int proxy) => _nodes[proxy].Max;
 
-    public int Insert(Vector3 min, Vector3 max, int payload)
+    public int Insert(Vector3 min, Vector3 max, int payload, int layers = ~0)
     {
         int leaf = Allocate();
         _nodes[leaf].Min = min - new Vector3(Margin);
         _nodes[leaf].Max = max + new Vector3(Margin);
         _nodes[leaf].Payload = payload;
+        _nodes[leaf].Layers = layers;
         InsertLeaf(leaf);
         _count++;
         ChangesSinceRebuild++;
@@ -100,6 +104,15 @@ internal sealed class AabbTree
         RemoveLeaf(proxy);
         Release(proxy);
         _count--;
+    }
+
+    /// <summary>A leaf's layer bits changed: the unions above it follow.</summary>
+    public void SetLayers(int proxy, int layers)
+    {
+        if (_nodes[proxy].Layers == layers) return;
+        _nodes[proxy].Layers = layers;
+        for (int i = _nodes[proxy].Parent; i != Null; i = _nodes[i].Parent)
+            _nodes[i].Layers = _nodes[_nodes[i].Child1].Layers | _nodes[_nodes[i].Child2].Layers;
     }
 
     /// <summary>How many steps of its last move a moving leaf's fat box reaches ahead.</summary>
@@ -145,7 +158,12 @@ internal sealed class AabbTree
         ChangesSinceRebuild = 0;
         MovesSinceRebuild = 0;
         if (_count < 3) return;
-        var leaves = new int[_count];
+        if (_leaves.Length < _count)
+        {
+            _leaves = new int[_count];
+            _keys = new float[_count];
+        }
+        var leaves = _leaves;
         int n = 0;
         for (int i = 0; i < _nodes.Length; i++)
         {
@@ -156,6 +174,10 @@ internal sealed class AabbTree
         }
         _root = BuildRange(leaves, 0, n, Null);
     }
+
+    // The rebuild's leaf list and sort keys, kept between rebuilds so that one allocates nothing.
+    private int[] _leaves = [];
+    private float[] _keys = [];
 
     private int BuildRange(int[] leaves, int start, int end, int parent)
     {
@@ -176,12 +198,13 @@ internal sealed class AabbTree
         int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         int mid = (start + end) / 2;
         var nodes = _nodes;
-        Array.Sort(leaves, start, end - start, Comparer<int>.Create((a, b) =>
+        var keys = _keys;
+        for (int i = start; i < end; i++)
         {
-            float ca = axis == 0 ? nodes[a].Min.X + nodes[a].Max.X : axis == 1 ? nodes[a].Min.Y + nodes[a].Max.Y : nodes[a].Min.Z + nodes[a].Max.Z;
-            float cb = axis == 0 ? nodes[b].Min.X + nodes[b].Max.X : axis == 1 ? nodes[b].Min.Y + nodes[b].Max.Y : nodes[b].Min.Z + nodes[b].Max.Z;
-            return ca.CompareTo(cb);
-        }));
+            ref var leaf = ref nodes[leaves[i]];
+            keys[i] = axis == 0 ? leaf.Min.X + leaf.Max.X : axis == 1 ? leaf.Min.Y + leaf.Max.Y : leaf.Min.Z + leaf.Max.Z;
+        }
+        Array.Sort(keys, leaves, start, end - start);
         int id = Allocate();
         _nodes[id].Parent = parent;
         int left = BuildRange(leaves, start, mid, id);
@@ -191,6 +214,7 @@ internal sealed class AabbTree
         nn.Child2 = right;
         nn.Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
         nn.Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+        nn.Layers = _nodes[left].Layers | _nodes[right].Layers;
         nn.Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
         return id;
     }
@@ -233,6 +257,7 @@ internal sealed class AabbTree
         _nodes[newParent].Min = Vector3.Min(lMin, _nodes[sibling].Min);
         _nodes[newParent].Max = Vector3.Max(lMax, _nodes[sibling].Max);
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Layers = _nodes[sibling].Layers | _nodes[leaf].Layers;
         _nodes[newParent].Child1 = sibling;
         _nodes[newParent].Child2 = leaf;
         _nodes[sibling].Parent = newParent;
@@ -294,6 +319,7 @@ internal sealed class AabbTree
             n.Height = 1 + Math.Max(c1.Height, c2.Height);
             n.Min = Vector3.Min(c1.Min, c2.Min);
             n.Max = Vector3.Max(c1.Max, c2.Max);
+            n.Layers = c1.Layers | c2.Layers;
             index = n.Parent;
         }
     }
@@ -349,9 +375,11 @@ internal sealed class AabbTree
         na.Min = Vector3.Min(_nodes[na.Child1].Min, _nodes[na.Child2].Min);
         na.Max = Vector3.Max(_nodes[na.Child1].Max, _nodes[na.Child2].Max);
         na.Height = 1 + Math.Max(_nodes[na.Child1].Height, _nodes[na.Child2].Height);
+        na.Layers = _nodes[na.Child1].Layers | _nodes[na.Child2].Layers;
         ref var nu = ref _nodes[up];
         nu.Min = Vector3.Min(na.Min, _nodes[keep].Min);
         nu.Max = Vector3.Max(na.Max, _nodes[keep].Max);
+        nu.Layers = na.Layers | _nodes[keep].Layers;
         nu.Height = 1 + Math.Max(na.Height, _nodes[keep].Height);
         return up;
     }
@@ -359,8 +387,8 @@ internal sealed class AabbTree
     // Balanced trees stay shallow (height under 1.45·log2 n), so a walk never needs more than this many slots.
     private const int MaxStack = 256;
 
-    /// <summary>Visits every leaf whose fat box overlaps the given box.</summary>
-    public void Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    /// <summary>Visits every leaf whose fat box overlaps the given box and that has one of the layer bits.</summary>
+    public void Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor, int layers = ~0) where TVisitor : struct, ITreeVisitor
     {
         if (_root == Null) return;
         Span<int> stack = stackalloc int[MaxStack];
@@ -370,7 +398,7 @@ internal sealed class AabbTree
         while (top > 0)
         {
             ref var n = ref nodes[stack[--top]];
-            if (n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z)
+            if (n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z || (n.Layers & layers) == 0)
             {
                 continue;
             }
@@ -387,10 +415,10 @@ internal sealed class AabbTree
     }
 
     /// <summary>
-    /// Visits leaves whose fat box the ray enters within the current limit. The visitor returns the
-    /// new limit (its nearest hit so far), which prunes the rest of the walk.
+    /// Visits leaves with one of the layer bits whose fat box the ray enters within the current limit. The visitor
+    /// returns the new limit (its nearest hit so far), which prunes the rest of the walk.
     /// </summary>
-    public void RayCast<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    public void RayCast<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor, int layers = ~0) where TVisitor : struct, IRayVisitor
     {
         if (_root == Null) return;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
@@ -404,7 +432,7 @@ internal sealed class AabbTree
         var segMax = Vector3.Max(origin, end);
         if (slabInner)
         {
-            NearestFirst(origin, inv, limit, boxed, segMin, segMax, ref visitor);
+            NearestFirst(origin, inv, limit, boxed, segMin, segMax, ref visitor, layers);
             return;
         }
         Span<int> stack = stackalloc int[MaxStack];
@@ -414,7 +442,7 @@ internal sealed class AabbTree
         while (top > 0)
         {
             ref var n = ref nodes[stack[--top]];
-            if (boxed && (n.Max.X < segMin.X || n.Min.X > segMax.X || n.Max.Y < segMin.Y || n.Min.Y > segMax.Y || n.Max.Z < segMin.Z || n.Min.Z > segMax.Z))
+            if ((n.Layers & layers) == 0 || (boxed && (n.Max.X < segMin.X || n.Min.X > segMax.X || n.Max.Y < segMin.Y || n.Min.Y > segMax.Y || n.Max.Z < segMin.Z || n.Min.Z > segMax.Z)))
             {
                 continue;
             }
@@ -438,11 +466,11 @@ internal sealed class AabbTree
     /// enters beyond the nearest hit so far is skipped when it comes off the stack, so a line of sight across the
     /// stage stops looking once it has met the first wall.
     /// </summary>
-    private void NearestFirst<TVisitor>(Vector3 origin, Vector3 inv, float limit, bool boxed, Vector3 segMin, Vector3 segMax, ref TVisitor visitor)
+    private void NearestFirst<TVisitor>(Vector3 origin, Vector3 inv, float limit, bool boxed, Vector3 segMin, Vector3 segMax, ref TVisitor visitor, int layers)
         where TVisitor : struct, IRayVisitor
     {
         var nodes = _nodes;
-        if (!Enter(origin, inv, nodes[_root].Min, nodes[_root].Max, limit, out float rootEntry)) return;
+        if ((nodes[_root].Layers & layers) == 0 || !Enter(origin, inv, nodes[_root].Min, nodes[_root].Max, limit, out float rootEntry)) return;
         Span<int> stack = stackalloc int[MaxStack];
         Span<float> entry = stackalloc float[MaxStack];
         int top = 0;
@@ -460,8 +488,9 @@ internal sealed class AabbTree
                 continue;
             }
             int c1 = n.Child1, c2 = n.Child2;
-            bool in1 = Enter(origin, inv, nodes[c1].Min, nodes[c1].Max, limit, out float t1) && (!boxed || Touches(nodes[c1], segMin, segMax));
-            bool in2 = Enter(origin, inv, nodes[c2].Min, nodes[c2].Max, limit, out float t2) && (!boxed || Touches(nodes[c2], segMin, segMax));
+            float t1 = 0f, t2 = 0f;
+            bool in1 = (nodes[c1].Layers & layers) != 0 && Enter(origin, inv, nodes[c1].Min, nodes[c1].Max, limit, out t1) && (!boxed || Touches(nodes[c1], segMin, segMax));
+            bool in2 = (nodes[c2].Layers & layers) != 0 && Enter(origin, inv, nodes[c2].Min, nodes[c2].Max, limit, out t2) && (!boxed || Touches(nodes[c2], segMin, segMax));
             if (in1 && in2)
             {
                 // The nearer goes on top.

@@ -28,6 +28,8 @@ public abstract class Collider : Component
     [NonCopied] internal bool queuedMoved;
     [NonCopied] internal bool queuedSync;
     [NonCopied] internal WorldShape shape;
+    // The box round the shape, kept with it: most candidates are told apart by it without the shape test.
+    [NonCopied] internal Vector3 boxMin, boxMax;
     [NonCopied] internal Rigidbody? cachedRigidbody;
     [NonCopied] internal Transform? cachedTransform;
     [NonCopied] internal readonly ContactList contacts = new();

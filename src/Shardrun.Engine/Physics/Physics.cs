@@ -88,4 +88,5 @@ public static class Physics
     internal static void Unregister(Collider c) => World.Unregister(c);
     internal static void MarkDirty(Collider c) => World.MarkDirty(c);
     internal static void TransformMoved(List<Collider> colliders) => World.TransformMoved(colliders);
+    internal static void LayerChanged(List<Collider> colliders, int layer) => World.LayerChanged(colliders, layer);
 }

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
         public float BestDistance;
         public Vector3 BestNormal;
         public Collider?[] Slots;
+        // Only whether anything is hit: the first hit ends the walk.
+        public bool Any;
 
         public float Visit(int payload, float limit)
         {
@@ -42,19 +44,19 @@ public sealed partial class PhysicsWorld
             Best = c;
             BestDistance = t;
             BestNormal = n;
-            return t;
+            return Any ? 0f : t;
         }
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction) =>
-        Raycast(origin, direction, out _, float.PositiveInfinity, Physics.DefaultRaycastLayers);
+        Cast(origin, direction, out _, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, any: true);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>
-        Raycast(origin, direction, out _, maxDistance, Physics.DefaultRaycastLayers);
+        Cast(origin, direction, out _, maxDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, any: true);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+        Cast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction, any: true);
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
         Raycast(origin, direction, out hit, float.PositiveInfinity, Physics.DefaultRaycastLayers);
@@ -70,7 +72,12 @@ public sealed partial class PhysicsWorld
     /// direction hits nothing; colliders containing the origin are ignored.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Cast(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, any: false);
+
+    /// <summary>The nearest hit, or with <paramref name="any"/> the first one found, for callers that ask only whether there is one.</summary>
+    private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction, bool any)
     {
         hit = default;
         float len2 = direction.LengthSquared();
@@ -83,14 +90,17 @@ public sealed partial class PhysicsWorld
             Mask = layerMask,
             Triggers = HitsTriggers(queryTriggerInteraction),
             Slots = _slots,
+            Any = any,
         };
         // The still stage first: its nearest hit shortens the walk through the bodies (and the triggers).
-        _still.RayCast(origin, visitor.Dir, maxDistance, ref visitor);
-        _bodies.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
-        if (visitor.Triggers)
+        _still.RayCast(origin, visitor.Dir, maxDistance, ref visitor, layerMask);
+        if (!(any && visitor.Best is not null))
+            _bodies.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor, layerMask);
+        if (visitor.Triggers && !(any && visitor.Best is not null))
         {
-            _triggers.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
-            _riders.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor);
+            _triggers.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor, layerMask);
+            if (!(any && visitor.Best is not null))
+                _riders.RayCast(origin, visitor.Dir, visitor.Best is null ? maxDistance : visitor.BestDistance, ref visitor, layerMask);
         }
         if (visitor.Best is null) return false;
         hit = new RaycastHit(visitor.Best, origin + visitor.Dir * visitor.BestDistance, visitor.BestNormal, visitor.BestDistance);
@@ -101,8 +111,11 @@ public sealed partial class PhysicsWorld
         Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
 
     public bool Linecast(Vector3 start, Vector3 end, int layerMask = Physics.DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        Linecast(start, end, out _, layerMask, queryTriggerInteraction);
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var d = end - start;
+        return Cast(start, d, out _, d.Length(), layerMask, queryTriggerInteraction, any: true);
+    }
 
     /// <summary>A ray from start to end, limited to their distance. Equal points hit nothing.</summary>
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Physics.DefaultRaycastLayers,
@@ -147,10 +160,10 @@ public sealed partial class PhysicsWorld
         var v = new OverlapVisitor { Shape = shape, Mask = layerMask, Triggers = HitsTriggers(q), Results = results, List = list, Slots = _slots };
         shape.GetAabb(out var min, out var max);
         var still = _still;
-        still.Query(min, max, ref v);
-        if (results is null || v.Count < results.Length) _bodies.Query(min, max, ref v);
-        if (v.Triggers && (results is null || v.Count < results.Length)) _triggers.Query(min, max, ref v);
-        if (v.Triggers && (results is null || v.Count < results.Length)) _riders.Query(min, max, ref v);
+        still.Query(min, max, ref v, layerMask);
+        if (results is null || v.Count < results.Length) _bodies.Query(min, max, ref v, layerMask);
+        if (v.Triggers && (results is null || v.Count < results.Length)) _triggers.Query(min, max, ref v, layerMask);
+        if (v.Triggers && (results is null || v.Count < results.Length)) _riders.Query(min, max, ref v, layerMask);
         return v.Count;
     }
 

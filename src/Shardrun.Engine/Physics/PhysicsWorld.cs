@@ -86,8 +86,10 @@ public sealed partial class PhysicsWorld
         c.syncedRigidbodyVersion = rigidbodyVersion;
         c.shapeDirty = false;
         c.shape.GetAabb(out var min, out var max);
+        c.boxMin = min;
+        c.boxMax = max;
         c.tree = TreeFor(c);
-        c.proxy = c.tree.Insert(min, max, slot);
+        c.proxy = c.tree.Insert(min, max, slot, 1 << c.gameObject.layer);
         FindCandidates(c);
         c.allIndex = _all.Count;
         _all.Add(c);
@@ -139,6 +141,13 @@ public sealed partial class PhysicsWorld
         QueueSync(c);
     }
 
+    /// <summary>The object of these colliders moved to another layer: the trees' layer bits follow.</summary>
+    internal void LayerChanged(List<Collider> colliders, int layer)
+    {
+        foreach (var c in colliders)
+            if (c.registered && c.worldGeneration == _generation) c.tree!.SetLayers(c.proxy, 1 << layer);
+    }
+
     internal void TransformMoved(List<Collider> colliders)
     {
         for (int i = 0; i < colliders.Count; i++) QueueSync(colliders[i]);
@@ -184,7 +193,8 @@ public sealed partial class PhysicsWorld
         }
         bool shapeChanged = c.shapeDirty || c.syncedTransformVersion != t.changeVersion;
         if (!shapeChanged && !rbChanged) return false;
-        c.shape.GetAabb(out var wasMin, out var wasMax);
+        var wasMin = c.boxMin;
+        var wasMax = c.boxMax;
         if (shapeChanged)
         {
             c.shapeDirty = false;
@@ -194,6 +204,8 @@ public sealed partial class PhysicsWorld
         var want = TreeFor(c);
         if (!shapeChanged && ReferenceEquals(want, c.tree)) return true;
         c.shape.GetAabb(out var min, out var max);
+        c.boxMin = min;
+        c.boxMax = max;
         if (ReferenceEquals(want, c.tree))
         {
             if (c.tree!.Move(c.proxy, min, max, (min + max - wasMin - wasMax) * 0.5f)) FindCandidates(c);
@@ -204,7 +216,7 @@ public sealed partial class PhysicsWorld
             DropCandidates(c);
             c.tree!.Remove(c.proxy);
             c.tree = want;
-            c.proxy = want.Insert(min, max, c.slot);
+            c.proxy = want.Insert(min, max, c.slot, 1 << c.gameObject.layer);
             FindCandidates(c);
         }
         MarkMoved(c);
@@ -346,16 +358,26 @@ public sealed partial class PhysicsWorld
         if (tree.ChangesSinceRebuild > Math.Max(64, tree.Count / 4) || tree.MovesSinceRebuild > Math.Max(256, 4 * tree.Count)) tree.Rebuild();
     }
 
+    private const float BoxSlack = 0.01f;
+
     private void UpdatePairs(Collider c)
     {
         if (!c.registered) return;
         int stamp = ++_markStamp;
         if (stamp == 0) stamp = _markStamp = 1;
         // Every collider whose shape overlaps this one's has a fat box overlapping its fat box, so it is a candidate.
+        // Boxes apart by more than rounding can blur leave the shape test out.
         var candidates = c.candidates;
+        var min = c.boxMin - new Vector3(BoxSlack);
+        var max = c.boxMax + new Vector3(BoxSlack);
         for (int i = 0; i < candidates.Count; i++)
         {
             var other = candidates[i];
+            if (other.boxMax.X < min.X || other.boxMin.X > max.X || other.boxMax.Z < min.Z || other.boxMin.Z > max.Z ||
+                other.boxMax.Y < min.Y || other.boxMin.Y > max.Y)
+            {
+                continue;
+            }
             if (!CanPair(c, other)) continue;
             if (!ShapeMath.Overlap(c.shape, other.shape)) continue;
             other.mark = stamp;

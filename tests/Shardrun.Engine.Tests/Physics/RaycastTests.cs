@@ -236,4 +236,54 @@ public sealed class RaycastTests : IDisposable
             Assert.Equal(9.5f, hit.distance, 3);
         }
     }
+
+    /// <summary>
+    /// Rays and overlaps through a field of walls, bodies and triggers on several layers, some moved to another
+    /// layer after they were registered: the yes-or-no forms (which stop at the first hit) agree with the nearest-hit
+    /// form, and every answer equals one worked out collider by collider, whatever the mask.
+    /// </summary>
+    [Fact]
+    public void Masked_queries_agree_with_a_collider_by_collider_answer()
+    {
+        var rng = new System.Random(11);
+        var all = new List<Collider>();
+        for (int i = 0; i < 120; i++)
+        {
+            var p = new Vector3(rng.Next(-20, 21), (float)rng.NextDouble(), rng.Next(-20, 21));
+            Collider c = (i % 3) switch
+            {
+                0 => Make<BoxCollider>("Box" + i, p, layer: rng.Next(0, 4)),
+                1 => Make<SphereCollider>("Ball" + i, p, layer: rng.Next(0, 4)),
+                _ => Make<CapsuleCollider>("Pill" + i, p, layer: rng.Next(0, 4), trigger: rng.Next(4) == 0),
+            };
+            if (i % 5 == 0) c.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+            all.Add(c);
+        }
+        Tick();
+        foreach (var c in all.Where((_, i) => i % 7 == 0)) c.gameObject.layer = (c.gameObject.layer + 1) % 4;
+        int hits = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            var origin = new Vector3(rng.Next(-22, 23), (float)rng.NextDouble(), rng.Next(-22, 23));
+            float a = (float)(rng.NextDouble() * Math.Tau);
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            float length = q % 2 == 0 ? 2f : 40f;
+            int mask = 1 << rng.Next(0, 4) | (q % 3 == 0 ? 1 << rng.Next(0, 4) : 0);
+            float nearest = float.PositiveInfinity;
+            foreach (var c in all)
+                if (!c.isTrigger && (mask & 1 << c.gameObject.layer) != 0 && c.Raycast(origin, dir, out var h, length) && h.distance < nearest)
+                    nearest = h.distance;
+            bool any = Physics.Raycast(origin, dir, length, mask);
+            Assert.Equal(float.IsFinite(nearest), any);
+            Assert.Equal(any, Physics.Raycast(origin, dir, out var hit, length, mask));
+            Assert.Equal(any, Physics.Linecast(origin, origin + dir * length, mask));
+            if (any) Assert.Equal(nearest, hit.distance, 4);
+            hits += any ? 1 : 0;
+
+            var centre = origin + dir * 3f;
+            var inside = all.Where(c => (mask & 1 << c.gameObject.layer) != 0 && !c.isTrigger && ShapeMath.Overlap(WorldShape.Sphere(centre, 1.5f), c.ComputeWorldShape()));
+            Assert.Equal(inside.Select(c => c.name).Order(), Physics.OverlapSphere(centre, 1.5f, mask).Select(c => c.name).Order());
+        }
+        Assert.InRange(hits, 40, 360);
+    }
 }
