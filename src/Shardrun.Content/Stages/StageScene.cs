@@ -54,7 +54,9 @@ public static class StageScene
 
     /// <summary>
     /// The slow part of a load, on a worker thread: decode the stage's pictures and sounds, read its map and bake
-    /// its navigation mesh. Null when the map is missing or refused: the build then says why, as a load at once does.
+    /// its navigation mesh, and for the run's first stage load play the stage in a scratch world
+    /// (<see cref="StageWarmUp"/>). Null when the map is missing or refused: the build then says why, as a load at
+    /// once does.
     /// </summary>
     public static PreparedStage? Preload(string stageName)
     {
@@ -68,7 +70,9 @@ public static class StageScene
             ? ["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]
             : [.. new[] { "floor_1", "floor_2", "floor_3", "wall", "block" }.Select(f => StageBuilder.LookTexture(map, f, "Textures/floor_metal")).Distinct()]);
         if (map is null || map.LoadRefusal() is not null) return null;
-        return new PreparedStage(map, NavMesh.BakeAhead(StageBuilder.NavigationSettings(map)));
+        var prepared = new PreparedStage(map, NavMesh.BakeAhead(StageBuilder.NavigationSettings(map)));
+        StageWarmUp.RunOnce(stageName);
+        return prepared;
     }
 
     public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));

@@ -16,7 +16,7 @@ public class WorldStateTests
         "NavMesh._versions", "SpriteSheets._manifest", "SpriteSheets._manifestRoot", "SpriteSheets._sheets", "SpriteSheets._lock",
         "Copier._plans", "Copier._lock", "Resources._loaders", "Resources._cache", "Lifecycle._overrides", "LayerMask._names",
         "MemberAccess._floats", "MemberAccess._objects", "MemberAccess._methods",
-        "ShowcaseArt._shadow", "DialogueControls._fallback",
+        "ShowcaseArt._shadow", "DialogueControls._fallback", "StageWarmUp._done",
         // Tables written once in the source.
         "SaveDocument.Completions", "ReplayScene.Stages", "StageKinds.ByName", "StageChecker.MustReach", "StageMap.NumberRanges",
         "GamePreferences.MenuActions",

@@ -14,7 +14,9 @@ public class DeterminismTests
 {
     private const int Frames = 4300; // through the Depot's results and on into the experience count
 
-    private static (string trace, string save) PlayDepot()
+    private static (string trace, string save) PlayDepot() => PlayDepot(warmUpAt: 0);
+
+    private static (string trace, string save) PlayDepot(int warmUpAt)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-determinism-" + Guid.NewGuid().ToString("N"));
         var world = EngineWorld.StartFresh();
@@ -32,6 +34,7 @@ public class DeterminismTests
             for (int frame = 1; frame <= Frames; frame++)
             {
                 pilot.Step();
+                if (frame == warmUpAt) StageWarmUp.Play("Vault");
                 world.Tick(1f / 60f);
                 InputState.EndFrame();
                 if (frame % 20 != 0) continue;
@@ -71,5 +74,14 @@ public class DeterminismTests
             await stop.CancelAsync();
             await Task.WhenAll(burners);
         }
+    }
+
+    [Fact]
+    public void A_stage_warm_up_between_two_frames_changes_nothing_of_the_run()
+    {
+        var plain = PlayDepot();
+        var warmed = PlayDepot(warmUpAt: 300);
+        Assert.Equal(plain.trace, warmed.trace);
+        Assert.Equal(plain.save, warmed.save);
     }
 }

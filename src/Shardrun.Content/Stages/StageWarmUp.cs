@@ -1,0 +1,69 @@
+namespace Shardrun.Content.Stages;
+
+/// <summary>
+/// Plays a stage for a while in a scratch world of its own before the first stage of the run goes in, so that the
+/// stage's own first frames find their code compiled at its last tier instead of paying for the compiler then. It
+/// runs in the load's worker step, while the loading screen shows; the scratch world shares nothing with the
+/// player's (its own objects, random numbers, input, save and preferences folder), so no frame of the real run
+/// changes, only how soon it is fast.
+/// </summary>
+public static class StageWarmUp
+{
+    /// <summary>Frames the scratch stage runs: the courier walks east and west across the start, as the first-frames bench does.</summary>
+    public const int Frames = 1200;
+    private const int LegFrames = 120;
+
+    // Compiled code is the process's, not a world's: once is enough for every stage after.
+    private static int _done;
+
+    /// <summary>True once a warm-up has run (or started) in this process.</summary>
+    public static bool Done => Volatile.Read(ref _done) != 0;
+
+    /// <summary>Runs the warm-up on the named stage unless one has run in this process; a failure is only logged.</summary>
+    public static void RunOnce(string stageName)
+    {
+        if (Interlocked.Exchange(ref _done, 1) != 0) return;
+        Play(stageName);
+    }
+
+    /// <summary>Plays the named stage for <see cref="Frames"/> frames in a scratch world, whatever has run before.</summary>
+    public static void Play(string stageName)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"shardrun-warmup-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            new EngineWorld().Run(() => PlayIn(stageName, folder));
+            Debug.Log($"Stage warm-up: {Frames} frames of \"{stageName}\" in a scratch world, {clock.Elapsed.TotalMilliseconds:0} ms.");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Stage warm-up on \"{stageName}\" stopped: {e.Message}");
+        }
+        finally
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void PlayIn(string stageName, string folder)
+    {
+        // Nothing of the scratch world reaches the console, the log file or the player's data folder.
+        Debug.SetConsole(false);
+        Application.SetPersistentDataPath(folder);
+        AudioSystem.Output = null;
+        SceneList.RegisterAll();
+        if (!SceneManager.LoadScene(stageName)) return;
+        Shardrun.Engine.Engine.Commit();
+        for (int i = 0; i < Frames; i++)
+        {
+            bool east = (i / LegFrames) % 2 == 0;
+            InputState.SetKey(KeyCode.D, east);
+            InputState.SetKey(KeyCode.A, !east);
+            Shardrun.Engine.Engine.Tick(1f / 60f);
+            InputState.EndFrame();
+        }
+        Shardrun.Engine.Engine.Reset();
+    }
+}
