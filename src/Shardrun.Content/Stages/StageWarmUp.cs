@@ -16,9 +16,6 @@ public static class StageWarmUp
     // Compiled code is the process's, not a world's: once is enough for every stage after.
     private static int _done;
 
-    /// <summary>True once a warm-up has run (or started) in this process.</summary>
-    public static bool Done => Volatile.Read(ref _done) != 0;
-
     /// <summary>Runs the warm-up on the named stage unless one has run in this process; a failure is only logged.</summary>
     public static void RunOnce(string stageName)
     {
