@@ -6,8 +6,8 @@ namespace Shardrun.Authoring;
 /// Plays the current stage by itself, through the same input a player gives: it steers the player's axes along
 /// navigation-mesh paths to the nearest shards, then the objective items, then the exit; works the switch of a
 /// shut door in its way; backs away from wardens that are chasing or about to see it; taps confirm through a game over and the results. For the demo mode and
-/// for soak runs of the real window. Call <see cref="Step"/> once a frame after the devices are read and before
-/// the tick.
+/// for soak runs of the real window. A host has it fill each frame's input after the devices (as an input source);
+/// <see cref="Step"/>, once a frame before the tick, puts the same input straight into the world.
 /// </summary>
 public sealed class StageAutopilot : IInputSource
 {
@@ -36,7 +36,21 @@ public sealed class StageAutopilot : IInputSource
     private int _catches;
     private int _holdFrames;
 
-    void IInputSource.Poll() => Step();
+    // The frame being filled, when a host hands one; else (tests) the input goes straight into the world.
+    private InputFrame? _into;
+
+    void IInputSource.Poll(InputFrame frame)
+    {
+        _into = frame;
+        try { Step(); }
+        finally { _into = null; }
+    }
+
+    private void Tap(KeyCode key)
+    {
+        if (_into is { } frame) frame.Tap(key);
+        else InputState.Tap(key);
+    }
 
     public void Step()
     {
@@ -46,7 +60,7 @@ public sealed class StageAutopilot : IInputSource
             Steer(Vector2.Zero);
             _world = null;
             // The story's dialogues between the stages: read each box for a moment, then go on.
-            if (StageOrder.IsDialogue(SceneManager.GetActiveScene().name) && _frame % 45 == 0) InputState.Tap(KeyCode.Return);
+            if (StageOrder.IsDialogue(SceneManager.GetActiveScene().name) && _frame % 45 == 0) Tap(KeyCode.Return);
             return;
         }
         var world = last.world;
@@ -61,13 +75,13 @@ public sealed class StageAutopilot : IInputSource
                 _resultsAt = _frame;
                 Debug.Log($"Autopilot: the stage ended after {_frame} frames ({world.level.shardsCollected} shards).");
             }
-            if ((_frame - _resultsAt) % resultsFrames == resultsFrames - 1) InputState.Tap(KeyCode.Return);
+            if ((_frame - _resultsAt) % resultsFrames == resultsFrames - 1) Tap(KeyCode.Return);
             return;
         }
         if (screens.gameOverPanel is { activeInHierarchy: true })
         {
             Steer(Vector2.Zero);
-            if (_frame % 40 == 0) InputState.Tap(KeyCode.Return);
+            if (_frame % 40 == 0) Tap(KeyCode.Return);
             return;
         }
         if (!ZentGameManager.isGoing())
@@ -89,7 +103,7 @@ public sealed class StageAutopilot : IInputSource
         if (!_running && world.level.shardsCollected >= shardsFirst)
         {
             // The mission part runs: wardens are easier to outpace.
-            InputState.Tap(KeyCode.LeftShift);
+            Tap(KeyCode.LeftShift);
             _running = true;
         }
 
@@ -116,7 +130,7 @@ public sealed class StageAutopilot : IInputSource
             var where = lever.zone.transform.position;
             if (Flat(where - at).Length() < StageBuilder.SwitchRadius * 0.6f)
             {
-                if (_frame % 15 == 0) InputState.Tap(KeyCode.E);
+                if (_frame % 15 == 0) Tap(KeyCode.E);
                 Steer(Vector2.Zero);
             }
             else Steer(Toward(at, where));
@@ -280,8 +294,13 @@ public sealed class StageAutopilot : IInputSource
         return target;
     }
 
-    private static void Steer(Vector2 direction)
+    private void Steer(Vector2 direction)
     {
+        if (_into is { } frame)
+        {
+            frame.Axis(StageBuilder.PlayerAxisX, direction.X).Axis(StageBuilder.PlayerAxisY, direction.Y);
+            return;
+        }
         InputState.SetAxis(StageBuilder.PlayerAxisX, direction.X);
         InputState.SetAxis(StageBuilder.PlayerAxisY, direction.Y);
     }

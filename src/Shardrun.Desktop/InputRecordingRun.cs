@@ -15,7 +15,7 @@ namespace Shardrun.Desktop;
 /// with; a stage recording (the kept runs in the data folder) starts its stage from the save it was made with. The
 /// playback runs in a scratch data folder unless one is named, so it never touches the player's save.
 /// </summary>
-internal sealed class InputRecordingRun
+internal sealed class InputRecordingRun : IInputStage
 {
     public const string SessionKind = "session";
     private readonly LaunchOptions _options;

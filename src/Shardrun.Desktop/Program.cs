@@ -31,7 +31,11 @@ public static class Program
             // stages must keep the random numbers they always had; a session playback follows its recording.
             if (recording?.WantsStageTapes ?? !options.demo) Shardrun.Content.Stages.RunTapes.Current = new Shardrun.Content.Stages.RunTapes();
             Boot.Recording = recording;
-            return options.headless ? HeadlessRunner.Run(world, options) : RunWindow(world, options);
+            // A recording keeps (or a playback replaces) each frame's input once it is in, then the stage runs'
+            // recorder does: the same stages in the window and headless.
+            if (recording is not null) world.inputStages.Add(recording);
+            world.inputStages.Add(new Shardrun.Content.Stages.RunTapes.Stage());
+            return options.headless ? HeadlessRunner.Run(world, options, new NullRenderer()) : RunWindow(world, options);
         }
         catch (StartupException e)
         {
@@ -85,14 +89,39 @@ public static class Program
 }
 
 /// <summary>
+/// One frame of a host: as many ticks as a watched run asks for (none while it is paused, several while it is sped
+/// up), all with the frame's input, which goes in once. Returns the last tick's render list, or null when none ran.
+/// </summary>
+internal static class HostFrame
+{
+    public static RenderList? Run(EngineWorld world, InputFrame input, float step)
+    {
+        int ticks = Shardrun.Content.Stages.RunTapes.Current?.TicksThisFrame(input) ?? 1;
+        if (ticks == 0)
+        {
+            world.SkipFrame(input);
+            return null;
+        }
+        RenderList? list = null;
+        for (int i = 0; i < ticks; i++)
+        {
+            list = world.Tick(step, input);
+            input.AfterTick();
+        }
+        return list;
+    }
+}
+
+/// <summary>
 /// No window and no sound device: engine frames at a constant step for bots, soak runs and CI, until the frame count
-/// is reached or the game quits.
+/// is reached or the game quits. It ticks as the window does, with its input sources filling each frame (the
+/// autopilot in a demo) and its renderer taking each frame's list.
 /// </summary>
 internal static class HeadlessRunner
 {
     public const float Step = 1f / 60f;
 
-    public static int Run(EngineWorld world, LaunchOptions options)
+    public static int Run(EngineWorld world, LaunchOptions options, IRenderer renderer)
     {
         world.FixedStep = true;
         AudioSystem.Output = null;
@@ -101,23 +130,14 @@ internal static class HeadlessRunner
         Boot.StartScene(options);
         IInputSource? input = options.demo ? new Shardrun.Authoring.StageAutopilot() : null;
         IClock clock = new FixedStepClock(Step);
+        var frame = new InputFrame();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        var tapes = Shardrun.Content.Stages.RunTapes.Current;
         var recording = Boot.Recording;
         while (!Application.quitRequested && (options.frames == 0 || frames < options.frames) && recording is not { Done: true })
         {
-            input?.Poll();
-            int ticks = tapes?.TicksThisFrame() ?? 1;
-            for (int i = 0; i < ticks; i++)
-            {
-                float hostStep = clock.NextStep();
-                float step = recording?.Step(hostStep) ?? hostStep;
-                step = tapes?.StepFor(step) ?? step;
-                world.Tick(step);
-                InputState.EndFrame();
-            }
-            if (ticks == 0) InputState.EndFrame();
+            input?.Poll(frame.Clear());
+            if (HostFrame.Run(world, frame, clock.NextStep()) is { } list) renderer.Draw(list);
             frames++;
         }
         Debug.Log($"Headless run: {frames} frames ({frames * Step:0.0} s of game time) in {sw.Elapsed.TotalSeconds:0.00} s.");

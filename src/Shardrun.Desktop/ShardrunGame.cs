@@ -26,6 +26,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private readonly Shardrun.Authoring.StageAutopilot? _autopilot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input = new();
+    private readonly InputFrame _frameInput = new();
     private RenderList? _drawList;
     private readonly FrameStats _stats = new();
     private readonly ScreenChangeLog _changes = new();
@@ -126,38 +127,27 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // The virtual pad's changes go through SDL's event pump, so a step reaches the game's input a frame later,
         // as a real pad's would.
         _pad?.Run(_updates++);
-        _input.Poll(new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        _input.windowSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        _input.Poll(_frameInput.Clear());
         HandleWindowKeys();
         if (_editor is { open: true })
         {
             // Play stands still while the stage is edited.
-            _editor.Update(_input, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
-            InputState.EndFrame();
+            _engine.SkipFrame(_frameInput, () => _editor.Update(_input, _input.windowSize));
             base.Update(gameTime);
             return;
         }
         if (_editor is not null && _input.Pressed(Keys.F4)) _editor.Open();
         // Watching the stage file is wall-clock input: only interactive runs do it, so fixed-step frames stay the same.
         if (!FixedStep) Shardrun.Authoring.StageFileSession.current?.Poll(_stats.RealSeconds);
-        _autopilot?.Step();
+        (_autopilot as IInputSource)?.Poll(_frameInput);
 
         _gameClock.time = gameTime;
         float dt = _clock.NextStep();
         var sw = Stopwatch.StartNew();
-        // A watched run may stand still (paused) or run several frames a frame (fast forward).
-        var tapes = Shardrun.Content.Stages.RunTapes.Current;
-        var recording = Boot.Recording;
-        int ticks = tapes?.TicksThisFrame() ?? 1;
-        for (int i = 0; i < ticks; i++)
-        {
-            float step = recording?.Step(dt) ?? dt;
-            step = tapes?.StepFor(step) ?? step;
-            _drawList = _engine.Tick(step);
-            InputState.EndFrame();
-        }
-        if (ticks == 0) InputState.EndFrame();
+        if (HostFrame.Run(_engine, _frameInput, dt) is { } list) _drawList = list;
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
-        if (recording is { Done: true }) { Exit(); return; }
+        if (Boot.Recording is { Done: true }) { Exit(); return; }
 
         if (DisplaySettings.TryTakeChanges(out var request) && !FixedStep) _display.Apply(DisplayState.From(request));
         base.Update(gameTime);

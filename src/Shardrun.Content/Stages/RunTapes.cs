@@ -93,7 +93,7 @@ public sealed class RunTapes : IRunPlayback
     /// One engine frame is about to run. Returns how many ticks the host runs this frame (0 while a watched run is
     /// paused, <see cref="FastForward"/> while it is sped up) — the host calls <see cref="StepFor"/> before each.
     /// </summary>
-    public int TicksThisFrame()
+    public int TicksThisFrame(InputFrame devices)
     {
         if (_watching is null) return 1;
         // The run's results were read and the stage left: the watch is over.
@@ -102,16 +102,22 @@ public sealed class RunTapes : IRunPlayback
             StopWatching(goBack: false);
             return 1;
         }
-        // The recording replaces the input each frame, so the devices' keys are read as held or not and their edges
-        // worked out here; the release ends the watch, so the menu it leads to never sees the press.
-        bool pause = Input.GetKey(PauseKey), restart = Input.GetKey(RestartKey), stop = Input.GetKey(StopKey);
+        // The recording replaces the input each frame, so the devices' keys are read from the host's frame before it
+        // goes in, as held or not, and their edges worked out here; the release ends the watch, so the menu it leads to never sees the press.
+        bool pause = devices.held.Contains(PauseKey), restart = devices.held.Contains(RestartKey), stop = devices.held.Contains(StopKey);
         bool pausePressed = pause && !_pauseHeld, restartPressed = restart && !_restartHeld, stopReleased = !stop && _stopHeld;
         (_pauseHeld, _restartHeld, _stopHeld) = (pause, restart, stop);
         if (pausePressed) _watchPaused = !_watchPaused;
         if (restartPressed) { Restart(); return 0; }
         if (stopReleased && _watchFrame >= 0) { StopWatching(goBack: true); return 1; }
         if (_watchPaused) return 0;
-        return Input.GetKey(FastKey) ? FastForward : 1;
+        return devices.held.Contains(FastKey) ? FastForward : 1;
+    }
+
+    /// <summary>The world's input stage for whichever recorder is current: records or replaces each frame's input.</summary>
+    public sealed class Stage : IInputStage
+    {
+        public float Step(float hostStep) => Current?.StepFor(hostStep) ?? hostStep;
     }
 
     /// <summary>Before each tick: records or replaces the input and returns the time step to tick by.</summary>

@@ -9,8 +9,11 @@ using TouchPhase = Shardrun.Engine.TouchPhase;
 
 namespace Shardrun.Desktop.Input;
 
-/// <summary>Reads keyboard, mouse, pads and touch once per frame into the engine's input state.</summary>
-public sealed class DesktopInput : IDisposable
+/// <summary>
+/// Reads keyboard, mouse, pads and touch once per frame into the input frame the window ticks with, as the
+/// autopilot and recordings give theirs.
+/// </summary>
+public sealed class DesktopInput : IInputSource, IDisposable
 {
     private ClickCatcher? _clicks;
     public const int PadCount = 4;
@@ -22,6 +25,12 @@ public sealed class DesktopInput : IDisposable
     private bool _fingerDown;
     private NVector2 _fingerLast;
     private readonly Dictionary<int, NVector2> _touchLast = new();
+    // What the last frame held: a quick click is told from a held button, and a trigger's threshold from its hysteresis, by it.
+    private readonly HashSet<KeyCode> _lastHeld = new();
+    private InputFrame _frame = new();
+
+    /// <summary>The window's client area; the engine's screen may be another size (a fixed target).</summary>
+    public Point windowSize;
 
     /// <summary>The mouse plays a finger (phone mode).</summary>
     public bool mouseAsTouch;
@@ -38,25 +47,33 @@ public sealed class DesktopInput : IDisposable
     public void Dispose() => _clicks?.Dispose();
 
     /// <summary>
-    /// Fills <see cref="InputState"/>. <paramref name="windowSize"/> is the client area; the engine's screen may be
-    /// a different size (a fixed render target), so the pointer is scaled into it and flipped to bottom-left origin.
+    /// Adds the devices' state to <paramref name="frame"/>. The pointer is scaled from <see cref="windowSize"/> into
+    /// the engine's screen and flipped to bottom-left origin.
     /// </summary>
-    public void Poll(Point windowSize)
+    public void Poll(InputFrame frame)
     {
+        _frame = frame;
         PreviousKeyboard = Keyboard;
         Keyboard = Microsoft.Xna.Framework.Input.Keyboard.GetState();
-        foreach (var (key, code) in KeyMap.Keyboard) InputState.SetKey(code, Keyboard.IsKeyDown(key));
+        foreach (var (key, code) in KeyMap.Keyboard) SetKey(code, Keyboard.IsKeyDown(key));
 
-        PollMouse(windowSize);
+        PollMouse();
         PollPads();
-        PollTouch(windowSize);
+        PollTouch();
+        _lastHeld.Clear();
+        _lastHeld.UnionWith(frame.held);
     }
 
-    private void PollMouse(Point windowSize)
+    private void SetKey(KeyCode code, bool held)
+    {
+        if (held) _frame.held.Add(code);
+    }
+
+    private void PollMouse()
     {
         var m = Mouse.GetState();
         var p = ToScreen(new NVector2(m.X, m.Y), windowSize);
-        InputState.SetMouse(p);
+        _frame.mouse = p;
         int quick = _clicks?.TakePresses() ?? 0;
         bool left = m.LeftButton == ButtonState.Pressed;
         if (!mouseAsTouch)
@@ -65,10 +82,10 @@ public sealed class DesktopInput : IDisposable
             Button(KeyCode.Mouse1, m.RightButton == ButtonState.Pressed, (quick & 4) != 0);
             Button(KeyCode.Mouse2, m.MiddleButton == ButtonState.Pressed, (quick & 2) != 0);
         }
-        InputState.SetKey(KeyCode.Mouse3, m.XButton1 == ButtonState.Pressed);
-        InputState.SetKey(KeyCode.Mouse4, m.XButton2 == ButtonState.Pressed);
+        SetKey(KeyCode.Mouse3, m.XButton1 == ButtonState.Pressed);
+        SetKey(KeyCode.Mouse4, m.XButton2 == ButtonState.Pressed);
         if (_wheelPrimed)
-            InputState.SetScroll(new NVector2((m.HorizontalScrollWheelValue - _lastHWheel) / 120f, (m.ScrollWheelValue - _lastWheel) / 120f));
+            _frame.scroll = (new NVector2((m.HorizontalScrollWheelValue - _lastHWheel) / 120f, (m.ScrollWheelValue - _lastWheel) / 120f));
         _wheelPrimed = true;
         _lastWheel = m.ScrollWheelValue;
         _lastHWheel = m.HorizontalScrollWheelValue;
@@ -77,28 +94,30 @@ public sealed class DesktopInput : IDisposable
     }
 
     // A press seen by the click watch but already released by now is a tap: down and up in this one frame.
-    private static void Button(KeyCode code, bool held, bool pressedSinceLastPoll)
+    private void Button(KeyCode code, bool held, bool pressedSinceLastPoll)
     {
-        if (!held && pressedSinceLastPoll && !InputState.HeldKeys.Contains(code)) InputState.Tap(code);
-        else InputState.SetKey(code, held);
+        if (!held && pressedSinceLastPoll && !_lastHeld.Contains(code)) _frame.Tap(code);
+        else SetKey(code, held);
     }
+
+    private void SetTouches(IEnumerable<Touch> touches) => _frame.touches.AddRange(touches);
 
     private void MouseFinger(NVector2 p, bool down, bool quickPress)
     {
         if (!down && !_fingerDown && quickPress)
         {
             // A tap shorter than a frame: the finger begins now and lifts on the next frame.
-            InputState.SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
+            SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
             _fingerDown = true;
             _fingerLast = p;
             return;
         }
         if (down && !_fingerDown)
-            InputState.SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
+            SetTouches([new Touch { fingerId = 0, position = p, phase = TouchPhase.Began }]);
         else if (down)
-            InputState.SetTouches([new Touch { fingerId = 0, position = p, deltaPosition = p - _fingerLast, phase = p == _fingerLast ? TouchPhase.Stationary : TouchPhase.Moved }]);
+            SetTouches([new Touch { fingerId = 0, position = p, deltaPosition = p - _fingerLast, phase = p == _fingerLast ? TouchPhase.Stationary : TouchPhase.Moved }]);
         else if (_fingerDown)
-            InputState.SetTouches([new Touch { fingerId = 0, position = p, deltaPosition = p - _fingerLast, phase = TouchPhase.Ended }]);
+            SetTouches([new Touch { fingerId = 0, position = p, deltaPosition = p - _fingerLast, phase = TouchPhase.Ended }]);
         _fingerDown = down;
         _fingerLast = p;
     }
@@ -118,40 +137,34 @@ public sealed class DesktopInput : IDisposable
                 _padNames[i] = connected ? (string.IsNullOrEmpty(caps.DisplayName) ? $"Pad {i + 1}" : caps.DisplayName) : "";
                 namesChanged = true;
                 Debug.Log(connected ? $"Pad {i + 1} connected: {_padNames[i]}" : $"Pad {i + 1} removed");
-                if (!connected)
-                {
-                    for (int b = 0; b < KeyMap.PadButtons.Length; b++) InputState.SetKey(KeyMap.PadButton(i + 1, b), false);
-                    InputState.SetPadStick(i + 1, 0f, 0f, 0);
-                    InputState.SetPadStick(i + 1, 0f, 0f, 1);
-                    InputState.SetPadDpad(i + 1, false, false, false, false);
-                }
             }
+            // A removed pad's buttons are let go and its sticks rest, as the frame holds only what is given.
             if (!connected) continue;
             var s = GamePad.GetState(i, GamePadDeadZone.None);
             for (int b = 0; b < KeyMap.PadButtons.Length; b++)
             {
                 var code = KeyMap.PadButton(i + 1, b);
-                InputState.SetKey(code, KeyMap.IsPadButtonDown(s, b, InputState.HeldKeys.Contains(code)));
+                SetKey(code, KeyMap.IsPadButtonDown(s, b, _lastHeld.Contains(code)));
             }
-            InputState.SetPadStick(i + 1, s.ThumbSticks.Left.X, s.ThumbSticks.Left.Y, 0);
-            InputState.SetPadStick(i + 1, s.ThumbSticks.Right.X, s.ThumbSticks.Right.Y, 1);
-            InputState.SetPadDpad(i + 1, s.DPad.Left == ButtonState.Pressed, s.DPad.Right == ButtonState.Pressed,
+            _frame.sticks[i + 1] = new NVector2(s.ThumbSticks.Left.X, s.ThumbSticks.Left.Y);
+            _frame.rightSticks[i + 1] = new NVector2(s.ThumbSticks.Right.X, s.ThumbSticks.Right.Y);
+            _frame.dpads[i + 1] = (s.DPad.Left == ButtonState.Pressed, s.DPad.Right == ButtonState.Pressed,
                 s.DPad.Down == ButtonState.Pressed, s.DPad.Up == ButtonState.Pressed);
         }
         if (namesChanged)
         {
             int last = Array.FindLastIndex(_padNames, static n => n.Length > 0);
-            InputState.SetPadNames(_padNames.Take(last + 1));
+            _frame.padNames = _padNames.Take(last + 1).ToList();
         }
     }
 
-    private void PollTouch(Point windowSize)
+    private void PollTouch()
     {
-        if (mouseAsTouch) { InputState.SetTouchSupported(true); return; }
+        if (mouseAsTouch) { _frame.touchSupported = true; return; }
         TouchPanelCapabilities caps;
         try { caps = TouchPanel.GetCapabilities(); }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NotImplementedException) { return; }
-        InputState.SetTouchSupported(caps.IsConnected);
+        _frame.touchSupported = caps.IsConnected;
         if (!caps.IsConnected) return;
         var list = new List<Touch>();
         foreach (var t in TouchPanel.GetState())
@@ -168,7 +181,7 @@ public sealed class DesktopInput : IDisposable
             list.Add(new Touch { fingerId = t.Id, position = p, deltaPosition = phase == TouchPhase.Began ? NVector2.Zero : p - last, phase = phase });
             if (phase is TouchPhase.Ended or TouchPhase.Canceled) _touchLast.Remove(t.Id); else _touchLast[t.Id] = p;
         }
-        InputState.SetTouches(list);
+        SetTouches(list);
     }
 
     private static NVector2 ToScreen(NVector2 window, Point windowSize)

@@ -91,15 +91,27 @@ public sealed class EngineWorld
     /// <summary>
     /// Runs one frame of this world with the given real time step (see <see cref="Engine.Tick"/> for the order) and
     /// returns what to draw, made at the frame's render point. The input is what the host put in through
-    /// <see cref="InputState"/>; it ends that input frame itself with <see cref="InputState.EndFrame"/>.
+    /// <see cref="InputState"/>; the host ends that input frame itself with <see cref="InputState.EndFrame"/>.
     /// </summary>
     public RenderList Tick(float unscaledDeltaTime)
     {
         var outer = t_ticking;
         t_ticking = this;
-        try { lifecycle.Tick(unscaledDeltaTime); }
+        try { lifecycle.Tick(RunInputStages(unscaledDeltaTime)); }
         finally { t_ticking = outer; }
         return render.list;
+    }
+
+    /// <summary>
+    /// What sees each frame's input between its going in and the frame (a recorder, a playback), in order; the
+    /// window and a headless run install the same ones, so they tick alike.
+    /// </summary>
+    public readonly List<IInputStage> inputStages = new();
+
+    private float RunInputStages(float step)
+    {
+        foreach (var stage in inputStages) step = stage.Step(step);
+        return step;
     }
 
     /// <summary>
@@ -113,11 +125,29 @@ public sealed class EngineWorld
         try
         {
             input.Apply(this.input, _axesFromFrames);
-            lifecycle.Tick(unscaledDeltaTime);
+            lifecycle.Tick(RunInputStages(unscaledDeltaTime));
             InputState.EndFrame();
         }
         finally { t_ticking = outer; }
         return render.list;
+    }
+
+    /// <summary>
+    /// Puts a frame's input in and ends it without running a frame: for a host that stands still for a moment (a
+    /// paused replay, an editor over the stage) while something outside the frames reads the input
+    /// (<paramref name="meanwhile"/>, run before the input frame ends).
+    /// </summary>
+    public void SkipFrame(InputFrame input, Action? meanwhile = null)
+    {
+        var outer = t_ticking;
+        t_ticking = this;
+        try
+        {
+            input.Apply(this.input, _axesFromFrames);
+            meanwhile?.Invoke();
+            InputState.EndFrame();
+        }
+        finally { t_ticking = outer; }
     }
 
     private readonly HashSet<string> _axesFromFrames = new(StringComparer.Ordinal);

@@ -18,6 +18,43 @@ public sealed class InputFrame
     public readonly List<Touch> touches = new();
     /// <summary>Left sticks of pads 1 to 4 (index 0 unused).</summary>
     public readonly Vector2[] sticks = new Vector2[InputState.MaxPads + 1];
+    /// <summary>Right sticks of pads 1 to 4 (index 0 unused).</summary>
+    public readonly Vector2[] rightSticks = new Vector2[InputState.MaxPads + 1];
+    /// <summary>D-pads of pads 1 to 4 as (left, right, down, up) held (index 0 unused).</summary>
+    public readonly (bool left, bool right, bool down, bool up)[] dpads = new (bool, bool, bool, bool)[InputState.MaxPads + 1];
+    /// <summary>The connected pads' names, when they changed this frame; null leaves them as they were.</summary>
+    public List<string>? padNames;
+    /// <summary>Whether the device has a touch screen, when known; null leaves it as it was.</summary>
+    public bool? touchSupported;
+
+    /// <summary>Empties the frame for the next one, so a host can fill the same frame every time.</summary>
+    public InputFrame Clear()
+    {
+        held.Clear();
+        taps.Clear();
+        axes.Clear();
+        mouse = null;
+        scroll = default;
+        touches.Clear();
+        Array.Clear(sticks);
+        Array.Clear(rightSticks);
+        Array.Clear(dpads);
+        padNames = null;
+        touchSupported = null;
+        return this;
+    }
+
+    /// <summary>
+    /// What the frame leaves for a further tick in the same host frame: the same keys held and axes set, but no
+    /// taps, scrolling or touches (they happened once).
+    /// </summary>
+    public void AfterTick()
+    {
+        taps.Clear();
+        scroll = default;
+        touches.Clear();
+        padNames = null;
+    }
 
     public InputFrame Hold(params KeyCode[] keys)
     {
@@ -55,6 +92,14 @@ public sealed class InputFrame
         if (mouse is { } m) InputState.SetMouse(m);
         InputState.SetScroll(scroll);
         InputState.SetTouches(touches);
-        for (int pad = 1; pad <= InputState.MaxPads; pad++) InputState.SetPadStick(pad, sticks[pad].X, sticks[pad].Y);
+        for (int pad = 1; pad <= InputState.MaxPads; pad++)
+        {
+            InputState.SetPadStick(pad, sticks[pad].X, sticks[pad].Y, 0);
+            InputState.SetPadStick(pad, rightSticks[pad].X, rightSticks[pad].Y, 1);
+            var d = dpads[pad];
+            InputState.SetPadDpad(pad, d.left, d.right, d.down, d.up);
+        }
+        if (padNames is not null) InputState.SetPadNames(padNames);
+        if (touchSupported is { } touch) InputState.SetTouchSupported(touch);
     }
 }
