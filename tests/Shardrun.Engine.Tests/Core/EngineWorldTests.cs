@@ -133,4 +133,65 @@ public class EngineWorldTests
         Assert.Equal(3, first.presses);
         Assert.Equal((90 + 50) / 60f, first.x, 3);
     }
+
+    /// <summary>Keeps what the world holds once each frame's input is in, or puts its own in place of it.</summary>
+    private sealed class Stage(Func<float, float>? replace = null) : IInputStage
+    {
+        public readonly List<(bool held, bool down, float step)> seen = new();
+
+        public float Step(float hostStep)
+        {
+            seen.Add((Shardrun.Engine.Input.GetKey(KeyCode.D), Shardrun.Engine.Input.GetKeyDown(KeyCode.D), hostStep));
+            return replace?.Invoke(hostStep) ?? hostStep;
+        }
+    }
+
+    [Fact]
+    public void Input_stages_see_each_frame_once_it_is_in_and_may_replace_its_input_and_step()
+    {
+        var world = new EngineWorld();
+        var walker = world.Run(() => Populate("S"));
+        var recorder = new Stage();
+        // A playback that lets go of D and steps by half: the frame runs with its input, not the host's.
+        var playback = new Stage(_ => { InputState.Clear(); return 1f / 120f; });
+        world.inputStages.Add(recorder);
+        world.inputStages.Add(playback);
+
+        var frame = new InputFrame().Hold(KeyCode.D);
+        world.Tick(1f / 60f, frame);
+        world.Tick(1f / 60f, frame);
+
+        Assert.Equal([(true, true, 1f / 60f), (true, true, 1f / 60f)], recorder.seen);
+        Assert.Equal(0, walker.presses);
+        Assert.Equal(2 / 120f, walker.transform.position.X, 5);
+    }
+
+    [Fact]
+    public void A_frame_ticked_again_after_AfterTick_keeps_its_keys_but_not_its_taps_and_a_skipped_frame_ends_unticked()
+    {
+        var world = new EngineWorld();
+        var walker = world.Run(() => Populate("T"));
+        var frame = new InputFrame().Tap(KeyCode.D);
+        frame.sticks[2] = new Vector2(0.5f, 0f);
+        frame.rightSticks[2] = new Vector2(0f, -1f);
+        frame.dpads[2] = (false, true, false, false);
+        frame.padNames = ["Pad one", "Pad two"];
+        for (int i = 0; i < 3; i++)
+        {
+            world.Tick(1f / 60f, frame);
+            frame.AfterTick();
+        }
+        Assert.Equal(1, walker.presses);
+        Assert.Equal(3, walker.frames);
+        Assert.Equal((new Vector2(0.5f, 0f), new Vector2(0f, -1f), (1, 0)), world.Run(() => (InputState.PadStick(2), InputState.PadStick(2, 1), InputState.PadDpad(2))));
+        Assert.Equal(["Pad one", "Pad two"], world.Run(() => Shardrun.Engine.Input.GetJoystickNames()));
+
+        // Standing still: the press goes in and becomes history, and no frame runs.
+        bool sawPress = false;
+        world.SkipFrame(new InputFrame().Hold(KeyCode.D), () => sawPress = Shardrun.Engine.Input.GetKeyDown(KeyCode.D));
+        Assert.True(sawPress);
+        Assert.Equal(3, walker.frames);
+        world.Tick(1f / 60f, new InputFrame().Hold(KeyCode.D));
+        Assert.Equal((1, 4), (walker.presses, walker.frames));
+    }
 }
