@@ -42,8 +42,8 @@ public sealed class GpuTextures : IDisposable
     private readonly List<XnaTexture> _owned = new();
     private readonly XnaTexture _atlas;
     private XnaTexture? _white;
-    // Shelf packing: pictures go left to right along a shelf as high as its tallest; a full shelf starts the next.
-    private int _shelfX, _shelfY, _shelfHeight;
+    // The white block takes the first corner.
+    private readonly ShelfPacker _packer = new(AtlasSize, PictureRows, 4, 4);
 
     public GpuTextures(GraphicsDevice device)
     {
@@ -54,8 +54,6 @@ public sealed class GpuTextures : IDisposable
         var white = new Color[4 * 4];
         Array.Fill(white, Color.White);
         _atlas.SetData(0, new Rectangle(0, 0, 4, 4), white, 0, white.Length);
-        _shelfX = 4 + Extrude;
-        _shelfHeight = 4;
     }
 
     public int Uploads { get; private set; }
@@ -120,16 +118,7 @@ public sealed class GpuTextures : IDisposable
         int w = t.width, h = t.height;
         if (w <= 0 || h <= 0 || w > MaxAtlasSide || h > MaxAtlasSide || Premultiplied(t) is not { } data) return null;
         int cellW = w + 2 * Extrude, cellH = h + 2 * Extrude;
-        if (_shelfX + cellW > AtlasSize)
-        {
-            _shelfY += _shelfHeight;
-            _shelfX = 0;
-            _shelfHeight = 0;
-        }
-        if (_shelfY + cellH > PictureRows) return null;
-        int x = _shelfX, y = _shelfY;
-        _shelfX += cellW;
-        _shelfHeight = Math.Max(_shelfHeight, cellH);
+        if (_packer.Place(cellW, cellH) is not var (x, y)) return null;
 
         // The picture and its repeated edges, uploaded as one block.
         var block = new byte[cellW * cellH * 4];
@@ -171,5 +160,31 @@ public sealed class GpuTextures : IDisposable
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+    }
+}
+
+/// <summary>
+/// Places rectangles in an area of fixed size: left to right along a shelf as high as its tallest so far, a full
+/// shelf starting the next below it. Pictures arrive one by one as they are first drawn, so nothing is sorted.
+/// </summary>
+internal sealed class ShelfPacker(int width, int height, int firstWidth = 0, int firstHeight = 0)
+{
+    private int _x = firstWidth, _y, _shelf = firstHeight;
+
+    /// <summary>The top-left corner given to a rectangle of this size, or null when it no longer fits.</summary>
+    public (int x, int y)? Place(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || w > width) return null;
+        if (_x + w > width)
+        {
+            _y += _shelf;
+            _x = 0;
+            _shelf = 0;
+        }
+        if (_y + h > height) return null;
+        var at = (_x, _y);
+        _x += w;
+        _shelf = Math.Max(_shelf, h);
+        return at;
     }
 }
