@@ -72,6 +72,21 @@ public static partial class StageBuilder
     /// <summary>Builds a stage; its navigation mesh is baked here unless it was baked ahead.</summary>
     public static StageWorld Build(StageMap map, NavMeshBake? navigation = null)
     {
+        var world = new StageWorld { map = map, assets = new StageAssets() };
+        foreach (var _ in Steps(world, navigation)) { }
+        return world;
+    }
+
+    /// <summary>Object lines built in one step of a stepped build.</summary>
+    public const int ObjectsPerStep = 16;
+
+    /// <summary>
+    /// The build in steps, each yield ending one, for a load that spreads it over frames: the level and geometry,
+    /// the navigation mesh, the object lines a few at a time, then the player, the wiring, the camera and the music.
+    /// </summary>
+    public static System.Collections.IEnumerable Steps(StageWorld world, NavMeshBake? navigation = null)
+    {
+        var map = world.map;
         StageLayers.Register();
         foreach (var p in map.problems) Debug.LogError("Stage problem: " + p);
 
@@ -90,15 +105,20 @@ public static partial class StageBuilder
             if (level.rankingSheet is null) Debug.LogError($"Stage \"{map.name}\": ranking sheet \"{rankingPath}\" is missing.");
         }
 
-        var world = new StageWorld { map = map, root = root, environment = env, level = level, assets = new StageAssets() };
+        world.root = root;
+        world.environment = env;
+        world.level = level;
         var sfxGo = new GameObject("Stage Sounds");
         sfxGo.transform.SetParent(root.transform, false);
         world.sfx = sfxGo.AddComponent<AudioSource>();
 
         BuildGeometry(world);
+        yield return null;
         if (navigation is not null) NavMesh.Install(navigation);
         else BakeNavigation(map);
+        yield return null;
 
+        int built = 0;
         foreach (var obj in map.objects)
         {
             if (StageKinds.Problem(obj) is { } problem)
@@ -107,7 +127,9 @@ public static partial class StageBuilder
                 continue;
             }
             StageKinds.Find(obj.kind)!.build?.Invoke(world, obj);
+            if (++built % ObjectsPerStep == 0) yield return null;
         }
+        yield return null;
         BuildObjectives(world);
         BuildPlayer(world);
         WireSpecialPursuers(world);
@@ -123,6 +145,5 @@ public static partial class StageBuilder
         if (world.bonusPlacer is not null) world.bonusPlacer.bonusesToMove = world.bonuses.ToArray();
 
         foreach (var p in world.problems) Debug.LogError("Stage problem: " + p);
-        return world;
     }
 }

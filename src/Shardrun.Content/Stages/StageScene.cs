@@ -46,7 +46,7 @@ public static class StageScene
     /// <summary>Registers every shipped stage as a scene of its own name.</summary>
     public static void Register()
     {
-        foreach (var stage in StageOrder.Story) SceneManager.Register(SceneDefinition.Prepared(stage, () => Preload(stage), p => Build(stage, p)));
+        foreach (var stage in StageOrder.Story) SceneManager.Register(SceneDefinition.Stepped(stage, () => Preload(stage), p => Steps(stage, p)));
     }
 
     /// <summary>A stage read and its navigation mesh baked ahead of its build.</summary>
@@ -77,9 +77,29 @@ public static class StageScene
 
     public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));
 
-    /// <summary>A stage scene from what its load prepared, or from its resources when nothing was.</summary>
-    public static StageWorld? Build(string stageName, PreparedStage? prepared)
-        => prepared is null ? Build(stageName) : Build(() => StageBuilder.Build(prepared.map, prepared.navigation));
+    /// <summary>
+    /// A stage scene in steps, from what its load prepared (or, when nothing was, from its resources in the first
+    /// step): the kept manager, bindings and transition, the world's own steps, then the screens and their wiring.
+    /// </summary>
+    public static System.Collections.IEnumerable Steps(string stageName, PreparedStage? prepared)
+    {
+        if (prepared is null)
+        {
+            Build(stageName);
+            yield break;
+        }
+        // Before anything in the stage draws a random number: a recorded run names the seed its stage started from.
+        RunTapes.SeedStage();
+        var gm = SceneBasics.GameManager();
+        DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
+        var transition = SceneBasics.Transition();
+        var world = new StageWorld { map = prepared.map, assets = new StageAssets() };
+        foreach (var step in StageBuilder.Steps(world, prepared.navigation)) yield return step;
+        yield return null;
+        var ui = screens?.Invoke(world) ?? new StageScreens();
+        Wire(world, ui, gm, transition);
+        SceneManager.GetActiveScene().handles = new Handles(world, ui);
+    }
 
     /// <summary>A stage scene from a map read elsewhere (a stage file).</summary>
     public static StageWorld? Build(StageMap map) => Build(() => StageBuilder.Build(map));

@@ -16,9 +16,10 @@ public sealed record StageTalk(ZentTriggerEvent zone, ZentDelayedEvent interacti
 public sealed class StageWorld
 {
     public required StageMap map;
-    public required GameObject root;
-    public required GameObject environment;
-    public required ZentLevelManager level;
+    // Set by the build's first step.
+    public GameObject root = null!;
+    public GameObject environment = null!;
+    public ZentLevelManager level = null!;
     public required StageAssets assets;
     public Transform? spawn;
     public ZentEntityPlayer? player;

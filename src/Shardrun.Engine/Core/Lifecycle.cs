@@ -19,6 +19,9 @@ internal sealed class Lifecycle(EngineWorld world)
     private int _removedFromUpdate;
     private int _removedFromLate;
 
+    /// <summary>While a scene is built in steps, what its steps make waits here until the last step.</summary>
+    public bool holdCommits;
+
     /// <summary>True while a tick runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -140,6 +143,7 @@ internal sealed class Lifecycle(EngineWorld world)
     /// </summary>
     public void Commit()
     {
+        if (holdCommits) return;
         while (_newObjects.Count > 0 || _newComponents.Count > 0)
         {
             if (_newObjects.Count > 0)

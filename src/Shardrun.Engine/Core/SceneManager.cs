@@ -50,6 +50,20 @@ public sealed class SceneDefinition
         _prepareFor = prepare;
     }
 
+    private SceneDefinition(string name, Func<object?> prepare, Func<object?, System.Collections.IEnumerable> steps)
+        : this(name, prepare, p => { foreach (var _ in steps(p)) { } })
+    {
+        _steps = steps;
+    }
+
+    /// <summary>
+    /// A prepared scene whose build goes in steps (each yield ends one): an asynchronous load runs them over
+    /// several frames, under the loading screen, and puts the scene in place when the last is done; a load at once
+    /// runs them all in one go. Objects the steps make wait, unawoken, until then, as in a build made in one go.
+    /// </summary>
+    public static SceneDefinition Stepped<T>(string name, Func<T?> prepare, Func<T?, System.Collections.IEnumerable> steps) where T : class
+        => new(name, () => prepare(), p => steps(p as T));
+
     /// <summary>
     /// A scene whose slow part hands what it worked out to the build: an asynchronous load prepares on a worker
     /// thread and builds with its result; a load at once builds with null, and the build does that work itself.
@@ -65,6 +79,7 @@ public sealed class SceneDefinition
 
     internal readonly Action<object?> _buildWith;
     internal readonly Func<object?>? _prepareFor;
+    internal readonly Func<object?, System.Collections.IEnumerable>? _steps;
 }
 
 /// <summary>A running asynchronous scene load.</summary>
@@ -72,6 +87,8 @@ public sealed class AsyncOperation : IWaitable
 {
     internal SceneDefinition definition = null!;
     internal Task<object?>? prepareTask;
+    /// <summary>The steps of a stepped build under way.</summary>
+    internal System.Collections.IEnumerator? building;
     internal bool activated;
 
     /// <summary>0 to 0.9 while loading; stays at 0.9 until activation is allowed; 1 when the scene is in place.</summary>
@@ -169,16 +186,71 @@ public static class SceneManager
             if (_async.Count == 0) return;
             foreach (var op in _async.ToArray())
             {
+                if (op.building is not null) { ContinueBuild(op); continue; }
                 // In a fixed-step world the worker's step is waited for here, on the first frame after the request,
                 // so the frame a load completes on follows from the input alone, never from the wall clock.
                 if (op.prepareTask is { IsCompleted: false } task && EngineWorld.Current.FixedStep) task.Wait();
                 if (op.prepareTask is { IsCompleted: false }) { op.progress = 0.45f; continue; }
                 op.progress = 0.9f;
                 if (!op.allowSceneActivation) continue;
+                if (op.definition._steps is { } steps)
+                {
+                    BeginBuild(op, steps);
+                    continue;
+                }
                 _async.Remove(op);
                 SwitchTo(op.definition, op.prepareTask?.Result);
                 op.Complete();
             }
+        }
+
+        /// <summary>Real milliseconds of build steps one frame takes when frames run on real time.</summary>
+        public const double StepBudgetMilliseconds = 8.0;
+
+        private void BeginBuild(AsyncOperation op, Func<object?, System.Collections.IEnumerable> steps)
+        {
+            AbortBuilds();
+            // In place for the objects the steps make, but not loaded until the last step.
+            Replace(op.definition).isLoaded = false;
+            EngineWorld.Current.lifecycle.holdCommits = true;
+            try { op.building = steps(op.prepareTask?.Result).GetEnumerator(); }
+            catch (Exception e) { Debug.LogException(e); }
+            ContinueBuild(op);
+        }
+
+        // Fixed-step runs take one step a frame, so the frame the scene goes in on follows from the frames alone;
+        // real-time runs take steps until the frame's share of time is spent.
+        private void ContinueBuild(AsyncOperation op)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool more = op.building is not null;
+            while (more)
+            {
+                try { more = op.building!.MoveNext(); }
+                catch (Exception e) { Debug.LogException(e); more = false; }
+                if (EngineWorld.Current.FixedStep || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StepBudgetMilliseconds) break;
+            }
+            if (more) return;
+            op.building = null;
+            _async.Remove(op);
+            EngineWorld.Current.lifecycle.holdCommits = false;
+            _active!.isLoaded = true;
+            Engine.Commit();
+            sceneLoaded?.Invoke(_active);
+            op.Complete();
+        }
+
+        // A scene put in place while another is still being built in steps replaces the half-built one.
+        private void AbortBuilds()
+        {
+            foreach (var op in _async.ToArray())
+            {
+                if (op.building is null) continue;
+                op.building = null;
+                _async.Remove(op);
+                op.Complete();
+            }
+            EngineWorld.Current.lifecycle.holdCommits = false;
         }
 
         internal void ProcessPendingLoads()
@@ -198,6 +270,16 @@ public static class SceneManager
 
         private void SwitchTo(SceneDefinition def, object? prepared = null)
         {
+            AbortBuilds();
+            var scene = Replace(def);
+            try { def._buildWith(prepared); }
+            catch (Exception e) { Debug.LogException(e); }
+            Engine.Commit();
+            sceneLoaded?.Invoke(scene);
+        }
+
+        private Scene Replace(SceneDefinition def)
+        {
             var old = _active;
             if (old is not null)
             {
@@ -207,10 +289,7 @@ public static class SceneManager
             }
             var scene = new Scene(def.name, _list.IndexOf(def));
             _active = scene;
-            try { def._buildWith(prepared); }
-            catch (Exception e) { Debug.LogException(e); }
-            Engine.Commit();
-            sceneLoaded?.Invoke(scene);
+            return scene;
         }
 
         /// <summary>Builds a named scene's prepare step synchronously (tools, tests).</summary>
@@ -221,6 +300,7 @@ public static class SceneManager
             _kept = new Scene("DontDestroyOnLoad", -1);
             _async.Clear();
             _pendingLoad = null;
+            EngineWorld.Current.lifecycle.holdCommits = false;
         }
 
         internal void AdoptNewRoot(GameObject go)

@@ -137,7 +137,7 @@ public sealed class DepotPlaythroughTests() : HeadlessGameTest("depot")
         var world = d.World;
         d.Press(KeyCode.Escape);
         d.Press(KeyCode.DownArrow);
-        LeaveFor(d, StageScene.Depot, () => d.Press(KeyCode.Return), () => !ReferenceEquals(d.World, world));
+        LeaveFor(d, StageScene.Depot, () => d.Press(KeyCode.Return), () => StageScene.InPlay is { } fresh && !ReferenceEquals(fresh.world, world));
         Assert.True(ZentGameManager.isGoing(), $"The restarted stage is not in play: {d.Describe()}");
         Assert.Equal(1f, Time.timeScale);
         Assert.False(d.Screens.pausePanel!.activeInHierarchy);

@@ -26,5 +26,6 @@ internal static class SceneWait
         return true;
     }
 
-    public static bool IsActive(string scene) => SceneManager.GetActiveScene().name == scene;
+    /// <summary>The scene is in place and built (a stage goes in over a few frames).</summary>
+    public static bool IsActive(string scene) => SceneManager.GetActiveScene() is { isLoaded: true } s && s.name == scene;
 }

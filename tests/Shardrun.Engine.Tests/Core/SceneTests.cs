@@ -161,4 +161,55 @@ public class SceneTests : CoreFixture
         Assert.True(SceneManager.LoadScene("C"));
         Assert.Equal(["worked out", null], built);
     }
+
+    private sealed class Woken : Behaviour
+    {
+        public static int awake;
+        public override void Awake() => awake++;
+    }
+
+    private static System.Collections.IEnumerable ThreeSteps(string? prepared, List<string> log)
+    {
+        log.Add("one " + prepared);
+        new GameObject("first").AddComponent<Woken>();
+        yield return null;
+        log.Add("two");
+        new GameObject("second").AddComponent<Woken>();
+        yield return null;
+        log.Add("three");
+    }
+
+    [Fact]
+    public void A_stepped_build_takes_a_step_a_frame_and_wakes_its_objects_together_when_the_scene_goes_in()
+    {
+        var log = new List<string>();
+        Woken.awake = 0;
+        SceneManager.Register("A", () => new GameObject("in-A"));
+        SceneManager.Register(SceneDefinition.Stepped("D", () => "ready", p => ThreeSteps(p, log)));
+        SceneManager.LoadScene("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.gameObject);
+        Engine.Commit();
+        loader.StartCoroutine(loader.Load("D", hold: false));
+        Frames(); // the worker's step is waited for on the first frame after the request, then the first step runs
+        Assert.Equal(["one ready"], log);
+        Assert.Equal("D", SceneManager.GetActiveScene().name);
+        Assert.False(SceneManager.GetActiveScene().isLoaded);
+        Assert.Null(GameObject.Find("in-A"));
+        Frames();
+        Assert.Equal(["one ready", "two"], log);
+        Assert.Equal(0, Woken.awake);
+        Assert.False(loader.op!.isDone);
+        Frames();
+        Assert.Equal(["one ready", "two", "three"], log);
+        Assert.True(loader.op.isDone);
+        Assert.True(SceneManager.GetActiveScene().isLoaded);
+        Assert.Equal(2, Woken.awake);
+
+        // At once, every step runs in the call, with nothing prepared.
+        log.Clear();
+        Assert.True(SceneManager.LoadScene("D"));
+        Assert.Equal(["one ", "two", "three"], log);
+        Assert.Equal(4, Woken.awake);
+    }
 }
