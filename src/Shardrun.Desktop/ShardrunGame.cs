@@ -147,6 +147,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         var sw = Stopwatch.StartNew();
         if (HostFrame.Run(_engine, _frameInput, dt) is { } list) _drawList = list;
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
+        // On real time a long frame is not caught up with a burst of updates before the next draw: that would put
+        // the frames a load spreads its work over back into one.
+        if (!FixedStep && IsFixedTimeStep && sw.Elapsed > TargetElapsedTime) ResetElapsedTime();
         if (Boot.Recording is { Done: true }) { Exit(); return; }
 
         if (DisplaySettings.TryTakeChanges(out var request) && !FixedStep) _display.Apply(DisplayState.From(request));

@@ -33,9 +33,12 @@ public static partial class StageUiPrefabs
             var logoNode = Node("Logo", screen.transform, Center, new Vector2(504, 132), new Vector2(0, 40));
             Image(logoNode, logo).preserveAspect = true;
         }
-        Text(Node("Loading Text", screen.transform, BottomRight, new Vector2(480, 40), new Vector2(-48, 86)), "", 28, TextAnchor.MiddleRight,
+        // The words and the bar come in only when the wait is long enough to notice.
+        var indicator = Stretched("Indicator", screen.transform);
+        view.indicator = indicator.gameObject;
+        Text(Node("Loading Text", indicator.transform, BottomRight, new Vector2(480, 40), new Vector2(-48, 86)), "", 28, TextAnchor.MiddleRight,
             bankKey: "ui-cmn-loading", color: Soft);
-        var frame = Node("Bar", screen.transform, BottomRight, new Vector2(480, 28), new Vector2(-48, 48));
+        var frame = Node("Bar", indicator.transform, BottomRight, new Vector2(480, 28), new Vector2(-48, 48));
         var frameSprite = Sprite("UI/loading_frame");
         Image(frame, frameSprite, frameSprite is null ? Well : Color.white, sliced: true);
         var fillSprite = Sprite("UI/loading_fill");

@@ -58,13 +58,8 @@ public static class SceneBasics
         return cam;
     }
 
-    public static ZentSceneTransition Transition()
-    {
-        var go = new GameObject("Scene Transition");
-        var t = go.AddComponent<ZentSceneTransition>();
-        t.async = true;
-        return t;
-    }
+    /// <summary>The scene transition, on the loading screen that covers a load long enough to notice.</summary>
+    public static ZentSceneTransition Transition() => StageUiPrefabs.BuildLoadingScreen("Scene Transition");
 
     /// <summary>A source for menu sounds, with the game's confirm, move and back clips.</summary>
     public static (AudioSource source, AudioClip? confirm, AudioClip? move, AudioClip? back) Sounds(GameObject on)

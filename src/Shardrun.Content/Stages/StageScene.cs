@@ -93,6 +93,7 @@ public static class StageScene
         var gm = SceneBasics.GameManager();
         DefaultBindings.Apply(new GameObject("Inputs").AddComponent<ZentGamePadInputs>());
         var transition = SceneBasics.Transition();
+        yield return null;
         var world = new StageWorld { map = prepared.map, assets = new StageAssets() };
         foreach (var step in StageBuilder.Steps(world, prepared.navigation)) yield return step;
         yield return null;

@@ -2,22 +2,36 @@ namespace Shardrun.Game.SceneUtils;
 
 /// <summary>
 /// The loading screen's look. The scene transition loads from a copy of its object that is kept across the scene
-/// change; only that copy shows the screen, and it fades out once the new scene is in place.
+/// change; only that copy shows the screen, and it fades out once the new scene is in place. A quick change shows
+/// nothing: the screen covers a load only once it has gone on long enough to notice or once the old scene is gone
+/// and the new one is still going in, and its indicator (the words and the bar) comes in only after that wait.
 /// </summary>
 public sealed class LoadingScreenView : Behaviour
 {
     public GameObject? screen;
     public CanvasGroup? group;
     public float fadeSeconds = 0.35f;
+    /// <summary>Shown once the copy has waited <see cref="indicatorAfter"/> real seconds, until the fade starts.</summary>
+    public GameObject? indicator;
+    public float indicatorAfter = 0.3f;
     private bool _fading;
+    private bool _covering;
     private float _alpha = 1f;
+    private float _waited;
 
     private bool IsLoadingCopy => gameObject.scene.name == "DontDestroyOnLoad";
 
     public override void Update()
     {
-        bool show = IsLoadingCopy && _alpha > 0f;
+        if (IsLoadingCopy && !_fading)
+        {
+            _waited += Time.unscaledDeltaTime;
+            _covering |= _waited >= indicatorAfter || !SceneManager.GetActiveScene().isLoaded;
+        }
+        bool show = _covering && _alpha > 0f;
         if (Alive(screen) && screen.activeSelf != show) screen.SetActive(show);
+        bool waiting = show && !_fading && _waited >= indicatorAfter;
+        if (Alive(indicator) && indicator.activeSelf != waiting) indicator.SetActive(waiting);
         if (_fading) _alpha = Math.Max(0f, _alpha - (fadeSeconds > 0f ? Time.unscaledDeltaTime / fadeSeconds : 1f));
         if (Alive(group)) group.alpha = _alpha;
     }

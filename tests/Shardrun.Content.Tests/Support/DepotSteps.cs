@@ -148,7 +148,10 @@ internal static class DepotSteps
         Assert.True(errors.Count == 0, $"Errors logged {where}: {string.Join(" | ", errors)}");
     }
 
-    /// <summary>Does what leaves the scene, then waits for the change, which goes through the loading screen's kept copy.</summary>
+    /// <summary>
+    /// Does what leaves the scene, then waits for the change, which goes through the loading screen's kept copy: it
+    /// covers a stage while the stage goes in over its frames, and a quick change to a menu not at all.
+    /// </summary>
     public static void LeaveFor(StageDriver d, string name, Action leave, Func<bool>? arrived = null)
     {
         arrived ??= () => SceneWait.IsActive(name);
@@ -162,7 +165,7 @@ internal static class DepotSteps
                 $"The game did not move on to {name}: still in {SceneManager.GetActiveScene().name}");
         }
         finally { d.watch = null; }
-        Assert.True(loadingShown, $"No loading screen on the way to {name}");
+        if (StageOrder.Story.Contains(name)) Assert.True(loadingShown, $"No loading screen on the way to {name}");
         Assert.True(d.Until(() => !LoadingShows(), 60), $"The loading screen stays over {name}");
     }
 }
