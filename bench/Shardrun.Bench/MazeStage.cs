@@ -3,15 +3,17 @@ using System.Text;
 namespace Shardrun.Bench;
 
 /// <summary>
-/// A generated maze stage: corridors two cells wide (an agent fits with room to spare) between one-cell walls, the
-/// same maze for the same size and seed.
+/// A generated maze stage: corridors of the given width between one-cell walls, the same maze for the same size and
+/// seed. Two-cell corridors leave an agent room to walk; one-cell ones are narrower than an agent, so the walls are
+/// all there is to bake.
 /// </summary>
 internal static class MazeStage
 {
-    public static string Text(int side, int seed = 1)
+    public static string Text(int side, int seed = 1, int corridor = 2)
     {
-        // Rooms every third cell, a wall cell between; a perfect maze carved by an iterative depth-first walk.
-        int rooms = (side - 1) / 3, n = side;
+        // A room every corridor-plus-one cells, a wall cell between; a perfect maze carved by an iterative depth-first walk.
+        int w = Math.Clamp(corridor, 1, 8), pitch = w + 1;
+        int rooms = (side - 1) / pitch, n = side;
         var grid = new char[n, n];
         for (int r = 0; r < n; r++) for (int c = 0; c < n; c++) grid[c, r] = '#';
         void Open(int c0, int r0, int w, int h)
@@ -22,7 +24,7 @@ internal static class MazeStage
         var rng = new System.Random(seed);
         var stack = new Stack<(int c, int r)>();
         seen[0, 0] = true;
-        Open(1, 1, 2, 2);
+        Open(1, 1, w, w);
         stack.Push((0, 0));
         Span<(int dc, int dr)> dirs = [(1, 0), (-1, 0), (0, 1), (0, -1)];
         Span<int> open = stackalloc int[4];
@@ -40,7 +42,7 @@ internal static class MazeStage
             int tc = c + dc, tr = r + dr;
             seen[tc, tr] = true;
             // The room and the wall cells between it and the one it was reached from.
-            Open(1 + 3 * Math.Min(c, tc), 1 + 3 * Math.Min(r, tr), dc != 0 ? 5 : 2, dr != 0 ? 5 : 2);
+            Open(1 + pitch * Math.Min(c, tc), 1 + pitch * Math.Min(r, tr), dc != 0 ? 2 * pitch - 1 : w, dr != 0 ? 2 * pitch - 1 : w);
             stack.Push((tc, tr));
         }
         var sb = new StringBuilder(n * (n + 1) + 256);
@@ -50,7 +52,7 @@ internal static class MazeStage
             for (int c = 0; c < n; c++) sb.Append(grid[c, r]);
             sb.Append('\n');
         }
-        sb.Append(System.FormattableString.Invariant($"[objects]\nspawn at=2,2\nexit at={3 * rooms - 1},{3 * rooms - 1}\n"));
+        sb.Append(System.FormattableString.Invariant($"[objects]\nspawn at={1 + w / 2f},{1 + w / 2f}\nexit at={pitch * rooms - w / 2f},{pitch * rooms - w / 2f}\n"));
         return sb.ToString();
     }
 }

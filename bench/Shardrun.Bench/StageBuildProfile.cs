@@ -6,19 +6,20 @@ using Shardrun.Engine;
 
 namespace Shardrun.Bench;
 
-/// <summary>Times the parts of one big stage's build in a fresh process: dotnet run -c Release --project bench/Shardrun.Bench -- stage-build [SIDE]</summary>
+/// <summary>Times the parts of one big stage's build in a fresh process: dotnet run -c Release --project bench/Shardrun.Bench -- stage-build [SIDE] [CORRIDOR]</summary>
 public static class StageBuildProfile
 {
     public static int Run(string[] args)
     {
         int side = args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 8, 512) : 500;
+        int corridor = args.Length > 1 && int.TryParse(args[1], out var c) ? Math.Clamp(c, 1, 8) : 2;
         var dir = DepotStage.UseTempSaveFolder();
         for (int round = 0; round < 3; round++)
         {
             Shardrun.Engine.Engine.Reset();
             DepotStage.Quiet();
             GameManagerPrefab.Create();
-            var text = MazeStage.Text(side);
+            var text = MazeStage.Text(side, corridor: corridor);
             var sw = Stopwatch.StartNew();
             var map = StageMap.Parse("Maze", text);
             double parse = sw.Elapsed.TotalMilliseconds;

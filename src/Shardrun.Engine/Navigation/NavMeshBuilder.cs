@@ -184,11 +184,13 @@ public static class NavMeshBuilder
         // Higher floors win where floors overlap in plan.
         regions.Sort((a, b) => b.MaxY.CompareTo(a.MaxY));
         var above = new List<Geometry>();
+        bool gridCut = false;
         foreach (var reg in regions)
         {
             if (clip is not null && regions.Count == 1 && GridCut(reg, obstacles, settings) is { } cut)
             {
                 reg.Shape = cut;
+                gridCut = true;
                 continue;
             }
             var shape = reg.Shape;
@@ -209,7 +211,8 @@ public static class NavMeshBuilder
         regions.RemoveAll(g => g.Shape.IsEmpty);
 
         var mitre = new BufferParameters(8, EndCapStyle.Flat, JoinStyle.Mitre, 10.0);
-        Geometry walkable = UnaryUnionOp.Union(regions.Select(g => g.Shape).ToList()) ?? Factory.CreatePolygon();
+        // The faces a grid cut traces meet at most at a corner: already their own union.
+        Geometry walkable = gridCut ? regions[0].Shape : UnaryUnionOp.Union(regions.Select(g => g.Shape).ToList()) ?? Factory.CreatePolygon();
         if (r > 0f) walkable = walkable.Buffer(-r, mitre);
 
         var ledges = FindLedges(regions, settings.stepHeight);
