@@ -13,6 +13,7 @@ public static partial class StageBuilder
     public const float MaxCameraReach = 40f;
     /// <summary>Half the width of a camera's post, as drawn.</summary>
     public const float CameraPostRadius = 0.12f;
+    private const float PostPlate = 0.04f;
     /// <summary>Half the side of the square the navigation mesh leaves out round a post, before the agents' radius.</summary>
     public const float CameraPostClearance = 0.4f;
 
@@ -50,12 +51,27 @@ public static partial class StageBuilder
         world.assets.StillSprite(go.transform, "Shadow", "Sprites/shadow", flat: true).sortingOrder = -10000;
 
         // The post is scenery beside the camera, which itself has no body: walkers stop at it, sight passes it.
-        // Round and as wide as the post and a walker together, because the movement probes run along the axes
-        // from a walker's centre and slip past anything narrower.
+        // The movement probes run along the axes from a walker's centre, half a cell long: a thin cross of two
+        // plates, each as wide as the post and a walker together, stops a probe along either axis whatever the
+        // walker's offset across it, and lets the walker come right up to the post instead of half a cell short.
         var post = new GameObject((o.name ?? "Camera") + " Post") { layer = StageLayers.Barriers };
         post.transform.SetParent(world.root.transform, false);
         post.transform.position = go.transform.position;
-        post.AddComponent<SphereCollider>().radius = CameraPostRadius + PlayerRadius;
+        float reach = 2f * (CameraPostRadius + PlayerRadius);
+        // Each plate sits a little off the centre line, so a walker heading straight at the post along one plate
+        // is not stopped early by the plate's end.
+        var plates = new[]
+        {
+            ("Across", new Vector3(PostPlate, 1f, reach), new Vector3(2f * PostPlate, 0f, 0f)),
+            ("Along", new Vector3(reach, 1f, PostPlate), new Vector3(0f, 0f, 2f * PostPlate)),
+        };
+        foreach (var (name, size, offset) in plates)
+        {
+            var plate = new GameObject(name) { layer = StageLayers.Barriers };
+            plate.transform.SetParent(post.transform, false);
+            plate.transform.position = post.transform.position + offset;
+            plate.AddComponent<BoxCollider>().size = size;
+        }
 
         var coneGo = new GameObject("View Cone") { layer = StageLayers.Enemies };
         coneGo.transform.SetParent(go.transform, false);

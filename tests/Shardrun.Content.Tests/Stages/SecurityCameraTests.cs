@@ -164,13 +164,22 @@ public sealed class SecurityCameraTests() : HeadlessGameTest("cameras")
         InputState.SetKey(KeyCode.W, true);
         Step(90);
         InputState.SetKey(KeyCode.W, false);
-        Assert.InRange(post.Z - player.transform.position.Z, StageBuilder.CameraPostRadius + 0.2f, 2f);
+        // Stopped at the post itself, not half a cell short of it.
+        Assert.InRange(post.Z - player.transform.position.Z, StageBuilder.CameraPostRadius + 0.2f, StageBuilder.CameraPostRadius + StageBuilder.PlayerRadius + 0.15f);
+        // Walking past it a little to one side, the walker is stopped too.
+        PutPlayer(new Vector2(1.5f + StageBuilder.CameraPostRadius + StageBuilder.PlayerRadius - 0.1f, 5.5f));
+        Step(1);
+        InputState.SetKey(KeyCode.W, true);
+        Step(90);
+        InputState.SetKey(KeyCode.W, false);
+        Assert.True(player.transform.position.Z < post.Z, $"the walker slipped past the post to {player.transform.position}");
 
         // The warden on the far side sees the player past the post, and the camera sees down past it too.
         Assert.True(beyond.canSeePlayer(), "the post hid the player from the warden beyond it");
         PutPlayer(new Vector2(6.5f, 3.5f));
         Step(1);
-        Assert.True(cam.canSeePlayer());
+        cam.heading = new Vector2(1f, 0f);
+        Assert.True(cam.canSeePlayer(), "the camera's own post hid the player from it");
 
         // A path past the post keeps an agent's width off it.
         var path = new NavMeshPath();
