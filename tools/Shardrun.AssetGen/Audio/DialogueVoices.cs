@@ -122,7 +122,7 @@ public static class DialogueVoices
         ("core",
         [
             (VoiceProfile.Tessil, "Every ramp takes you up one ring. Up there the wardens see a long way: keep the consoles between you and them."),
-            (VoiceProfile.Tessil, "The drifter on the galleries rides the pads, always the one nearest you. They work for you too."),
+            (VoiceProfile.Tessil, "The drifter on the galleries rides the pads and always steps out of the one nearest you. Keep clear of them."),
             (VoiceProfile.Tessil, "The hatch lever holds it open for eight seconds. Trip all four breakers first, then run for the heart."),
         ]),
         ("ending",
