@@ -80,7 +80,9 @@ public sealed class StageAssets
         animator.targetSequence = sequence;
         float length = frames.Length > 0 ? frames.Length / MathF.Max(1f, Fps(sheet, animation)) : 1f;
         animator.animTime = 1f;
-        var clip = new AnimationClip(animation) { loop = true };
+        // The length is the curve's end (the footstep events fall inside it); given, it is not worked out from the
+        // curves again on every frame of every sprite.
+        var clip = new AnimationClip(animation) { loop = true, length = length };
         clip.SetCurve("", typeof(ZentSpriteAnimator), nameof(ZentSpriteAnimator.spriteProgression), AnimationCurve.Linear(0f, 0f, length, 1f));
         if (footstepEvent is not null && footstepFrames is not null && frames.Length > 0)
             foreach (int f in footstepFrames)

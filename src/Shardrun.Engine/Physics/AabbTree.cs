@@ -116,7 +116,7 @@ internal sealed class AabbTree
     }
 
     /// <summary>How many steps of its last move a moving leaf's fat box reaches ahead.</summary>
-    public const float Lookahead = 4f;
+    public const float Lookahead = 8f;
 
     /// <summary>
     /// Updates a leaf; returns true when its fat box had to be rebuilt. The new fat box also reaches

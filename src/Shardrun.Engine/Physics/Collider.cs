@@ -28,13 +28,14 @@ public abstract class Collider : Component
     [NonCopied] internal bool queuedMoved;
     [NonCopied] internal bool queuedSync;
     [NonCopied] internal WorldShape shape;
-    // The box round the shape, kept with it: most candidates are told apart by it without the shape test.
+    // The box round the shape, kept with it (and by slot in the world, where the pair tests read it).
     [NonCopied] internal Vector3 boxMin, boxMax;
     [NonCopied] internal Rigidbody? cachedRigidbody;
     [NonCopied] internal Transform? cachedTransform;
     [NonCopied] internal readonly ContactList contacts = new();
-    // Colliders that could pair with this one whose fat tree boxes overlap its own; kept both ways as boxes move.
-    [NonCopied] internal readonly ContactList candidates = new();
+    // The slots of the colliders that could pair with this one whose fat tree boxes overlap its own; kept both ways
+    // as boxes move.
+    [NonCopied] internal readonly SlotList candidates = new();
 
     public bool enabled
     {

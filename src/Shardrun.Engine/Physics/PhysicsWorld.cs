@@ -40,6 +40,12 @@ public sealed partial class PhysicsWorld
         ? c.cachedRigidbody is not null ? _riders : _triggers
         : c.cachedRigidbody is not null ? _bodies : _still;
     private Collider?[] _slots = new Collider?[64];
+    // Each slot's shape box, side by side: the pair tests pass over most candidates without touching the collider.
+    private struct SlotBox
+    {
+        public Vector3 Min, Max;
+    }
+    private SlotBox[] _boxes = new SlotBox[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotHigh;
     private int _generation;
@@ -74,7 +80,11 @@ public sealed partial class PhysicsWorld
         c.contacts.Clear();
         c.candidates.Clear();
         int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotHigh++;
-        if (slot >= _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (slot >= _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _boxes, _slots.Length);
+        }
         _slots[slot] = c;
         c.slot = slot;
         c.shape = c.ComputeWorldShape();
@@ -88,6 +98,7 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
+        _boxes[slot] = new SlotBox { Min = min, Max = max };
         c.tree = TreeFor(c);
         c.proxy = c.tree.Insert(min, max, slot, 1 << c.gameObject.layer);
         FindCandidates(c);
@@ -206,6 +217,7 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
+        _boxes[c.slot] = new SlotBox { Min = min, Max = max };
         if (ReferenceEquals(want, c.tree))
         {
             if (c.tree!.Move(c.proxy, min, max, (min + max - wasMin - wasMax) * 0.5f)) FindCandidates(c);
@@ -321,8 +333,8 @@ public sealed partial class PhysicsWorld
         {
             var other = Slots[payload];
             if (other is null || ReferenceEquals(other, Self)) return true;
-            Self.candidates.Add(other);
-            other.candidates.Add(Self);
+            Self.candidates.Add(payload);
+            other.candidates.Add(Self.slot);
             return true;
         }
     }
@@ -346,10 +358,10 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(tree, _riders)) _still.Query(min, max, ref finder);
     }
 
-    private static void DropCandidates(Collider c)
+    private void DropCandidates(Collider c)
     {
         var list = c.candidates;
-        for (int i = 0; i < list.Count; i++) list[i].candidates.Remove(c);
+        for (int i = 0; i < list.Count; i++) _slots[list[i]]!.candidates.Remove(c.slot);
         list.Clear();
     }
 
@@ -370,14 +382,16 @@ public sealed partial class PhysicsWorld
         var candidates = c.candidates;
         var min = c.boxMin - new Vector3(BoxSlack);
         var max = c.boxMax + new Vector3(BoxSlack);
+        var boxes = _boxes;
         for (int i = 0; i < candidates.Count; i++)
         {
-            var other = candidates[i];
-            if (other.boxMax.X < min.X || other.boxMin.X > max.X || other.boxMax.Z < min.Z || other.boxMin.Z > max.Z ||
-                other.boxMax.Y < min.Y || other.boxMin.Y > max.Y)
+            int slot = candidates[i];
+            ref var box = ref boxes[slot];
+            if (box.Max.X < min.X || box.Min.X > max.X || box.Max.Z < min.Z || box.Min.Z > max.Z || box.Max.Y < min.Y || box.Min.Y > max.Y)
             {
                 continue;
             }
+            var other = _slots[slot]!;
             if (!CanPair(c, other)) continue;
             if (!ShapeMath.Overlap(c.shape, other.shape)) continue;
             other.mark = stamp;
