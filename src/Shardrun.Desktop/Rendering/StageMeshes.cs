@@ -132,9 +132,13 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
     // A stable sort: batches of one kind keep the order their first renderer came in.
     private static void SortByTransparency(List<Batch> batches)
     {
-        var ordered = batches.OrderBy(static b => b.material.transparent).ToList();
-        batches.Clear();
-        batches.AddRange(ordered);
+        for (int i = 1; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            int j = i - 1;
+            while (j >= 0 && batches[j].material.transparent && !b.material.transparent) { batches[j + 1] = batches[j]; j--; }
+            batches[j + 1] = b;
+        }
     }
 
     // Each face is given by its outward normal n and the axes u (right) and v (up) of someone looking at it from
