@@ -228,16 +228,15 @@ internal sealed class UiRenderer : IDisposable
         if (_fonts is null || string.IsNullOrEmpty(txt.text)) return;
         int px = Math.Clamp((int)MathF.Round(txt.fontSize * scale), 4, 400);
         var font = _fonts.GetFont(px);
-        IReadOnlyList<TextRun> Runs(string s) => txt.richText ? RichText.Parse(s, txt.color) : [new TextRun(s, txt.color)];
-        Func<string, float> measure = s => font.MeasureString(s).X;
         float maxWidth = txt.wrap ? rect.width : 0f;
-        var runs = Runs(txt.text);
-        List<TextLine> lines;
-        // A text being typed out is laid out as the whole it will become, so its words do not jump lines.
-        if (txt.layoutText is { } whole && whole.Length > txt.text.Length && whole.StartsWith(txt.text, StringComparison.Ordinal)
-            && Shown(Runs(whole)) is var full && Shown(runs) is var part && full.StartsWith(part, StringComparison.Ordinal))
-            lines = TextLayout.Typed(Runs(whole), part.Length, measure, maxWidth);
-        else lines = TextLayout.Lines(runs, measure, maxWidth);
+        var key = new LayoutKey(txt.text, txt.layoutText, px, maxWidth, txt.richText, txt.color);
+        // Most texts read the same frame after frame: they are laid out again only when something of it changes.
+        if (!_layouts.TryGetValue(txt, out var laid) || laid.key != key)
+        {
+            laid = new LaidOut(key, Layout(txt, font, maxWidth));
+            _layouts.AddOrUpdate(txt, laid);
+        }
+        var lines = laid.lines;
         float lineHeight = font.LineHeight;
         float blockHeight = lines.Count * lineHeight;
         // Screen rectangle in top-left coordinates.
@@ -265,6 +264,22 @@ internal sealed class UiRenderer : IDisposable
             }
             y += lineHeight;
         }
+    }
+
+    private readonly record struct LayoutKey(string text, string? layoutText, int px, float maxWidth, bool rich, EngineColor color);
+    private sealed record LaidOut(LayoutKey key, List<TextLine> lines);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, LaidOut> _layouts = new();
+
+    private static List<TextLine> Layout(Text txt, SpriteFontBase font, float maxWidth)
+    {
+        IReadOnlyList<TextRun> Runs(string s) => txt.richText ? RichText.Parse(s, txt.color) : [new TextRun(s, txt.color)];
+        Func<string, float> measure = s => font.MeasureString(s).X;
+        var runs = Runs(txt.text);
+        // A text being typed out is laid out as the whole it will become, so its words do not jump lines.
+        if (txt.layoutText is { } whole && whole.Length > txt.text.Length && whole.StartsWith(txt.text, StringComparison.Ordinal)
+            && Shown(Runs(whole)) is var full && Shown(runs) is var part && full.StartsWith(part, StringComparison.Ordinal))
+            return TextLayout.Typed(Runs(whole), part.Length, measure, maxWidth);
+        return TextLayout.Lines(runs, measure, maxWidth);
     }
 
     private static string Shown(IReadOnlyList<TextRun> runs) => string.Concat(runs.Select(static r => r.text)).Replace("\r\n", "\n");
