@@ -80,6 +80,9 @@ public static partial class StageUiPrefabs
 
         // The message line, top centre; its audio source plays the streak sounds.
         var message = Panel("Message", root, Top, new Vector2(640, 100), new Vector2(0, -112));
+        // It sits over the ground just ahead of a player heading north: the plate is see-through, so a cone coming
+        // that way still shows under the words.
+        message.color = new Color(1f, 1f, 1f, MessagePlateAlpha);
         hud.messageText = Text(Stretched("Message Text", message.transform, 24, 10, 24, 10), "", 28, TextAnchor.MiddleCenter);
         hud.messageContainer = message.gameObject.AddComponent<AudioSource>();
         HideAfter(message.gameObject, MessageSeconds);

@@ -33,6 +33,8 @@ public static partial class StageUiPrefabs
     public static readonly int[] StreakQuotas = [10, 25, 50, 100, 200];
     public const int StreakSoundCount = 5;
     public const float MessageSeconds = 3f;
+    /// <summary>How much of the ground the message plate hides (the words themselves stay solid).</summary>
+    public const float MessagePlateAlpha = 0.5f;
     public const float ExtraLifeSeconds = 3f;
 
     static readonly Color Dim = DimColor;
