@@ -113,7 +113,21 @@ public sealed class StageMap
     public List<int> rowLines { get; } = new();
     public Dictionary<string, int> sectionLines { get; } = new(StringComparer.Ordinal);
 
-    public int width => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+    /// <summary>The widest row. Loops over the cells ask for it at every step, so it is kept while the rows stay as they are.</summary>
+    public int width
+    {
+        get
+        {
+            if (_widthRows != rows.Count)
+            {
+                _width = rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+                _widthRows = rows.Count;
+            }
+            return _width;
+        }
+    }
+
+    private int _width, _widthRows;
     public int height => rows.Count;
 
     public string Header(string key, string fallback = "") => header.TryGetValue(key, out var v) ? v : fallback;
