@@ -98,10 +98,13 @@ public static class StageMinimap
     public static void Legend(RectTransform row)
     {
         Color[] colors = [PlayerColor, ObjectiveColor, CheckpointColor, ExitColor];
-        float width = row.sizeDelta.X / colors.Length;
+        float x = 0f;
         for (int i = 0; i < colors.Length; i++)
         {
-            var item = Node("Legend " + i, row, Left, new Vector2(width, row.sizeDelta.Y), new Vector2(i * width, 0));
+            // Shares by the longest word each entry has in any language ("Kontrollpunkt" broke in two at a quarter).
+            float width = row.sizeDelta.X * LegendShares[i];
+            var item = Node("Legend " + i, row, Left, new Vector2(width, row.sizeDelta.Y), new Vector2(x, 0));
+            x += width;
             var dot = Node("Dot", item, Left, new Vector2(10, 10), new Vector2(2, 0));
             Image(dot, null, colors[i]).raycastTarget = false;
             Text(Stretched("Label", item, 18, 0, 0, 0), "", 16, TextAnchor.MiddleLeft, bankKey: LegendKey, entry: i, color: new Color(0.78f, 0.8f, 0.88f));
@@ -109,6 +112,7 @@ public static class StageMinimap
     }
 
     public const string LegendKey = "ui-hud-mapLegend";
+    private static readonly float[] LegendShares = [0.17f, 0.27f, 0.33f, 0.23f];
 
     private static RectTransform Dot(string name, RectTransform plan, Color color, float size)
     {

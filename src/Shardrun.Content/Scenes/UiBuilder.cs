@@ -145,6 +145,8 @@ public static class UiBuilder
         button.targetGraphic = img;
         Colors(button);
         caption = Text(Stretched("Caption", node.transform, 8, 2, 8, 2), text, fontSize, TextAnchor.MiddleCenter, bankKey, entry);
+        var follows = node.gameObject.AddComponent<CaptionFollowsButton>();
+        (follows.button, follows.caption) = (button, caption);
         return button;
     }
 
@@ -178,7 +180,8 @@ public static class UiBuilder
         // The keyboard and pad choice must be plain to see: the selection wears the same highlight as the mouse.
         s.selectedColor = AccentColor;
         s.pressedColor = new Color(1f, 0.55f, 0.2f);
-        s.disabledColor = new Color(0.4f, 0.4f, 0.45f, 0.55f);
+        // Nearly opaque: a see-through plate let the backdrop's lights show through a greyed button.
+        s.disabledColor = new Color(0.42f, 0.42f, 0.48f, 0.9f);
     }
 
     /// <summary>Explicit up/down neighbours for a column of widgets, wrapping at the ends.</summary>

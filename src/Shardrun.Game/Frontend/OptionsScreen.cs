@@ -68,6 +68,9 @@ public class OptionsScreen : Behaviour
         var onOff = ZentTextLoader.GetTextBank(OnOffKey);
         string On(bool on) => ZentFormat.Entry(onOff, on ? 0 : 1);
         if (Alive(vsyncText) && Alive(prefs)) vsyncText.text = On(prefs.useVsync);
+        // The display row writes its vertical-sync label only when it changes; a language applied here must reach it too.
+        if (Alive(prefs) && prefs.useVsync && Alive(prefs.targetFramerate))
+            prefs.targetFramerate.text = ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-options-fps"), 1);
         if (Alive(shakeText)) shakeText.text = On(screenShake);
         if (Alive(paletteText)) paletteText.text = On(colourBlind);
         if (Alive(uiScaleText))

@@ -1,5 +1,6 @@
 using Shardrun.Content.Prefabs;
 using Shardrun.Content.Stages;
+using Shardrun.Engine.Json;
 using Shardrun.Game.Stage;
 
 namespace Shardrun.Content.Tests.Prefabs;
@@ -83,5 +84,27 @@ public sealed class StageMinimapInTabletTests() : Support.HeadlessGameTest("mini
         var view = well.GetComponentInChildren<MinimapView>(includeInactive: true);
         Assert.NotNull(view);
         Assert.Contains(view!.dots, d => d.target == world.player!.transform);
+    }
+
+    [Fact]
+    public void Every_legend_word_fits_its_slot_in_both_languages()
+    {
+        // The legend's 16-point font sets about 7.5 pixels a letter; a word longer than its slot breaks mid-word.
+        const float LetterWidth = 8.5f;
+        var canvas = Shardrun.Content.Scenes.UiBuilder.Canvas();
+        var row = Shardrun.Content.Scenes.UiBuilder.Node("Legend", canvas.transform, Shardrun.Content.Scenes.UiBuilder.BottomLeft, new Vector2(440, 24), Vector2.Zero);
+        StageMinimap.Legend(row);
+        var labels = row.GetComponentsInChildren<Shardrun.Engine.Text>();
+        Assert.Equal(4, labels.Length);
+        foreach (var language in new[] { "English", "Deutsch" })
+        {
+            var words = JsonNode.Parse(Resources.Load<TextAsset>("Text/Zent " + language)!.text)![StageMinimap.LegendKey];
+            for (int i = 0; i < labels.Length; i++)
+            {
+                string word = words[i].Value;
+                float width = labels[i].GetComponent<RectTransform>()!.ScreenRect().width / canvas.ScaleFactor();
+                Assert.True(word.Length * LetterWidth <= width, $"{language} \"{word}\" needs {word.Length * LetterWidth} px, has {width}");
+            }
+        }
     }
 }

@@ -25,6 +25,9 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         var title = SceneRun.Handles<TitleScene.Handles>();
         Assert.False(title.continueGame.interactable); // nothing to continue on a fresh save
         Assert.Equal("New game", title.newGame.GetComponentInChildren<UIText>()!.text);
+        // A button that cannot be pressed must not read like the live ones: its words fade with it.
+        static float CaptionAlpha(Button b) => b.GetComponentInChildren<UIText>()!.color.a;
+        Assert.True(CaptionAlpha(title.continueGame) < 0.5f * CaptionAlpha(title.newGame));
 
         title.newGame.Submit();
         WaitForScene(IntroScene.Name);
@@ -72,6 +75,7 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         replay.back.Submit();
         WaitForScene(TitleScene.Name);
         Assert.True(SceneRun.Handles<TitleScene.Handles>().continueGame.interactable);
+        Assert.Equal(CaptionAlpha(SceneRun.Handles<TitleScene.Handles>().newGame), CaptionAlpha(SceneRun.Handles<TitleScene.Handles>().continueGame));
 
         // With the first stage cleared a new game asks first; "No" leaves everything as it was.
         SceneRun.Handles<TitleScene.Handles>().newGame.Submit();

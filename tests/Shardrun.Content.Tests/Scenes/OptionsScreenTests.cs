@@ -122,6 +122,20 @@ public sealed class OptionsScreenTests() : HeadlessGameTest("options"), IDisposa
     }
 
     [Fact]
+    public void A_language_applied_with_vertical_sync_on_relabels_the_frame_rate_row_while_the_panel_stays_open()
+    {
+        var title = OpenOptions();
+        Assert.Equal("Fixed by V-Sync", Caption(title.framerate));
+        title.language.Submit();                       // English -> Deutsch, staged
+        Frames();
+        title.apply.Submit();
+        Frames();
+        Assert.Equal("Neues Spiel", Caption(title.newGame));
+        Assert.Equal("An", Caption(title.vsync));
+        Assert.Equal("Durch V-Sync fest", Caption(title.framerate));
+    }
+
+    [Fact]
     public void Back_with_staged_changes_asks_first_and_discarding_puts_everything_back()
     {
         var title = OpenOptions();
