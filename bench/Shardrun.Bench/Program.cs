@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 // Run all: dotnet run -c Release --project bench/Shardrun.Bench -- --filter '*'
 // Beside the C++ peers: dotnet run -c Release --project bench/Shardrun.Bench -- peers PATH-PEER TREE-WALK-FLOOR
 if (args is ["peers", .. var rest]) return Shardrun.Bench.Peers.Run(rest);
-// First frames against steady ones, in this fresh process: ... -- first-frames [FRAMES]
+// First frames against steady ones, in this fresh process: ... -- first-frames [FRAMES] [--no-warm-up]
 if (args is ["first-frames", .. var frameArgs]) return Shardrun.Bench.FirstFrames.Run(frameArgs);
 // A big stage's build, part by part: ... -- stage-build [SIDE]
 if (args is ["stage-build", .. var sideArgs]) return Shardrun.Bench.StageBuildProfile.Run(sideArgs);
