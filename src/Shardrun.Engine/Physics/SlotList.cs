@@ -42,10 +42,12 @@ internal sealed class SlotList
         _index?.Remove(slot);
     }
 
+    // A list that once needed its index keeps it, emptied: a walker's list is cleared and refilled every few steps,
+    // and building the index again each time was most of what a frame allocated.
     public void Clear()
     {
         _count = 0;
-        _index = null;
+        _index?.Clear();
     }
 
     private int IndexOf(int slot)
