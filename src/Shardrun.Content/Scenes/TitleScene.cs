@@ -109,7 +109,9 @@ public static class TitleScene
         cont.afterStory = ReplayScene.Name;
         handles.continueGame.onClick.Add(cont.continueGame);
 
+        handles.replay.onClick.Add(LeaveBy, 2);
         handles.replay.onClick.Add(transition.changeScene, ReplayScene.Name);
+        handles.files.onClick.Add(LeaveBy, 3);
         handles.files.onClick.Add(transition.changeScene, FilesScene.Name);
         handles.quit.onClick.Add(gm.quitGame);
 
@@ -123,10 +125,20 @@ public static class TitleScene
         Options(handles, root, group);
         handles.options.onClick.Add(handles.optionsPanel.SetActive, true);
 
-        handles.newGame.Select();
+        // Back from Files or Replay, the focus is on the button the player left by: on New game, one Up
+        // (the natural "back to where I was") reached Quit, which quits without asking.
+        int back = Math.Clamp(_leftBy.Value, 0, buttons.Length - 1);
+        _leftBy.Value = 0;
+        var focus = buttons[back].interactable ? buttons[back] : handles.newGame;
+        menu.selectedButton = Array.IndexOf(buttons, focus);
+        focus.Select();
         SceneManager.GetActiveScene().handles = handles;
         return handles;
     }
+
+    private static readonly WorldLocal<int> _leftBy = new();
+
+    private static void LeaveBy(int button) => _leftBy.Value = button;
 
     /// <summary>The first stage's scene name (built from the stage map by the stage scenes).</summary>
     public const string DepotSceneName = "Depot";

@@ -142,6 +142,35 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
     }
 
     [Fact]
+    public void Back_from_files_or_replay_the_title_focuses_the_button_left_by_and_a_later_visit_starts_on_new_game()
+    {
+        SceneManager.LoadScene(TitleScene.Name);
+        Frames(2);
+        foreach (var leave in new Func<TitleScene.Handles, Button>[] { t => t.files, t => t.replay })
+        {
+            var title = SceneRun.Handles<TitleScene.Handles>();
+            string name = leave(title).name;
+            leave(title).Submit();
+            WaitForScene(name == title.files.name ? FilesScene.Name : ReplayScene.Name);
+            Tap(KeyCode.Escape);
+            WaitForScene(TitleScene.Name);
+            var back = SceneRun.Handles<TitleScene.Handles>();
+            Assert.Equal(name, Selected?.name);
+            // One Up is the button above it, not Quit round the end of the column.
+            Tap(KeyCode.UpArrow);
+            Assert.NotSame(back.quit.gameObject, Selected);
+        }
+        var last = SceneRun.Handles<TitleScene.Handles>();
+        Tap(KeyCode.DownArrow);
+        Assert.NotSame(last.newGame.gameObject, Selected);
+        SceneManager.LoadScene(TitleScene.Name);
+        Frames(2);
+        var fresh = SceneRun.Handles<TitleScene.Handles>();
+        Assert.NotSame(last, fresh);
+        Assert.Same(fresh.newGame.gameObject, Selected);
+    }
+
+    [Fact]
     public void Every_dialogue_box_has_an_event_list_and_its_voice_line_in_both_languages()
     {
         // The story's dialogues and the characters' talks in the stages: every one has its voice clips.
