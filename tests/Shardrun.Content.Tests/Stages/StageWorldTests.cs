@@ -261,6 +261,42 @@ public class StageWorldTests() : HeadlessGameTest("stage")
             Assert.True(longest[i] >= spots[i].seconds - 0.01f, $"the {spots[i].name} is never out of sight for {spots[i].seconds} s (at most {longest[i]:0.0} s)");
     }
 
+    /// <summary>
+    /// The last stage holds the whole game: three levels joined by ramps, the reactor's hatch the only way into the
+    /// heart, two cameras, a serious drifter on the gallery pads, a quick and a long-sighted warden and a keeper
+    /// that sleeps until the breakers are tripped.
+    /// </summary>
+    [Fact]
+    public void The_core_climbs_three_levels_to_a_heart_behind_its_hatch_and_holds_every_kind_of_opposition()
+    {
+        var world = BuildStage(StageOrder.Core);
+        Frames(2);
+        Vector2 spawn = new(2.5f, 33.5f), gallery = new(2.5f, 18.5f), crown = new(25f, 23.5f), heart = new(25f, 19f);
+        Assert.Equal([0f, 1.5f, 3f], new[] { spawn, gallery, crown }.Select(c => world.World(c).Y));
+        Assert.Equal(3, StageBuilder.Ramps(world.map).Count);
+
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(world.World(spawn), world.World(crown), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        // The heart is shut in until the hatch opens; its levers are one outside and one within.
+        var hatch = world.doors["Hatch"];
+        NavMesh.CalculatePath(world.World(crown), world.World(heart), NavMesh.AllAreas, path);
+        Assert.NotEqual(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(2, world.switches.Count(s => s.door == "Hatch"));
+        hatch.open();
+        Frames(2);
+        NavMesh.CalculatePath(world.World(crown), world.World(heart), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+
+        Assert.Equal(2, world.cameras.Count);
+        Assert.True(Assert.Single(world.wanderers).serious);
+        Assert.Contains(world.pursuers, p => p.movementSpeeds.X > 2.5f);
+        Assert.Contains(world.pursuers, p => p.viewDistance >= 10f);
+        var keeper = Assert.Single(world.stalkers).user!;
+        Assert.False(keeper.gameObject.activeInHierarchy);
+        Assert.True(keeper.movementSpeeds.Y < world.player!.walkSpeed);
+    }
+
     [Fact]
     public void The_rooftops_have_a_wanderer_that_teleports_and_a_stalker_that_joins_after_the_relays()
     {
