@@ -178,7 +178,8 @@ public static partial class StageUiPrefabs
         counters.tabletBonus = SummaryRow(info, 1, "UI/icon_bonus_shard", "ui-results-bonus");
         counters.tabletSecrets = SummaryRow(info, 2, "UI/icon_secret_file", "ui-results-secrets");
         counters.tabletTime = SummaryRow(info, 3, "UI/icon_clock", "ui-results-time");
-        counters.tabletFilesLeft = Text(Node("Files Left", info.transform, TopLeft, new Vector2(320, 56), new Vector2(0, -280)), "", 18, TextAnchor.UpperLeft, color: Soft);
+        // Clear of the time row above it (that row ends 288 down), not pressed against its words.
+        counters.tabletFilesLeft = Text(Node("Files Left", info.transform, TopLeft, new Vector2(320, 52), new Vector2(0, -296)), "", 18, TextAnchor.UpperLeft, color: Soft);
         tablet.gameObject.SetActive(false);
 
         var toggleNode = Node("Tablet Toggle", root, BottomLeft, new Vector2(64, 64), new Vector2(20, 20));

@@ -76,7 +76,7 @@ public class StageMinimapTests : IDisposable
 public sealed class StageMinimapInTabletTests() : Support.HeadlessGameTest("minimap")
 {
     [Fact]
-    public void The_stage_screens_put_the_plan_in_the_tablet_map_well()
+    public void The_stage_screens_put_the_plan_in_the_tablet_map_well_and_the_files_left_clear_of_the_time_row()
     {
         Assert.True(SceneManager.LoadScene(StageScene.Depot));
         var (world, screens) = StageScene.InPlay!;
@@ -84,6 +84,14 @@ public sealed class StageMinimapInTabletTests() : Support.HeadlessGameTest("mini
         var view = well.GetComponentInChildren<MinimapView>(includeInactive: true);
         Assert.NotNull(view);
         Assert.Contains(view!.dots, d => d.target == world.player!.transform);
+
+        // The list of files still to find sits below the time row, not on it, and inside the sheet.
+        var counters = screens.hud!.GetComponent<StageHudCounters>()!;
+        var files = counters.tabletFilesLeft!.GetComponent<RectTransform>()!.ScreenRect();
+        var time = counters.tabletTime!.GetComponent<RectTransform>()!.ScreenRect();
+        var sheet = well.transform.parent!.GetComponent<RectTransform>()!.ScreenRect();
+        Assert.True(MathF.Max(files.yMin, time.yMin) >= MathF.Min(files.yMax, time.yMax), $"files {files} overlaps time {time}");
+        Assert.True(files.yMin >= sheet.yMin && files.yMax <= sheet.yMax, $"files {files} leaves the sheet {sheet}");
     }
 
     [Fact]
