@@ -133,4 +133,26 @@ public class WindowRunTests(XDisplayFixture x) : IClassFixture<XDisplayFixture>
         }
         finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
     }
+
+    [SkippableFact]
+    public void A_stage_frame_with_doors_cones_sprites_and_the_HUD_is_a_handful_of_draw_calls()
+    {
+        Skip.If(x.Display is null, x.Reason);
+        var dir = Directory.CreateTempSubdirectory("shardrun-calls-");
+        try
+        {
+            // The Depot has a door (drawn from memory), floor marks, sprites of several sheets and three canvases.
+            var shot = Path.Combine(dir.FullName, "out.png");
+            var run = DesktopProcess.Run(["--scene", "Depot", "--screenshot", shot, "--frames", "120"], x.Display, Path.Combine(dir.FullName, "data"), TimeSpan.FromMinutes(2));
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.stdout, @"Draw calls in the last frame: (\d+) \(stage (\d+), floor marks (\d+), sprites (\d+), ui (\d+)\)");
+            Assert.True(m.Success, run.stdout);
+            int Calls(int group) => int.Parse(m.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+            // One call for all the sprites back to front (and one for the silhouettes), one for all the canvases (the
+            // atlas holds their pictures and the font's glyphs) and two more while the power's radial charge shows.
+            Assert.True(Calls(4) <= 2 && Calls(5) <= 3, m.Value);
+            Assert.True(Calls(1) <= 20, m.Value);
+        }
+        finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
 }
