@@ -39,6 +39,7 @@ public static class IntroScene
         public ZentTextTyper typer = null!;
         public ZentVoiceClipManager voices = null!;
         public ZentDialoguePortrait vesper = null!, tessil = null!;
+        public SpeakerNamePlate vesperName = null!, tessilName = null!;
         public Button advance = null!;
     }
 
@@ -88,6 +89,8 @@ public static class IntroScene
         var toTessil = new ZentTextTyper.intEvent();
         toTessil.Add(handles.tessil.changeState);
         typer.textEvents = [toVesper, toTessil];
+        handles.vesperName = NamePlate(canvas.transform, handles.vesper, 0, -280f);
+        handles.tessilName = NamePlate(canvas.transform, handles.tessil, 1, 280f);
 
         // One invisible button over the whole screen: confirm (keys, pad) submits it, a click anywhere presses it.
         var advanceNode = UiBuilder.Stretched("Advance", canvas.transform);
@@ -100,6 +103,19 @@ public static class IntroScene
         handles.advance = advance;
         SceneManager.GetActiveScene().handles = handles;
         return handles;
+    }
+
+    public const string NamesKey = "ui-dialogue-names";
+
+    // Under the portrait (drawn 280 to either side of the middle, its foot about 300 down).
+    private static SpeakerNamePlate NamePlate(Transform canvas, ZentDialoguePortrait portrait, int entry, float x)
+    {
+        var label = UiBuilder.Label(portrait.name + " Name", canvas, UiBuilder.Top, new Vector2(300, 40), new Vector2(x, -304), NamesKey,
+            fontSize: 26, entry: entry);
+        UiBuilder.RectOf(label).pivot = new Vector2(0.5f, 1f);
+        var plate = label.gameObject.AddComponent<SpeakerNamePlate>();
+        (plate.portrait, plate.label) = (portrait, label);
+        return plate;
     }
 
     private static ZentDialoguePortrait Portrait(string speaker, Vector3 position, ZentTextTyper typer, bool flip)

@@ -38,6 +38,10 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
         Assert.True(intro.voices.source!.isPlaying);
         Assert.True(intro.vesper.m_states[0].target!.activeSelf); // Vesper speaks first
         Assert.True(intro.tessil.m_states[3].target!.activeSelf); // Tessil listens
+        // The names say who is who, and the speaker's is the lit one.
+        Assert.Equal(("Vesper", "Tessil"), (intro.vesperName.label!.text, intro.tessilName.label!.text));
+        Assert.True(intro.vesperName.speaking && !intro.tessilName.speaking);
+        Assert.NotEqual(intro.vesperName.label.color, intro.tessilName.label.color);
         Assert.True(intro.vesper.m_states[0].mouth!.gameObject.activeSelf);
 
         for (int box = 0; box < 6 && SceneManager.GetActiveScene().name == IntroScene.Name; box++)
@@ -47,6 +51,7 @@ public sealed class FrontEndFlowTests() : HeadlessGameTest("frontend")
             Assert.Equal(intro.typer.boxes[box], intro.typer.textField!.text);
             intro.advance.Submit();           // next box, or the stage after the last
             Frames();
+            if (box == 0) Assert.True(intro.tessilName.speaking && !intro.vesperName.speaking); // Tessil answers
         }
         WaitForScene(StageScene.Depot);
         // How many frames the load took depends on the worker thread; the stage's play should not.
