@@ -27,6 +27,7 @@ public static class CreditsScene
         node.pivot = new Vector2(0.5f, 1f);
         var roll = node.gameObject.AddComponent<CreditsRoll>();
         roll.text = UiBuilder.Text(node, size: 30, alignment: TextAnchor.UpperCenter);
+        roll.lineHeight = 30f;
         roll.node = node;
         roll.transition = transition;
         roll.leaveTo = TitleScene.Name;

@@ -14,9 +14,27 @@ public sealed class CreditsRoll : Behaviour
     private string _language = "";
     private bool _leaving;
 
-    /// <summary>Where the roll ends: its last line has passed the top of the screen (720 high, the lines under 600).</summary>
-    public const float EndY = 720f + 600f;
     public const float RollSpeed = 48f;
+    /// <summary>How long the whole roll rests in the middle of the screen before the title comes back.</summary>
+    public const float RestSeconds = 4f;
+    /// <summary>The height of one line of the roll, in canvas units (its font size).</summary>
+    public float lineHeight = 30f;
+    private float _rested;
+
+    /// <summary>
+    /// Where the roll stops: its lines centred on the screen. Rolling on until the last line had left the top
+    /// ended the credits on seconds of empty screen.
+    /// </summary>
+    public float restY
+    {
+        get
+        {
+            int lines = Alive(text) ? text.text.Split('\n').Length : 0;
+            var canvas = Alive(node) ? node.GetComponentInParent<Canvas>() : null;
+            float screen = canvas is not null ? canvas.CanvasRect().height : 720f;
+            return (screen + lines * lineHeight) / 2f;
+        }
+    }
 
     public override void Update()
     {
@@ -25,10 +43,16 @@ public sealed class CreditsRoll : Behaviour
             _language = ZentTextLoader.CurrentLanguage;
             text.text = string.Join("\n", ZentTextLoader.GetTextBank("ui-credits") ?? []);
         }
-        if (Alive(node)) node.anchoredPosition += new Vector2(0f, RollSpeed * Time.unscaledDeltaTime);
+        if (Alive(node))
+        {
+            float rest = restY;
+            if (node.anchoredPosition.Y < rest)
+                node.anchoredPosition = new Vector2(node.anchoredPosition.X, MathF.Min(rest, node.anchoredPosition.Y + RollSpeed * Time.unscaledDeltaTime));
+            else _rested += Time.unscaledDeltaTime;
+        }
         bool asked = ZentGamePadInputs.WentDown("confirmButton") || ZentGamePadInputs.WentDown("cancelButton")
             || ZentGamePadInputs.WentDown("actionButton") || ZentGamePadInputs.WentDown("pauseButton") || Input.GetMouseButtonDown(0);
-        if (asked || (Alive(node) && node.anchoredPosition.Y >= EndY)) leave();
+        if (asked || _rested >= RestSeconds) leave();
     }
 
     public void leave()

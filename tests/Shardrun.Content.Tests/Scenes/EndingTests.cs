@@ -44,6 +44,19 @@ public sealed class EndingTests() : HeadlessGameTest("ending")
     public void Left_alone_the_credits_roll_to_their_end_and_the_title_comes_back()
     {
         Assert.True(SceneManager.LoadScene(CreditsScene.Name));
+        SceneRun.Frames(2);
+        var roll = GameObject.FindObjectOfType<CreditsRoll>()!;
+        // They come to rest with every line on the screen, not rolled off into an empty one.
+        float last = -1f;
+        for (int i = 0; i < 60 * 60 && roll.node!.anchoredPosition.Y != last; i++)
+        {
+            last = roll.node.anchoredPosition.Y;
+            SceneRun.Frames();
+        }
+        Assert.Equal(CreditsScene.Name, SceneManager.GetActiveScene().name);
+        float top = roll.node!.anchoredPosition.Y, bottom = top - roll.text!.text.Split('\n').Length * roll.lineHeight;
+        Assert.True(top <= 720f && bottom >= 0f, $"the roll rests from {top} to {bottom}");
+        Assert.Contains("Thank you for playing.", roll.text.text);
         SceneRun.WaitForScene(TitleScene.Name, maxFrames: 60 * 60);
     }
 }
