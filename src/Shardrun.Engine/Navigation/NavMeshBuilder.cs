@@ -58,25 +58,56 @@ public static class NavMeshBuilder
         float r = MathF.Max(0f, settings.agentRadius);
         double margin = Math.Max(1.0, Math.Ceiling(11.0 * r));
         int cols = (int)Math.Ceiling(bounds.Width / TileSize), rows = (int)Math.Ceiling(bounds.Height / TileSize);
-        var floorBoxes = floors.Select(static f => Box(f.outline)).ToArray();
-        var obstacleBoxes = obstacles.Select(static o => Box(o.footprint)).ToArray();
-        var tiles = new List<(NavMeshFloor floor, Polygon poly)>[cols * rows];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        // Each piece goes to the tiles whose reach its box touches, in list order, so a tile sees its pieces in the
+        // order the whole list has them without a pass over every piece for every tile.
+        var nearFloors = Bucket(floors, static f => Box(f.outline), bounds, margin, cols, rows);
+        var nearObstacles = Bucket(obstacles, static o => Box(o.footprint), bounds, margin, cols, rows);
+        var tiles = new List<(NavMeshFloor floor, Coordinate[] corners)>[cols * rows];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) };
         Parallel.For(0, tiles.Length, options, i =>
         {
             var tile = new Envelope(bounds.MinX + i % cols * TileSize, bounds.MinX + (i % cols + 1) * TileSize,
                 bounds.MinY + i / cols * TileSize, bounds.MinY + (i / cols + 1) * TileSize);
             var reach = tile.Copy();
             reach.ExpandBy(margin);
-            var near = new List<NavMeshFloor>();
-            for (int k = 0; k < floors.Count; k++) if (floorBoxes[k].Intersects(reach)) near.Add(floors[k]);
-            var blocking = new List<NavMeshObstacleShape>();
-            for (int k = 0; k < obstacles.Count; k++) if (obstacleBoxes[k].Intersects(reach)) blocking.Add(obstacles[k]);
-            tiles[i] = near.Count == 0 ? [] : Walkable(near, blocking, settings, (reach, tile));
+            var near = nearFloors[i];
+            var triangles = new List<(NavMeshFloor, Coordinate[])>();
+            if (near.Count > 0)
+                foreach (var (floor, poly) in Walkable(near, nearObstacles[i], settings, (reach, tile)))
+                    foreach (var t in new ConstrainedDelaunayTriangulator(poly).GetTriangles())
+                        triangles.Add((floor, [t.GetCoordinate(0), t.GetCoordinate(1), t.GetCoordinate(2)]));
+            tiles[i] = triangles;
         });
-        foreach (var tile in tiles) foreach (var (floor, poly) in tile) Triangulate(poly, floor, mesh);
+        // Welding and linking stay on one thread, in tile order: the mesh is the same whatever ran first.
+        foreach (var tile in tiles) foreach (var (floor, c) in tile) mesh.AddTriangle(c[0], c[1], c[2], floor);
         return mesh.Finish(settings);
     }
+
+    private static List<T>[] Bucket<T>(List<T> items, Func<T, Envelope> box, Envelope bounds, double margin, int cols, int rows)
+    {
+        var lists = new List<T>[cols * rows];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<T>();
+        foreach (var item in items)
+        {
+            var e = box(item);
+            // Tiles whose reach (tile grown by the margin) meets the box, tested exactly as the box test would.
+            if (e.IsNull) continue;
+            int c0 = Cell(e.MinX - margin - bounds.MinX, cols) - 1, c1 = Cell(e.MaxX + margin - bounds.MinX, cols) + 1;
+            int r0 = Cell(e.MinY - margin - bounds.MinY, rows) - 1, r1 = Cell(e.MaxY + margin - bounds.MinY, rows) + 1;
+            c0 = Math.Max(c0, 0); r0 = Math.Max(r0, 0); c1 = Math.Min(c1, cols - 1); r1 = Math.Min(r1, rows - 1);
+            for (int row = r0; row <= r1; row++)
+                for (int col = c0; col <= c1; col++)
+                {
+                    var reach = new Envelope(bounds.MinX + col * TileSize, bounds.MinX + (col + 1) * TileSize,
+                        bounds.MinY + row * TileSize, bounds.MinY + (row + 1) * TileSize);
+                    reach.ExpandBy(margin);
+                    if (e.Intersects(reach)) lists[row * cols + col].Add(item);
+                }
+        }
+        return lists;
+    }
+
+    private static int Cell(double offset, int count) => (int)Math.Clamp(Math.Floor(offset / TileSize), -2.0, count + 1.0);
 
     /// <summary>
     /// A tile's floor minus its obstacles when all of them are whole-unit rectangles (a grid stage's floors and
@@ -129,7 +160,8 @@ public static class NavMeshBuilder
             }
         }
         if (lines.Count == 0) return Factory.CreateMultiPolygon();
-        var polygonizer = new NetTopologySuite.Operation.Polygonize.Polygonizer(extractOnlyPolygonal: false);
+        // The runs meet only at their ends, so every ring is simple: checking each one cost a third of the cut.
+        var polygonizer = new NetTopologySuite.Operation.Polygonize.Polygonizer(extractOnlyPolygonal: false) { IsCheckingRingsValid = false };
         polygonizer.Add(lines);
         var free = new List<Polygon>();
         foreach (var g in polygonizer.GetPolygons())

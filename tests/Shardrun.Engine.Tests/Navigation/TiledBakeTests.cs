@@ -91,4 +91,25 @@ public sealed class TiledBakeTests : IDisposable
         }
         Assert.True(same >= whole.Count / 2, $"only {same} of {whole.Count} paths are the whole mesh's");
     }
+
+    [Fact]
+    public void A_tiled_bake_gives_the_same_mesh_every_time()
+    {
+        // Tiles run side by side on however many threads are free: the mesh must not depend on which ends first.
+        var settings = Maze(34, 4);
+        NavMeshData? first = null;
+        for (int run = 0; run < 3; run++)
+        {
+            var data = NavMeshBuilder.Build(settings);
+            Assert.True(data.TriangleCount > 1000);
+            if (first is null) { first = data; continue; }
+            Assert.Equal(first.Vertices, data.Vertices);
+            Assert.Equal(first.Indices, data.Indices);
+            Assert.Equal(first.Areas, data.Areas);
+            Assert.Equal(first.LinkStart, data.LinkStart);
+            Assert.Equal(first.LinkNeighbour, data.LinkNeighbour);
+            Assert.Equal(first.LinkRight, data.LinkRight);
+            Assert.Equal(first.LinkLeft, data.LinkLeft);
+        }
+    }
 }
