@@ -68,7 +68,11 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     public bool ignoreTimeScale;
 
     private readonly List<AnimationState> _states = new();
-    private int _builtFor = -1;
+    // What the states were built from: compared by reference, since a hash of them costs more than the whole
+    // step of a sprite's clip and could collide.
+    private AnimationClip? _builtClip;
+    private AnimationClip[]? _builtClips;
+    private int _builtLength = -1;
     internal int systemSlot = -1;
 
     /// <summary>All states, one per clip.</summary>
@@ -107,8 +111,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     // States follow the configured clips; rebuilt when the clip list is swapped for another array or default.
     private void EnsureStates()
     {
-        int key = HashCode.Combine(clip, clips, clips.Length);
-        if (_builtFor == key && _states.Count > 0) return;
+        if (ReferenceEquals(_builtClip, clip) && ReferenceEquals(_builtClips, clips) && _builtLength == clips.Length && _states.Count > 0) return;
         var old = _states.ToArray();
         _states.Clear();
         void Add(AnimationClip? c)
@@ -120,7 +123,9 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         }
         Add(clip);
         foreach (var c in clips) Add(c);
-        _builtFor = key;
+        _builtClip = clip;
+        _builtClips = clips;
+        _builtLength = clips.Length;
     }
 
     /// <summary>Adds a clip under a name (replacing a state of that name).</summary>
