@@ -278,14 +278,51 @@ public sealed partial class PhysicsWorld
         ClearSyncQueue();
     }
 
+    // The rigid body version every collider was last checked against by a step; -1 makes the next step check all.
+    private int _stepRigidbodyVersion = -1;
+    private Collider[] _syncOrder = new Collider[64];
+
+    private static readonly Comparison<Collider> s_byAllIndex = static (a, b) => a.allIndex.CompareTo(b.allIndex);
+
+    /// <summary>
+    /// What <see cref="SyncTransforms"/> does, in proportion to what moved: a collider's shape changes only with its
+    /// transform (which queues it) or its own settings (which queue it), so between rigid body changes the queue
+    /// holds every collider a full pass would change. Sorted as the full pass goes, so the tree and the pairs come
+    /// out the same.
+    /// </summary>
+    private void SyncMoved()
+    {
+        if (_stepRigidbodyVersion != rigidbodyVersion)
+        {
+            SyncTransforms();
+            _stepRigidbodyVersion = rigidbodyVersion;
+            return;
+        }
+        int n = 0;
+        for (int i = 0; i < _toSync.Count; i++)
+        {
+            var c = _toSync[i];
+            c.queuedSync = false;
+            if (!c.registered || c.worldGeneration != _generation) continue;
+            if (n == _syncOrder.Length) Array.Resize(ref _syncOrder, n * 2);
+            _syncOrder[n++] = c;
+        }
+        _toSync.Clear();
+        var order = _syncOrder.AsSpan(0, n);
+        order.Sort(s_byAllIndex);
+        foreach (var c in order) if (Sync(c)) AddDynamic(c);
+        order.Clear();
+    }
+
     internal void Simulate()
     {
         if (_inStep) return;
         _inStep = true;
         try
         {
-            // Full sync: anything may have been moved by a script since the last step.
-            SyncTransforms();
+            // Anything moved by a script since the last step; only what the transforms reported, in the order of
+            // a pass over every collider, unless a rigid body change left every collider to check.
+            SyncMoved();
             // After a stage has been built (or much has changed), rebuild the tree for tight, balanced boxes.
             // Moves count too: bodies that walk all the time loosen their tree however well each reinsertion fits.
             RebuildWhenLoose(_still);
@@ -461,6 +498,7 @@ public sealed partial class PhysicsWorld
         }
         ClearSyncQueue();
         _queryRigidbodyVersion = -1;
+        _stepRigidbodyVersion = -1;
         _generation++;
         foreach (var c in _moved) c.queuedMoved = false;
         _still.Clear();
