@@ -18,6 +18,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 {
     /// <summary>Screenshots and tests render at this size whatever the window (an offscreen driver gives 800×480).</summary>
     public static readonly Point FixedSize = new(1280, 720);
+    /// <summary>Real milliseconds of a loading frame's drawing spent uploading the next scene's pictures ahead.</summary>
+    public const double UploadAheadMilliseconds = 6.0;
 
     private readonly EngineWorld _engine;
     private readonly GameTimeClock _gameClock = new();
@@ -37,6 +39,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private long _drawStarted;
     private int _framesDrawn;
     private bool _screenshotRequested;
+    // Whether the last frame the loading screen covered left nothing of the new scene to prepare.
+    private bool _preparedAhead = true;
     private FullScreenMode _windowedMode = FullScreenMode.Windowed;
     private readonly VirtualPad? _pad;
     private int _updates;
@@ -76,6 +80,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new WindowRenderer(GraphicsDevice, _stats);
+        // Real-time runs keep the loading screen whole until the new scene's first frame is prepared; fixed-step
+        // runs fade on their frame count alone, so their pictures never depend on how fast the machine is.
+        if (!FixedStep) Shardrun.Game.SceneUtils.LoadingScreenView.holdCover = () => !_preparedAhead;
         _display = new DisplayController(this, _graphics);
         _input.mouseAsTouch = _options.phone;
         _input.WatchClicks();
@@ -182,7 +189,13 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     {
         _drawStarted = Stopwatch.GetTimestamp();
         // What the last tick handed over; before the first one, what the world holds now.
-        _renderer.Draw(_drawList ?? _engine.RenderNow(), _changes.Last);
+        var list = _drawList ?? _engine.RenderNow();
+        if (Shardrun.Game.SceneUtils.LoadingScreenView.covering) _preparedAhead = _renderer.DrawCovered(list, _changes.Last, UploadAheadMilliseconds);
+        else
+        {
+            _renderer.Draw(list, _changes.Last);
+            _preparedAhead = true;
+        }
         _framesDrawn++;
 
         // The frame's pixels are read before the window presents them.
@@ -239,6 +252,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // Choices stored since the last save (F11's window mode, say) outlive the window.
         PlayerPrefs.SaveIfChanged();
         AudioSystem.Output = null;
+        Shardrun.Game.SceneUtils.LoadingScreenView.holdCover = null;
         base.OnExiting(sender, args);
     }
 

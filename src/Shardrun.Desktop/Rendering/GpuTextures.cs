@@ -105,6 +105,12 @@ public sealed class GpuTextures : IDisposable
         return handle.region.Value;
     }
 
+    /// <summary>Whether the picture's texture of its own is on the device already.</summary>
+    public bool HasOwn(EngineTexture t) => t.backendHandle is Handle { own: { IsDisposed: false } };
+
+    /// <summary>Whether the picture has its place (in the atlas or on a texture of its own) already.</summary>
+    public bool HasRegion(EngineTexture t) => t.backendHandle is Handle { region: not null };
+
     private static Handle HandleOf(EngineTexture t)
     {
         if (t.backendHandle is Handle h) return h;

@@ -48,6 +48,9 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         GatherMoving();
     }
 
+    /// <summary>Whether the static renderers differ from the last build (the next <see cref="Update"/> rebuilds).</summary>
+    public bool Stale() => Signature() != _signature;
+
     private static long Signature()
     {
         var h = new HashCode();

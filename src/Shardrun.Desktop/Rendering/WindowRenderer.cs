@@ -27,6 +27,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         World = new WorldRenderer(device, Textures);
         Ui = new UiRenderer(device, Textures, Fonts.Load(Textures));
         Overlay = new DebugOverlay(device, Textures, Fonts.Load());
+        Ahead = new UploadAhead(Textures);
         _present = new SpriteBatch(device);
     }
 
@@ -34,6 +35,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     public WorldRenderer World { get; }
     public UiRenderer Ui { get; }
     public DebugOverlay Overlay { get; }
+    public UploadAhead Ahead { get; }
     /// <summary>While open, the stage editor draws in place of the world; shut, it marks the stage's problems.</summary>
     public Editor.StageEditorView? editor;
 
@@ -41,6 +43,27 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     public Point FrameSize { get; set; } = new(1280, 720);
 
     public void Draw(RenderList frame) => Draw(frame, null);
+
+    /// <summary>
+    /// A frame the loading screen covers whole: the world is not drawn (nothing of it would show); its time goes
+    /// into uploading the pictures of the scene going in and building its static stage buffers, so the first frame
+    /// that shows the scene has nothing left to prepare. True once nothing is left.
+    /// </summary>
+    public bool DrawCovered(RenderList frame, string? lastChange, double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool done = Ahead.Step(budgetMs);
+        // The static buffers only once the scene is in: before that its renderers are not registered.
+        if (done && SceneManager.GetActiveScene().isLoaded && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
+            World.Stage.Update();
+        else done = false;
+        _coveredFrame = true;
+        try { Draw(frame, lastChange); }
+        finally { _coveredFrame = false; }
+        return done && !World.Stage.Stale();
+    }
+
+    private bool _coveredFrame;
 
     /// <summary>Draws a frame; the overlay, when shown, names the last screen change.</summary>
     public void Draw(RenderList frame, string? lastChange)
@@ -64,7 +87,8 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         if (editor is { open: true }) editor.Draw(w, h);
         else
         {
-            World.Draw(frame, w, h);
+            if (_coveredFrame) _device.Clear(Color.Black);
+            else World.Draw(frame, w, h);
             long calls = _device.Metrics.DrawCount;
             Ui.Draw(frame, w, h);
             _stats.uiCalls = (int)(_device.Metrics.DrawCount - calls);

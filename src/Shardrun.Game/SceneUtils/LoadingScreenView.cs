@@ -19,6 +19,18 @@ public sealed class LoadingScreenView : Behaviour
     private float _alpha = 1f;
     private float _waited;
 
+    /// <summary>True while a loading copy's screen hides the whole frame (shown, not yet fading).</summary>
+    public static bool covering { get => _coveringWorld.Value; private set => _coveringWorld.Value = value; }
+    private static readonly WorldLocal<bool> _coveringWorld = new();
+
+    /// <summary>
+    /// Asked each frame once the fade is due: while it says so the screen stays whole, so a window can finish
+    /// preparing the new scene's first frame under it. Held for at most <see cref="MaxHoldFrames"/> frames.
+    /// </summary>
+    public static Func<bool>? holdCover;
+    public const int MaxHoldFrames = 30;
+    private int _held;
+
     private bool IsLoadingCopy => gameObject.scene.name == "DontDestroyOnLoad";
 
     public override void Update()
@@ -32,8 +44,15 @@ public sealed class LoadingScreenView : Behaviour
         if (Alive(screen) && screen.activeSelf != show) screen.SetActive(show);
         bool waiting = show && !_fading && _waited >= indicatorAfter;
         if (Alive(indicator) && indicator.activeSelf != waiting) indicator.SetActive(waiting);
-        if (_fading) _alpha = Math.Max(0f, _alpha - (fadeSeconds > 0f ? Time.unscaledDeltaTime / fadeSeconds : 1f));
+        if (_fading && _alpha >= 1f && _held < MaxHoldFrames && holdCover?.Invoke() == true) _held++;
+        else if (_fading) _alpha = Math.Max(0f, _alpha - (fadeSeconds > 0f ? Time.unscaledDeltaTime / fadeSeconds : 1f));
         if (Alive(group)) group.alpha = _alpha;
+        if (IsLoadingCopy) covering = show && _alpha >= 1f;
+    }
+
+    public override void OnDisable()
+    {
+        if (IsLoadingCopy) covering = false;
     }
 
     /// <summary>Wired to the transition's completion: the new scene is in, let it show through.</summary>
