@@ -27,7 +27,8 @@ public sealed class LoadingScreenView : Behaviour
     /// Asked each frame once the fade is due: while it says so the screen stays whole, so a window can finish
     /// preparing the new scene's first frame under it. Held for at most <see cref="MaxHoldFrames"/> frames.
     /// </summary>
-    public static Func<bool>? holdCover;
+    public static Func<bool>? holdCover { get => _holdCover.Value; set => _holdCover.Value = value; }
+    private static readonly WorldLocal<Func<bool>?> _holdCover = new(keepOnReset: true);
     public const int MaxHoldFrames = 30;
     private int _held;
 
