@@ -10,7 +10,7 @@ using Color = Microsoft.Xna.Framework.Color;
 namespace Shardrun.Desktop.Rendering;
 
 /// <summary>View and projection of one engine camera, in MonoGame terms.</summary>
-internal readonly record struct CameraView(Matrix view, Matrix projection, NVector3 position, NVector3 forward, NVector3 right, NVector3 up, int cullingMask)
+internal readonly record struct CameraView(Matrix view, Matrix projection, NVector3 position, NVector3 forward, NVector3 right, NVector3 up, int cullingMask, bool orthographic = false)
 {
     /// <summary>
     /// The engine's world is left-handed (+Z forward), MonoGame's right-handed (looking down -Z): the camera's inverse
@@ -30,7 +30,7 @@ internal readonly record struct CameraView(Matrix view, Matrix projection, NVect
             : Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(Math.Clamp(cam.fieldOfView, 1f, 179f)), aspect, near, far);
         return new CameraView(view, proj, pos,
             NVector3.Transform(NVector3.UnitZ, rot), NVector3.Transform(NVector3.UnitX, rot), NVector3.Transform(NVector3.UnitY, rot),
-            cam.cullingMask);
+            cam.cullingMask, cam.orthographic);
     }
 
     public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
@@ -60,7 +60,7 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Draw calls of the last frame by pass, for the overlay and the exit summary.</summary>
     public int StageCalls, MarkCalls, SpriteCalls;
 
-    private struct SpriteItem
+    internal struct SpriteItem
     {
         public int order;
         public float depth;
@@ -69,6 +69,7 @@ internal sealed class WorldRenderer : IDisposable
         public NVector3 a, b, c, d; // bottom-left, bottom-right, top-right, top-left
         public float u0, v0, u1, v1;
         public Color color;
+        public NVector3 tint; // a silhouette's flat colour
     }
 
     public WorldRenderer(GraphicsDevice device, GpuTextures textures)
@@ -212,12 +213,17 @@ internal sealed class WorldRenderer : IDisposable
         DrawItems(_items);
         if (_hidden.Count > 0)
         {
+            // A flat tint in the sprite's outline: drawn with its own colours it would read as the figure standing
+            // on top of the wall that hides it.
             _device.DepthStencilState = BehindStage;
-            DrawItems(_hidden);
+            _spriteEffect.FogEnabled = true;
+            _spriteEffect.FogStart = _spriteEffect.FogEnd = 0f;
+            DrawItems(_hidden, flat: true);
+            _spriteEffect.FogEnabled = false;
         }
     }
 
-    private void DrawItems(List<SpriteItem> items)
+    private void DrawItems(List<SpriteItem> items, bool flat = false)
     {
         if (_quadVerts.Length < items.Count * 4) Array.Resize(ref _quadVerts, NextPow2(items.Count * 4));
         EnsureIndices(items.Count);
@@ -238,7 +244,9 @@ internal sealed class WorldRenderer : IDisposable
             var sampler = items[start].sampler;
             int end = start + 1;
             int limit = start + _quadIndices.Length / 6; // one call indexes at most the prepared quads
-            while (end < items.Count && end < limit && items[end].texture == tex && items[end].sampler == sampler) end++;
+            var tint = items[start].tint;
+            while (end < items.Count && end < limit && items[end].texture == tex && items[end].sampler == sampler && (!flat || items[end].tint == tint)) end++;
+            if (flat) _spriteEffect.FogColor = new Vector3(tint.X, tint.Y, tint.Z);
             _spriteEffect.Texture = tex;
             _device.SamplerStates[0] = sampler;
             foreach (var pass in _spriteEffect.CurrentTechnique.Passes)
@@ -297,11 +305,43 @@ internal sealed class WorldRenderer : IDisposable
             u0 = u0, u1 = u1, v0 = v0, v1 = v1,
             color = s.color.Premultiplied(),
         };
+        if (s.billboard && !s.flat) StandUp(ref item, origin, view);
         _items.Add(item);
         if (s.silhouette.a > 0f)
         {
-            item.color = new Shardrun.Engine.Color(s.silhouette.r, s.silhouette.g, s.silhouette.b, s.silhouette.a * s.color.a).Premultiplied();
+            item.color = new Shardrun.Engine.Color(1f, 1f, 1f, s.silhouette.a * s.color.a).Premultiplied();
+            item.tint = new NVector3(s.silhouette.r, s.silhouette.g, s.silhouette.b);
             _hidden.Add(item);
+        }
+    }
+
+    /// <summary>
+    /// Moves a camera-facing quad onto the upright plane through its origin, each corner along its own view ray, so
+    /// it covers the same pixels but stands in the depth buffer as a figure would. Facing the camera, the quad leans
+    /// back with the view's tilt: its top would reach into the wall behind the figure, and it would be hidden by
+    /// less of a block in front than the figure it shows.
+    /// </summary>
+    internal static void StandUp(ref SpriteItem item, NVector3 origin, in CameraView view)
+    {
+        var n = new NVector3(view.forward.X, 0f, view.forward.Z);
+        // Looking (almost) straight down there is no upright plane to stand in that the view does not see edge-on.
+        if (n.LengthSquared() < 0.01f) return;
+        n = NVector3.Normalize(n);
+        var cam = view.position;
+        var forward = view.forward;
+        bool ortho = view.orthographic;
+        if (!OnPlane(item.a, out var a) || !OnPlane(item.b, out var b) || !OnPlane(item.c, out var c) || !OnPlane(item.d, out var d)) return;
+        (item.a, item.b, item.c, item.d) = (a, b, c, d);
+
+        bool OnPlane(NVector3 p, out NVector3 q)
+        {
+            var ray = ortho ? forward : p - cam;
+            float along = NVector3.Dot(ray, n);
+            q = p;
+            if (along < 1e-4f) return false;
+            float t = NVector3.Dot(origin - p, n) / along;
+            q = p + ray * t;
+            return float.IsFinite(q.X + q.Y + q.Z);
         }
     }
 
