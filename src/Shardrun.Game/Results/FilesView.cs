@@ -45,7 +45,10 @@ public sealed class FilesView : Behaviour
         if (Alive(icon)) icon.color = open ? Color.white : new Color(0.35f, 0.36f, 0.42f);
     }
 
-    /// <summary>The title and text shown for file <paramref name="index"/>: its own when found, where it hides when not.</summary>
+    /// <summary>
+    /// The title and text shown for file <paramref name="index"/>: its own when found, where it hides when not (the
+    /// stage's name once the stage has been reached).
+    /// </summary>
     public (string title, string text, bool found) Describe(JsonNode? doc, int index)
     {
         var number = (index + 1).ToString("00");
@@ -55,7 +58,10 @@ public sealed class FilesView : Behaviour
             return ($"{number}  {ZentFormat.Entry(bank, 0)}", ZentFormat.Entry(bank, 1), true);
         }
         var locked = ZentTextLoader.GetTextBank("ui-files-locked");
-        return ($"{number}  {ZentFormat.Entry(locked, 0)}", ZentFormat.Format(ZentFormat.Entry(locked, 1), StageName(ZentSecretFiles.StageOf(index))), false);
+        // A stage not reached yet is not named, so the screen gives away nothing of the story ahead.
+        int stage = ZentSecretFiles.StageOf(index);
+        var where = StageUnlock.IsOpen(stage, doc) ? StageName(stage) : ZentFormat.Entry(ZentTextLoader.GetTextBank("ui-files-later"), 0);
+        return ($"{number}  {ZentFormat.Entry(locked, 0)}", ZentFormat.Format(ZentFormat.Entry(locked, 1), where), false);
     }
 
     /// <summary>A stage's name from "ui-stage-names" by its place in the replay menu's list.</summary>

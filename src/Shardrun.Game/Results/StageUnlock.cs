@@ -16,10 +16,14 @@ public sealed class StageUnlock : Behaviour
         if (button is not null) button.interactable = IsOpen(stageIndex, ZentGameManager.singleton?.gameData);
     }
 
-    public static bool IsOpen(int stageIndex, string? gameData)
+    public static bool IsOpen(int stageIndex, string? gameData) =>
+        stageIndex <= 0 || IsOpen(stageIndex, SaveDocument.Parse(gameData, out _));
+
+    /// <summary>The same for a save already read; no save opens only the first stage.</summary>
+    public static bool IsOpen(int stageIndex, Shardrun.Engine.Json.JsonNode? doc)
     {
         if (stageIndex <= 0) return true;
-        if (SaveDocument.Parse(gameData, out _) is not { } doc) return false;
+        if (doc is null) return false;
         var cleared = doc["clearedLevels"];
         bool Cleared(int i) => i < cleared.Count && cleared[i].AsInt >= 1;
         return Cleared(stageIndex - 1) || Cleared(stageIndex);

@@ -39,7 +39,7 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
     }
 
     [Fact]
-    public void A_found_file_reads_its_text_and_a_missing_one_names_the_stage_it_hides_in()
+    public void A_found_file_reads_its_text_and_a_missing_one_names_the_stage_it_hides_in_once_reached()
     {
         var gm = LoadWith(FilesScene.Name, Save(FoundFiles(0)));
         var view = GameObject.FindObjectOfType<FilesView>()!;
@@ -63,10 +63,20 @@ public sealed class FilesAndUpgradeScreenTests() : HeadlessGameTest("files")
         InputState.SetMouse(view.files[4].GetComponent<RectTransform>()!.ScreenRect().center);
         Frames(2);
         Assert.Same(view.files[4].gameObject, EventSystem.currentSelectedGameObject);
-        Assert.Contains("Rooftops", view.body!.text);
+        // Its stage comes two after the one cleared: not reached, so not named.
+        Assert.Contains("hidden somewhere in a later stage", view.body!.text);
+        Assert.DoesNotContain("Rooftops", view.body!.text);
+        // The next stage has been reached, so its files say where they are.
+        var doc = JsonNode.Parse(gm.gameData);
+        Assert.Contains("Vault", view.Describe(doc, 2).text);
+        Assert.Contains("Vault", view.Describe(doc, 3).text);
+        // Once the stage before it is cleared, the same file names its stage.
+        Assert.Contains("Rooftops", view.Describe(JsonNode.Parse(Save(FoundFiles(0), "").Replace("[1,0,", "[1,1,")), 4).text);
 
         // In German the same file reads in German.
         gm.language = "Deutsch";
+        Frames(2);
+        Assert.Contains("irgendwo in einem späteren Level", view.body!.text);
         InputState.SetMouse(view.files[0].GetComponent<RectTransform>()!.ScreenRect().center);
         Frames(2);
         Assert.Contains("Depot-Kassenbuch", view.title!.text);
