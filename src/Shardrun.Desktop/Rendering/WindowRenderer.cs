@@ -45,22 +45,24 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     public void Draw(RenderList frame) => Draw(frame, null);
 
     /// <summary>
-    /// A frame the loading screen covers whole: the world is not drawn (nothing of it would show); its time goes
-    /// into uploading the pictures of the scene going in and building its static stage buffers, so the first frame
-    /// that shows the scene has nothing left to prepare. True once nothing is left.
+    /// A frame the loading screen covers whole: until the scene going in has its pictures uploaded and its static
+    /// stage buffers built, the world is not drawn (nothing of it would show) and the frame's time goes into that
+    /// instead; then the world is drawn once under the cover, so the one-off work of a first draw is hidden too and
+    /// the first frame that shows the scene has nothing left to prepare. True once that hidden draw is done.
     /// </summary>
     public bool DrawCovered(RenderList frame, string? lastChange, double budgetMs)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool done = Ahead.Step(budgetMs);
         // The static buffers only once the scene is in: before that its renderers are not registered.
-        if (done && SceneManager.GetActiveScene().isLoaded && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
+        bool ready = Ahead.Step(budgetMs) && SceneManager.GetActiveScene().isLoaded;
+        if (ready && World.Stage.Stale())
+        {
             World.Stage.Update();
-        else done = false;
-        _coveredFrame = true;
+            ready = false;
+        }
+        _coveredFrame = !ready;
         try { Draw(frame, lastChange); }
         finally { _coveredFrame = false; }
-        return done && !World.Stage.Stale();
+        return ready;
     }
 
     private bool _coveredFrame;
