@@ -25,14 +25,18 @@ public static class StageBuildProfile
             double parse = sw.Elapsed.TotalMilliseconds;
             var refusal = map.LoadRefusal();
             double refuse = sw.Elapsed.TotalMilliseconds;
-            var world = StageBuilder.Build(map);
+            // The build's own steps: geometry, then the navigation mesh, then objects, player and wiring.
+            var world = new StageWorld { map = map, assets = new StageAssets() };
+            var stepEnds = new List<double>();
+            foreach (var _ in StageBuilder.Steps(world)) stepEnds.Add(sw.Elapsed.TotalMilliseconds);
             double build = sw.Elapsed.TotalMilliseconds;
+            double geometry = stepEnds[0] - refuse, navigation = stepEnds[1] - stepEnds[0], objects = build - stepEnds[1];
             Shardrun.Engine.Engine.Commit();
             double commit = sw.Elapsed.TotalMilliseconds;
             Shardrun.Engine.Engine.Tick(1f / 60f);
             double tick = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms, commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
+                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
             GC.KeepAlive(world);
         }
         DepotStage.Cleanup(dir);

@@ -257,7 +257,8 @@ public static class NavMeshBuilder
         if (settings.maxEdgeLength > 0f && !walkable.IsEmpty) walkable = Densifier.Densify(walkable, settings.maxEdgeLength);
         // Cut after splitting the long edges, so a tile's seam stays one edge where the way crosses it, the same on
         // both sides: one portal there, as in the mesh baked whole.
-        if (clip is { } c1 && !walkable.IsEmpty) walkable = Polygonal(walkable.Intersection(Factory.ToGeometry(c1.tile)));
+        // Clipped with the newer overlay, which first drops every edge outside the tile's box.
+        if (clip is { } c1 && !walkable.IsEmpty) walkable = Polygonal(NetTopologySuite.Operation.OverlayNG.OverlayNGRobust.Overlay(walkable, Factory.ToGeometry(c1.tile), NetTopologySuite.Operation.Overlay.SpatialFunction.Intersection));
 
         var pieces = new List<(NavMeshFloor, Polygon)>();
         foreach (var reg in regions)
