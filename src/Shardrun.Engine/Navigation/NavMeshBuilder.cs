@@ -478,8 +478,8 @@ public static class NavMeshBuilder
         public NavMeshData Finish(NavMeshBuildSettings settings)
         {
             var links = new List<(int tri, int nb, Vector3 right, Vector3 left)>();
-            var edges = new Dictionary<(int, int), int>(); // directed edge -> triangle
             int n = _areas.Count;
+            var edges = new Dictionary<(int, int), int>(3 * n); // directed edge -> triangle
             for (int t = 0; t < n; t++)
                 for (int k = 0; k < 3; k++)
                     edges[(_indices[t * 3 + k], _indices[t * 3 + (k + 1) % 3])] = t;
@@ -505,7 +505,7 @@ public static class NavMeshBuilder
         {
             const float tol = 1e-3f;
             const float cell = 2f;
-            var cells = new Dictionary<(int, int), List<int>>();
+            var cells = new Dictionary<(int, int), List<int>>(open.Count);
             var boxes = new (int c0, int r0, int c1, int r1)[open.Count];
             for (int i = 0; i < open.Count; i++)
             {
