@@ -14,8 +14,8 @@ namespace Shardrun.Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
 [Config(typeof(BeforeConfig))]
-[Before(nameof(BuildMaze), "Corridor=1", 14_300_000_000)]
-[Before(nameof(BuildMaze), "Corridor=2", 76_300_000_000)]
+[Before(nameof(BuildMaze), "Corridor=1", 2_400_000_000)]
+[Before(nameof(BuildMaze), "Corridor=2", 2_800_000_000)]
 public class BigStageBenchmarks
 {
     [Params(1, 2)]
