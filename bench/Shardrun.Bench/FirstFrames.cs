@@ -8,10 +8,10 @@ namespace Shardrun.Bench;
 /// start from nothing, as in the game): the Depot scene with its screens, the player walking, each frame timed.
 /// Run it once per runtime setting to compare (DOTNET_TieredCompilation, DOTNET_TieredPGO, DOTNET_ReadyToRun, or a
 /// ReadyToRun publish of this project):
-/// dotnet run -c Release --project bench/Shardrun.Bench -- first-frames [FRAMES] [--no-warm-up]
+/// dotnet run -c Release --project bench/Shardrun.Bench -- first-frames [FRAMES] [--no-warm-up] [--phases]
 /// As players get it: dotnet publish bench/Shardrun.Bench -c Release -r linux-x64 --self-contained -o DIR, then
 /// DIR/Shardrun.Bench first-frames. The stage warm-up the game runs during its first stage load runs first unless
-/// --no-warm-up.
+/// --no-warm-up. --phases splits frames 1, 2 and the steady frame at the engine's phase boundaries.
 /// </summary>
 public static class FirstFrames
 {
@@ -19,6 +19,7 @@ public static class FirstFrames
     {
         int frames = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } n ? Math.Clamp(int.Parse(n, CultureInfo.InvariantCulture), 1000, 200_000) : 30_000;
         bool warmUp = !args.Contains("--no-warm-up");
+        bool phases = args.Contains("--phases");
         var dir = DepotStage.UseTempSaveFolder();
         // What the game does in the first stage load's worker step, while the loading screen shows.
         var warm = Stopwatch.StartNew();
@@ -29,9 +30,16 @@ public static class FirstFrames
         DepotStage.Quiet();
         double buildMs = build.Elapsed.TotalMilliseconds;
         var times = new double[frames];
+        // Ticks at each phase boundary, the frame's start first; the system runs after the game's own systems.
+        var marks = new long[frames * PhaseNames.Length];
+        int frame = 0;
+        Action<FramePhase> mark = p => marks[frame * PhaseNames.Length + (int)p + 1] = Stopwatch.GetTimestamp();
+        if (phases) Shardrun.Engine.Engine.RegisterSystem(mark);
         for (int i = 0; i < frames; i++)
         {
+            frame = i;
             long t0 = Stopwatch.GetTimestamp();
+            marks[i * PhaseNames.Length] = t0;
             bool east = (i / 120) % 2 == 0;
             InputState.SetKey(KeyCode.D, east);
             InputState.SetKey(KeyCode.A, !east);
@@ -39,6 +47,7 @@ public static class FirstFrames
             InputState.EndFrame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
+        if (phases) Shardrun.Engine.Engine.UnregisterSystem(mark);
         GC.KeepAlive(player);
         DepotStage.Cleanup(dir);
 
@@ -54,7 +63,29 @@ public static class FirstFrames
             double median = Median(times.AsSpan(a, b - a));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {a + 1}–{b} | {median:0.0} | {median / steady:0.0}× |"));
         }
+        if (phases) PrintPhases(marks, times, frames);
         return 0;
+    }
+
+    private static readonly string[] PhaseNames = ["commits, loads, Start", "physics, Update", "routines, LateUpdate", "animation, render", "end-of-frame routines"];
+
+    // Frames 1 and 2 by phase against the median of each phase over the last fifth (the last phase ends at the frame's end).
+    private static void PrintPhases(long[] marks, double[] times, int frames)
+    {
+        double Phase(int f, int p)
+        {
+            int at = f * PhaseNames.Length;
+            long end = p + 1 < PhaseNames.Length ? marks[at + p + 1] : marks[at] + (long)(times[f] * Stopwatch.Frequency / 1e6);
+            return (end - marks[at + p]) * 1e6 / Stopwatch.Frequency;
+        }
+        Console.WriteLine("| phase | frame 1 µs | frame 2 µs | steady µs |");
+        Console.WriteLine("|---|---|---|---|");
+        for (int p = 0; p < PhaseNames.Length; p++)
+        {
+            var tail = new double[frames - frames * 4 / 5];
+            for (int f = frames * 4 / 5; f < frames; f++) tail[f - frames * 4 / 5] = Phase(f, p);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {PhaseNames[p]} | {Phase(0, p):0} | {Phase(1, p):0} | {Median(tail):0.0} |"));
+        }
     }
 
     private static double Median(Span<double> values)
