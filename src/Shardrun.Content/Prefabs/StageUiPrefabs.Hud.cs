@@ -68,9 +68,9 @@ public static partial class StageUiPrefabs
         split.text = Text(Stretched("Split Text", split.panel.transform, 12, 2, 12, 2), "", 24, TextAnchor.MiddleCenter);
         split.panel.SetActive(false);
 
-        // The extra-life notice, under the streak: shows for a few seconds each time it is switched on. It comes with
-        // a streak message as a rule, so it keeps clear of the message panel's right edge.
-        var extra = Panel("Extra Life", root, TopRight, new Vector2(260, 56), new Vector2(-20, -168));
+        // The extra-life notice, under the message line: shows for a few seconds each time it is switched on. It
+        // comes with a streak message as a rule, so the two stack rather than share a place.
+        var extra = Panel("Extra Life", root, TopRight, new Vector2(260, 56), new Vector2(-20, MessageTop - MessageSize.Y - 8));
         Icon("Extra Life Icon", extra.transform, "UI/icon_life", Left, 38, new Vector2(16, 0));
         Text(Stretched("Extra Life Text", extra.transform, 64, 4, 12, 4), "", 26, TextAnchor.MiddleLeft, bankKey: "ui-hud-extraLife", color: Good);
         PlayOnShow(extra.gameObject, "Audio/Sfx/extra_life");
@@ -78,12 +78,13 @@ public static partial class StageUiPrefabs
         hud.extraLifeMessage = extra.gameObject;
         extra.gameObject.SetActive(false);
 
-        // The message line, top centre; its audio source plays the streak sounds.
-        var message = Panel("Message", root, Top, new Vector2(640, 100), new Vector2(0, -112));
-        // It sits over the ground just ahead of a player heading north: the plate is see-through, so a cone coming
-        // that way still shows under the words.
-        message.color = new Color(1f, 1f, 1f, MessagePlateAlpha);
-        hud.messageText = Text(Stretched("Message Text", message.transform, 24, 10, 24, 10), "", 28, TextAnchor.MiddleCenter);
+        // The message line, in the column of counters at the top right, under the streak it so often speaks of: the
+        // middle of the view, where wardens come in from the north, stays clear. Its audio source plays the streak
+        // sounds.
+        var message = Panel("Message", root, TopRight, MessageSize, new Vector2(-20, MessageTop));
+        // A darker plate than the counters', so the magenta of a streak's word stands out on it.
+        message.color = MessagePlate;
+        hud.messageText = Text(Stretched("Message Text", message.transform, 14, 6, 14, 6), "", 22, TextAnchor.MiddleCenter);
         hud.messageContainer = message.gameObject.AddComponent<AudioSource>();
         HideAfter(message.gameObject, MessageSeconds);
         message.gameObject.AddComponent<FadeIn>().group = message.gameObject.AddComponent<CanvasGroup>();

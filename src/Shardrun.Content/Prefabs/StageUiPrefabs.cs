@@ -33,8 +33,10 @@ public static partial class StageUiPrefabs
     public static readonly int[] StreakQuotas = [10, 25, 50, 100, 200];
     public const int StreakSoundCount = 5;
     public const float MessageSeconds = 3f;
-    /// <summary>How much of the ground the message plate hides (the words themselves stay solid).</summary>
-    public const float MessagePlateAlpha = 0.5f;
+    /// <summary>The message line's plate (reference pixels) and its top edge, below the streak counter.</summary>
+    public static readonly Vector2 MessageSize = new(300, 76);
+    public const float MessageTop = -166f;
+    public static readonly Color MessagePlate = new(0.42f, 0.42f, 0.5f, 0.97f);
     public const float ExtraLifeSeconds = 3f;
 
     static readonly Color Dim = DimColor;
