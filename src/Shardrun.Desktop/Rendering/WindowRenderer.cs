@@ -47,8 +47,9 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     /// <summary>
     /// A frame the loading screen covers whole: until the scene going in has its pictures uploaded and its static
     /// stage buffers built, the world is not drawn (nothing of it would show) and the frame's time goes into that
-    /// instead; then the world is drawn once under the cover, so the one-off work of a first draw is hidden too and
-    /// the first frame that shows the scene has nothing left to prepare. True once that hidden draw is done.
+    /// instead; then the world is drawn under the cover a pass more each frame, so the one-off work of each pass's
+    /// first draw (software GL compiles its shaders then) is hidden and spread too, and the first frame that shows
+    /// the scene has nothing left to prepare. True once a hidden frame has drawn every pass.
     /// </summary>
     public bool DrawCovered(RenderList frame, string? lastChange, double budgetMs)
     {
@@ -59,13 +60,15 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             World.Stage.Update();
             ready = false;
         }
-        _coveredFrame = !ready;
+        _warmPasses = ready ? Math.Min(_warmPasses + 1, WorldRenderer.PassCount) : 0;
+        _coveredFrame = true;
         try { Draw(frame, lastChange); }
         finally { _coveredFrame = false; }
-        return ready;
+        return _warmPasses == WorldRenderer.PassCount;
     }
 
     private bool _coveredFrame;
+    private int _warmPasses;
 
     /// <summary>Draws a frame; the overlay, when shown, names the last screen change.</summary>
     public void Draw(RenderList frame, string? lastChange)
@@ -89,8 +92,9 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         if (editor is { open: true }) editor.Draw(w, h);
         else
         {
-            if (_coveredFrame) _device.Clear(Color.Black);
-            else World.Draw(frame, w, h);
+            if (!_coveredFrame) _warmPasses = 0;
+            if (_coveredFrame && _warmPasses == 0) _device.Clear(Color.Black);
+            else World.Draw(frame, w, h, _coveredFrame ? _warmPasses : WorldRenderer.PassCount);
             long calls = _device.Metrics.DrawCount;
             Ui.Draw(frame, w, h);
             _stats.uiCalls = (int)(_device.Metrics.DrawCount - calls);

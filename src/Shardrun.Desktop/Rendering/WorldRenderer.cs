@@ -92,7 +92,11 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Extra world-space lines for this frame (debug overlay).</summary>
     public List<VertexPositionColor> DebugLines => _lines;
 
-    public void Draw(RenderList scene, int w, int h)
+    /// <summary>The passes a frame draws in order: stage, floor marks, sprites.</summary>
+    public const int PassCount = 3;
+
+    /// <summary>Draws the frame's world; <paramref name="passes"/> fewer than <see cref="PassCount"/> draws only the first ones.</summary>
+    public void Draw(RenderList scene, int w, int h, int passes = PassCount)
     {
         StageCalls = MarkCalls = SpriteCalls = 0;
         var cams = scene.Cameras;
@@ -117,10 +121,10 @@ internal sealed class WorldRenderer : IDisposable
             _stage.Draw(view, polygons.Count > 0 ? polygons[0].floorLayer : -1);
             StageCalls += (int)(_device.Metrics.DrawCount - calls);
             calls = _device.Metrics.DrawCount;
-            DrawFloorPolygons(polygons, view);
+            if (passes >= 2) DrawFloorPolygons(polygons, view);
             MarkCalls += (int)(_device.Metrics.DrawCount - calls);
             calls = _device.Metrics.DrawCount;
-            DrawSprites(scene, view);
+            if (passes >= 3) DrawSprites(scene, view);
             SpriteCalls += (int)(_device.Metrics.DrawCount - calls);
             DrawLines(view);
         }
