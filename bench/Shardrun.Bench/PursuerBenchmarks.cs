@@ -17,9 +17,9 @@ namespace Shardrun.Bench;
 [ShortRunJob]
 [MemoryDiagnoser]
 [Config(typeof(BeforeConfig))]
-[Before(nameof(Frame), "Pursuers=10", 50_000)]
-[Before(nameof(Frame), "Pursuers=100", 499_000)]
-[Before(nameof(Frame), "Pursuers=1000", 13_300_000)]
+[Before(nameof(Frame), "Pursuers=10", 54_000)]
+[Before(nameof(Frame), "Pursuers=100", 420_000)]
+[Before(nameof(Frame), "Pursuers=1000", 12_800_000)]
 public class PursuerBenchmarks
 {
     private const float Dt = 1f / 60f;
