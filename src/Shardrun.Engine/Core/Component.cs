@@ -9,6 +9,9 @@ namespace Shardrun.Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    // Kept beside the object: most per-frame code asks for the transform, and going through the object cost a
+    // cache miss on it for each of thousands of components a frame.
+    private Transform? _transform;
 
     internal bool awoken;
     /// <summary>OnEnable has run without a matching OnDisable.</summary>
@@ -16,7 +19,7 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => _transform ?? gameObject.transform;
 
     public override string name
     {
@@ -24,7 +27,11 @@ public abstract class Component : EngineObject
         set { if (_gameObject is not null) _gameObject.name = value; else base.name = value; }
     }
 
-    internal void AttachTo(GameObject go) => _gameObject = go;
+    internal void AttachTo(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go.transform;
+    }
 
     /// <summary>Whether the engine treats the component as switched on (always true for plain components).</summary>
     internal virtual bool IsEnabledFlag => true;
