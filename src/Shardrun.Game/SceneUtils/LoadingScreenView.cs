@@ -47,7 +47,13 @@ public sealed class LoadingScreenView : Behaviour
         if (Alive(indicator) && indicator.activeSelf != waiting) indicator.SetActive(waiting);
         if (_fading && _alpha >= 1f && _held < MaxHoldFrames && holdCover?.Invoke() == true) _held++;
         else if (_fading) _alpha = Math.Max(0f, _alpha - (fadeSeconds > 0f ? Time.unscaledDeltaTime / fadeSeconds : 1f));
-        if (Alive(group)) group.alpha = _alpha;
+        if (Alive(group))
+        {
+            group.alpha = _alpha;
+            // Only a window holds the cover, and a replay of its input never does: once the scene is in, pointer
+            // hits go through, so the hold changes nothing the world sees.
+            group.blocksRaycasts = !_fading;
+        }
         if (IsLoadingCopy) covering = show && _alpha >= 1f;
     }
 

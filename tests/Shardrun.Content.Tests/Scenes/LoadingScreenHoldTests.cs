@@ -31,6 +31,10 @@ public sealed class LoadingScreenHoldTests() : HeadlessGameTest("loadinghold")
             {
                 Frames();
                 frames++;
+                // A replay of this run holds nothing, so the held cover must not take clicks from the stage under it.
+                foreach (var v in GameObject.FindObjectsOfType<LoadingScreenView>())
+                    if (v.screen is { activeInHierarchy: true } shown)
+                        Assert.False(CanvasGroup.BlocksRaycastsAt(shown), $"the cover took pointer hits on held frame {frames}");
             }
             int expected = Math.Min(releaseAfter, LoadingScreenView.MaxHoldFrames);
             Assert.InRange(frames, expected, expected + 1);
