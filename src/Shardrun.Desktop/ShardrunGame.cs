@@ -76,6 +76,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private bool FixedFrame => _options.screenshotPath is not null;
     // Screenshot runs, the demo and pad scripts step at 60 Hz like the headless run, so they play the same on any machine.
     private bool FixedStep => FixedFrame || _options.demo || _options.padScript is not null;
+    // Screenshot runs and pad scripts count host frames, so they wait inside the frame as a headless run does.
+    private bool HoldsForWorker => _options.demo && !FixedFrame && _pad is null;
+    private bool _holding;
 
     protected override void LoadContent()
     {
@@ -131,10 +134,21 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         if (Application.quitRequested) { Exit(); return; }
         _stats.BeginFirstFrame();
         UpdateScreenSize();
+        _input.windowSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        // The demo does not wait for a load's worker inside a frame: it shows the frame it has (the loading
+        // screen) again until the worker is done, and its world's frames stay what the autopilot makes them.
+        _holding = HoldsForWorker && _engine.WaitsOnWorker;
+        if (_holding)
+        {
+            _input.Poll(_frameInput.Clear());
+            HandleWindowKeys();
+            _stats.tickMs = 0;
+            base.Update(gameTime);
+            return;
+        }
         // The virtual pad's changes go through SDL's event pump, so a step reaches the game's input a frame later,
         // as a real pad's would.
         _pad?.Run(_updates++);
-        _input.windowSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
         _input.Poll(_frameInput.Clear());
         HandleWindowKeys();
         if (_editor is { open: true })
@@ -196,7 +210,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
             _renderer.Draw(list, _changes.Last);
             _preparedAhead = true;
         }
-        _framesDrawn++;
+        // A held frame is the last one shown again: it counts toward no frame limit.
+        if (!_holding) _framesDrawn++;
 
         // The frame's pixels are read before the window presents them.
         if (_screenshotRequested)

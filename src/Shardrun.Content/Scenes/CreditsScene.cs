@@ -11,7 +11,7 @@ public static class CreditsScene
 {
     public const string Name = "Credits";
 
-    public static SceneDefinition Definition => new(Name, () => Build());
+    public static SceneDefinition Definition => SceneWarmUp.Stepped(Name, () => SceneWarmUp.InOneStep(() => Build()));
 
     public static void Register() => SceneManager.Register(Definition);
 

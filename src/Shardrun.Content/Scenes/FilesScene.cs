@@ -13,7 +13,7 @@ public static class FilesScene
     public const string Name = "Files";
     public const int Columns = 4;
 
-    public static SceneDefinition Definition => new(Name, () => Build());
+    public static SceneDefinition Definition => SceneWarmUp.Stepped(Name, () => SceneWarmUp.InOneStep(() => Build()));
 
     public static void Register() => SceneManager.Register(Definition);
 

@@ -27,12 +27,15 @@ public static class IntroScene
 
     public static readonly Dialogue Intro = new(Name, VoiceName, NextScene);
 
-    public static SceneDefinition Definition => new(Name, () => Build());
+    public static SceneDefinition Definition => Stepped(Intro);
 
     public static void Register() => SceneManager.Register(Definition);
 
     /// <summary>Registers a dialogue scene of its own name.</summary>
-    public static void Register(Dialogue dialogue) => SceneManager.Register(new SceneDefinition(dialogue.scene, () => Build(dialogue)));
+    public static void Register(Dialogue dialogue) => SceneManager.Register(Stepped(dialogue));
+
+    // Under the loading screen over a few frames; a load at once builds it in one go.
+    private static SceneDefinition Stepped(Dialogue dialogue) => SceneWarmUp.Stepped(dialogue.scene, () => Steps(dialogue, new Handles()));
 
     public sealed class Handles
     {
@@ -48,6 +51,13 @@ public static class IntroScene
     public static Handles Build(Dialogue dialogue)
     {
         var handles = new Handles();
+        SceneWarmUp.RunAll(Steps(dialogue, handles));
+        return handles;
+    }
+
+    /// <summary>A dialogue scene's build, a frame's share between yields; <paramref name="handles"/> is filled as it goes.</summary>
+    public static System.Collections.IEnumerable Steps(Dialogue dialogue, Handles handles)
+    {
         SceneBasics.GameManager();
         var transition = SceneBasics.Transition();
         SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.09f, 0.08f, 0.16f));
@@ -81,9 +91,12 @@ public static class IntroScene
             .Where(c => c is not null).Select(c => c!).ToArray();
         typer.onBoxFinish.Add(transition.changeScene, dialogue.next);
         handles.typer = typer;
+        yield return null;
 
         handles.vesper = Portrait("vesper", new Vector3(-3.6f, 0.9f, 0f), typer, flip: false);
+        yield return null;
         handles.tessil = Portrait("tessil", new Vector3(3.6f, 0.9f, 0f), typer, flip: true);
+        yield return null;
         var toVesper = new ZentTextTyper.intEvent();
         toVesper.Add(handles.vesper.changeState);
         var toTessil = new ZentTextTyper.intEvent();
@@ -102,7 +115,6 @@ public static class IntroScene
         advance.Select();
         handles.advance = advance;
         SceneManager.GetActiveScene().handles = handles;
-        return handles;
     }
 
     public const string NamesKey = "ui-dialogue-names";

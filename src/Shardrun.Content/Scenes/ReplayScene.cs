@@ -32,7 +32,7 @@ public static class ReplayScene
         new Stage(StageOrder.Core, 9, "Sprites/warden", "run"),
     ];
 
-    public static SceneDefinition Definition => new(Name, () => Build());
+    public static SceneDefinition Definition => SceneWarmUp.Stepped(Name, () => SceneWarmUp.InOneStep(() => Build()));
 
     public static void Register() => SceneManager.Register(Definition);
 

@@ -16,20 +16,25 @@ public static class TitleScene
     public const string NewGameScene = IntroScene.Name;
     public const float RigRange = 10f;
 
-    public static SceneDefinition Definition => new(Name, () => Build());
+    /// <summary>The title goes in over a few frames under the loading screen; a load at once builds it in one go.</summary>
+    public static SceneDefinition Definition => SceneWarmUp.Stepped(Name, () => Steps(new Handles()));
 
     public static void Register()
     {
         SceneManager.Register(Definition);
-        SceneManager.Register(OptionsName, BuildWithOptions);
+        SceneManager.Register(SceneWarmUp.Stepped(OptionsName, StepsWithOptions));
     }
 
     /// <summary>The title with its options panel open (a direct way into the options screen).</summary>
     public const string OptionsName = "Options";
 
-    public static void BuildWithOptions()
+    public static void BuildWithOptions() => SceneWarmUp.RunAll(StepsWithOptions());
+
+    private static System.Collections.IEnumerable StepsWithOptions()
     {
-        Build().optionsPanel.SetActive(true);
+        var handles = new Handles();
+        foreach (var step in Steps(handles)) yield return step;
+        handles.optionsPanel.SetActive(true);
     }
 
     /// <summary>Handles the title's widgets are reached by (tests and other scenes).</summary>
@@ -56,16 +61,25 @@ public static class TitleScene
     public static Handles Build()
     {
         var handles = new Handles();
+        SceneWarmUp.RunAll(Steps(handles));
+        return handles;
+    }
+
+    /// <summary>The title's build, a frame's share between yields; <paramref name="handles"/> is filled as it goes.</summary>
+    public static System.Collections.IEnumerable Steps(Handles handles)
+    {
         var gm = SceneBasics.GameManager();
         SceneBasics.Bindings();
         KVRVersion.currentVersion = "Shardrun " + Application.version;
         var transition = SceneBasics.Transition();
         SceneBasics.Music("Audio/Music/title");
+        yield return null;
 
         var rig = new GameObject("Camera Rig").transform;
         SceneBasics.Camera(new Vector3(0f, 1.6f, -9f), new Color(0.05f, 0.06f, 0.12f), rig);
         Backdrop();
         var (figure, walking) = Figure();
+        yield return null;
 
         var canvas = UiBuilder.Canvas("Title Canvas");
         var root = canvas.transform;
@@ -121,8 +135,10 @@ public static class TitleScene
         UiBuilder.RectOf(version).pivot = new Vector2(1f, 0f);
         version.gameObject.AddComponent<KVRVersion>().textField = version;
 
+        yield return null;
         Warning(handles, root, menu, group);
-        Options(handles, root, group);
+        yield return null;
+        foreach (var step in Options(handles, root, group)) yield return step;
         handles.options.onClick.Add(handles.optionsPanel.SetActive, true);
 
         // Back from Files or Replay, the focus is on the button the player left by: on New game, one Up
@@ -133,7 +149,6 @@ public static class TitleScene
         menu.selectedButton = Array.IndexOf(buttons, focus);
         focus.Select();
         SceneManager.GetActiveScene().handles = handles;
-        return handles;
     }
 
     private static readonly WorldLocal<int> _leftBy = new();
@@ -164,7 +179,7 @@ public static class TitleScene
         handles.warning = modal.gameObject;
     }
 
-    private static void Options(Handles handles, Transform root, CanvasGroup group)
+    private static System.Collections.IEnumerable Options(Handles handles, Transform root, CanvasGroup group)
     {
         var modal = UiBuilder.Modal("Options", root);
         // Low enough to leave the logo whole above it.
@@ -233,7 +248,9 @@ public static class TitleScene
         handles.difficulty.onStep.Add(difficulty.stepDifficulty);
         handles.screenShake = Row("Screen Shake", "ui-options-shake", out screen.shakeText, screen.stepScreenShake);
         handles.colourBlind = Row("Colour-Blind Palette", "ui-options-palette", out screen.paletteText, screen.stepColourBlind);
+        yield return null;
         var controls = ControlsPanel.Build(root, rowsGroup, handles);
+        yield return null;
         handles.controls = Row("Controls", "ui-options-controls", out var controlsText, null);
         handles.controls.onClick.Add(controls.SetActive, true);
         controls.GetComponent<SelectOnEnable>()!.returnTo = handles.controls;
@@ -253,6 +270,7 @@ public static class TitleScene
         handles.back.selectOnUp = rows[^1];
         handles.back.selectOnDown = rows[0];
 
+        yield return null;
         DiscardPrompt(handles, modal, rowsGroup, screen);
 
         var select = modal.gameObject.AddComponent<SelectOnEnable>();

@@ -15,7 +15,7 @@ public static class UpgradeScene
 {
     public const string Name = "Upgrades";
 
-    public static SceneDefinition Definition => new(Name, () => Build());
+    public static SceneDefinition Definition => SceneWarmUp.Stepped(Name, () => SceneWarmUp.InOneStep(() => Build()));
 
     public static void Register() => SceneManager.Register(Definition);
 

@@ -82,6 +82,13 @@ public sealed class EngineWorld
     /// </summary>
     public bool FixedStep { get; set; } = true;
 
+    /// <summary>
+    /// True when this fixed-step world's next frame would wait for a load's worker that is still busy: a window can
+    /// show the frame it has again instead of ticking, so the wait holds up no frame on screen and the world's
+    /// frames stay what the input makes them.
+    /// </summary>
+    public bool WaitsOnWorker => FixedStep && scenes.WaitsOnWorker;
+
     /// <summary>True while one of this world's frames runs.</summary>
     public bool InFrame => lifecycle.InFrame;
 

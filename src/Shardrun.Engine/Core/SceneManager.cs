@@ -90,6 +90,8 @@ public sealed class AsyncOperation : IWaitable
     /// <summary>The steps of a stepped build under way.</summary>
     internal System.Collections.IEnumerator? building;
     internal bool activated;
+    /// <summary>Frames a fixed-step world has given the worker so far.</summary>
+    internal int workerFrames;
 
     /// <summary>0 to 0.9 while loading; stays at 0.9 until activation is allowed; 1 when the scene is in place.</summary>
     public float progress { get; internal set; }
@@ -110,6 +112,12 @@ public sealed class AsyncOperation : IWaitable
 /// <summary>The scene list, the active scene and scene changes.</summary>
 public static class SceneManager
 {
+    /// <summary>
+    /// Frames a fixed-step world lets a load's worker run before it waits for it: long enough for the loading
+    /// screen and its words to be up (they come after 0.3 s), short enough not to drag a quick load out.
+    /// </summary>
+    public const int FixedStepWorkerFrames = 30;
+
     internal sealed class State
     {
         private readonly List<SceneDefinition> _list = new();
@@ -187,9 +195,14 @@ public static class SceneManager
             foreach (var op in _async.ToArray())
             {
                 if (op.building is not null) { ContinueBuild(op); continue; }
-                // In a fixed-step world the worker's step is waited for here, on the first frame after the request,
-                // so the frame a load completes on follows from the input alone, never from the wall clock.
-                if (op.prepareTask is { IsCompleted: false } task && EngineWorld.Current.FixedStep) task.Wait();
+                // A fixed-step world gives the worker a set number of frames, done or not, and waits for it on the
+                // last of them, so the frame a load completes on follows from the input alone, never from the wall
+                // clock; meanwhile the frames run on under the loading screen.
+                if (op.prepareTask is not null && EngineWorld.Current.FixedStep)
+                {
+                    if (++op.workerFrames < FixedStepWorkerFrames) { op.progress = 0.45f; continue; }
+                    if (!op.prepareTask.IsCompleted) op.prepareTask.Wait();
+                }
                 if (op.prepareTask is { IsCompleted: false }) { op.progress = 0.45f; continue; }
                 op.progress = 0.9f;
                 if (!op.allowSceneActivation) continue;
@@ -204,6 +217,17 @@ public static class SceneManager
             }
         }
 
+        /// <summary>True when the next fixed-step frame would wait for a load's worker that is still busy.</summary>
+        public bool WaitsOnWorker
+        {
+            get
+            {
+                foreach (var op in _async)
+                    if (op.building is null && op.prepareTask is { IsCompleted: false } && op.workerFrames + 1 >= FixedStepWorkerFrames) return true;
+                return false;
+            }
+        }
+
         /// <summary>Real milliseconds of build steps one frame takes when frames run on real time.</summary>
         public const double StepBudgetMilliseconds = 8.0;
 
@@ -215,12 +239,14 @@ public static class SceneManager
             EngineWorld.Current.lifecycle.holdCommits = true;
             try { op.building = steps(op.prepareTask?.Result).GetEnumerator(); }
             catch (Exception e) { Debug.LogException(e); }
-            ContinueBuild(op);
+            ContinueBuild(op, firstFrame: true);
         }
 
         // Fixed-step runs take one step a frame, so the frame the scene goes in on follows from the frames alone;
-        // real-time runs take steps until the frame's share of time is spent.
-        private void ContinueBuild(AsyncOperation op)
+        // real-time runs take steps until the frame's share of time is spent. The frame the old scene goes takes
+        // only the first step, so a build of two steps or more always leaves a frame for the loading screen to
+        // cover, and the new scene's first draw comes under it, however quick its steps are.
+        private void ContinueBuild(AsyncOperation op, bool firstFrame = false)
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             bool more = op.building is not null;
@@ -228,7 +254,7 @@ public static class SceneManager
             {
                 try { more = op.building!.MoveNext(); }
                 catch (Exception e) { Debug.LogException(e); more = false; }
-                if (EngineWorld.Current.FixedStep || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StepBudgetMilliseconds) break;
+                if (firstFrame || EngineWorld.Current.FixedStep || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StepBudgetMilliseconds) break;
             }
             if (more) return;
             op.building = null;

@@ -43,4 +43,33 @@ public sealed class LoadingScreenHoldTests() : HeadlessGameTest("loadinghold")
         }
         finally { LoadingScreenView.holdCover = null; }
     }
+
+    // Every screen change goes in over frames under the loading screen: no frame shows the old scene gone and the
+    // new one half built.
+    [Theory]
+    [InlineData(BootScene.Name, TitleScene.Name)]
+    [InlineData(TitleScene.Name, IntroScene.Name)]
+    [InlineData(TitleScene.Name, ReplayScene.Name)]
+    [InlineData(TitleScene.Name, FilesScene.Name)]
+    [InlineData(ReplayScene.Name, UpgradeScene.Name)]
+    [InlineData(TitleScene.Name, TitleScene.OptionsName)]
+    [InlineData(IntroScene.Name, CreditsScene.Name)]
+    [InlineData(IntroScene.Name, "VaultBriefing")]
+    public void A_front_end_scene_goes_in_over_frames_under_the_cover(string from, string to)
+    {
+        SceneManager.LoadScene(from);
+        Frames(2);
+        GameObject.FindObjectsOfType<ZentSceneTransition>().First(t => t.gameObject.scene.name == from).changeScene(to);
+        int building = 0;
+        for (int i = 0; i < 300 && (ZentSceneTransition.isLoading || !SceneManager.GetActiveScene().isLoaded); i++)
+        {
+            Frames();
+            if (SceneManager.GetActiveScene().isLoaded) continue;
+            building++;
+            Assert.True(LoadingScreenView.covering, $"frame {i}: {SceneManager.GetActiveScene().name} half built and not covered");
+        }
+        Assert.Equal(to, SceneManager.GetActiveScene().name);
+        Assert.True(building >= 1, "the scene went in on the frame the old one went");
+        Assert.NotNull(SceneManager.GetActiveScene().handles ?? GameObject.Find("Main Camera"));
+    }
 }

@@ -131,7 +131,7 @@ public class SceneTests : CoreFixture
     [InlineData(150)]
     public void A_fixed_step_load_completes_on_a_frame_set_by_the_frames_alone(int workerMilliseconds)
     {
-        // However long the worker takes, the load is ready on the frame after the request and active on the next.
+        // However long the worker takes, done at once or long after, the scene goes in on the worker's last frame.
         RegisterScenes(() => Thread.Sleep(workerMilliseconds));
         SceneManager.LoadScene("A");
         var loader = new GameObject("loader").AddComponent<Loader>();
@@ -139,9 +139,39 @@ public class SceneTests : CoreFixture
         Engine.Commit();
         loader.StartCoroutine(loader.Load("B", hold: false));
         int frames = 0;
-        while (SceneManager.GetActiveScene().name != "B" && frames < 10) { Frames(); frames++; }
-        Assert.Equal(1, frames);
+        while (SceneManager.GetActiveScene().name != "B" && frames < 100) { Frames(); frames++; }
+        Assert.Equal(SceneManager.FixedStepWorkerFrames, frames);
         Assert.True(loader.op!.isDone);
+    }
+
+    [Fact]
+    public void A_fixed_step_world_says_when_its_next_frame_would_wait_for_a_busy_worker()
+    {
+        var gate = new ManualResetEventSlim(false);
+        RegisterScenes(() => gate.Wait(5000));
+        SceneManager.LoadScene("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.gameObject);
+        Engine.Commit();
+        loader.StartCoroutine(loader.Load("B", hold: false));
+        var waits = new List<bool>();
+        for (int i = 0; i < SceneManager.FixedStepWorkerFrames - 1; i++)
+        {
+            Frames();
+            waits.Add(world.WaitsOnWorker);
+        }
+        // Only the last frame before the worker's due one says so; a host that holds its frames meanwhile ticks
+        // nothing, and the frame the scene goes in on is the same.
+        Assert.Equal([.. Enumerable.Repeat(false, SceneManager.FixedStepWorkerFrames - 2), true], waits);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        gate.Set();
+        for (int i = 0; i < 500 && world.WaitsOnWorker; i++) Thread.Sleep(10);
+        Assert.False(world.WaitsOnWorker);
+        Frames();
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+
+        world.FixedStep = false;
+        Assert.False(world.WaitsOnWorker);
     }
 
     [Fact]
@@ -155,7 +185,7 @@ public class SceneTests : CoreFixture
         EngineObject.DontDestroyOnLoad(loader.gameObject);
         Engine.Commit();
         loader.StartCoroutine(loader.Load("C", hold: false));
-        Frames(3);
+        Frames(SceneManager.FixedStepWorkerFrames + 2);
         Assert.Equal(["worked out"], built);
 
         Assert.True(SceneManager.LoadScene("C"));
@@ -191,7 +221,10 @@ public class SceneTests : CoreFixture
         EngineObject.DontDestroyOnLoad(loader.gameObject);
         Engine.Commit();
         loader.StartCoroutine(loader.Load("D", hold: false));
-        Frames(); // the worker's step is waited for on the first frame after the request, then the first step runs
+        Frames(SceneManager.FixedStepWorkerFrames - 1);
+        Assert.Empty(log);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Frames(); // the worker's last frame: it is waited for, then the first step runs
         Assert.Equal(["one ready"], log);
         Assert.Equal("D", SceneManager.GetActiveScene().name);
         Assert.False(SceneManager.GetActiveScene().isLoaded);
@@ -211,5 +244,26 @@ public class SceneTests : CoreFixture
         Assert.True(SceneManager.LoadScene("D"));
         Assert.Equal(["one ", "two", "three"], log);
         Assert.Equal(4, Woken.awake);
+    }
+
+    [Fact]
+    public void On_real_time_a_stepped_build_takes_only_its_first_step_on_the_frame_the_old_scene_goes()
+    {
+        world.FixedStep = false;
+        var log = new List<string>();
+        SceneManager.Register("A", () => new GameObject("in-A"));
+        SceneManager.Register(SceneDefinition.Stepped("D", () => "ready", p => ThreeSteps(p, log)));
+        SceneManager.LoadScene("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.gameObject);
+        Engine.Commit();
+        loader.StartCoroutine(loader.Load("D", hold: false));
+        for (int i = 0; i < 500 && log.Count == 0; i++) { Thread.Sleep(2); Frames(); }
+        // However quick the steps, the loading screen gets a frame with the new scene not yet in.
+        Assert.Equal(["one ready"], log);
+        Assert.False(SceneManager.GetActiveScene().isLoaded);
+        Frames();
+        Assert.Equal(["one ready", "two", "three"], log);
+        Assert.True(loader.op!.isDone);
     }
 }

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+
+namespace Shardrun.Content.Scenes;
+
+/// <summary>
+/// The first time a process loads a front-end scene, the load's worker builds it in a scratch world of its own and
+/// runs it for a few frames: its pictures and sounds land in the shared cache and its code is compiled, so the real
+/// build's steps and the scene's first frames find that work done. The scratch world shares nothing with the
+/// player's (its own objects, input, save and preferences folder), so no frame of the real run changes.
+/// </summary>
+public static class SceneWarmUp
+{
+    /// <summary>Frames the scratch scene runs: its Awake, Start, first updates and first render list.</summary>
+    public const int Frames = 3;
+
+    // Compiled code and decoded assets are the process's: once a scene is enough.
+    private static readonly ConcurrentDictionary<string, byte> _done = new(StringComparer.Ordinal);
+
+    /// <summary>A stepped front-end scene whose load warms it up first; a load at once builds it in one go, as before.</summary>
+    public static SceneDefinition Stepped(string name, Func<System.Collections.IEnumerable> steps)
+        => SceneDefinition.Stepped<object>(name, () => { RunOnce(name); return null; }, _ => steps());
+
+    /// <summary>Runs the named scene in a scratch world unless this process has already; a failure is only logged.</summary>
+    public static void RunOnce(string sceneName)
+    {
+        if (!_done.TryAdd(sceneName, 0)) return;
+        var folder = Path.Combine(Path.GetTempPath(), $"shardrun-warmup-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            new EngineWorld().Run(() => PlayIn(sceneName, folder));
+            Debug.Log($"Scene warm-up: {Frames} frames of \"{sceneName}\" in a scratch world, {clock.Elapsed.TotalMilliseconds:0} ms.");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Scene warm-up on \"{sceneName}\" stopped: {e.Message}");
+        }
+        finally
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void PlayIn(string sceneName, string folder)
+    {
+        // Nothing of the scratch world reaches the console, the log file or the player's data folder.
+        Debug.SetConsole(false);
+        Application.SetPersistentDataPath(folder);
+        AudioSystem.Output = null;
+        try
+        {
+            SceneList.RegisterAll();
+            if (!SceneManager.LoadScene(sceneName)) return;
+            Shardrun.Engine.Engine.Commit();
+            for (int i = 0; i < Frames; i++)
+            {
+                Shardrun.Engine.Engine.Tick(1f / 60f);
+                InputState.EndFrame();
+            }
+        }
+        finally { Shardrun.Engine.Engine.Reset(); }
+    }
+
+    /// <summary>
+    /// A small scene's whole build as one step: with its warm-up ahead it fits a frame, and it still goes in on the
+    /// frame after, under the loading screen, which covers its first draw.
+    /// </summary>
+    public static System.Collections.IEnumerable InOneStep(Action build)
+    {
+        build();
+        yield return null;
+    }
+
+    /// <summary>Runs a scene's steps in one go (a build at once).</summary>
+    public static void RunAll(System.Collections.IEnumerable steps)
+    {
+        foreach (var _ in steps) { }
+    }
+}
