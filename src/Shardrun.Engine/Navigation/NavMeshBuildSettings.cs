@@ -19,6 +19,8 @@ public sealed class NavMeshBuildSettings
     public bool includeSceneSources = true;
     /// <summary>Bake a big layout whole rather than in tiles (tests compare the two).</summary>
     internal bool neverTile;
+    /// <summary>Bake a big layout of rectangles through the general tiles rather than on its grid (tests compare the two).</summary>
+    internal bool neverGrid;
 
     public readonly List<NavMeshFloor> floors = new();
     public readonly List<NavMeshObstacleShape> obstacles = new();

@@ -14,7 +14,7 @@ namespace Shardrun.Engine;
 /// ledges between floors of different heights cut out as walls; then each floor's share triangulated and
 /// the triangles joined across shared edges. Heights come from each floor's plane.
 /// </summary>
-public static class NavMeshBuilder
+public static partial class NavMeshBuilder
 {
     private static readonly GeometryFactory Factory = new(new PrecisionModel(PrecisionModels.Floating));
 
@@ -44,7 +44,7 @@ public static class NavMeshBuilder
             foreach (var (floor, poly) in Walkable(floors, obstacles, settings, null)) Triangulate(poly, floor, mesh);
             return mesh.Finish(settings);
         }
-        return BuildTiled(floors, obstacles, settings, bounds, mesh);
+        return (settings.neverGrid ? null : BuildGrid(floors, obstacles, settings, mesh)) ?? BuildTiled(floors, obstacles, settings, bounds, mesh);
     }
 
     /// <summary>
@@ -466,6 +466,35 @@ public static class NavMeshBuilder
             _areas.Add(floor.area);
         }
 
+        /// <summary>
+        /// The triangles between two horizontal sides of a flat floor, each given by its points in order of x from
+        /// the same left end to the same right end: a zigzag, each triangle with an edge on one side and its third
+        /// corner on the other.
+        /// </summary>
+        public void AddStrip(List<double> bottom, double z0, List<double> top, double z1, NavMeshFloor floor)
+        {
+            float y = floor.baseHeight, fz0 = (float)z0, fz1 = (float)z1;
+            int i = 0, j = 0;
+            int b = Weld(new Vector3((float)bottom[0], y, fz0)), t = Weld(new Vector3((float)top[0], y, fz1));
+            while (i < bottom.Count - 1 || j < top.Count - 1)
+            {
+                // Counter-clockwise seen from above, as every triangle is wound.
+                if (j == top.Count - 1 || (i < bottom.Count - 1 && bottom[i + 1] <= top[j + 1]))
+                {
+                    int next = Weld(new Vector3((float)bottom[++i], y, fz0));
+                    _indices.Add(b); _indices.Add(next); _indices.Add(t);
+                    b = next;
+                }
+                else
+                {
+                    int next = Weld(new Vector3((float)top[++j], y, fz1));
+                    _indices.Add(b); _indices.Add(next); _indices.Add(t);
+                    t = next;
+                }
+                _areas.Add(floor.area);
+            }
+        }
+
         private int Weld(Vector3 p)
         {
             var key = ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e3f), (long)MathF.Round(p.Z * 1e4f));
@@ -475,7 +504,8 @@ public static class NavMeshBuilder
             return _vertices.Count - 1;
         }
 
-        public NavMeshData Finish(NavMeshBuildSettings settings)
+        /// <param name="linkOverlaps">Also link edges that overlap without sharing their ends (not needed where every edge is shared whole).</param>
+        public NavMeshData Finish(NavMeshBuildSettings settings, bool linkOverlaps = true)
         {
             var links = new List<(int tri, int nb, Vector3 right, Vector3 left)>();
             int n = _areas.Count;
@@ -495,7 +525,7 @@ public static class NavMeshBuilder
                     else open.Add((t, a, b));
                 }
             }
-            LinkOverlappingEdges(open, links);
+            if (linkOverlaps) LinkOverlappingEdges(open, links);
             return new NavMeshData(_vertices.ToArray(), _indices.ToArray(), _areas.ToArray(), links, settings);
         }
 

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Shardrun.Engine.Tests.Navigation;
 
 /// <summary>
-/// A big layout is baked in tiles; the ways found across the tile seams must be those of the mesh baked whole. The
-/// seams add portals, so a path may bend by a little at one (the search goes by triangles, not by exact
-/// distance), never take another way round.
+/// A big layout is baked in tiles, or straight from its grid when it is all rectangles; the ways found must be
+/// those of the mesh baked whole. Tile seams add portals, so a path may bend by a little at one (the search goes by
+/// triangles, not by exact distance), never take another way round.
 /// </summary>
 public sealed class TiledBakeTests : IDisposable
 {
@@ -16,8 +16,10 @@ public sealed class TiledBakeTests : IDisposable
     /// <summary>
     /// A perfect maze of two-unit corridors and one-unit walls, as a grid stage gives it: one floor over everything
     /// and a box per wall run. Between any two points there is one way, so both meshes must find the same path.
+    /// Posts, small boxes off the units, stand in the corners of some rooms, against the walls so they open no
+    /// second way.
     /// </summary>
-    private static NavMeshBuildSettings Maze(int rooms, int seed, float yaw = 0f)
+    private static NavMeshBuildSettings Maze(int rooms, int seed, float yaw = 0f, float radius = 0.4f, bool posts = false)
     {
         int n = rooms * 3 + 1;
         var wall = new bool[n, n];
@@ -40,11 +42,15 @@ public sealed class TiledBakeTests : IDisposable
             else for (int k = 1; k <= 2; k++) wall[3 * x + k, 3 * Math.Max(y, ny)] = false;
             stack.Push((nx, ny));
         }
-        var s = new NavMeshBuildSettings { agentRadius = 0.4f, includeSceneSources = false };
+        var s = new NavMeshBuildSettings { agentRadius = radius, includeSceneSources = false };
         s.AddFloor(NavMeshFloor.Rect(0, 0, n, n, 0f));
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
                 if (wall[x, y]) s.AddObstacle(NavMeshObstacleShape.Box(new Vector3(x + 0.5f, 1f, y + 0.5f), new Vector3(1f, 2f, 1f), yaw));
+        if (posts)
+            for (int x = 0; x < rooms; x++)
+                for (int y = 0; y < rooms; y++)
+                    if ((x + y) % 3 == 0) s.AddObstacle(NavMeshObstacleShape.Box(new Vector3(3 * x + 1.2f, 1f, 3 * y + 1.2f), new Vector3(0.4f, 2f, 0.4f)));
         return s;
     }
 
@@ -70,14 +76,19 @@ public sealed class TiledBakeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0f)]
-    [InlineData(2, 0f)]
+    [InlineData(1, 0f, true, false)]
+    [InlineData(2, 0f, true, false)]
     // Turned a whole quarter, the boxes' corners come out of sine and cosine a hair off the units.
-    [InlineData(3, 90f)]
-    public void Paths_through_a_tiled_maze_match_those_of_the_whole_mesh(int seed, float yaw)
+    [InlineData(3, 90f, true, false)]
+    // A stage's agent radius, over half a cell, and posts off the units.
+    [InlineData(5, 0f, true, true)]
+    [InlineData(1, 0f, false, false)]
+    [InlineData(3, 90f, false, false)]
+    public void Paths_through_a_tiled_maze_match_those_of_the_whole_mesh(int seed, float yaw, bool grid, bool posts)
     {
         // 34 rooms a side: 103 units, four tiles a side, thousands of wall boxes.
-        var settings = Maze(34, seed, yaw);
+        var settings = posts ? Maze(34, seed, yaw, radius: 0.55f, posts: true) : Maze(34, seed, yaw);
+        settings.neverGrid = !grid;
         var whole = Walk(settings, tiled: false, pairs: 60);
         var tiled = Walk(settings, tiled: true, pairs: 60);
         int same = 0;
@@ -89,14 +100,18 @@ public sealed class TiledBakeTests : IDisposable
             Assert.True(tiled[i].Item2 < whole[i].Item2 + 1.5f && tiled[i].Item2 > whole[i].Item2 - 1.5f, $"pair {i}: {whole[i].Item2} whole, {tiled[i].Item2} tiled");
             if (MathF.Abs(whole[i].Item2 - tiled[i].Item2) < 1e-3f + 1e-5f * whole[i].Item2) same++;
         }
-        Assert.True(same >= whole.Count / 2, $"only {same} of {whole.Count} paths are the whole mesh's");
+        // Without seams nothing can bend a path: straight from the grid, every one is the whole mesh's.
+        Assert.True(same >= (grid ? whole.Count : whole.Count / 2), $"only {same} of {whole.Count} paths are the whole mesh's");
     }
 
-    [Fact]
-    public void A_tiled_bake_gives_the_same_mesh_every_time()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tiled_bake_gives_the_same_mesh_every_time(bool grid)
     {
         // Tiles run side by side on however many threads are free: the mesh must not depend on which ends first.
         var settings = Maze(34, 4);
+        settings.neverGrid = !grid;
         NavMeshData? first = null;
         for (int run = 0; run < 3; run++)
         {

@@ -1,0 +1,294 @@
+using System.Numerics;
+
+namespace Shardrun.Engine;
+
+public static partial class NavMeshBuilder
+{
+    /// <summary>Above this many cells of the shrunk grid a layout goes the tiled way instead.</summary>
+    private const long GridBakeMaxCells = 1L << 23;
+    /// <summary>Rectangle sides closer than this are one line (a box turned a quarter lands a hair off its units).</summary>
+    private const double GridSnap = 1e-4;
+
+    /// <summary>
+    /// A big layout made of axis-aligned rectangles alone (one flat floor, upright box walls: a grid stage) is
+    /// baked without general set operations. Shrinking such a shape by the agent radius with mitred corners is
+    /// taking away a square of that half-size around every blocked point, which is separable: across, then along.
+    /// Every line of the shrunk shape lies a radius off a rectangle side, so the shrunk shape is made of the cells
+    /// between those lines; each cell is walkable when the square around its centre meets blocked space nowhere.
+    /// The cells are merged into rectangles no longer than the longest edge a bake allows, two triangles each;
+    /// rectangles that meet part of an edge are linked as seams are. Null when the layout is not of that kind.
+    /// </summary>
+    private static NavMeshData? BuildGrid(List<NavMeshFloor> floors, List<NavMeshObstacleShape> obstacles, NavMeshBuildSettings settings, MeshAccumulator mesh)
+    {
+        if (floors.Count == 0) return null;
+        var floor = floors[0];
+        foreach (var f in floors)
+            if (f.slope != Vector2.Zero || f.baseHeight != floor.baseHeight || f.area != floor.area || !AxisRect(f.outline, out _)) return null;
+        float y = floor.baseHeight;
+        var cutting = new List<(double x0, double y0, double x1, double y1)>();
+        foreach (var o in obstacles)
+        {
+            if (o.maxY <= y + settings.stepHeight || o.minY >= y + settings.agentHeight) continue;
+            if (!AxisRect(o.footprint, out var box)) return null;
+            cutting.Add(box);
+        }
+
+        // The rectangles' sides, snapped together, make a grid of uneven columns and rows.
+        var xs = new List<double>(2 * (floors.Count + cutting.Count));
+        var zs = new List<double>(xs.Capacity);
+        var rects = new List<(double x0, double y0, double x1, double y1)>(floors.Count);
+        foreach (var f in floors)
+        {
+            AxisRect(f.outline, out var box);
+            rects.Add(box);
+        }
+        foreach (var b in rects) { xs.Add(b.x0); xs.Add(b.x1); zs.Add(b.y0); zs.Add(b.y1); }
+        foreach (var b in cutting) { xs.Add(b.x0); xs.Add(b.x1); zs.Add(b.y0); zs.Add(b.y1); }
+        var gx = SortedLines(xs, GridSnap);
+        var gz = SortedLines(zs, GridSnap);
+        int cols = gx.Length - 1, rows = gz.Length - 1;
+        if (cols <= 0 || rows <= 0 || (long)cols * rows > GridBakeMaxCells) return null;
+
+        // Floor and wall cover counted through difference tables: each rectangle costs four entries, whatever its size.
+        var cover = new int[(cols + 1) * (rows + 1)];
+        var wall = new int[(cols + 1) * (rows + 1)];
+        foreach (var b in rects) Stamp(cover, b, gx, gz);
+        foreach (var b in cutting) Stamp(wall, b, gx, gz);
+        Accumulate(cover, gx.Length, gz.Length);
+        Accumulate(wall, gx.Length, gz.Length);
+        // Blocked cells counted along each row, so a span of cells is tested with one subtraction.
+        var blockedBefore = new int[rows * (cols + 1)];
+        for (int r = 0; r < rows; r++)
+        {
+            int run = 0, at = r * (cols + 1);
+            for (int c = 0; c < cols; c++)
+            {
+                int i = r * (cols + 1) + c;
+                if (cover[i] <= 0 || wall[i] > 0) run++;
+                blockedBefore[at + c + 1] = run;
+            }
+        }
+
+        double radius = Math.Max(0f, settings.agentRadius);
+        var sx = ShrunkLines(gx, radius);
+        var sz = ShrunkLines(gz, radius);
+        int scols = sx.Length - 1, srows = sz.Length - 1;
+        if (scols <= 0 || srows <= 0 || (long)scols * srows > GridBakeMaxCells) return null;
+        // The grid cells the square around each shrunk column's (row's) centre reaches; -1 where it reaches past the edge.
+        var colFrom = new int[scols];
+        var colTo = new int[scols];
+        Reach(sx, gx, radius, colFrom, colTo);
+        var rowFrom = new int[srows];
+        var rowTo = new int[srows];
+        Reach(sz, gz, radius, rowFrom, rowTo);
+
+        // Across: a shrunk column is open in a grid row when every cell its square reaches there is free. Kept as
+        // counts of closed rows down each shrunk column, for the pass along.
+        var closedAbove = new int[(rows + 1) * scols];
+        for (int r = 0; r < rows; r++)
+        {
+            int at = r * (cols + 1);
+            for (int c = 0; c < scols; c++)
+            {
+                bool open = colFrom[c] >= 0 && blockedBefore[at + colTo[c] + 1] - blockedBefore[at + colFrom[c]] == 0;
+                closedAbove[(r + 1) * scols + c] = closedAbove[r * scols + c] + (open ? 0 : 1);
+            }
+        }
+        // Along: a shrunk cell is walkable when its column is open in every row its square reaches.
+        var walk = new bool[scols * srows];
+        for (int r = 0; r < srows; r++)
+        {
+            if (rowFrom[r] < 0) continue;
+            int top = (rowTo[r] + 1) * scols, bottom = rowFrom[r] * scols;
+            for (int c = 0; c < scols; c++)
+                walk[r * scols + c] = closedAbove[top + c] - closedAbove[bottom + c] == 0;
+        }
+
+        Pieces(walk, scols, srows, sx, sz, settings.maxEdgeLength, mesh, floor);
+        return mesh.Finish(settings, linkOverlaps: false);
+    }
+
+    /// <summary>
+    /// The walkable cells as pieces with every corner on the outline: in each row of cells the open runs, a run
+    /// stacked on the one below while that is the very same run, cut across where it is taller than the longest
+    /// edge allowed. Each piece is triangulated as a strip between its bottom and top sides, on which it takes
+    /// every end of the runs it meets below and above, so neighbours share whole edges, and only the outline is
+    /// split: with no vertex inside the walkable space, the triangles between two points of one corridor leave a
+    /// single way, and the path through them is the shortest.
+    /// </summary>
+    private static void Pieces(bool[] walk, int cols, int rows, double[] xs, double[] zs, float maxEdge, MeshAccumulator mesh, NavMeshFloor floor)
+    {
+        var runFrom = new List<int>();
+        var runTo = new List<int>();
+        var runPiece = new List<int>();
+        var rowStart = new int[rows + 1];
+        var pieces = new List<(int c0, int c1, int r0, int r1)>();
+        for (int r = 0; r < rows; r++)
+        {
+            rowStart[r] = runFrom.Count;
+            int below = r > 0 ? rowStart[r - 1] : 0, belowEnd = rowStart[r];
+            for (int c = 0; c < cols; c++)
+            {
+                if (!walk[r * cols + c]) continue;
+                int c1 = c + 1;
+                while (c1 < cols && walk[r * cols + c1]) c1++;
+                // The runs of a row are in order, so the one below that starts here, if any, is found walking forward.
+                while (below < belowEnd && runFrom[below] < c) below++;
+                int piece;
+                if (below < belowEnd && runFrom[below] == c && runTo[below] == c1)
+                {
+                    piece = runPiece[below];
+                    pieces[piece] = pieces[piece] with { r1 = r + 1 };
+                }
+                else
+                {
+                    piece = pieces.Count;
+                    pieces.Add((c, c1, r, r + 1));
+                }
+                runFrom.Add(c);
+                runTo.Add(c1);
+                runPiece.Add(piece);
+                c = c1;
+            }
+        }
+        rowStart[rows] = runFrom.Count;
+
+        const int Outline = -1, Cut = -2;
+        double longest = maxEdge > 0f ? maxEdge : double.PositiveInfinity;
+        var bottom = new List<double>();
+        var top = new List<double>();
+        foreach (var (c0, c1, r0, r1) in pieces)
+        {
+            double y0 = zs[r0], y1 = zs[r1], height = y1 - y0;
+            int strips = height > longest ? (int)Math.Ceiling(height / longest - 1e-9) : 1;
+            for (int k = 0; k < strips; k++)
+            {
+                double ya = k == 0 ? y0 : y0 + height * k / strips, yb = k == strips - 1 ? y1 : y0 + height * (k + 1) / strips;
+                // A cut between two strips of one piece has its ends alone, as the outline's edges meeting it are split.
+                Side(bottom, k > 0 ? Cut : r0 > 0 ? r0 - 1 : Outline, c0, c1);
+                Side(top, k < strips - 1 ? Cut : r1 < rows ? r1 : Outline, c0, c1);
+                mesh.AddStrip(bottom, ya, top, yb, floor);
+            }
+        }
+
+        // A side from c0 to c1, with the given row's runs beyond it: its ends and the ends of those runs where they
+        // meet it. Where no run meets it the side is outline, split evenly so no edge is longer than allowed; where
+        // one does, it is left whole, so no vertex stands inside the walkable space and the piece on the other side
+        // works the stretch out the same.
+        void Side(List<double> side, int row, int c0, int c1)
+        {
+            side.Clear();
+            double last = xs[c0];
+            side.Add(last);
+            if (row == Cut) { side.Add(xs[c1]); return; }
+            if (row >= 0)
+                for (int i = rowStart[row]; i < rowStart[row + 1] && runFrom[i] < c1; i++)
+                {
+                    if (runTo[i] <= c0) continue;
+                    Span(xs[Math.Max(runFrom[i], c0)], true);
+                    Span(xs[Math.Min(runTo[i], c1)], false);
+                }
+            Span(xs[c1], true);
+
+            void Span(double to, bool outline)
+            {
+                if (to <= last) return;
+                int parts = outline && to - last > longest ? (int)Math.Ceiling((to - last) / longest - 1e-9) : 1;
+                for (int p = 1; p < parts; p++) side.Add(last + (to - last) * p / parts);
+                side.Add(to);
+                last = to;
+            }
+        }
+    }
+
+    /// <summary>Whether four points are an axis-aligned rectangle (within the snap), and its box.</summary>
+    private static bool AxisRect(Vector2[] pts, out (double x0, double y0, double x1, double y1) box)
+    {
+        box = default;
+        if (pts.Length != 4) return false;
+        double x0 = double.MaxValue, y0 = double.MaxValue, x1 = double.MinValue, y1 = double.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = pts[i];
+            var q = pts[(i + 1) & 3];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
+            // Each side runs along one axis.
+            if (Math.Abs(p.X - q.X) > GridSnap && Math.Abs(p.Y - q.Y) > GridSnap) return false;
+            x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X);
+            y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
+        }
+        if (x1 - x0 <= GridSnap || y1 - y0 <= GridSnap) return false;
+        box = (x0, y0, x1, y1);
+        return true;
+    }
+
+    /// <summary>The distinct values, sorted; values within <paramref name="snap"/> of the one before them join it.</summary>
+    private static double[] SortedLines(List<double> values, double snap)
+    {
+        values.Sort();
+        var lines = new List<double>(values.Count);
+        foreach (var v in values)
+            if (lines.Count == 0 || v - lines[^1] > snap) lines.Add(v);
+        return lines.ToArray();
+    }
+
+    /// <summary>Where the shrunk shape's sides can lie: a radius inside the grid's lines, within its outer ones.</summary>
+    private static double[] ShrunkLines(double[] grid, double radius)
+    {
+        var values = new List<double>(2 * grid.Length);
+        double lo = grid[0] + radius, hi = grid[^1] - radius;
+        foreach (var g in grid)
+        {
+            if (g - radius >= lo && g - radius <= hi) values.Add(g - radius);
+            if (g + radius >= lo && g + radius <= hi) values.Add(g + radius);
+        }
+        values.Add(lo);
+        values.Add(hi);
+        return lo < hi ? SortedLines(values, 1e-6) : [];
+    }
+
+    /// <summary>For each shrunk column, the first and last grid columns the open span a radius each side of its centre meets.</summary>
+    private static void Reach(double[] shrunk, double[] grid, double radius, int[] from, int[] to)
+    {
+        for (int i = 0; i + 1 < shrunk.Length; i++)
+        {
+            double mid = (shrunk[i] + shrunk[i + 1]) / 2, a = mid - radius, b = mid + radius;
+            if (a < grid[0] || b > grid[^1]) { from[i] = to[i] = -1; continue; }
+            // Last line at or before a, first line at or after b.
+            int lo = Array.BinarySearch(grid, a);
+            lo = lo >= 0 ? lo : ~lo - 1;
+            int hi = Array.BinarySearch(grid, b);
+            hi = hi >= 0 ? hi : ~hi;
+            from[i] = Math.Max(lo, 0);
+            to[i] = Math.Min(hi, grid.Length - 1) - 1;
+        }
+    }
+
+    private static void Stamp(int[] table, (double x0, double y0, double x1, double y1) box, double[] gx, double[] gz)
+    {
+        int c0 = Nearest(gx, box.x0), c1 = Nearest(gx, box.x1), r0 = Nearest(gz, box.y0), r1 = Nearest(gz, box.y1);
+        int w = gx.Length;
+        table[r0 * w + c0]++;
+        table[r0 * w + c1]--;
+        table[r1 * w + c0]--;
+        table[r1 * w + c1]++;
+    }
+
+    /// <summary>Turns a table of corner differences into the count at each cell.</summary>
+    private static void Accumulate(int[] table, int w, int h)
+    {
+        for (int r = 0; r < h; r++)
+            for (int c = 1; c < w; c++) table[r * w + c] += table[r * w + c - 1];
+        for (int r = 1; r < h; r++)
+            for (int c = 0; c < w; c++) table[r * w + c] += table[(r - 1) * w + c];
+    }
+
+    private static int Nearest(double[] lines, double v)
+    {
+        int i = Array.BinarySearch(lines, v);
+        if (i >= 0) return i;
+        i = ~i;
+        // Snapped values sit just above the line they joined.
+        return i > 0 && (i == lines.Length || v - lines[i - 1] <= lines[i] - v) ? i - 1 : i;
+    }
+}
