@@ -20,6 +20,8 @@ public static class BootScene
 
     private static void Build()
     {
+        // The title is sure to come: its warm-up runs while the logo shows.
+        SceneWarmUp.Ahead(Next);
         SceneBasics.GameManager();
         SceneBasics.Camera(new Vector3(0f, 0f, -10f), new Color(0.03f, 0.035f, 0.07f));
 

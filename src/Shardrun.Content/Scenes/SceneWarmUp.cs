@@ -14,16 +14,26 @@ public static class SceneWarmUp
     public const int Frames = 3;
 
     // Compiled code and decoded assets are the process's: once a scene is enough.
-    private static readonly ConcurrentDictionary<string, byte> _done = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<Task>> _runs = new(StringComparer.Ordinal);
 
     /// <summary>A stepped front-end scene whose load warms it up first; a load at once builds it in one go, as before.</summary>
     public static SceneDefinition Stepped(string name, Func<System.Collections.IEnumerable> steps)
         => SceneDefinition.Stepped<object>(name, () => { RunOnce(name); return null; }, _ => steps());
 
-    /// <summary>Runs the named scene in a scratch world unless this process has already; a failure is only logged.</summary>
-    public static void RunOnce(string sceneName)
+    /// <summary>
+    /// Runs the named scene in a scratch world unless this process has already, and waits until it has; a failure is
+    /// only logged.
+    /// </summary>
+    public static void RunOnce(string sceneName) => Run(sceneName).Wait();
+
+    /// <summary>Starts the named scene's warm-up on the thread pool, for a load that is sure to come (the title after the logo).</summary>
+    public static void Ahead(string sceneName) => _ = Run(sceneName);
+
+    private static Task Run(string sceneName)
+        => _runs.GetOrAdd(sceneName, static n => new Lazy<Task>(() => Task.Run(() => Play(n)))).Value;
+
+    private static void Play(string sceneName)
     {
-        if (!_done.TryAdd(sceneName, 0)) return;
         var folder = Path.Combine(Path.GetTempPath(), $"shardrun-warmup-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -57,6 +67,9 @@ public static class SceneWarmUp
             {
                 Shardrun.Engine.Engine.Tick(1f / 60f);
                 InputState.EndFrame();
+                // Leaving the scene copies its loading screen first: that copy's code too.
+                if (i == 0 && GameObject.FindObjectsOfType<Shardrun.Game.Core.ZentSceneTransition>().FirstOrDefault() is { } transition)
+                    EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(transition.gameObject));
             }
         }
         finally { Shardrun.Engine.Engine.Reset(); }

@@ -102,10 +102,36 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         });
     }
 
+    /// <summary>
+    /// Opens the sound device now, with a silent sample, so the first sound a scene plays does not open it inside a
+    /// frame (tens of milliseconds).
+    /// </summary>
+    public void Open()
+    {
+        if (Silent) return;
+        Guarded(() => _effects.Add(new SoundEffect(new byte[2], 22050, AudioChannels.Mono)));
+    }
+
+    // Clips converted ahead on the thread pool, by the clip; read and written on the main thread only.
+    private readonly Dictionary<AudioClip, Task<byte[]>> _converting = new();
+
+    /// <summary>
+    /// Starts converting a clip a scene going in will play, off the main thread, so that its first play (a long
+    /// music loop is megabytes of samples) does not convert it inside a frame.
+    /// </summary>
+    public void PrepareAhead(AudioClip clip)
+    {
+        if (Silent || clip.backendHandle is SoundEffect { IsDisposed: false } || _converting.ContainsKey(clip)) return;
+        var samples = clip.samples;
+        if (samples.Length == 0) return;
+        _converting[clip] = Task.Run(() => ToPcm16(samples));
+    }
+
     private SoundEffect EffectOf(AudioClip clip)
     {
         if (clip.backendHandle is SoundEffect e && !e.IsDisposed) return e;
-        var pcm = ToPcm16(clip.samples);
+        // Waits for a conversion still under way: it is never longer than doing it here.
+        var pcm = _converting.Remove(clip, out var ahead) && ahead.Result.Length == clip.samples.Length * 2 ? ahead.Result : ToPcm16(clip.samples);
         e = new SoundEffect(pcm, clip.frequency, clip.channels >= 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         clip.backendHandle = e;
         _effects.Add(e);

@@ -35,6 +35,25 @@ internal sealed class UiRenderer : IDisposable
 
     public bool HasFont => _fonts is not null;
 
+    /// <summary>The pixel size a text of <paramref name="fontSize"/> is drawn at on a canvas of that scale.</summary>
+    public static int PixelSize(int fontSize, float scale) => Math.Clamp((int)MathF.Round(fontSize * scale), 4, 400);
+
+    /// <summary>What a text is most likely to need; anything else is rasterized on its first draw.</summary>
+    public static readonly string WarmCharacters = new(Enumerable.Range(32, 95).Select(static c => (char)c).ToArray());
+
+    /// <summary>
+    /// Rasterizes some of the common glyphs of one text size into the font's atlas by drawing them off the frame, so
+    /// the first frame that shows texts of that size does not rasterize them all at once.
+    /// </summary>
+    public void WarmGlyphs(int px, int from, int count)
+    {
+        if (_fonts is null || from >= WarmCharacters.Length) return;
+        var font = _fonts.GetFont(px);
+        Begin();
+        font.DrawText(_batch, WarmCharacters.Substring(from, Math.Min(count, WarmCharacters.Length - from)), new Vector2(-100000f, -100000f), XnaColor.White);
+        End();
+    }
+
     public void Draw(RenderList scene, int width, int height)
     {
         _screenHeight = height;
@@ -226,7 +245,7 @@ internal sealed class UiRenderer : IDisposable
     private void DrawText(Text txt, Rect rect, float scale, float alpha)
     {
         if (_fonts is null || string.IsNullOrEmpty(txt.text)) return;
-        int px = Math.Clamp((int)MathF.Round(txt.fontSize * scale), 4, 400);
+        int px = PixelSize(txt.fontSize, scale);
         var font = _fonts.GetFont(px);
         float maxWidth = txt.wrap ? rect.width : 0f;
         var key = new LayoutKey(txt.text, txt.layoutText, px, maxWidth, txt.richText, txt.color);

@@ -5,60 +5,106 @@ using EngineTexture = Shardrun.Engine.Texture2D;
 namespace Shardrun.Desktop.Rendering;
 
 /// <summary>
-/// While the loading screen covers a scene going in, uploads the pictures its objects made so far will draw, a few
-/// milliseconds a frame, so the scene's first visible frame has none left to upload. The objects are found in the
-/// scene's tree, since they join the render registries only when the scene goes in.
+/// While the loading screen covers a scene going in, gets ready what its objects will need on their first visible
+/// frame, a few milliseconds a frame: uploads the pictures they draw, rasterizes the glyphs of the text sizes they
+/// use and has their sounds converted for the device. The objects are the ones the build's steps have made since the
+/// last look (they join the render registries only when the scene goes in), so a frame walks only what is new and
+/// a huge stage is walked once, over as many frames as its steps take. Without textures (tests) it walks but
+/// uploads nothing.
 /// </summary>
-internal sealed class UploadAhead(GpuTextures textures)
+internal sealed class UploadAhead(GpuTextures? textures, UiRenderer? ui = null)
 {
-    private readonly List<GameObject> _roots = new();
-    private readonly List<MeshRenderer> _meshes = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<Image> _images = new();
-    private readonly List<ParticleSystem> _particles = new();
+    // How far the waiting objects of the build under way have been looked at.
+    private int _cursor;
+    private readonly List<int> _glyphSizes = new();
+    private readonly HashSet<int> _glyphSizesSeen = new();
+    private int _glyphsDone;
+    private const int GlyphsAtOnce = 12;
+
+    /// <summary>Hands a sound its source will play to the audio output to convert ahead; null when there is no sound.</summary>
+    public Action<AudioClip>? prepareSound;
 
     /// <summary>Pictures uploaded ahead since the window opened, for the overlay and tests.</summary>
     public int Uploaded { get; private set; }
 
-    /// <summary>Uploads what the active scene's objects still need until <paramref name="budgetMs"/> is spent; true when nothing was left.</summary>
-    public bool Step(double budgetMs)
+    /// <summary>Objects looked at since the window opened, for tests.</summary>
+    public int Walked { get; private set; }
+
+    /// <summary>
+    /// Gets ready what the objects made since the last call need until <paramref name="budgetMs"/> is spent; true
+    /// when nothing of the build so far was left.
+    /// </summary>
+    public bool Step(double budgetMs) => Step(EngineWorld.Current.lifecycle.PendingObjects, budgetMs);
+
+    internal bool Step(IReadOnlyList<GameObject> waiting, double budgetMs)
     {
         long start = Stopwatch.GetTimestamp();
         bool Spent() => Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
-        _roots.Clear();
-        var scene = SceneManager.GetActiveScene();
-        foreach (var root in scene.GetRootGameObjects()) _roots.Add(root);
-        foreach (var root in _roots)
+        // The list empties when the scene goes in and grows again with the next build.
+        if (waiting.Count < _cursor) _cursor = 0;
+        while (_cursor < waiting.Count)
         {
-            if (!EngineObject.Alive(root)) continue;
-            root.GetComponentsInChildren(true, _meshes);
-            foreach (var m in _meshes)
+            var go = waiting[_cursor++];
+            Walked++;
+            if (EngineObject.Alive(go) && Prepare(go) && Spent()) return false;
+            // Checking the clock costs little against a walk of many bare objects, but not nothing.
+            if ((_cursor & 63) == 0 && Spent()) return false;
+        }
+        // A glyph costs tens of microseconds to rasterize: a few at a time, so one size never takes a frame's budget.
+        while (_glyphSizes.Count > 0)
+        {
+            ui?.WarmGlyphs(_glyphSizes[^1], _glyphsDone, GlyphsAtOnce);
+            _glyphsDone += GlyphsAtOnce;
+            if (_glyphsDone >= UiRenderer.WarmCharacters.Length)
             {
-                if (m.sharedMaterial?.mainTexture is not { } t || textures.HasOwn(t)) continue;
-                textures.Get(t);
-                Uploaded++;
-                if (Spent()) return false;
+                _glyphSizes.RemoveAt(_glyphSizes.Count - 1);
+                _glyphsDone = 0;
             }
-            root.GetComponentsInChildren(true, _sprites);
-            foreach (var s in _sprites)
-                if (!Region(s.sprite?.texture) && Spent()) return false;
-            root.GetComponentsInChildren(true, _images);
-            foreach (var i in _images)
-                if (!Region(i.sprite?.texture) && Spent()) return false;
-            root.GetComponentsInChildren(true, _particles);
-            foreach (var p in _particles)
-                for (int k = 0; k < p.textureSheetAnimation.spriteCount; k++)
-                    if (!Region(p.textureSheetAnimation.GetSprite(k)?.texture) && Spent()) return false;
+            if (Spent()) return _glyphSizes.Count == 0;
         }
         return true;
     }
 
-    // True when there was nothing to do for this picture.
+    // True when something was uploaded or handed on.
+    private bool Prepare(GameObject go)
+    {
+        bool did = false;
+        foreach (var c in go.components)
+        {
+            switch (c)
+            {
+                case MeshRenderer m when textures is not null && m.sharedMaterial?.mainTexture is { } t && !textures.HasOwn(t):
+                    textures.Get(t);
+                    Uploaded++;
+                    did = true;
+                    break;
+                case SpriteRenderer s:
+                    did |= Region(s.sprite?.texture);
+                    break;
+                case Image i:
+                    did |= Region(i.sprite?.texture);
+                    break;
+                case ParticleSystem p:
+                    for (int k = 0; k < p.textureSheetAnimation.spriteCount; k++) did |= Region(p.textureSheetAnimation.GetSprite(k)?.texture);
+                    break;
+                case Shardrun.Engine.Text txt when ui is not null:
+                    int px = UiRenderer.PixelSize(txt.fontSize, txt.GetComponentInParent<Canvas>()?.ScaleFactor() ?? 1f);
+                    if (_glyphSizesSeen.Add(px)) _glyphSizes.Add(px);
+                    break;
+                case AudioSource a when a.clip is { } clip && prepareSound is not null:
+                    prepareSound(clip);
+                    break;
+            }
+        }
+        return did;
+    }
+
+    // True when the picture was uploaded now.
     private bool Region(EngineTexture? t)
     {
-        if (t is null || textures.HasRegion(t)) return true;
+        if (t is null || textures is null || textures.HasRegion(t)) return false;
         textures.Region(t);
         Uploaded++;
-        return false;
+        return true;
     }
 }

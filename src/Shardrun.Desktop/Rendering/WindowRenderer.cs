@@ -27,7 +27,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         World = new WorldRenderer(device, Textures);
         Ui = new UiRenderer(device, Textures, Fonts.Load(Textures));
         Overlay = new DebugOverlay(device, Textures, Fonts.Load());
-        Ahead = new UploadAhead(Textures);
+        Ahead = new UploadAhead(Textures, Ui);
         _present = new SpriteBatch(device);
     }
 
@@ -53,8 +53,12 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     /// </summary>
     public bool DrawCovered(RenderList frame, string? lastChange, double budgetMs)
     {
-        // The static buffers only once the scene is in: before that its renderers are not registered.
-        bool ready = Ahead.Step(budgetMs) && SceneManager.GetActiveScene().isLoaded;
+        // The static buffers only once the scene is in: before that its renderers are not registered. The frame
+        // it goes in on has woken every object of it, so that frame draws the cover alone.
+        bool loaded = SceneManager.GetActiveScene().isLoaded;
+        bool settled = loaded && _loadedLastCovered;
+        _loadedLastCovered = loaded;
+        bool ready = Ahead.Step(budgetMs) && settled;
         if (ready && World.Stage.Stale())
         {
             World.Stage.Update();
@@ -68,6 +72,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     }
 
     private bool _coveredFrame;
+    private bool _loadedLastCovered;
     private int _warmPasses;
 
     /// <summary>Draws a frame; the overlay, when shown, names the last screen change.</summary>
@@ -92,7 +97,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         if (editor is { open: true }) editor.Draw(w, h);
         else
         {
-            if (!_coveredFrame) _warmPasses = 0;
+            if (!_coveredFrame) (_warmPasses, _loadedLastCovered) = (0, false);
             if (_coveredFrame && _warmPasses == 0) _device.Clear(Color.Black);
             else World.Draw(frame, w, h, _coveredFrame ? _warmPasses : WorldRenderer.PassCount);
             long calls = _device.Metrics.DrawCount;

@@ -132,6 +132,9 @@ internal sealed class Lifecycle(EngineWorld world)
 
     internal void QueueNewObject(GameObject go) => _newObjects.Add(go);
 
+    /// <summary>Objects made and not yet committed, in the order made: while a scene is built in steps, all its steps have made so far.</summary>
+    internal IReadOnlyList<GameObject> PendingObjects => _newObjects;
+
     internal void QueueNewComponent(Component c)
     {
         if (c.gameObject.committed) _newComponents.Add(c);
