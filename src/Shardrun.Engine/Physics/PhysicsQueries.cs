@@ -83,12 +83,27 @@ public sealed partial class PhysicsWorld
         float len2 = direction.LengthSquared();
         if (len2 < 1e-12f || !(maxDistance >= 0f) || !IsFinite(origin)) return false;
         SyncForQuery();
+        var dir = direction / MathF.Sqrt(len2);
+        bool triggers = HitsTriggers(queryTriggerInteraction);
+        if (!triggers && GridCast(origin, dir, maxDistance, layerMask, any, out var found))
+        {
+            bool gridHit = found is not null;
+            if (gridHit) hit = new RaycastHit(found!.Value.collider, origin + dir * found.Value.distance, found.Value.normal, found.Value.distance);
+            if (checkShortcuts) CheckGridAnswer(origin, dir, maxDistance, layerMask, any, gridHit, hit);
+            return gridHit;
+        }
+        return TreeCast(origin, dir, out hit, maxDistance, layerMask, triggers, any);
+    }
+
+    private bool TreeCast(Vector3 origin, Vector3 dir, out RaycastHit hit, float maxDistance, int layerMask, bool triggers, bool any)
+    {
+        hit = default;
         var visitor = new RayVisitor
         {
             Origin = origin,
-            Dir = direction / MathF.Sqrt(len2),
+            Dir = dir,
             Mask = layerMask,
-            Triggers = HitsTriggers(queryTriggerInteraction),
+            Triggers = triggers,
             Slots = _slots,
             Any = any,
         };
@@ -105,6 +120,120 @@ public sealed partial class PhysicsWorld
         if (visitor.Best is null) return false;
         hit = new RaycastHit(visitor.Best, origin + visitor.Dir * visitor.BestDistance, visitor.BestNormal, visitor.BestDistance);
         return true;
+    }
+
+    /// <summary>
+    /// When set, every ray the grid answers is asked of the trees as well, and a differing answer is counted in
+    /// <see cref="shortcutMismatches"/> (tests and benchmarks; it costs the walk it saves).
+    /// </summary>
+    public bool checkShortcuts;
+    /// <summary>Rays answered from the grid while <see cref="checkShortcuts"/> was set.</summary>
+    public long shortcutChecks;
+    /// <summary>Of those, the ones the trees answered differently.</summary>
+    public long shortcutMismatches;
+    public string? firstShortcutMismatch;
+
+    private void CheckGridAnswer(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool any, bool gridHit, in RaycastHit hit)
+    {
+        shortcutChecks++;
+        bool treeHit = TreeCast(origin, dir, out var tree, maxDistance, layerMask, triggers: false, any);
+        bool same = treeHit == gridHit && (any || !treeHit ||
+            (ReferenceEquals(tree.collider, hit.collider) && tree.distance == hit.distance && tree.normal == hit.normal && tree.point == hit.point));
+        if (same) return;
+        shortcutMismatches++;
+        firstShortcutMismatch ??= $"ray from {origin} along {dir} for {maxDistance}: grid {(gridHit ? hit.collider?.name + " at " + hit.distance : "nothing")}, trees {(treeHit ? tree.collider?.name + " at " + tree.distance : "nothing")}";
+    }
+
+    // A ray whose segment covers more cells than this walks the trees instead.
+    private const int MaxGridRayCells = 12;
+    private int _seenStamp;
+
+    private readonly record struct GridHit(Collider collider, float distance, Vector3 normal);
+
+    /// <summary>
+    /// A short ray that ignores triggers, answered from the grid: every solid collider whose box the segment's box
+    /// meets is shape-tested, so the nearest distance is the trees' own. When two colliders are hit at exactly that
+    /// distance, which one the trees report depends on their walk, so that ray is left to them (false). True with
+    /// <paramref name="found"/> null when nothing is hit.
+    /// </summary>
+    private bool GridCast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool any, out GridHit? found)
+    {
+        found = null;
+        if (!_grid.Built || !float.IsFinite(maxDistance)) return false;
+        var end = origin + dir * maxDistance;
+        var segMin = Vector3.Min(origin, end);
+        var segMax = Vector3.Max(origin, end);
+        if (_grid.Cells(segMin, segMax, out int x0, out int z0, out int x1, out int z1) > MaxGridRayCells) return false;
+        int stamp = ++_seenStamp;
+        if (stamp == 0)
+        {
+            for (int i = 0; i < _boxes.Length; i++) _boxes[i].Seen = 0;
+            stamp = _seenStamp = 1;
+        }
+        var ray = new GridRay
+        {
+            Origin = origin,
+            Dir = dir,
+            MaxDistance = maxDistance,
+            Lo = segMin - new Vector3(ColliderGrid.Slack),
+            Hi = segMax + new Vector3(ColliderGrid.Slack),
+            Mask = layerMask,
+            Any = any,
+            Stamp = stamp,
+            BestT = float.PositiveInfinity,
+        };
+        for (int i = 0; i < _grid.BigCount; i++)
+            if (ray.Test(_grid.BigAt(i), this)) goto done;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var cell = _grid.Cell(x, z);
+                for (int k = 0; k < cell.Length; k++)
+                    if (ray.Test(cell[k], this)) goto done;
+            }
+        }
+    done:
+        if (ray.Ties > 1) return false;
+        if (ray.Best is not null) found = new GridHit(ray.Best, ray.BestT, ray.BestNormal);
+        return true;
+    }
+
+    private struct GridRay
+    {
+        public Vector3 Origin, Dir, Lo, Hi;
+        public float MaxDistance;
+        public int Mask, Stamp;
+        public bool Any;
+        public Collider? Best;
+        public float BestT;
+        public Vector3 BestNormal;
+        public int Ties;
+
+        /// <summary>Tests one slot (once per ray); true once a yes-or-no ray has its answer.</summary>
+        public bool Test(int slot, PhysicsWorld world)
+        {
+            ref var box = ref world._boxes[slot];
+            if (box.Seen == Stamp) return false;
+            box.Seen = Stamp;
+            if ((box.Layers & Mask) == 0) return false;
+            if (box.Max.X < Lo.X || box.Min.X > Hi.X || box.Max.Z < Lo.Z || box.Min.Z > Hi.Z || box.Max.Y < Lo.Y || box.Min.Y > Hi.Y) return false;
+            if (!ShapeMath.Ray(world._shapes[slot], Origin, Dir, MaxDistance, out float t, out var n)) return false;
+            var c = world._slots[slot];
+            if (c is null || c.isTrigger || (Mask & (1 << c.gameObject.layer)) == 0) return false;
+            if (t < BestT)
+            {
+                Best = c;
+                BestT = t;
+                BestNormal = n;
+                Ties = 1;
+            }
+            else if (t == BestT)
+            {
+                Ties++;
+            }
+            return Any;
+        }
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers) =>

@@ -41,11 +41,20 @@ public sealed partial class PhysicsWorld
         : c.cachedRigidbody is not null ? _bodies : _still;
     private Collider?[] _slots = new Collider?[64];
     // Each slot's shape box, side by side: the pair tests pass over most candidates without touching the collider.
+    // With it the slot's layer bit (as its tree leaf has it) and the last grid ray that looked at it, so a grid ray
+    // passes over a slot on one cache line.
     private struct SlotBox
     {
         public Vector3 Min, Max;
+        public int Layers;
+        public int Seen;
     }
     private SlotBox[] _boxes = new SlotBox[64];
+    // Each slot's world shape as its collider has it, for grid rays: most of what they test misses, and then the
+    // collider itself is never read.
+    private WorldShape[] _shapes = new WorldShape[64];
+    // The solid colliders by grid cell, for short rays; laid over the stage when the still tree is rebuilt.
+    private readonly ColliderGrid _grid = new();
     private readonly Stack<int> _freeSlots = new();
     private int _slotHigh;
     private int _generation;
@@ -84,10 +93,12 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _slots, _slots.Length * 2);
             Array.Resize(ref _boxes, _slots.Length);
+            Array.Resize(ref _shapes, _slots.Length);
         }
         _slots[slot] = c;
         c.slot = slot;
         c.shape = c.ComputeWorldShape();
+        _shapes[slot] = c.shape;
         c.cachedTransform = c.transform;
         var onTransform = c.cachedTransform.colliders ??= new List<Collider>(1);
         if (!onTransform.Contains(c)) onTransform.Add(c);
@@ -98,9 +109,10 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
-        _boxes[slot] = new SlotBox { Min = min, Max = max };
+        _boxes[slot] = new SlotBox { Min = min, Max = max, Layers = 1 << c.gameObject.layer };
         c.tree = TreeFor(c);
-        c.proxy = c.tree.Insert(min, max, slot, 1 << c.gameObject.layer);
+        c.proxy = c.tree.Insert(min, max, slot, _boxes[slot].Layers);
+        if (IsSolid(c.tree)) _grid.Set(slot, min, max);
         FindCandidates(c);
         c.allIndex = _all.Count;
         _all.Add(c);
@@ -120,6 +132,7 @@ public sealed partial class PhysicsWorld
         c.cachedTransform?.colliders?.Remove(c);
         DropCandidates(c);
         c.tree!.Remove(c.proxy);
+        _grid.Remove(c.slot);
         c.tree = null;
         c.proxy = -1;
         _slots[c.slot] = null;
@@ -156,7 +169,11 @@ public sealed partial class PhysicsWorld
     internal void LayerChanged(List<Collider> colliders, int layer)
     {
         foreach (var c in colliders)
-            if (c.registered && c.worldGeneration == _generation) c.tree!.SetLayers(c.proxy, 1 << layer);
+            if (c.registered && c.worldGeneration == _generation)
+            {
+                _boxes[c.slot].Layers = 1 << layer;
+                c.tree!.SetLayers(c.proxy, 1 << layer);
+            }
     }
 
     internal void TransformMoved(List<Collider> colliders)
@@ -211,16 +228,19 @@ public sealed partial class PhysicsWorld
             c.shapeDirty = false;
             c.syncedTransformVersion = t.changeVersion;
             c.shape = c.ComputeWorldShape();
+            _shapes[c.slot] = c.shape;
         }
         var want = TreeFor(c);
         if (!shapeChanged && ReferenceEquals(want, c.tree)) return true;
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
-        _boxes[c.slot] = new SlotBox { Min = min, Max = max };
+        _boxes[c.slot].Min = min;
+        _boxes[c.slot].Max = max;
         if (ReferenceEquals(want, c.tree))
         {
             if (c.tree!.Move(c.proxy, min, max, (min + max - wasMin - wasMax) * 0.5f)) FindCandidates(c);
+            if (IsSolid(want)) _grid.Set(c.slot, min, max);
         }
         else
         {
@@ -228,7 +248,9 @@ public sealed partial class PhysicsWorld
             DropCandidates(c);
             c.tree!.Remove(c.proxy);
             c.tree = want;
-            c.proxy = want.Insert(min, max, c.slot, 1 << c.gameObject.layer);
+            c.proxy = want.Insert(min, max, c.slot, _boxes[c.slot].Layers);
+            if (IsSolid(want)) _grid.Set(c.slot, min, max);
+            else _grid.Remove(c.slot);
             FindCandidates(c);
         }
         MarkMoved(c);
@@ -325,7 +347,7 @@ public sealed partial class PhysicsWorld
             SyncMoved();
             // After a stage has been built (or much has changed), rebuild the tree for tight, balanced boxes.
             // Moves count too: bodies that walk all the time loosen their tree however well each reinsertion fits.
-            RebuildWhenLoose(_still);
+            if (RebuildWhenLoose(_still) || !_grid.Built) BuildGrid();
             RebuildWhenLoose(_bodies);
             RebuildWhenLoose(_triggers);
             RebuildWhenLoose(_riders);
@@ -402,9 +424,30 @@ public sealed partial class PhysicsWorld
         list.Clear();
     }
 
-    private static void RebuildWhenLoose(AabbTree tree)
+    private static bool RebuildWhenLoose(AabbTree tree)
     {
-        if (tree.ChangesSinceRebuild > Math.Max(64, tree.Count / 4) || tree.MovesSinceRebuild > Math.Max(256, 4 * tree.Count)) tree.Rebuild();
+        if (tree.ChangesSinceRebuild <= Math.Max(64, tree.Count / 4) && tree.MovesSinceRebuild <= Math.Max(256, 4 * tree.Count)) return false;
+        tree.Rebuild();
+        return true;
+    }
+
+    private bool IsSolid(AabbTree? tree) => ReferenceEquals(tree, _still) || ReferenceEquals(tree, _bodies);
+
+    /// <summary>Lays the grid over the solid colliders' ground extent and files them all again.</summary>
+    private void BuildGrid()
+    {
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        foreach (var c in _all)
+        {
+            if (!IsSolid(c.tree) || !float.IsFinite(c.boxMin.X + c.boxMin.Z + c.boxMax.X + c.boxMax.Z)) continue;
+            minX = MathF.Min(minX, c.boxMin.X);
+            minZ = MathF.Min(minZ, c.boxMin.Z);
+            maxX = MathF.Max(maxX, c.boxMax.X);
+            maxZ = MathF.Max(maxZ, c.boxMax.Z);
+        }
+        _grid.Reset(minX, minZ, maxX, maxZ, _slots.Length);
+        foreach (var c in _all)
+            if (IsSolid(c.tree)) _grid.Set(c.slot, c.boxMin, c.boxMax);
     }
 
     private const float BoxSlack = 0.01f;
@@ -505,6 +548,7 @@ public sealed partial class PhysicsWorld
         _bodies.Clear();
         _triggers.Clear();
         _riders.Clear();
+        _grid.Clear();
         Array.Clear(_slots);
         _freeSlots.Clear();
         _slotHigh = 0;
