@@ -475,24 +475,40 @@ public static partial class NavMeshBuilder
         {
             float y = floor.baseHeight, fz0 = (float)z0, fz1 = (float)z1;
             int i = 0, j = 0;
-            int b = Weld(new Vector3((float)bottom[0], y, fz0)), t = Weld(new Vector3((float)top[0], y, fz1));
+            int b = FlatWeld((float)bottom[0], y, fz0), t = FlatWeld((float)top[0], y, fz1);
             while (i < bottom.Count - 1 || j < top.Count - 1)
             {
                 // Counter-clockwise seen from above, as every triangle is wound.
                 if (j == top.Count - 1 || (i < bottom.Count - 1 && bottom[i + 1] <= top[j + 1]))
                 {
-                    int next = Weld(new Vector3((float)bottom[++i], y, fz0));
+                    int next = FlatWeld((float)bottom[++i], y, fz0);
                     _indices.Add(b); _indices.Add(next); _indices.Add(t);
                     b = next;
                 }
                 else
                 {
-                    int next = Weld(new Vector3((float)top[++j], y, fz1));
+                    int next = FlatWeld((float)top[++j], y, fz1);
                     _indices.Add(b); _indices.Add(next); _indices.Add(t);
                     t = next;
                 }
                 _areas.Add(floor.area);
             }
+        }
+
+        private readonly Dictionary<long, int> _flatWeld = new();
+
+        /// <summary>A vertex of one flat floor: the strips of a grid bake give a shared corner the very same numbers on both sides.</summary>
+        private int FlatWeld(float x, float y, float z)
+        {
+            // Adding zero turns a negative zero into the zero the other side may have.
+            long key = ((long)BitConverter.SingleToInt32Bits(x + 0f) << 32) | (uint)BitConverter.SingleToInt32Bits(z + 0f);
+            ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_flatWeld, key, out bool found);
+            if (!found)
+            {
+                _vertices.Add(new Vector3(x, y, z));
+                slot = _vertices.Count - 1;
+            }
+            return slot;
         }
 
         private int Weld(Vector3 p)
@@ -507,12 +523,23 @@ public static partial class NavMeshBuilder
         /// <param name="linkOverlaps">Also link edges that overlap without sharing their ends (not needed where every edge is shared whole).</param>
         public NavMeshData Finish(NavMeshBuildSettings settings, bool linkOverlaps = true)
         {
-            var links = new List<(int tri, int nb, Vector3 right, Vector3 left)>();
             int n = _areas.Count;
-            var edges = new Dictionary<(int, int), int>(3 * n); // directed edge -> triangle
+            var links = new List<(int tri, int nb, Vector3 right, Vector3 left)>(3 * n);
+            // Directed edges by their start vertex, in triangle order: an edge's twin is found among the few leaving
+            // its end, the last one listed where two triangles share a directed edge.
+            var outStart = new int[_vertices.Count + 1];
+            foreach (int v in _indices) outStart[v + 1]++;
+            for (int v = 0; v < _vertices.Count; v++) outStart[v + 1] += outStart[v];
+            var outEnd = new int[_indices.Count];
+            var outTri = new int[_indices.Count];
+            var fill = new int[_vertices.Count];
             for (int t = 0; t < n; t++)
                 for (int k = 0; k < 3; k++)
-                    edges[(_indices[t * 3 + k], _indices[t * 3 + (k + 1) % 3])] = t;
+                {
+                    int a = _indices[t * 3 + k], slot = outStart[a] + fill[a]++;
+                    outEnd[slot] = _indices[t * 3 + (k + 1) % 3];
+                    outTri[slot] = t;
+                }
 
             var open = new List<(int tri, int a, int b)>();
             for (int t = 0; t < n; t++)
@@ -521,8 +548,11 @@ public static partial class NavMeshBuilder
                 {
                     int a = _indices[t * 3 + k], b = _indices[t * 3 + (k + 1) % 3];
                     // Counter-clockwise triangles share an edge in opposite directions.
-                    if (edges.TryGetValue((b, a), out int nb)) links.Add((t, nb, _vertices[a], _vertices[b]));
-                    else open.Add((t, a, b));
+                    int nb = -1;
+                    for (int i = outStart[b + 1] - 1; i >= outStart[b]; i--)
+                        if (outEnd[i] == a) { nb = outTri[i]; break; }
+                    if (nb >= 0) links.Add((t, nb, _vertices[a], _vertices[b]));
+                    else if (linkOverlaps) open.Add((t, a, b));
                 }
             }
             if (linkOverlaps) LinkOverlappingEdges(open, links);
