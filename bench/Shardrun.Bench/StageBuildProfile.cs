@@ -6,15 +6,17 @@ using Shardrun.Engine;
 
 namespace Shardrun.Bench;
 
-/// <summary>Times the parts of one big stage's build in a fresh process: dotnet run -c Release --project bench/Shardrun.Bench -- stage-build [SIDE] [CORRIDOR]</summary>
+/// <summary>Times the parts of one big stage's build in a fresh process: dotnet run -c Release --project bench/Shardrun.Bench -- stage-build [SIDE] [CORRIDOR] [ROUNDS]</summary>
 public static class StageBuildProfile
 {
     public static int Run(string[] args)
     {
         int side = args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 8, 512) : 500;
         int corridor = args.Length > 1 && int.TryParse(args[1], out var c) ? Math.Clamp(c, 1, 8) : 2;
+        // One round alone is the first build in a process, for a profile of what it compiles and sets up.
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var n) ? Math.Clamp(n, 1, 20) : 3;
         var dir = DepotStage.UseTempSaveFolder();
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < rounds; round++)
         {
             Shardrun.Engine.Engine.Reset();
             DepotStage.Quiet();
@@ -36,7 +38,7 @@ public static class StageBuildProfile
             Shardrun.Engine.Engine.Tick(1f / 60f);
             double tick = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
+                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles, {Physics.AllColliders.Count} colliders){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
             GC.KeepAlive(world);
         }
         DepotStage.Cleanup(dir);
