@@ -85,6 +85,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _renderer = new WindowRenderer(GraphicsDevice, _stats);
         // The font's first glyph reads the face and compiles its rasterizer: at start-up, not in the first load's frame.
         _renderer.Ui.WarmGlyphs(24, 0, 1);
+        _renderer.WarmUp();
         // Real-time runs keep the loading screen whole until the new scene's first frame is prepared; fixed-step
         // runs fade on their frame count alone, so their pictures never depend on how fast the machine is.
         if (!FixedStep) Shardrun.Game.SceneUtils.LoadingScreenView.holdCover = () => !_preparedAhead;

@@ -19,7 +19,7 @@ internal sealed class UploadAhead(GpuTextures? textures, UiRenderer? ui = null)
     private readonly List<int> _glyphSizes = new();
     private readonly HashSet<int> _glyphSizesSeen = new();
     private int _glyphsDone;
-    private const int GlyphsAtOnce = 12;
+    private const int GlyphsAtOnce = 4;
 
     /// <summary>Hands a sound its source will play to the audio output to convert ahead; null when there is no sound.</summary>
     public Action<AudioClip>? prepareSound;
@@ -50,7 +50,8 @@ internal sealed class UploadAhead(GpuTextures? textures, UiRenderer? ui = null)
             // Checking the clock costs little against a walk of many bare objects, but not nothing.
             if ((_cursor & 63) == 0 && Spent()) return false;
         }
-        // A glyph costs tens of microseconds to rasterize: a few at a time, so one size never takes a frame's budget.
+        // Each glyph goes into the shared atlas on its own upload, about a millisecond under software GL: a few at
+        // a time, so one size never takes a frame's budget.
         while (_glyphSizes.Count > 0)
         {
             ui?.WarmGlyphs(_glyphSizes[^1], _glyphsDone, GlyphsAtOnce);

@@ -75,6 +75,38 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
     private bool _loadedLastCovered;
     private int _warmPasses;
 
+    /// <summary>
+    /// Draws a small scratch scene once, before the first frame, with a piece of each world pass (a static textured
+    /// box, a floor mark on it, a sprite): software GL compiles a pass's shaders on its first draw, 30 ms and more for
+    /// the sprites', which would otherwise fall in a frame of the first load that draws them. The next frame's
+    /// clear wipes it.
+    /// </summary>
+    public void WarmUp()
+    {
+        var scratch = new EngineWorld();
+        scratch.Run(() =>
+        {
+            var pixels = new byte[4 * 4 * 4];
+            Array.Fill(pixels, (byte)255);
+            var texture = new Shardrun.Engine.Texture2D("Warm-up", 4, 4, pixels);
+            var camera = new GameObject("Warm-up Camera").AddComponent<Camera>();
+            camera.transform.position = new System.Numerics.Vector3(0f, 4f, -6f);
+            camera.transform.LookAt(System.Numerics.Vector3.Zero);
+            var box = new GameObject("Warm-up Box").AddComponent<MeshRenderer>();
+            box.sharedMaterial = new Material("Warm-up", Shardrun.Engine.Color.white, texture);
+            box.isStatic = true;
+            var mark = new GameObject("Warm-up Mark").AddComponent<FloorPolygon>();
+            mark.vertices = [new(-1f, 0.5f, -1f), new(1f, 0.5f, -1f), new(0f, 0.5f, 1f)];
+            mark.count = 3;
+            mark.floorLayer = box.gameObject.layer;
+            var sprite = new GameObject("Warm-up Sprite").AddComponent<SpriteRenderer>();
+            sprite.sprite = new Sprite("Warm-up", texture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0f), 4f);
+            Shardrun.Engine.Engine.Commit();
+            Draw(scratch.RenderNow());
+            Shardrun.Engine.Engine.Reset();
+        });
+    }
+
     /// <summary>Draws a frame; the overlay, when shown, names the last screen change.</summary>
     public void Draw(RenderList frame, string? lastChange)
     {
