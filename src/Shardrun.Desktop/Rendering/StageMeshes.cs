@@ -11,9 +11,14 @@ namespace Shardrun.Desktop.Rendering;
 /// <summary>
 /// The stage's boxes and quads, lit by the main directional light and the ambient light. Renderers marked static
 /// (floors, walls, blocks, ramps, pits) sit in vertex buffers, one per material and layer, rebuilt only when one of
-/// them comes or goes or a material changes. The others (doors, anything that moves or opens) are gathered by
-/// material every frame and drawn from memory, so a door swinging open never rebuilds the stage.
+/// them comes or goes, a material changes or the light does. The others (doors, anything that moves or opens) are
+/// gathered by material every frame and drawn from memory, so a door swinging open never rebuilds the stage.
 /// </summary>
+/// <remarks>
+/// Every face is flat, so its light is one colour: it is worked out here, as the effect's vertex lighting would,
+/// and carried in the vertices, and the effect only multiplies it with the texture. Software GL then interpolates
+/// one colour a pixel instead of a diffuse and a specular one, and lights no vertex.
+/// </remarks>
 internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) : IDisposable
 {
     private sealed class Batch
@@ -22,38 +27,39 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         public int layer;
         public VertexBuffer? buffer;
         public int triangles;
-        public readonly List<VertexPositionNormalTexture> building = new();
+        public readonly List<StageVertex> building = new();
     }
 
     private readonly List<Batch> _batches = new();
     // The moving renderers' batches, refilled every frame; kept between frames so their lists are reused.
     private readonly List<Batch> _moving = new();
     private readonly Dictionary<(Material, int), Batch> _movingByKey = new();
-    private VertexPositionNormalTexture[] _movingVerts = new VertexPositionNormalTexture[36 * 16];
-    private readonly BasicEffect _effect = new(device) { TextureEnabled = true, VertexColorEnabled = false, PreferPerPixelLighting = false };
+    private StageVertex[] _movingVerts = new StageVertex[36 * 16];
+    private readonly BasicEffect _effect = new(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     private long _signature = long.MinValue;
-    private static readonly NVector3 DefaultLight = NVector3.Normalize(new NVector3(-0.4f, -1f, 0.55f));
 
     public int Rebuilds { get; private set; }
 
     /// <summary>Checks the static renderers against the last build and rebuilds their buffers when they differ; gathers the moving ones.</summary>
     public void Update()
     {
-        long sig = Signature();
+        var light = Lighting.Current();
+        long sig = Signature(light);
         if (sig != _signature)
         {
             _signature = sig;
-            Rebuild();
+            Rebuild(light);
         }
-        GatherMoving();
+        GatherMoving(light);
     }
 
     /// <summary>Whether the static renderers differ from the last build (the next <see cref="Update"/> rebuilds).</summary>
-    public bool Stale() => Signature() != _signature;
+    public bool Stale() => Signature(Lighting.Current()) != _signature;
 
-    private static long Signature()
+    private static long Signature(in Lighting light)
     {
         var h = new HashCode();
+        h.Add(light);
         var all = MeshRenderer.All;
         int count = 0;
         for (int i = 0; i < all.Count; i++)
@@ -80,7 +86,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         return ((long)h.ToHashCode() << 32) | (uint)count;
     }
 
-    private void Rebuild()
+    private void Rebuild(in Lighting light)
     {
         Rebuilds++;
         foreach (var b in _batches) b.buffer?.Dispose();
@@ -96,21 +102,21 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
                 byKey[key] = batch;
                 _batches.Add(batch);
             }
-            Emit(r, mat, batch.building);
+            Emit(r, mat, light, batch.building);
         }
         // Opaque first, then transparent, each in creation order.
         SortByTransparency(_batches);
         foreach (var b in _batches)
         {
             if (b.building.Count == 0) continue;
-            b.buffer = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, b.building.Count, BufferUsage.WriteOnly);
+            b.buffer = new VertexBuffer(device, StageVertex.VertexDeclaration, b.building.Count, BufferUsage.WriteOnly);
             b.buffer.SetData(b.building.ToArray());
             b.triangles = b.building.Count / 3;
             b.building.Clear();
         }
     }
 
-    private void GatherMoving()
+    private void GatherMoving(in Lighting light)
     {
         foreach (var b in _moving) b.building.Clear();
         _moving.Clear();
@@ -124,7 +130,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
                 _movingByKey[key] = batch;
             }
             if (batch.building.Count == 0) _moving.Add(batch);
-            Emit(r, mat, batch.building);
+            Emit(r, mat, light, batch.building);
         }
         // Materials that left the stage leave with their batches.
         if (_movingByKey.Count > 64 + 2 * _moving.Count)
@@ -157,15 +163,15 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         (-NVector3.UnitY, NVector3.UnitX, -NVector3.UnitZ),
     ];
 
-    private static void Emit(MeshRenderer r, Material mat, List<VertexPositionNormalTexture> into)
+    private static void Emit(MeshRenderer r, Material mat, in Lighting light, List<StageVertex> into)
     {
         var size = r.shape == MeshShape.Quad ? new NVector3(r.size.X, 1f, r.size.Z) : r.size;
         var world = NMatrix.CreateScale(size) * r.transform.localToWorldMatrix;
-        if (r.shape == MeshShape.Quad) EmitFace(world, BoxFaces[4], 0f, mat, into);
-        else foreach (var f in BoxFaces) EmitFace(world, f, 0.5f, mat, into);
+        if (r.shape == MeshShape.Quad) EmitFace(world, BoxFaces[4], 0f, mat, light, into);
+        else foreach (var f in BoxFaces) EmitFace(world, f, 0.5f, mat, light, into);
     }
 
-    private static void EmitFace(NMatrix m, (NVector3 n, NVector3 u, NVector3 v) f, float offset, Material mat, List<VertexPositionNormalTexture> into)
+    private static void EmitFace(NMatrix m, (NVector3 n, NVector3 u, NVector3 v) f, float offset, Material mat, in Lighting light, List<StageVertex> into)
     {
         var (n, u, v) = f;
         NVector3 Corner(float su, float sv) => NVector3.Transform(n * offset + u * (0.5f * su) + v * (0.5f * sv), m);
@@ -176,8 +182,8 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         var scale = mat.mainTextureScale;
         float uMax = (br - bl).Length() * scale.X, vMax = (tl - bl).Length() * scale.Y;
         var o = mat.mainTextureOffset;
-        var nx = normal.Xna();
-        VertexPositionNormalTexture V(NVector3 pos, float tu, float tv) => new(pos.Xna(), nx, new Vector2(tu + o.X, tv + o.Y));
+        var colour = light.Shade(mat, normal);
+        StageVertex V(NVector3 pos, float tu, float tv) => new(pos.Xna(), colour, new Vector2(tu + o.X, tv + o.Y));
         into.Add(V(bl, 0, vMax)); into.Add(V(tl, 0, 0)); into.Add(V(tr, uMax, 0));
         into.Add(V(bl, 0, vMax)); into.Add(V(tr, uMax, 0)); into.Add(V(br, uMax, vMax));
     }
@@ -207,38 +213,37 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         _effect.World = Matrix.Identity;
         _effect.View = view.view;
         _effect.Projection = view.projection;
-        var sun = Light.main;
-        var ambient = RenderSettings.ambientLight;
-        _effect.AmbientLightColor = new Vector3(ambient.r, ambient.g, ambient.b);
-        _effect.DirectionalLight0.Enabled = true;
-        _effect.DirectionalLight0.Direction = (sun?.direction ?? DefaultLight).Xna();
-        var sc = sun is null ? new EngineColor(0.8f, 0.78f, 0.72f) : sun.color * sun.intensity;
-        _effect.DirectionalLight0.DiffuseColor = new Vector3(sc.r, sc.g, sc.b);
-        _effect.DirectionalLight0.SpecularColor = Vector3.Zero;
-        _effect.DirectionalLight1.Enabled = false;
-        _effect.DirectionalLight2.Enabled = false;
-        _effect.SpecularColor = Vector3.Zero;
+        // The vertices carry each face's colour whole; white leaves it as it is.
+        _effect.DiffuseColor = Vector3.One;
+        _effect.EmissiveColor = Vector3.Zero;
+        _effect.Alpha = 1f;
 
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
-        // Opaque static, opaque moving, then the transparent ones in the same order, blended over all of them.
-        for (int pass = 0; pass < 2; pass++)
+        // Opaque static, opaque moving, then the transparent ones in the same order, blended over all of them. The
+        // floor goes after the other opaque batches: it lies under everything else, so the floor the walls and
+        // blocks stand in front of fails the depth test before it is shaded.
+        for (int pass = 0; pass < 3; pass++)
         {
-            bool transparent = pass == 1;
+            bool transparent = pass == 2;
             if (transparent)
             {
                 device.BlendState = BlendState.AlphaBlend;
                 device.DepthStencilState = DepthStencilState.DepthRead;
             }
             foreach (var b in _batches)
-                if (b.material.transparent == transparent) calls += DrawBatch(b, view, floorLayer);
+                if (InPass(b, pass, floorLayer)) calls += DrawBatch(b, view, floorLayer);
             foreach (var b in _moving)
-                if (b.material.transparent == transparent) calls += DrawBatch(b, view, floorLayer);
+                if (InPass(b, pass, floorLayer)) calls += DrawBatch(b, view, floorLayer);
         }
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         return calls;
     }
+
+    // Pass 0: opaque batches off the floor; 1: opaque floor; 2: transparent.
+    private static bool InPass(Batch b, int pass, int floorLayer)
+        => b.material.transparent ? pass == 2 : pass == (b.layer == floorLayer ? 1 : 0);
 
     private int DrawBatch(Batch b, in CameraView view, int floorLayer)
     {
@@ -247,15 +252,12 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         if (vertices == 0 || !view.Sees(b.layer)) return 0;
         var mat = b.material;
         if (!mat.transparent) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : OtherStencil;
-        _effect.LightingEnabled = mat.lit;
-        _effect.DiffuseColor = new Vector3(mat.color.r, mat.color.g, mat.color.b);
-        _effect.Alpha = mat.transparent ? Math.Clamp(mat.color.a, 0f, 1f) : 1f;
         _effect.Texture = mat.mainTexture is null ? textures.White : textures.Get(mat.mainTexture);
         // Wrapping, so faces tiled per world unit repeat their texture.
         device.SamplerStates[0] = mat.mainTexture is null || mat.mainTexture.pointFilter ? SamplerState.PointWrap : SamplerState.LinearWrap;
         if (moving)
         {
-            if (_movingVerts.Length < vertices) _movingVerts = new VertexPositionNormalTexture[Math.Max(vertices, _movingVerts.Length * 2)];
+            if (_movingVerts.Length < vertices) _movingVerts = new StageVertex[Math.Max(vertices, _movingVerts.Length * 2)];
             b.building.CopyTo(_movingVerts);
         }
         else device.SetVertexBuffer(b.buffer);
@@ -280,5 +282,50 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
     {
         foreach (var b in _batches) b.buffer?.Dispose();
         _effect.Dispose();
+    }
+}
+
+/// <summary>A stage vertex: its face's lit colour, unrounded, so the picture matches lighting it in the effect.</summary>
+internal readonly struct StageVertex(Vector3 position, Vector4 color, Vector2 uv) : IVertexType
+{
+    public readonly Vector3 position = position;
+    public readonly Vector4 color = color;
+    public readonly Vector2 uv = uv;
+
+    public static readonly VertexDeclaration VertexDeclaration = new(
+        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+        new VertexElement(12, VertexElementFormat.Vector4, VertexElementUsage.Color, 0),
+        new VertexElement(28, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
+
+    VertexDeclaration IVertexType.VertexDeclaration => VertexDeclaration;
+}
+
+/// <summary>The stage's light: the main directional light (or a default sun) and the ambient light.</summary>
+internal readonly record struct Lighting(NVector3 direction, NVector3 sun, NVector3 ambient)
+{
+    private static readonly NVector3 DefaultDirection = NVector3.Normalize(new NVector3(-0.4f, -1f, 0.55f));
+
+    public static Lighting Current()
+    {
+        var main = Light.main;
+        var sc = main is null ? new EngineColor(0.8f, 0.78f, 0.72f) : main.color * main.intensity;
+        var a = RenderSettings.ambientLight;
+        return new Lighting(main?.direction ?? DefaultDirection, new NVector3(sc.r, sc.g, sc.b), new NVector3(a.r, a.g, a.b));
+    }
+
+    /// <summary>
+    /// A face's colour as the effect's one-light vertex lighting gives it (no specular): the material's colour and
+    /// alpha folded in the way the effect folds them, the sun's share only on faces turned towards it. Unlit
+    /// materials keep their colour.
+    /// </summary>
+    public Vector4 Shade(Material mat, NVector3 normal)
+    {
+        var diffuse = new NVector3(mat.color.r, mat.color.g, mat.color.b);
+        float alpha = mat.transparent ? Math.Clamp(mat.color.a, 0f, 1f) : 1f;
+        if (!mat.lit) return new Vector4((diffuse * alpha).Xna(), alpha);
+        float dotL = NVector3.Dot(-direction, NVector3.Normalize(normal));
+        float lit = dotL >= 0f ? dotL : 0f;
+        var rgb = lit * sun * (diffuse * alpha) + ambient * diffuse * alpha;
+        return new Vector4(rgb.Xna(), alpha);
     }
 }
