@@ -34,6 +34,26 @@ internal readonly record struct CameraView(Matrix view, Matrix projection, NVect
     }
 
     public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// Whether a quad lies wholly to one side of the picture (every corner in front of the camera and past the same
+    /// edge), so drawing it would cover no pixel. <paramref name="viewProjection"/> is <c>view * projection</c>.
+    /// </summary>
+    public static bool OffScreen(in Matrix viewProjection, NVector3 a, NVector3 b, NVector3 c, NVector3 d)
+    {
+        int left = 0, right = 0, below = 0, above = 0;
+        Span<NVector3> corners = [a, b, c, d];
+        foreach (var p in corners)
+        {
+            var q = Vector4.Transform(p.Xna(), viewProjection);
+            if (!(q.W > 0f)) return false;
+            if (q.X < -q.W) left++;
+            if (q.X > q.W) right++;
+            if (q.Y < -q.W) below++;
+            if (q.Y > q.W) above++;
+        }
+        return left == 4 || right == 4 || below == 4 || above == 4;
+    }
 }
 
 /// <summary>Draws the world for each camera: stage geometry, then sprites and particles back to front, then debug lines.</summary>
@@ -63,6 +83,7 @@ internal sealed class WorldRenderer : IDisposable
     internal struct SpriteItem
     {
         public int order;
+        public int seq; // the order it was gathered in, so equal sprites keep one order from frame to frame
         public float depth;
         public XnaTexture texture;
         public SamplerState sampler;
@@ -201,11 +222,13 @@ internal sealed class WorldRenderer : IDisposable
     {
         _items.Clear();
         _hidden.Clear();
+        // Most of a stage's sprites are off the picture: they are left out before the sort and the vertices.
+        _viewProjection = view.view * view.projection;
         foreach (var s in scene.Sprites) AddSprite(s, view);
         ParticleDrawing.Collect(view, AddParticleQuad);
         if (_items.Count == 0) return;
         // Sorting order first, then farthest first so nearer sprites cover farther ones.
-        _items.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : y.depth.CompareTo(x.depth));
+        _items.Sort(ByOrderThenDepth);
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.RasterizerState = RasterizerState.CullNone;
@@ -226,6 +249,11 @@ internal sealed class WorldRenderer : IDisposable
             _spriteEffect.FogEnabled = false;
         }
     }
+
+    private Matrix _viewProjection;
+
+    private static readonly Comparison<SpriteItem> ByOrderThenDepth = static (x, y) =>
+        x.order != y.order ? x.order.CompareTo(y.order) : x.depth != y.depth ? y.depth.CompareTo(x.depth) : x.seq.CompareTo(y.seq);
 
     private void DrawItems(List<SpriteItem> items, bool flat = false)
     {
@@ -310,6 +338,8 @@ internal sealed class WorldRenderer : IDisposable
             color = s.color.Premultiplied(),
         };
         if (s.billboard && !s.flat) StandUp(ref item, origin, view);
+        if (CameraView.OffScreen(_viewProjection, item.a, item.b, item.c, item.d)) return;
+        item.seq = _items.Count;
         _items.Add(item);
         if (s.silhouette.a > 0f)
         {
@@ -359,9 +389,12 @@ internal sealed class WorldRenderer : IDisposable
         float tw = region.texture.Width, th = region.texture.Height;
         float u0 = (region.x + sprite.rect.x) / tw, u1 = (region.x + sprite.rect.x + sprite.rect.width) / tw;
         if (flipX) (u0, u1) = (u1, u0);
+        NVector3 a = origin + view.right * l + view.up * b, c = origin + view.right * r + view.up * top;
+        if (CameraView.OffScreen(_viewProjection, a, origin + view.right * r + view.up * b, c, origin + view.right * l + view.up * top)) return;
         _items.Add(new SpriteItem
         {
             order = order,
+            seq = _items.Count,
             depth = NVector3.Dot(origin - view.position, view.forward),
             texture = region.texture,
             sampler = GpuTextures.SamplerFor(tex),
