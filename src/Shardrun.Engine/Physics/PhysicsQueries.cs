@@ -123,13 +123,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// When set, every ray the grid answers is asked of the trees as well, and a differing answer is counted in
-    /// <see cref="shortcutMismatches"/> (tests and benchmarks; it costs the walk it saves).
+    /// When set, every ray the grid answers is asked of the trees as well, and every pair test made from the keys
+    /// and shapes kept by slot is made from the colliders too; a differing answer is counted in
+    /// <see cref="shortcutMismatches"/> (tests and benchmarks; it costs the work it saves).
     /// </summary>
     public bool checkShortcuts;
-    /// <summary>Rays answered from the grid while <see cref="checkShortcuts"/> was set.</summary>
+    /// <summary>Answers checked while <see cref="checkShortcuts"/> was set.</summary>
     public long shortcutChecks;
-    /// <summary>Of those, the ones the trees answered differently.</summary>
+    /// <summary>Of those, the ones that differed.</summary>
     public long shortcutMismatches;
     public string? firstShortcutMismatch;
 

@@ -43,11 +43,25 @@ public sealed partial class PhysicsWorld
     // Each slot's shape box, side by side: the pair tests pass over most candidates without touching the collider.
     // With it the slot's layer bit (as its tree leaf has it) and the last grid ray that looked at it, so a grid ray
     // passes over a slot on one cache line.
+    // The pair key too: whether the slot is a trigger and which rigid body it is under, as of its last sync.
     private struct SlotBox
     {
         public Vector3 Min, Max;
         public int Layers;
         public int Seen;
+        public int Pair;
+    }
+
+    // Bit 0: a trigger; the rest: the rigid body's pair id, 0 for none.
+    private static int PairKey(Collider c) => (c.cachedRigidbody is { } rb ? rb.pairId << 1 : 0) | (c.isTrigger ? 1 : 0);
+
+    /// <summary>What <see cref="CanPair"/> says, from the two slots' keys.</summary>
+    private static bool CanPair(int a, int b)
+    {
+        if (((a | b) & 1) == 0) return false;
+        int ra = a >> 1, rb = b >> 1;
+        if (ra == 0 && rb == 0) return false;
+        return ra == 0 || ra != rb;
     }
     private SlotBox[] _boxes = new SlotBox[64];
     // Each slot's world shape as its collider has it, for grid rays: most of what they test misses, and then the
@@ -109,7 +123,7 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
-        _boxes[slot] = new SlotBox { Min = min, Max = max, Layers = 1 << c.gameObject.layer };
+        _boxes[slot] = new SlotBox { Min = min, Max = max, Layers = 1 << c.gameObject.layer, Pair = PairKey(c) };
         c.tree = TreeFor(c);
         c.proxy = c.tree.Insert(min, max, slot, _boxes[slot].Layers);
         if (IsSolid(c.tree)) _grid.Set(slot, min, max);
@@ -221,6 +235,7 @@ public sealed partial class PhysicsWorld
         }
         bool shapeChanged = c.shapeDirty || c.syncedTransformVersion != t.changeVersion;
         if (!shapeChanged && !rbChanged) return false;
+        _boxes[c.slot].Pair = PairKey(c);
         var wasMin = c.boxMin;
         var wasMax = c.boxMax;
         if (shapeChanged)
@@ -463,6 +478,10 @@ public sealed partial class PhysicsWorld
         var min = c.boxMin - new Vector3(BoxSlack);
         var max = c.boxMax + new Vector3(BoxSlack);
         var boxes = _boxes;
+        var shapes = _shapes;
+        int key = boxes[c.slot].Pair;
+        if (checkShortcuts) CheckPairTests(c, min, max);
+        // The keys and shapes sit by slot, so a candidate that does not pair is passed over without reaching it.
         for (int i = 0; i < candidates.Count; i++)
         {
             int slot = candidates[i];
@@ -471,9 +490,9 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (!CanPair(key, box.Pair)) continue;
+            if (!ShapeMath.Overlap(c.shape, shapes[slot])) continue;
             var other = _slots[slot]!;
-            if (!CanPair(c, other)) continue;
-            if (!ShapeMath.Overlap(c.shape, other.shape)) continue;
             other.mark = stamp;
             if (!c.contacts.Contains(other))
             {
@@ -489,6 +508,29 @@ public sealed partial class PhysicsWorld
             c.contacts.RemoveAt(i);
             other.contacts.Remove(c);
             _events.Add(new PendingEvent(c, other, PairEvent.Exit));
+        }
+    }
+
+    /// <summary>
+    /// Asks each of a moved collider's candidates whether it overlaps as the colliders themselves would answer:
+    /// their live trigger flags and bodies, and the shape test worked out in full. A differing answer is counted
+    /// with the rays' in <see cref="shortcutMismatches"/>.
+    /// </summary>
+    private void CheckPairTests(Collider c, Vector3 min, Vector3 max)
+    {
+        int key = _boxes[c.slot].Pair;
+        for (int i = 0; i < c.candidates.Count; i++)
+        {
+            int slot = c.candidates[i];
+            ref var box = ref _boxes[slot];
+            if (box.Max.X < min.X || box.Min.X > max.X || box.Max.Z < min.Z || box.Min.Z > max.Z || box.Max.Y < min.Y || box.Min.Y > max.Y) continue;
+            var other = _slots[slot]!;
+            bool fast = CanPair(key, box.Pair) && ShapeMath.Overlap(c.shape, _shapes[slot]);
+            bool full = CanPair(c, other) && ShapeMath.OverlapInFull(c.shape, other.shape);
+            shortcutChecks++;
+            if (fast == full) continue;
+            shortcutMismatches++;
+            firstShortcutMismatch ??= $"pair {c.name} and {other.name}: kept keys and shapes say {fast}, the colliders {full}";
         }
     }
 

@@ -14,6 +14,10 @@ public sealed class Rigidbody : Component
     public bool useGravity = true;
     public float mass = 1f;
 
+    private static int s_nextPairId;
+    // Compared only for equality: the pair tests tell two colliders on one body apart without reaching either.
+    [NonCopied] internal readonly int pairId = Interlocked.Increment(ref s_nextPairId);
+
     public Vector3 position
     {
         get => transform.position;

@@ -168,6 +168,26 @@ internal static class ShapeMath
 
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
+        // The distance stops at the first part nearer than the radius: the least of all parts is then nearer too,
+        // so the answer is that of the full distance.
+        if (a.kind == ShapeKind.Box)
+        {
+            if (b.kind == ShapeKind.Box) return BoxBox(a, b);
+            float rb = b.radius * b.radius;
+            return SegmentBoxDistanceSquared(b.p0, b.p1, a, rb) < rb;
+        }
+        if (b.kind == ShapeKind.Box)
+        {
+            float ra = a.radius * a.radius;
+            return SegmentBoxDistanceSquared(a.p0, a.p1, b, ra) < ra;
+        }
+        float rr = a.radius + b.radius;
+        return SegmentSegmentDistanceSquared(a.p0, a.p1, b.p0, b.p1) < rr * rr;
+    }
+
+    /// <summary><see cref="Overlap"/> with every distance worked out in full, to check it against.</summary>
+    internal static bool OverlapInFull(in WorldShape a, in WorldShape b)
+    {
         if (a.kind == ShapeKind.Box)
         {
             return b.kind == ShapeKind.Box ? BoxBox(a, b) : SegmentBoxDistanceSquared(b.p0, b.p1, a) < b.radius * b.radius;
@@ -187,13 +207,18 @@ internal static class ShapeMath
     /// Exact squared distance between a segment and an oriented box: zero when they meet, else the
     /// least of the endpoint-to-box distances and the distances to the twelve box edges.
     /// </summary>
-    public static float SegmentBoxDistanceSquared(Vector3 p0, Vector3 p1, in WorldShape box)
+    public static float SegmentBoxDistanceSquared(Vector3 p0, Vector3 p1, in WorldShape box) =>
+        SegmentBoxDistanceSquared(p0, p1, box, float.NegativeInfinity);
+
+    /// <summary>The same, but it may stop at the first part nearer than <paramref name="enough"/> and return that.</summary>
+    public static float SegmentBoxDistanceSquared(Vector3 p0, Vector3 p1, in WorldShape box, float enough)
     {
         var a = box.ToLocal(p0);
         var b = box.ToLocal(p1);
         var h = box.half;
         if (SegmentHitsAabb(a, b, h)) return 0f;
         float best = MathF.Min(PointBoxDistanceSquared(a, h), PointBoxDistanceSquared(b, h));
+        if (best < enough) return best;
         for (int axis = 0; axis < 3; axis++)
         {
             int u = (axis + 1) % 3, v = (axis + 2) % 3;
@@ -207,6 +232,7 @@ internal static class ShapeMath
                 e1[axis] = h[axis];
                 float d = SegmentSegmentDistanceSquared(a, b, e0, e1);
                 if (d < best) best = d;
+                if (best < enough) return best;
             }
         }
         return best;

@@ -29,6 +29,60 @@ public sealed class TriggerTests : IDisposable
         for (int i = 0; i < frames; i++) Engine.Tick(1f / 60f);
     }
 
+    [Fact]
+    public void Pair_tests_from_the_kept_keys_and_shapes_agree_with_the_colliders_as_they_change()
+    {
+        var rng = new System.Random(3);
+        float R(float span) => (float)rng.NextDouble() * span;
+        var zones = new List<BoxCollider>();
+        for (int i = 0; i < 30; i++)
+        {
+            var z = Zone("Zone" + i, new Vector3(R(20), 0, R(20)));
+            z.transform.rotation = Quaternion.CreateFromYawPitchRoll(R(3f), 0f, 0f);
+            zones.Add(z);
+            var pickup = new GameObject("Pickup" + i).AddComponent<SphereCollider>();
+            pickup.transform.position = new Vector3(R(20), 0, R(20));
+            pickup.isTrigger = true;
+            new GameObject("Wall" + i).AddComponent<BoxCollider>().transform.position = new Vector3(R(20), 0, R(20));
+        }
+        var bodies = new List<Transform>();
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("Body" + i);
+            go.transform.position = new Vector3(R(20), 0, R(20));
+            if (i % 2 == 0) go.AddComponent<SphereCollider>().radius = 0.35f;
+            else go.AddComponent<CapsuleCollider>().height = 1.5f;
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            // A trigger riding on the same body: it never pairs with its own body's collider.
+            var hit = new GameObject("Hit" + i);
+            hit.transform.SetParent(go.transform, false);
+            var volume = hit.AddComponent<SphereCollider>();
+            volume.isTrigger = true;
+            volume.radius = 0.6f;
+            bodies.Add(go.transform);
+        }
+        Tick();
+        var world = Shardrun.Engine.Physics.World;
+        world.checkShortcuts = true;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            foreach (var b in bodies) b.position += new Vector3(R(0.3f) - 0.15f, 0, R(0.3f) - 0.15f);
+            var zone = zones[frame % zones.Count];
+            if (frame % 7 == 0) zone.isTrigger = !zone.isTrigger;
+            // A zone gaining or losing a body of its own changes which pairs count.
+            if (frame % 11 == 0)
+            {
+                if (zone.GetComponent<Rigidbody>() is { } rb) EngineObject.Destroy(rb);
+                else zone.gameObject.AddComponent<Rigidbody>();
+            }
+            Tick();
+        }
+        world.checkShortcuts = false;
+        Assert.True(world.shortcutChecks > 1_000, $"only {world.shortcutChecks} pair tests checked");
+        Assert.True(world.shortcutMismatches == 0, world.firstShortcutMismatch);
+        Assert.NotEmpty(TriggerLog.entries);
+    }
+
     private static BoxCollider Zone(string name, Vector3 position)
     {
         var go = new GameObject(name);
