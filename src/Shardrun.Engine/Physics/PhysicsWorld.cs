@@ -53,7 +53,15 @@ public sealed partial class PhysicsWorld
     }
 
     // Bit 0: a trigger; the rest: the rigid body's pair id, 0 for none.
-    private static int PairKey(Collider c) => (c.cachedRigidbody is { } rb ? rb.pairId << 1 : 0) | (c.isTrigger ? 1 : 0);
+    private int PairKey(Collider c)
+    {
+        var rb = c.cachedRigidbody;
+        if (rb is null) return c.isTrigger ? 1 : 0;
+        if (rb.pairId == 0) rb.pairId = ++_nextPairId;
+        return rb.pairId << 1 | (c.isTrigger ? 1 : 0);
+    }
+
+    private int _nextPairId;
 
     /// <summary>What <see cref="CanPair"/> says, from the two slots' keys.</summary>
     private static bool CanPair(int a, int b)

@@ -14,9 +14,9 @@ public sealed class Rigidbody : Component
     public bool useGravity = true;
     public float mass = 1f;
 
-    private static int s_nextPairId;
-    // Compared only for equality: the pair tests tell two colliders on one body apart without reaching either.
-    [NonCopied] internal readonly int pairId = Interlocked.Increment(ref s_nextPairId);
+    // Given by the physics world when a collider under it is first synced; compared only for equality, so the pair
+    // tests tell two colliders on one body apart without reaching either.
+    [NonCopied] internal int pairId;
 
     public Vector3 position
     {
