@@ -153,51 +153,77 @@ public static partial class NavMeshBuilder
         }
         rowStart[rows] = runFrom.Count;
 
-        const int Outline = -1, Cut = -2;
         double longest = maxEdge > 0f ? maxEdge : double.PositiveInfinity;
-        var bottom = new List<double>();
-        var top = new List<double>();
+        float height = floor.baseHeight;
+        // Corners of the grid are shared by the pieces around them; the points that split the outline and the ends
+        // of the cuts across a piece belong to that piece alone.
+        var corners = new int[(cols + 1) * (rows + 1)];
+        List<double> bottomX = new(), topX = new();
+        List<int> bottomV = new(), topV = new();
         foreach (var (c0, c1, r0, r1) in pieces)
         {
-            double y0 = zs[r0], y1 = zs[r1], height = y1 - y0;
-            int strips = height > longest ? (int)Math.Ceiling(height / longest - 1e-9) : 1;
+            double y0 = zs[r0], y1 = zs[r1], tall = y1 - y0;
+            int strips = tall > longest ? (int)Math.Ceiling(tall / longest - 1e-9) : 1;
+            Side(bottomX, bottomV, r0, r0 > 0 ? r0 - 1 : -1, c0, c1);
             for (int k = 0; k < strips; k++)
             {
-                double ya = k == 0 ? y0 : y0 + height * k / strips, yb = k == strips - 1 ? y1 : y0 + height * (k + 1) / strips;
-                // A cut between two strips of one piece has its ends alone, as the outline's edges meeting it are split.
-                Side(bottom, k > 0 ? Cut : r0 > 0 ? r0 - 1 : Outline, c0, c1);
-                Side(top, k < strips - 1 ? Cut : r1 < rows ? r1 : Outline, c0, c1);
-                mesh.AddStrip(bottom, ya, top, yb, floor);
+                if (k < strips - 1)
+                {
+                    // A cut between two strips of one piece has its ends alone, as the outline's edges meeting it are split.
+                    float z = (float)(y0 + tall * (k + 1) / strips);
+                    topX.Clear(); topV.Clear();
+                    topX.Add(xs[c0]); topV.Add(mesh.AddVertex(new Vector3((float)xs[c0], height, z)));
+                    topX.Add(xs[c1]); topV.Add(mesh.AddVertex(new Vector3((float)xs[c1], height, z)));
+                }
+                else Side(topX, topV, r1, r1 < rows ? r1 : -1, c0, c1);
+                mesh.AddStrip(bottomX, bottomV, topX, topV, floor.area);
+                (bottomX, topX) = (topX, bottomX);
+                (bottomV, topV) = (topV, bottomV);
             }
         }
 
-        // A side from c0 to c1, with the given row's runs beyond it: its ends and the ends of those runs where they
-        // meet it. Where no run meets it the side is outline, split evenly so no edge is longer than allowed; where
-        // one does, it is left whole, so no vertex stands inside the walkable space and the piece on the other side
-        // works the stretch out the same.
-        void Side(List<double> side, int row, int c0, int c1)
+        // The side from c0 to c1 along grid line `line`, with the given row's runs beyond it: its ends and the ends of
+        // those runs where they meet it. Where no run meets it the side is outline, split evenly so no edge is longer
+        // than allowed; where one does, it is left whole, so no vertex stands inside the walkable space and the piece
+        // on the other side has the same edge.
+        void Side(List<double> sideX, List<int> sideV, int line, int row, int c0, int c1)
         {
-            side.Clear();
-            double last = xs[c0];
-            side.Add(last);
-            if (row == Cut) { side.Add(xs[c1]); return; }
+            sideX.Clear();
+            sideV.Clear();
+            int last = c0;
+            sideX.Add(xs[c0]);
+            sideV.Add(Corner(c0, line));
             if (row >= 0)
                 for (int i = rowStart[row]; i < rowStart[row + 1] && runFrom[i] < c1; i++)
                 {
                     if (runTo[i] <= c0) continue;
-                    Span(xs[Math.Max(runFrom[i], c0)], true);
-                    Span(xs[Math.Min(runTo[i], c1)], false);
+                    Span(Math.Max(runFrom[i], c0), true);
+                    Span(Math.Min(runTo[i], c1), false);
                 }
-            Span(xs[c1], true);
+            Span(c1, true);
 
-            void Span(double to, bool outline)
+            void Span(int to, bool outline)
             {
                 if (to <= last) return;
-                int parts = outline && to - last > longest ? (int)Math.Ceiling((to - last) / longest - 1e-9) : 1;
-                for (int p = 1; p < parts; p++) side.Add(last + (to - last) * p / parts);
-                side.Add(to);
+                double a = xs[last], b = xs[to];
+                int parts = outline && b - a > longest ? (int)Math.Ceiling((b - a) / longest - 1e-9) : 1;
+                for (int p = 1; p < parts; p++)
+                {
+                    double x = a + (b - a) * p / parts;
+                    sideX.Add(x);
+                    sideV.Add(mesh.AddVertex(new Vector3((float)x, height, (float)zs[line])));
+                }
+                sideX.Add(b);
+                sideV.Add(Corner(to, line));
                 last = to;
             }
+        }
+
+        int Corner(int c, int r)
+        {
+            ref int v = ref corners[r * (cols + 1) + c];
+            if (v == 0) v = mesh.AddVertex(new Vector3((float)xs[c], height, (float)zs[r])) + 1;
+            return v - 1;
         }
     }
 

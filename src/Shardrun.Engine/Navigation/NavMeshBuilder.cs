@@ -466,49 +466,29 @@ public static partial class NavMeshBuilder
             _areas.Add(floor.area);
         }
 
-        /// <summary>
-        /// The triangles between two horizontal sides of a flat floor, each given by its points in order of x from
-        /// the same left end to the same right end: a zigzag, each triangle with an edge on one side and its third
-        /// corner on the other.
-        /// </summary>
-        public void AddStrip(List<double> bottom, double z0, List<double> top, double z1, NavMeshFloor floor)
+        /// <summary>A vertex no other triangle's corner is welded to.</summary>
+        public int AddVertex(Vector3 p)
         {
-            float y = floor.baseHeight, fz0 = (float)z0, fz1 = (float)z1;
-            int i = 0, j = 0;
-            int b = FlatWeld((float)bottom[0], y, fz0), t = FlatWeld((float)top[0], y, fz1);
-            while (i < bottom.Count - 1 || j < top.Count - 1)
-            {
-                // Counter-clockwise seen from above, as every triangle is wound.
-                if (j == top.Count - 1 || (i < bottom.Count - 1 && bottom[i + 1] <= top[j + 1]))
-                {
-                    int next = FlatWeld((float)bottom[++i], y, fz0);
-                    _indices.Add(b); _indices.Add(next); _indices.Add(t);
-                    b = next;
-                }
-                else
-                {
-                    int next = FlatWeld((float)top[++j], y, fz1);
-                    _indices.Add(b); _indices.Add(next); _indices.Add(t);
-                    t = next;
-                }
-                _areas.Add(floor.area);
-            }
+            _vertices.Add(p);
+            return _vertices.Count - 1;
         }
 
-        private readonly Dictionary<long, int> _flatWeld = new();
-
-        /// <summary>A vertex of one flat floor: the strips of a grid bake give a shared corner the very same numbers on both sides.</summary>
-        private int FlatWeld(float x, float y, float z)
+        /// <summary>
+        /// The triangles between two parallel sides, each given by its vertices and their places along it, from the
+        /// same first end to the same last: a zigzag, each triangle with an edge on one side and its third corner on
+        /// the other. The bottom side runs along x at the lower z, so the triangles come out counter-clockwise.
+        /// </summary>
+        public void AddStrip(List<double> bottomAt, List<int> bottom, List<double> topAt, List<int> top, int area)
         {
-            // Adding zero turns a negative zero into the zero the other side may have.
-            long key = ((long)BitConverter.SingleToInt32Bits(x + 0f) << 32) | (uint)BitConverter.SingleToInt32Bits(z + 0f);
-            ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_flatWeld, key, out bool found);
-            if (!found)
+            int i = 0, j = 0, b = bottom[0], t = top[0];
+            while (i < bottom.Count - 1 || j < top.Count - 1)
             {
-                _vertices.Add(new Vector3(x, y, z));
-                slot = _vertices.Count - 1;
+                bool alongBottom = j == top.Count - 1 || (i < bottom.Count - 1 && bottomAt[i + 1] <= topAt[j + 1]);
+                int next = alongBottom ? bottom[++i] : top[++j];
+                _indices.Add(b); _indices.Add(next); _indices.Add(t);
+                if (alongBottom) b = next; else t = next;
+                _areas.Add(area);
             }
-            return slot;
         }
 
         private int Weld(Vector3 p)
