@@ -22,6 +22,9 @@ public static class StageBuildProfile
             DepotStage.Quiet();
             GameManagerPrefab.Create();
             var text = MazeStage.Text(side, corridor: corridor);
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var compiling = System.Runtime.JitInfo.GetCompilationTime();
+            long allocated = GC.GetTotalAllocatedBytes();
             var sw = Stopwatch.StartNew();
             var map = StageMap.Parse("Maze", text);
             double parse = sw.Elapsed.TotalMilliseconds;
@@ -38,7 +41,7 @@ public static class StageBuildProfile
             Shardrun.Engine.Engine.Tick(1f / 60f);
             double tick = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles, {Physics.AllColliders.Count} colliders){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
+                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles, {Physics.AllColliders.Count} colliders; {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - compiling).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB allocated){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
             GC.KeepAlive(world);
         }
         DepotStage.Cleanup(dir);
