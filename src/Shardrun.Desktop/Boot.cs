@@ -83,6 +83,17 @@ internal static partial class Boot
         if (_folderLock is null) Debug.LogWarning($"SAVE: {problem}; progress may not be saved.");
     }
 
+    /// <summary>
+    /// A start scene that is a stage has its map read and its mesh baked on worker threads from here on, while the
+    /// data folder, the log, the window, the scene list and the preferences are set up; its build waits for them.
+    /// </summary>
+    public static void PrepareStartAhead(LaunchOptions options, InputRecordingRun? recording)
+    {
+        if (options.stagePath is not null) return;
+        var name = options.scene ?? recording?.StartScene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : null);
+        if (name is not null && Shardrun.Content.Stages.StageOrder.Story.Contains(name)) Shardrun.Content.Stages.StageScene.PrepareAhead(name);
+    }
+
     /// <summary>Registers the scene list and loads the start scene (the one asked for, or the list's first).</summary>
     public static string StartScene(LaunchOptions options)
     {

@@ -26,6 +26,7 @@ public static class Program
             var world = EngineWorld.Process.MakeCurrent();
             var recording = InputRecordingRun.FromOptions(options);
             recording?.PrepareDataFolder();
+            Boot.PrepareStartAhead(options, recording);
             Boot.Prepare(options);
             // Stage runs are recorded (and their stages seeded) for players, not for the autopilot's demo, whose
             // stages must keep the random numbers they always had; a session playback follows its recording.

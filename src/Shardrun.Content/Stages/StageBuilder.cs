@@ -83,8 +83,9 @@ public static partial class StageBuilder
     /// <summary>
     /// The build in steps, each yield ending one, for a load that spreads it over frames: the level and geometry,
     /// the navigation mesh, the object lines a few at a time, then the player, the wiring, the camera and the music.
+    /// A mesh still being baked elsewhere is waited for (<paramref name="bakedAhead"/>) only when its step comes.
     /// </summary>
-    public static System.Collections.IEnumerable Steps(StageWorld world, NavMeshBake? navigation = null)
+    public static System.Collections.IEnumerable Steps(StageWorld world, NavMeshBake? navigation = null, Func<NavMeshBake?>? bakedAhead = null)
     {
         var map = world.map;
         StageLayers.Register();
@@ -114,6 +115,7 @@ public static partial class StageBuilder
 
         BuildGeometry(world);
         yield return null;
+        navigation ??= bakedAhead?.Invoke();
         if (navigation is not null) NavMesh.Install(navigation);
         else BakeNavigation(map);
         yield return null;

@@ -50,7 +50,7 @@ public static class StageScene
     }
 
     /// <summary>A stage read and its navigation mesh baked ahead of its build.</summary>
-    public sealed record PreparedStage(StageMap map, NavMeshBake navigation);
+    public sealed record PreparedStage(StageMap map, NavMeshBake? navigation);
 
     /// <summary>
     /// The slow part of a load, on a worker thread: decode the stage's pictures and sounds, read its map and bake
@@ -60,19 +60,76 @@ public static class StageScene
     /// </summary>
     public static PreparedStage? Preload(string stageName)
     {
+        var prepared = Prepare(stageName);
+        if (prepared is not null) StageWarmUp.RunOnce(stageName);
+        return prepared;
+    }
+
+    // The map is read first: the pictures and sounds it names are decoded beside the bake, which is the longer part.
+    private static PreparedStage? Prepare(string stageName)
+    {
+        var text = Resources.Load<TextAsset>("Stages/" + stageName);
+        var map = text is null ? null : StageMap.Parse(stageName, text.text);
+        var world = EngineWorld.Current;
+        var assets = Task.Run(() => world.Run(() => PreloadAssets(map)));
+        try
+        {
+            if (map is null || map.LoadRefusal() is not null) return null;
+            return new PreparedStage(map, NavMesh.BakeAhead(StageBuilder.NavigationSettings(map)));
+        }
+        finally
+        {
+            assets.Wait();
+        }
+    }
+
+    private static void PreloadAssets(StageMap? map)
+    {
         SpriteSheets.Get("Sprites/player");
         SpriteSheets.Get("Sprites/warden");
         SpriteSheets.Get("Sprites/shard");
-        var text = Resources.Load<TextAsset>("Stages/" + stageName);
-        var map = text is null ? null : StageMap.Parse(stageName, text.text);
         Resources.Preload<AudioClip>([map?.Header("music", "Audio/Music/calm") ?? "Audio/Music/calm", "Audio/Music/chase"]);
         Resources.Preload<Texture2D>(map is null
             ? ["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]
             : [.. new[] { "floor_1", "floor_2", "floor_3", "wall", "block" }.Select(f => StageBuilder.LookTexture(map, f, "Textures/floor_metal")).Distinct()]);
-        if (map is null || map.LoadRefusal() is not null) return null;
-        var prepared = new PreparedStage(map, NavMesh.BakeAhead(StageBuilder.NavigationSettings(map)));
-        StageWarmUp.RunOnce(stageName);
-        return prepared;
+    }
+
+    // A start scene's map, read ahead, and its mesh, baked from the map beside the decoding of what it names.
+    private sealed record Ahead(string name, Task<StageMap?> map, Task<NavMeshBake?> navigation);
+    private static readonly WorldLocal<Ahead?> _ahead = new();
+
+    /// <summary>
+    /// Starts reading the named stage, baking its mesh and decoding its pictures and sounds on worker threads for a
+    /// load at once that comes soon (the run's start scene), so its build finds them done instead of doing them
+    /// itself. No warm-up: a load at once has no loading screen to hide it behind. The build waits for what it
+    /// needs, so what it makes is the same.
+    /// </summary>
+    public static void PrepareAhead(string stageName)
+    {
+        var world = EngineWorld.Current;
+        var map = Task.Run(() => world.Run(() => Guarded(() =>
+        {
+            var text = Resources.Load<TextAsset>("Stages/" + stageName);
+            return text is null ? null : StageMap.Parse(stageName, text.text);
+        })));
+        var navigation = map.ContinueWith(t => world.Run(() => Guarded(() =>
+            t.Result is { } m && m.LoadRefusal() is null ? NavMesh.BakeAhead(StageBuilder.NavigationSettings(m)) : null)), TaskScheduler.Default);
+        map.ContinueWith(t => world.Run(() => Guarded(() => { PreloadAssets(t.Result); return (object?)null; })), TaskScheduler.Default);
+        _ahead.Value = new Ahead(stageName, map, navigation);
+    }
+
+    private static T? Guarded<T>(Func<T?> work) where T : class
+    {
+        try { return work(); }
+        catch (Exception e) { Debug.LogException(e); return null; }
+    }
+
+    // The work started ahead for this stage, if any; taken once.
+    private static Ahead? TakeAhead(string stageName)
+    {
+        if (_ahead.Value is not { } ahead || ahead.name != stageName) return null;
+        _ahead.Value = null;
+        return ahead;
     }
 
     public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));
@@ -83,6 +140,16 @@ public static class StageScene
     /// </summary>
     public static System.Collections.IEnumerable Steps(string stageName, PreparedStage? prepared)
     {
+        Func<NavMeshBake?>? bakedAhead = null;
+        if (prepared is null && TakeAhead(stageName) is { } ahead)
+        {
+            // A refused map goes the way of a load at once, which says why.
+            if (ahead.map.Result is { } m && m.LoadRefusal() is null)
+            {
+                prepared = new PreparedStage(m, null);
+                bakedAhead = () => ahead.navigation.Result;
+            }
+        }
         if (prepared is null)
         {
             Build(stageName);
@@ -95,7 +162,7 @@ public static class StageScene
         var transition = SceneBasics.Transition();
         yield return null;
         var world = new StageWorld { map = prepared.map, assets = new StageAssets() };
-        foreach (var step in StageBuilder.Steps(world, prepared.navigation)) yield return step;
+        foreach (var step in StageBuilder.Steps(world, prepared.navigation, bakedAhead)) yield return step;
         yield return null;
         var ui = screens?.Invoke(world) ?? new StageScreens();
         Wire(world, ui, gm, transition);
