@@ -71,7 +71,11 @@ public static class StageScene
         var text = Resources.Load<TextAsset>("Stages/" + stageName);
         var map = text is null ? null : StageMap.Parse(stageName, text.text);
         var world = EngineWorld.Current;
-        var assets = Task.Run(() => world.Run(() => PreloadAssets(map)));
+        var assets = Task.Run(() => world.Run(() =>
+        {
+            PreloadSheets();
+            PreloadAssets(map);
+        }));
         try
         {
             if (map is null || map.LoadRefusal() is not null) return null;
@@ -83,11 +87,15 @@ public static class StageScene
         }
     }
 
-    private static void PreloadAssets(StageMap? map)
+    private static void PreloadSheets()
     {
         SpriteSheets.Get("Sprites/player");
         SpriteSheets.Get("Sprites/warden");
         SpriteSheets.Get("Sprites/shard");
+    }
+
+    private static void PreloadAssets(StageMap? map)
+    {
         Resources.Preload<AudioClip>([map?.Header("music", "Audio/Music/calm") ?? "Audio/Music/calm", "Audio/Music/chase"]);
         Resources.Preload<Texture2D>(map is null
             ? ["Textures/floor_metal", "Textures/floor_grass", "Textures/floor_tile", "Textures/wall_side"]
@@ -107,16 +115,39 @@ public static class StageScene
     public static void PrepareAhead(string stageName)
     {
         var world = EngineWorld.Current;
-        var map = Task.Run(() => world.Run(() => Guarded(() =>
+        Task<T?> Run<T>(Func<T?> work) where T : class => Task.Run(() => world.Run(() => Guarded(work)));
+        var map = Run(() =>
         {
             var text = Resources.Load<TextAsset>("Stages/" + stageName);
             return text is null ? null : StageMap.Parse(stageName, text.text);
-        })));
-        var navigation = map.ContinueWith(t => world.Run(() => Guarded(() =>
-            t.Result is { } m && m.LoadRefusal() is null ? NavMesh.BakeAhead(StageBuilder.NavigationSettings(m)) : null)), TaskScheduler.Default);
-        map.ContinueWith(t => world.Run(() => Guarded(() => { PreloadAssets(t.Result); return (object?)null; })), TaskScheduler.Default);
+        });
+        // Most of a first bake is the runtime readying the mesh code, not the mesh: a tiny layout baked while the map
+        // is read leaves the stage's own bake little of that.
+        Run(() => NavMesh.BakeAhead(StageBuilder.NavigationSettings(StageMap.Parse("warm-up", WarmUpLayout))));
+        var navigation = Run(() => map.Result is { } m && m.LoadRefusal() is null ? NavMesh.BakeAhead(StageBuilder.NavigationSettings(m)) : null);
+        Run<object>(() =>
+        {
+            PreloadSheets();
+            PreloadAssets(map.Result);
+            return null;
+        });
         _ahead.Value = new Ahead(stageName, map, navigation);
     }
+
+    // Two surfaces, a wall inside and an open side: every part of the bake runs on it.
+    private const string WarmUpLayout = """
+        [legend]
+        . floor surface=1
+        , floor surface=2
+        # wall
+
+        [grid]
+        ########
+        #..,,..#
+        #.#,,#.#
+        #..,,...
+        ########
+        """;
 
     private static T? Guarded<T>(Func<T?> work) where T : class
     {

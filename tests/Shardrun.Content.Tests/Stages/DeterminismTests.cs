@@ -16,7 +16,7 @@ public class DeterminismTests
 
     private static (string trace, string save) PlayDepot() => PlayDepot(warmUpAt: 0);
 
-    private static (string trace, string save) PlayDepot(int warmUpAt)
+    private static (string trace, string save) PlayDepot(int warmUpAt, bool preparedAhead = false)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-determinism-" + Guid.NewGuid().ToString("N"));
         var world = EngineWorld.StartFresh();
@@ -26,6 +26,8 @@ public class DeterminismTests
             Directory.CreateDirectory(dataDir);
             Application.SetPersistentDataPath(dataDir);
             PlayerPrefs.FilePath = Path.Combine(dataDir, PlayerPrefs.FileName);
+            // As the game starts: the map read and the mesh baked on other threads while the rest is set up.
+            if (preparedAhead) StageScene.PrepareAhead(StageScene.Depot);
             SceneList.RegisterAll();
             Random.InitState(StageAutopilot.DemoSeed);
             SceneManager.LoadScene(StageScene.Depot);
@@ -83,5 +85,14 @@ public class DeterminismTests
         var warmed = PlayDepot(warmUpAt: 300);
         Assert.Equal(plain.trace, warmed.trace);
         Assert.Equal(plain.save, warmed.save);
+    }
+
+    [Fact]
+    public void A_start_stage_prepared_ahead_plays_as_one_built_at_once()
+    {
+        var plain = PlayDepot();
+        var ahead = PlayDepot(warmUpAt: 0, preparedAhead: true);
+        Assert.Equal(plain.trace, ahead.trace);
+        Assert.Equal(plain.save, ahead.save);
     }
 }
