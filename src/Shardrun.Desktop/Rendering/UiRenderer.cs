@@ -54,14 +54,17 @@ internal sealed class UiRenderer : IDisposable
         End();
     }
 
-    public void Draw(RenderList scene, int width, int height)
+    /// <summary>Draws the frame's canvases; <paramref name="keptOnly"/> leaves out those of the active scene (under a loading screen).</summary>
+    public void Draw(RenderList scene, int width, int height, bool keptOnly = false)
     {
         _screenHeight = height;
+        var active = keptOnly ? SceneManager.GetActiveScene() : null;
         // One batch for all the canvases: they draw in order either way, and a batch breaks only where the texture does.
         Begin();
         foreach (var canvas in scene.Canvases)
         {
             if (!canvas.isActiveAndEnabled) continue;
+            if (active is not null && ReferenceEquals(canvas.gameObject.scene, active)) continue;
             PrepareWidgets(canvas);
             DrawTree(canvas.transform, canvas, 1f, root: true);
         }

@@ -77,7 +77,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Draws a small scratch scene once, before the first frame, with a piece of each world pass (a static textured
-    /// box, a floor mark on it, a sprite): software GL compiles a pass's shaders on its first draw, 30 ms and more for
+    /// box, a floor mark on it, a sprite with its outline): software GL compiles a pass's shaders on its first draw, 30 ms and more for
     /// the sprites', which would otherwise fall in a frame of the first load that draws them. The next frame's
     /// clear wipes it.
     /// </summary>
@@ -101,6 +101,8 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             mark.floorLayer = box.gameObject.layer;
             var sprite = new GameObject("Warm-up Sprite").AddComponent<SpriteRenderer>();
             sprite.sprite = new Sprite("Warm-up", texture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0f), 4f);
+            // Its outline behind the stage is another pass of its own.
+            sprite.silhouette = new Shardrun.Engine.Color(1f, 0f, 0f, 0.5f);
             Shardrun.Engine.Engine.Commit();
             Draw(scratch.RenderNow());
             Shardrun.Engine.Engine.Reset();
@@ -133,7 +135,9 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             if (_coveredFrame && _warmPasses == 0) _device.Clear(Color.Black);
             else World.Draw(frame, w, h, _coveredFrame ? _warmPasses : WorldRenderer.PassCount);
             long calls = _device.Metrics.DrawCount;
-            Ui.Draw(frame, w, h);
+            // Under the cover the new scene's canvases wait for the first world pass: their first layout and draw
+            // would otherwise fall in the frame that woke the scene or built its buffers.
+            Ui.Draw(frame, w, h, keptOnly: _coveredFrame && _warmPasses == 0);
             _stats.uiCalls = (int)(_device.Metrics.DrawCount - calls);
             (_stats.stageCalls, _stats.markCalls, _stats.spriteCalls) = (World.StageCalls, World.MarkCalls, World.SpriteCalls);
             editor?.DrawProblems(w, h);
