@@ -9,13 +9,13 @@ namespace Shardrun.Bench;
 /// The largest stage a file may hold, built as a load does it: a generated 500×500 maze read, built (floors, walls,
 /// colliders, the navigation mesh) and its objects woken. One-cell corridors are the maze of the first measurement
 /// (no room for an agent, so the bake cuts every wall out and leaves nothing); two-cell ones leave a mesh of some
-/// 60,000 triangles to bake, link and walk. The goal is a second.
+/// 70,000 triangles to bake, link and walk. The goal is a second.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
 [Config(typeof(BeforeConfig))]
-[Before(nameof(BuildMaze), "Corridor=1", 2_400_000_000)]
-[Before(nameof(BuildMaze), "Corridor=2", 2_800_000_000)]
+[Before(nameof(BuildMaze), "Corridor=1", 1_230_000_000)]
+[Before(nameof(BuildMaze), "Corridor=2", 1_190_000_000)]
 public class BigStageBenchmarks
 {
     [Params(1, 2)]
