@@ -15,15 +15,16 @@ public static partial class NavMeshBuilder
     /// taking away a square of that half-size around every blocked point, which is separable: across, then along.
     /// Every line of the shrunk shape lies a radius off a rectangle side, so the shrunk shape is made of the cells
     /// between those lines; each cell is walkable when the square around its centre meets blocked space nowhere.
-    /// The cells are merged into rectangles no longer than the longest edge a bake allows, two triangles each;
-    /// rectangles that meet part of an edge are linked as seams are. Null when the layout is not of that kind.
+    /// Floors of other areas (doorways) may lie beside each other at the one height, never over each other; where
+    /// the area changes the cells are cut too. Null when the layout is not of that kind.
     /// </summary>
     private static NavMeshData? BuildGrid(List<NavMeshFloor> floors, List<NavMeshObstacleShape> obstacles, NavMeshBuildSettings settings, MeshAccumulator mesh)
     {
         if (floors.Count == 0) return null;
         var floor = floors[0];
         foreach (var f in floors)
-            if (f.slope != Vector2.Zero || f.baseHeight != floor.baseHeight || f.area != floor.area || !AxisRect(f.outline, out _)) return null;
+            if (f.slope != Vector2.Zero || f.baseHeight != floor.baseHeight || !AxisRect(f.outline, out _)) return null;
+        bool oneArea = floors.TrueForAll(f => f.area == floor.area);
         float y = floor.baseHeight;
         var cutting = new List<(double x0, double y0, double x1, double y1)>();
         foreach (var o in obstacles)
@@ -52,10 +53,36 @@ public static partial class NavMeshBuilder
         // Floor and wall cover counted through difference tables: each rectangle costs four entries, whatever its size.
         var cover = new int[(cols + 1) * (rows + 1)];
         var wall = new int[(cols + 1) * (rows + 1)];
-        foreach (var b in rects) Stamp(cover, b, gx, gz);
         foreach (var b in cutting) Stamp(wall, b, gx, gz);
-        Accumulate(cover, gx.Length, gz.Length);
         Accumulate(wall, gx.Length, gz.Length);
+        // Each grid cell's area, or -1 off the floors; with one area the cover is counted as the walls are.
+        var areaOf = new int[(cols + 1) * (rows + 1)];
+        if (oneArea)
+        {
+            foreach (var b in rects) Stamp(cover, b, gx, gz);
+            Accumulate(cover, gx.Length, gz.Length);
+            for (int i = 0; i < areaOf.Length; i++) areaOf[i] = cover[i] > 0 ? floor.area : -1;
+        }
+        else
+        {
+            Array.Fill(areaOf, -1);
+            long painted = 0;
+            foreach (var f in floors)
+            {
+                AxisRect(f.outline, out var b);
+                int c0 = Nearest(gx, b.x0), c1 = Nearest(gx, b.x1), r0 = Nearest(gz, b.y0), r1 = Nearest(gz, b.y1);
+                // Overlapping floors of many areas are the general bake's to order; so is a pile of them.
+                if ((painted += (long)(c1 - c0) * (r1 - r0)) > 4L * cols * rows) return null;
+                for (int r = r0; r < r1; r++)
+                    for (int c = c0; c < c1; c++)
+                    {
+                        ref int a = ref areaOf[r * (cols + 1) + c];
+                        if (a >= 0 && a != f.area) return null;
+                        a = f.area;
+                    }
+            }
+            for (int i = 0; i < areaOf.Length; i++) cover[i] = areaOf[i] >= 0 ? 1 : 0;
+        }
         // Blocked cells counted along each row, so a span of cells is tested with one subtraction.
         var blockedBefore = new int[rows * (cols + 1)];
         for (int r = 0; r < rows; r++)
@@ -70,8 +97,8 @@ public static partial class NavMeshBuilder
         }
 
         double radius = Math.Max(0f, settings.agentRadius);
-        var sx = ShrunkLines(gx, radius);
-        var sz = ShrunkLines(gz, radius);
+        var sx = ShrunkLines(gx, radius, oneArea ? null : AreaLines(areaOf, cols, rows, gx, across: true));
+        var sz = ShrunkLines(gz, radius, oneArea ? null : AreaLines(areaOf, cols, rows, gz, across: false));
         int scols = sx.Length - 1, srows = sz.Length - 1;
         if (scols <= 0 || srows <= 0 || (long)scols * srows > GridBakeMaxCells) return null;
         // The grid cells the square around each shrunk column's (row's) centre reaches; -1 where it reaches past the edge.
@@ -94,18 +121,23 @@ public static partial class NavMeshBuilder
                 closedAbove[(r + 1) * scols + c] = closedAbove[r * scols + c] + (open ? 0 : 1);
             }
         }
-        // Along: a shrunk cell is walkable when its column is open in every row its square reaches.
-        var walk = new bool[scols * srows];
+        // Along: a shrunk cell is walkable when its column is open in every row its square reaches. It takes the area
+        // of the grid cell its centre is in.
+        var walk = new int[scols * srows];
+        Array.Fill(walk, -1);
+        var centreCol = new int[scols];
+        for (int c = 0; c < scols; c++) centreCol[c] = CellOf(gx, (sx[c] + sx[c + 1]) / 2);
         for (int r = 0; r < srows; r++)
         {
             if (rowFrom[r] < 0) continue;
-            int top = (rowTo[r] + 1) * scols, bottom = rowFrom[r] * scols;
+            int top = (rowTo[r] + 1) * scols, bottom = rowFrom[r] * scols, centre = CellOf(gz, (sz[r] + sz[r + 1]) / 2) * (cols + 1);
             for (int c = 0; c < scols; c++)
-                walk[r * scols + c] = closedAbove[top + c] - closedAbove[bottom + c] == 0;
+                if (closedAbove[top + c] - closedAbove[bottom + c] == 0) walk[r * scols + c] = areaOf[centre + centreCol[c]];
         }
 
-        Pieces(walk, scols, srows, sx, sz, settings.maxEdgeLength, mesh, floor);
-        return mesh.Finish(settings, linkOverlaps: false);
+        Pieces(walk, scols, srows, sx, sz, settings.maxEdgeLength, mesh, floor.baseHeight);
+        // Pieces of two areas side by side meet along edges they need not split alike: those are linked as seams are.
+        return mesh.Finish(settings, linkOverlaps: !oneArea);
     }
 
     /// <summary>
@@ -116,26 +148,27 @@ public static partial class NavMeshBuilder
     /// split: with no vertex inside the walkable space, the triangles between two points of one corridor leave a
     /// single way, and the path through them is the shortest.
     /// </summary>
-    private static void Pieces(bool[] walk, int cols, int rows, double[] xs, double[] zs, float maxEdge, MeshAccumulator mesh, NavMeshFloor floor)
+    private static void Pieces(int[] walk, int cols, int rows, double[] xs, double[] zs, float maxEdge, MeshAccumulator mesh, float height)
     {
         var runFrom = new List<int>();
         var runTo = new List<int>();
         var runPiece = new List<int>();
         var rowStart = new int[rows + 1];
-        var pieces = new List<(int c0, int c1, int r0, int r1)>();
+        var pieces = new List<(int c0, int c1, int r0, int r1, int area)>();
         for (int r = 0; r < rows; r++)
         {
             rowStart[r] = runFrom.Count;
             int below = r > 0 ? rowStart[r - 1] : 0, belowEnd = rowStart[r];
             for (int c = 0; c < cols; c++)
             {
-                if (!walk[r * cols + c]) continue;
+                int area = walk[r * cols + c];
+                if (area < 0) continue;
                 int c1 = c + 1;
-                while (c1 < cols && walk[r * cols + c1]) c1++;
+                while (c1 < cols && walk[r * cols + c1] == area) c1++;
                 // The runs of a row are in order, so the one below that starts here, if any, is found walking forward.
                 while (below < belowEnd && runFrom[below] < c) below++;
                 int piece;
-                if (below < belowEnd && runFrom[below] == c && runTo[below] == c1)
+                if (below < belowEnd && runFrom[below] == c && runTo[below] == c1 && pieces[runPiece[below]].area == area)
                 {
                     piece = runPiece[below];
                     pieces[piece] = pieces[piece] with { r1 = r + 1 };
@@ -143,24 +176,24 @@ public static partial class NavMeshBuilder
                 else
                 {
                     piece = pieces.Count;
-                    pieces.Add((c, c1, r, r + 1));
+                    pieces.Add((c, c1, r, r + 1, area));
                 }
                 runFrom.Add(c);
                 runTo.Add(c1);
                 runPiece.Add(piece);
-                c = c1;
+                // A run of another area may start right where this one ends.
+                c = c1 - 1;
             }
         }
         rowStart[rows] = runFrom.Count;
 
         double longest = maxEdge > 0f ? maxEdge : double.PositiveInfinity;
-        float height = floor.baseHeight;
         // Corners of the grid are shared by the pieces around them; the points that split the outline and the ends
         // of the cuts across a piece belong to that piece alone.
         var corners = new int[(cols + 1) * (rows + 1)];
         List<double> bottomX = new(), topX = new();
         List<int> bottomV = new(), topV = new();
-        foreach (var (c0, c1, r0, r1) in pieces)
+        foreach (var (c0, c1, r0, r1, area) in pieces)
         {
             double y0 = zs[r0], y1 = zs[r1], tall = y1 - y0;
             int strips = tall > longest ? (int)Math.Ceiling(tall / longest - 1e-9) : 1;
@@ -176,7 +209,7 @@ public static partial class NavMeshBuilder
                     topX.Add(xs[c1]); topV.Add(mesh.AddVertex(new Vector3((float)xs[c1], height, z)));
                 }
                 else Side(topX, topV, r1, r1 < rows ? r1 : -1, c0, c1);
-                mesh.AddStrip(bottomX, bottomV, topX, topV, floor.area);
+                mesh.AddStrip(bottomX, bottomV, topX, topV, area);
                 (bottomX, topX) = (topX, bottomX);
                 (bottomV, topV) = (topV, bottomV);
             }
@@ -258,8 +291,8 @@ public static partial class NavMeshBuilder
         return lines.ToArray();
     }
 
-    /// <summary>Where the shrunk shape's sides can lie: a radius inside the grid's lines, within its outer ones.</summary>
-    private static double[] ShrunkLines(double[] grid, double radius)
+    /// <summary>Where the shrunk shape's sides can lie: a radius inside the grid's lines, within its outer ones, and where the area changes.</summary>
+    private static double[] ShrunkLines(double[] grid, double radius, List<double>? areaLines)
     {
         var values = new List<double>(2 * grid.Length);
         double lo = grid[0] + radius, hi = grid[^1] - radius;
@@ -268,6 +301,9 @@ public static partial class NavMeshBuilder
             if (g - radius >= lo && g - radius <= hi) values.Add(g - radius);
             if (g + radius >= lo && g + radius <= hi) values.Add(g + radius);
         }
+        if (areaLines is not null)
+            foreach (var g in areaLines)
+                if (g > lo && g < hi) values.Add(g);
         values.Add(lo);
         values.Add(hi);
         return lo < hi ? SortedLines(values, 1e-6) : [];
@@ -307,6 +343,30 @@ public static partial class NavMeshBuilder
             for (int c = 1; c < w; c++) table[r * w + c] += table[r * w + c - 1];
         for (int r = 1; r < h; r++)
             for (int c = 0; c < w; c++) table[r * w + c] += table[(r - 1) * w + c];
+    }
+
+    /// <summary>The grid lines between cells of two different areas, across (x) or along (z).</summary>
+    private static List<double> AreaLines(int[] areaOf, int cols, int rows, double[] lines, bool across)
+    {
+        var found = new List<double>();
+        int w = cols + 1;
+        for (int k = 1; k < (across ? cols : rows); k++)
+        {
+            for (int j = 0; j < (across ? rows : cols); j++)
+            {
+                int a = across ? areaOf[j * w + k - 1] : areaOf[(k - 1) * w + j];
+                int b = across ? areaOf[j * w + k] : areaOf[k * w + j];
+                if (a >= 0 && b >= 0 && a != b) { found.Add(lines[k]); break; }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The cell of the grid a point strictly inside it lies in.</summary>
+    private static int CellOf(double[] lines, double v)
+    {
+        int i = Array.BinarySearch(lines, v);
+        return Math.Clamp(i >= 0 ? i : ~i - 1, 0, lines.Length - 2);
     }
 
     private static int Nearest(double[] lines, double v)

@@ -17,15 +17,16 @@ public sealed class TiledBakeTests : IDisposable
     /// A perfect maze of two-unit corridors and one-unit walls, as a grid stage gives it: one floor over everything
     /// and a box per wall run. Between any two points there is one way, so both meshes must find the same path.
     /// Posts, small boxes off the units, stand in the corners of some rooms, against the walls so they open no
-    /// second way.
+    /// second way. Doorways are openings of an area of their own, as a stage's doors are: floors beside the ground's.
     /// </summary>
-    private static NavMeshBuildSettings Maze(int rooms, int seed, float yaw = 0f, float radius = 0.4f, bool posts = false)
+    private static NavMeshBuildSettings Maze(int rooms, int seed, float yaw = 0f, float radius = 0.4f, bool posts = false, bool doors = false)
     {
         int n = rooms * 3 + 1;
         var wall = new bool[n, n];
         for (int x = 0; x < n; x++) for (int y = 0; y < n; y++) wall[x, y] = x % 3 == 0 || y % 3 == 0;
         var seen = new bool[rooms, rooms];
         var rng = new System.Random(seed);
+        var door = new bool[n, n];
         var stack = new Stack<(int x, int y)>();
         stack.Push((0, 0));
         seen[0, 0] = true;
@@ -38,12 +39,24 @@ public sealed class TiledBakeTests : IDisposable
             var (nx, ny) = next[rng.Next(next.Length)];
             seen[nx, ny] = true;
             // Open the wall between the two rooms.
-            if (nx != x) for (int k = 1; k <= 2; k++) wall[3 * Math.Max(x, nx), 3 * y + k] = false;
-            else for (int k = 1; k <= 2; k++) wall[3 * x + k, 3 * Math.Max(y, ny)] = false;
+            bool isDoor = doors && rng.Next(4) == 0;
+            if (nx != x) for (int k = 1; k <= 2; k++) (wall[3 * Math.Max(x, nx), 3 * y + k], door[3 * Math.Max(x, nx), 3 * y + k]) = (false, isDoor);
+            else for (int k = 1; k <= 2; k++) (wall[3 * x + k, 3 * Math.Max(y, ny)], door[3 * x + k, 3 * Math.Max(y, ny)]) = (false, isDoor);
             stack.Push((nx, ny));
         }
         var s = new NavMeshBuildSettings { agentRadius = radius, includeSceneSources = false };
-        s.AddFloor(NavMeshFloor.Rect(0, 0, n, n, 0f));
+        if (!doors) s.AddFloor(NavMeshFloor.Rect(0, 0, n, n, 0f));
+        else
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    if (door[x, y]) { s.AddFloor(NavMeshFloor.Rect(x, y, x + 1, y + 1, 0f, area: 1)); continue; }
+                    // The ground in runs along each row, round the doorways.
+                    int end = x;
+                    while (end < n && !door[end, y]) end++;
+                    s.AddFloor(NavMeshFloor.Rect(x, y, end, y + 1, 0f));
+                    x = end - 1;
+                }
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
                 if (wall[x, y]) s.AddObstacle(NavMeshObstacleShape.Box(new Vector3(x + 0.5f, 1f, y + 0.5f), new Vector3(1f, 2f, 1f), yaw));
@@ -54,20 +67,20 @@ public sealed class TiledBakeTests : IDisposable
         return s;
     }
 
-    private static List<(NavMeshPathStatus, float, int)> Walk(NavMeshBuildSettings settings, bool tiled, int pairs)
+    private static List<(NavMeshPathStatus, float, int)> Walk(NavMeshBuildSettings settings, bool tiled, int pairs, int areaMask = NavMesh.AllAreas)
     {
         settings.neverTile = !tiled;
         Assert.True(NavMesh.Bake(settings));
         var rng = new System.Random(5);
         var path = new NavMeshPath();
         var answers = new List<(NavMeshPathStatus, float, int)>();
-        float side = settings.floors[0].outline[2].X;
+        float side = settings.floors.Max(f => f.outline.Max(p => p.X));
         for (int i = 0; i < pairs; i++)
         {
             // Room centres, well inside the walkable space.
             var a = new Vector3(3 * rng.Next((int)side / 3) + 2f, 0f, 3 * rng.Next((int)side / 3) + 2f);
             var b = new Vector3(3 * rng.Next((int)side / 3) + 2f, 0f, 3 * rng.Next((int)side / 3) + 2f);
-            NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            NavMesh.CalculatePath(a, b, areaMask, path);
             float length = 0f;
             for (int k = 1; k < path.corners.Length; k++) length += Vector3.Distance(path.corners[k - 1], path.corners[k]);
             answers.Add((path.status, length, path.corners.Length));
@@ -102,6 +115,34 @@ public sealed class TiledBakeTests : IDisposable
         }
         // Without seams nothing can bend a path: straight from the grid, every one is the whole mesh's.
         Assert.True(same >= (grid ? whole.Count : whole.Count / 2), $"only {same} of {whole.Count} paths are the whole mesh's");
+    }
+
+    [Fact]
+    public void Doorways_of_their_own_area_leave_the_ways_as_they_are_and_shut_them()
+    {
+        var settings = Maze(34, 6, doors: true);
+        Assert.Contains(settings.floors, f => f.area == 1);
+        // The same layout with the doorways of the ground's area: the ways the maze has, with nothing to bend them.
+        var plain = new NavMeshBuildSettings { agentRadius = settings.agentRadius, includeSceneSources = false };
+        foreach (var f in settings.floors) plain.AddFloor(NavMeshFloor.Flat(f.outline, 0f));
+        plain.obstacles.AddRange(settings.obstacles);
+        var ways = Walk(plain, tiled: true, pairs: 60);
+        var whole = Walk(settings, tiled: false, pairs: 60);
+        var grid = Walk(settings, tiled: true, pairs: 60);
+        for (int i = 0; i < ways.Count; i++)
+        {
+            Assert.Equal(NavMeshPathStatus.PathComplete, grid[i].Item1);
+            Assert.Equal(whole[i].Item1, grid[i].Item1);
+            // The mesh baked whole joins the doorways to the ground along edges split apart, where its paths bend a little.
+            Assert.True(MathF.Abs(ways[i].Item2 - grid[i].Item2) < 1e-3f, $"pair {i}: {ways[i].Item2} without doorways, {grid[i].Item2} with");
+            Assert.True(grid[i].Item2 < whole[i].Item2 + 1e-3f, $"pair {i}: {whole[i].Item2} whole, {grid[i].Item2} grid");
+        }
+        // With the doorways' area shut, the way through a perfect maze ends wherever it meets one, on both meshes alike.
+        int shut = NavMesh.AllAreas & ~(1 << 1);
+        var wholeShut = Walk(settings, tiled: false, pairs: 60, shut);
+        var gridShut = Walk(settings, tiled: true, pairs: 60, shut);
+        Assert.Equal(wholeShut.Select(w => w.Item1), gridShut.Select(g => g.Item1));
+        Assert.Contains(gridShut, g => g.Item1 != NavMeshPathStatus.PathComplete);
     }
 
     [Theory]
