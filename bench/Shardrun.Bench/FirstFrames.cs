@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Shardrun.Game.Actors;
 
 namespace Shardrun.Bench;
 
@@ -11,7 +12,9 @@ namespace Shardrun.Bench;
 /// dotnet run -c Release --project bench/Shardrun.Bench -- first-frames [FRAMES] [--no-warm-up] [--phases]
 /// As players get it: dotnet publish bench/Shardrun.Bench -c Release -r linux-x64 --self-contained -o DIR, then
 /// DIR/Shardrun.Bench first-frames. The stage warm-up the game runs during its first stage load runs first unless
-/// --no-warm-up. --phases splits frames 1, 2 and the steady frame at the engine's phase boundaries.
+/// --no-warm-up. The stage is loaded in steps as the game loads it; frame 1 is the frame it wakes in (the load's
+/// earlier frames are counted apart). --phases splits frames 1, 2 and the steady frame at the engine's phase
+/// boundaries.
 /// </summary>
 public static class FirstFrames
 {
@@ -21,20 +24,25 @@ public static class FirstFrames
         bool warmUp = !args.Contains("--no-warm-up");
         bool phases = args.Contains("--phases");
         var dir = DepotStage.UseTempSaveFolder();
-        // What the game does in the first stage load's worker step, while the loading screen shows.
+        // What the game does in the first stage load's worker step, while the loading screen shows; timed apart
+        // here, so that the load's frames below are the stage's own.
         var warm = Stopwatch.StartNew();
         if (warmUp) Shardrun.Content.Stages.StageWarmUp.RunOnce(Shardrun.Content.Stages.StageScene.Depot);
+        else Shardrun.Content.Stages.StageWarmUp.Skip();
         double warmMs = warm.Elapsed.TotalMilliseconds;
-        var build = Stopwatch.StartNew();
-        var player = DepotStage.LoadScene();
-        DepotStage.Quiet();
-        double buildMs = build.Elapsed.TotalMilliseconds;
         var times = new double[frames];
         // Ticks at each phase boundary, the frame's start first; the system runs after the game's own systems.
         var marks = new long[frames * PhaseNames.Length];
         int frame = 0;
         Action<FramePhase> mark = p => marks[frame * PhaseNames.Length + (int)p + 1] = Stopwatch.GetTimestamp();
+        // The stage goes in as the game loads it: in steps, one a frame at the fixed step, under the loading
+        // screen. Frame 1 is the frame the last step wakes the scene in, its Starts and first step with it; the
+        // frames before are the load's, timed apart.
+        var build = Stopwatch.StartNew();
+        var op = DepotStage.LoadSceneAsync();
         if (phases) Shardrun.Engine.Engine.RegisterSystem(mark);
+        int loadFrames = 0;
+        double worstLoadFrame = 0;
         for (int i = 0; i < frames; i++)
         {
             frame = i;
@@ -46,14 +54,20 @@ public static class FirstFrames
             Shardrun.Engine.Engine.Tick(1f / 60f);
             InputState.EndFrame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (op.isDone) continue;
+            // Still loading: the same slot times the next frame, until the scene is in.
+            if (++loadFrames > 600) throw new InvalidOperationException("the Depot did not go in within 600 frames");
+            worstLoadFrame = Math.Max(worstLoadFrame, times[i]);
+            i--;
         }
         if (phases) Shardrun.Engine.Engine.UnregisterSystem(mark);
-        GC.KeepAlive(player);
+        double buildMs = build.Elapsed.TotalMilliseconds;
+        GC.KeepAlive(GameObject.FindObjectOfType<ZentEntityPlayer>() ?? throw new InvalidOperationException("the Depot scene has no player"));
         DepotStage.Cleanup(dir);
 
         // The steady cost: the median frame of the last fifth, when every method has reached its last tier.
         double steady = Median(times.AsSpan(frames * 4 / 5));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up {(warmUp ? $"{warmMs:0} ms" : "off")}; scene load {buildMs:0} ms; steady frame (median of the last fifth) {steady:0.0} µs"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up {(warmUp ? $"{warmMs:0} ms" : "off")}; scene load {loadFrames} frames, worst {worstLoadFrame / 1000:0.0} ms; all frames {buildMs:0} ms; steady frame (median of the last fifth) {steady:0.0} µs"));
         Console.WriteLine("| frames | median µs | ÷ steady |");
         Console.WriteLine("|---|---|---|");
         foreach (var (a, b) in new[] { (0, 1), (1, 2), (2, 10), (10, 60), (60, 600), (600, 3000), (3000, 10_000), (10_000, 20_000) })

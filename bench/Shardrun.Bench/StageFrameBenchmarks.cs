@@ -53,6 +53,17 @@ internal static class DepotStage
         return GameObject.FindObjectOfType<ZentEntityPlayer>() ?? throw new InvalidOperationException("the Depot scene has no player");
     }
 
+    /// <summary>Starts loading the Depot scene in steps, as the game does after the title; the frames run it.</summary>
+    public static AsyncOperation LoadSceneAsync()
+    {
+        Shardrun.Engine.Engine.Reset();
+        Quiet();
+        InputState.Clear();
+        Shardrun.Engine.Random.InitState(7);
+        SceneList.RegisterAll();
+        return SceneManager.LoadSceneAsync(StageScene.Depot) ?? throw new InvalidOperationException("the Depot scene is not registered");
+    }
+
     public static void Cleanup(string dir)
     {
         Shardrun.Engine.Engine.Reset();

@@ -194,10 +194,13 @@ public static class StageScene
         yield return null;
         var world = new StageWorld { map = prepared.map, assets = new StageAssets() };
         foreach (var step in StageBuilder.Steps(world, prepared.navigation, bakedAhead)) yield return step;
-        yield return null;
         var ui = screens?.Invoke(world) ?? new StageScreens();
         Wire(world, ui, gm, transition);
         SceneManager.GetActiveScene().handles = new Handles(world, ui);
+        // The screens go in with the world's last step, so the step of its own that the first-time work takes
+        // leaves the scene going in on the frame it always has.
+        SceneManager.PrepareBeforeWake();
+        yield return null;
     }
 
     /// <summary>A stage scene from a map read elsewhere (a stage file).</summary>

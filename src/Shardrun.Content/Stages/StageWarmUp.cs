@@ -23,6 +23,9 @@ public static class StageWarmUp
         Play(stageName);
     }
 
+    /// <summary>Leaves the warm-up out of this process (a bench timing the first frames without it).</summary>
+    public static void Skip() => Interlocked.Exchange(ref _done, 1);
+
     /// <summary>Plays the named stage for <see cref="Frames"/> frames in a scratch world, whatever has run before.</summary>
     public static void Play(string stageName)
     {

@@ -57,7 +57,7 @@ public sealed class AnimationState
 /// Clips advance by scaled game time (a pause stops them) unless <see cref="ignoreTimeScale"/> is set. With
 /// <see cref="playAutomatically"/> the default clip starts from the beginning each time the object becomes active.
 /// </summary>
-public sealed class Animation : Behaviour, IEnumerable<AnimationState>
+public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepareBeforeWake
 {
     /// <summary>The default clip.</summary>
     public AnimationClip? clip;
@@ -204,6 +204,18 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     }
 
     public override void OnDisable() => AnimationRegistry.Remove(this);
+
+    // The states and their bindings, which the first sample would make. A binding that left a curve without its
+    // target is not kept: the wake may yet add what it misses, and the first sample then says what is missing.
+    void IPrepareBeforeWake.PrepareBeforeWake()
+    {
+        foreach (var s in states)
+        {
+            if (s.binding is not null) continue;
+            var binding = new ClipBinding(s.clip, gameObject, quiet: true);
+            if (binding.complete) s.binding = binding;
+        }
+    }
 
     private void SampleState(AnimationState s)
     {

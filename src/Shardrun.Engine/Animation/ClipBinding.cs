@@ -25,8 +25,11 @@ internal sealed class ClipBinding
     public readonly AnimationClip clip;
     public readonly GameObject root;
     public readonly int version;
+    /// <summary>Every curve found its target (always so for a binding that logged nothing).</summary>
+    public readonly bool complete = true;
 
-    public ClipBinding(AnimationClip clip, GameObject root)
+    /// <summary>Resolves the clip on the object; <paramref name="quiet"/> logs nothing for a curve without a target.</summary>
+    public ClipBinding(AnimationClip clip, GameObject root, bool quiet = false)
     {
         this.clip = clip;
         this.root = root;
@@ -34,35 +37,37 @@ internal sealed class ClipBinding
         var floats = new List<FloatTarget>(clip.floatCurves.Count);
         foreach (var (b, curve) in clip.floatCurves)
         {
-            var go = Resolve(root, b.path, clip);
-            if (go is null || b.type is null) continue;
+            var go = Resolve(root, b.path, clip, quiet);
+            if (go is null) { complete = false; continue; }
+            if (b.type is null) continue;
             if (b.type == typeof(GameObject))
             {
                 floats.Add(new FloatTarget { target = go, accessor = null, curve = curve });
                 continue;
             }
             var c = go.GetComponent(b.type);
-            if (c is null) { Missing(clip, b); continue; }
+            if (c is null) { complete = false; if (!quiet) Missing(clip, b); continue; }
             floats.Add(new FloatTarget { target = c, accessor = MemberAccess.Float(b.type, b.propertyName), curve = curve });
         }
         var objects = new List<ObjectTarget>(clip.objectCurves.Count);
         foreach (var (b, keys) in clip.objectCurves)
         {
-            var go = Resolve(root, b.path, clip);
-            if (go is null || b.type is null || keys.Length == 0) continue;
+            var go = Resolve(root, b.path, clip, quiet);
+            if (go is null) { complete = false; continue; }
+            if (b.type is null || keys.Length == 0) continue;
             var c = go.GetComponent(b.type);
-            if (c is null) { Missing(clip, b); continue; }
+            if (c is null) { complete = false; if (!quiet) Missing(clip, b); continue; }
             objects.Add(new ObjectTarget { target = c, accessor = MemberAccess.Object(b.type, b.propertyName), keys = keys });
         }
         _floats = floats.ToArray();
         _objects = objects.ToArray();
     }
 
-    private static GameObject? Resolve(GameObject root, string path, AnimationClip clip)
+    private static GameObject? Resolve(GameObject root, string path, AnimationClip clip, bool quiet)
     {
         if (string.IsNullOrEmpty(path)) return root;
         var t = root.transform.Find(path);
-        if (t is null) Debug.LogWarning($"Animation clip \"{clip.name}\" on \"{root.name}\": no child \"{path}\".");
+        if (t is null && !quiet) Debug.LogWarning($"Animation clip \"{clip.name}\" on \"{root.name}\": no child \"{path}\".");
         return t?.gameObject;
     }
 

@@ -171,6 +171,29 @@ internal sealed class Lifecycle(EngineWorld world)
         }
     }
 
+    /// <summary>
+    /// While commits are held, runs the first-time work of every component that will wake with the next commit
+    /// (<see cref="IPrepareBeforeWake"/>): objects in the order the commit takes them, components in their order,
+    /// only those the commit will switch on, then the physics trees' rebuild the first step would make.
+    /// </summary>
+    public void PrepareHeld()
+    {
+        if (!holdCommits) return;
+        foreach (var go in _newObjects.ToArray())
+        {
+            if (go.destroyed || !ComputeActive(go)) continue;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed || !c.IsEnabledFlag || c is not IPrepareBeforeWake p) continue;
+                try { p.PrepareBeforeWake(); }
+                catch (Exception e) { Debug.LogException(e, c); }
+            }
+        }
+        world.physics.RebuildLooseTrees();
+    }
+
     internal void CommitCopies(List<GameObject> copies)
     {
         foreach (var go in copies) { go.committed = true; _newObjects.Remove(go); }

@@ -242,6 +242,26 @@ public static class SceneManager
             ContinueBuild(op, firstFrame: true);
         }
 
+        // Set by a step that prepared the held objects for their wake, so that the wake gets a frame of its own.
+        private bool _preparedThisStep;
+
+        /// <summary>Off, a stepped build leaves its first-time work to its first frame (for comparisons).</summary>
+        public bool prepareBeforeWake = true;
+
+        /// <summary>
+        /// For a stepped build's last working step: the first-time work of everything the build made, done now,
+        /// under the loading screen (<see cref="Lifecycle.PrepareHeld"/>), so the scene's first frame pays only its
+        /// wake, its Starts and its first events. The wake comes with the next step, on real time too. Outside a
+        /// stepped build (a load at once) it does nothing.
+        /// </summary>
+        public void PrepareBeforeWake()
+        {
+            var lifecycle = EngineWorld.Current.lifecycle;
+            if (!lifecycle.holdCommits || !prepareBeforeWake) return;
+            lifecycle.PrepareHeld();
+            _preparedThisStep = true;
+        }
+
         // Fixed-step runs take one step a frame, so the frame the scene goes in on follows from the frames alone;
         // real-time runs take steps until the frame's share of time is spent. The frame the old scene goes takes
         // only the first step, so a build of two steps or more always leaves a frame for the loading screen to
@@ -250,18 +270,21 @@ public static class SceneManager
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             bool more = op.building is not null;
+            _preparedThisStep = false;
             while (more)
             {
                 try { more = op.building!.MoveNext(); }
                 catch (Exception e) { Debug.LogException(e); more = false; }
-                if (firstFrame || EngineWorld.Current.FixedStep || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StepBudgetMilliseconds) break;
+                if (firstFrame || EngineWorld.Current.FixedStep || _preparedThisStep || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StepBudgetMilliseconds) break;
             }
+            _preparedThisStep = false;
             if (more) return;
             op.building = null;
             _async.Remove(op);
             EngineWorld.Current.lifecycle.holdCommits = false;
             _active!.isLoaded = true;
             Engine.Commit();
+            EngineWorld.Current.physics.DropDormant();
             sceneLoaded?.Invoke(_active);
             op.Complete();
         }
@@ -277,6 +300,7 @@ public static class SceneManager
                 op.Complete();
             }
             EngineWorld.Current.lifecycle.holdCommits = false;
+            EngineWorld.Current.physics.DropDormant();
         }
 
         internal void ProcessPendingLoads()
@@ -386,6 +410,10 @@ public static class SceneManager
     public static Scene GetActiveScene() => S.GetActiveScene();
     public static bool LoadScene(string name) => S.LoadScene(name);
     public static AsyncOperation? LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+    /// <inheritdoc cref="State.prepareBeforeWake"/>
+    public static bool prepareBeforeWake { get => S.prepareBeforeWake; set => S.prepareBeforeWake = value; }
+    /// <inheritdoc cref="State.PrepareBeforeWake"/>
+    public static void PrepareBeforeWake() => S.PrepareBeforeWake();
 
     internal static Scene KeptScene => S.KeptScene;
     internal static IEnumerable<GameObject> AllRootObjects() => S.AllRootObjects();

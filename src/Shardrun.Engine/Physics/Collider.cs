@@ -6,7 +6,7 @@ namespace Shardrun.Engine;
 /// A physics shape on a game object. It follows its transform (position, rotation, scale) and takes part in
 /// ray casts, overlap queries and trigger checks while it is enabled and its object is active.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPrepareBeforeWake
 {
     [SerializeField] private bool _enabled = true;
     [SerializeField] private bool _isTrigger;
@@ -14,6 +14,8 @@ public abstract class Collider : Component
 
     // Runtime state of the physics world; never copied.
     [NonCopied] internal bool registered;
+    // Registered ahead of its object's wake and not woken yet: in the trees, in no pair.
+    [NonCopied] internal bool dormant;
     [NonCopied] internal int slot = -1;
     [NonCopied] internal int allIndex = -1;
     [NonCopied] internal int proxy = -1;
@@ -130,6 +132,12 @@ public abstract class Collider : Component
     }
 
     public override void OnEnable() => UpdateRegistration();
+
+    // Into the trees under the loading screen; the wake's OnEnable then only lets it pair.
+    void IPrepareBeforeWake.PrepareBeforeWake()
+    {
+        if (_enabled && !destroyed) Physics.World.RegisterAhead(this);
+    }
 
     public override void OnDisable() => Physics.Unregister(this);
 

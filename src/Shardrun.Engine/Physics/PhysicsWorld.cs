@@ -105,7 +105,12 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider c)
     {
-        if (c.registered && c.worldGeneration == _generation) return;
+        if (c.registered && c.worldGeneration == _generation)
+        {
+            // Registered ahead of the wake: now it pairs.
+            c.dormant = false;
+            return;
+        }
         c.registered = true;
         c.worldGeneration = _generation;
         c.contacts.Clear();
@@ -151,6 +156,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.registered = false;
+        c.dormant = false;
         c.cachedTransform?.colliders?.Remove(c);
         DropCandidates(c);
         c.tree!.Remove(c.proxy);
@@ -378,16 +384,20 @@ public sealed partial class PhysicsWorld
             for (int i = _dynamic.Count - 1; i >= 0; i--)
             {
                 var c = _dynamic[i];
-                if (c.cachedRigidbody is not null) continue;
+                if (c.cachedRigidbody is not null || c.dormant) continue;
                 if (++c.quietSteps < QuietStepsBeforeStatic) continue;
                 c.inDynamicList = false;
                 _dynamic[i] = _dynamic[^1];
                 _dynamic.RemoveAt(_dynamic.Count - 1);
             }
 
-            for (int i = 0; i < _moved.Count; i++) UpdatePairs(_moved[i]);
-            foreach (var c in _moved) c.queuedMoved = false;
-            _moved.Clear();
+            if (_dormant.Count > 0) UpdatePairsAroundDormant();
+            else
+            {
+                for (int i = 0; i < _moved.Count; i++) UpdatePairs(_moved[i]);
+                foreach (var c in _moved) c.queuedMoved = false;
+                _moved.Clear();
+            }
 
             // Callbacks may disable or move colliders; leaves they cause go out in this same step.
             for (int round = 0; round < 8 && _events.Count > 0; round++)
@@ -546,6 +556,7 @@ public sealed partial class PhysicsWorld
     private static bool CanPair(Collider a, Collider b)
     {
         if (!a.isTrigger && !b.isTrigger) return false;
+        if (a.dormant || b.dormant) return false;
         var ra = a.cachedRigidbody;
         var rb = b.cachedRigidbody;
         if (ra is null && rb is null) return false;
@@ -583,6 +594,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in _all)
         {
             c.registered = false;
+            c.dormant = false;
             c.tree = null;
             c.inDynamicList = false;
             c.contacts.Clear();
@@ -603,6 +615,7 @@ public sealed partial class PhysicsWorld
         _freeSlots.Clear();
         _slotHigh = 0;
         _all.Clear();
+        _dormant.Clear();
         _dynamic.Clear();
         _moved.Clear();
         _events.Clear();

@@ -5,7 +5,7 @@ namespace Shardrun.Game.Enemies;
 /// screen), coloured by its state, a mark over its head (! alert, ? searching; ! blinking while it is still
 /// reacting), and a sound when it goes on alert.
 /// </summary>
-public class WardenSignals : Behaviour
+public class WardenSignals : Behaviour, IPrepareBeforeWake
 {
     /// <summary>The least time between two alert sounds of one warden, so a player peeking in and out is not nagged.</summary>
     public const float AlertSoundGap = 1.5f;
@@ -51,6 +51,13 @@ public class WardenSignals : Behaviour
         ShowMark(alertMark, state == WardenAwareness.Alert || blink, palette.alert);
         ShowMark(searchMark, state == WardenAwareness.Searching, palette.searching);
         UpdateCone(p!, colour);
+    }
+
+    // The cone's builder and outline, which the first frame on screen would make.
+    public void PrepareBeforeWake()
+    {
+        _builder ??= new ViewConeBuilder();
+        if (cone != null && cone!.vertices.Length < ViewConeBuilder.MaxRays + 1) cone.vertices = new Vector3[ViewConeBuilder.MaxRays + 1];
     }
 
     private static void ShowMark(SpriteRenderer? mark, bool shown, Color colour)

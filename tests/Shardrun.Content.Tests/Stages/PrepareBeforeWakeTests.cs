@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text;
+using Shardrun.Authoring;
+using Shardrun.Content.Stages;
+
+namespace Shardrun.Content.Tests.Stages;
+
+/// <summary>
+/// Each shipped stage loaded in steps, as the game loads it, and played by the autopilot: preparing the objects
+/// before they wake (colliders in the trees, clips bound, cones sized) changes no frame of the run.
+/// </summary>
+public class PrepareBeforeWakeTests
+{
+    private const int Frames = 900;
+
+    private static string Play(string stage, bool prepare)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-prepare-" + Guid.NewGuid().ToString("N"));
+        var world = EngineWorld.StartFresh();
+        try
+        {
+            Debug.SetConsole(false);
+            Directory.CreateDirectory(dataDir);
+            Application.SetPersistentDataPath(dataDir);
+            PlayerPrefs.FilePath = Path.Combine(dataDir, PlayerPrefs.FileName);
+            StageWarmUp.Skip();
+            SceneList.RegisterAll();
+            SceneManager.prepareBeforeWake = prepare;
+            Random.InitState(StageAutopilot.DemoSeed);
+            var op = SceneManager.LoadSceneAsync(stage)!;
+            var pilot = new StageAutopilot();
+            var trace = new StringBuilder();
+            int wokeAt = 0;
+            for (int frame = 1; frame <= Frames; frame++)
+            {
+                pilot.Step();
+                world.Tick(1f / 60f);
+                InputState.EndFrame();
+                if (op.isDone && wokeAt == 0) wokeAt = frame;
+                if (StageScene.InPlay is not { } inPlay || frame % 10 != 0) continue;
+                var lm = inPlay.world.level;
+                trace.Append(CultureInfo.InvariantCulture, $"{frame}: {lm.shardsCollected} {lm.livesLost}");
+                // Every object's place, so a warden or a shard out of step shows too.
+                foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+                    foreach (var t in root.GetComponentsInChildren<Transform>(true))
+                    {
+                        var p = t.position;
+                        trace.Append(CultureInfo.InvariantCulture, $" {p.X:R},{p.Z:R}{(t.gameObject.activeInHierarchy ? "" : "-")}");
+                    }
+                trace.Append('\n');
+            }
+            Assert.True(wokeAt > 0, $"{stage} did not go in");
+            return $"woke at {wokeAt}\n{trace}\n{string.Join("\n", Debug.Capture.Entries.Where(e => e.level >= LogLevel.Warning).Select(e => e.message))}";
+        }
+        finally
+        {
+            world.Run(Shardrun.Engine.Engine.Reset);
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    public static TheoryData<string> Stages => new(StageOrder.Story);
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Preparing_a_stage_before_it_wakes_changes_no_frame_of_the_run(string stage)
+    {
+        var plain = Play(stage, prepare: false);
+        var prepared = Play(stage, prepare: true);
+        Assert.Equal(plain, prepared);
+    }
+}
