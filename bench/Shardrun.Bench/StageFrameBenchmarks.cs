@@ -53,7 +53,7 @@ internal static class DepotStage
         return GameObject.FindObjectOfType<ZentEntityPlayer>() ?? throw new InvalidOperationException("the Depot scene has no player");
     }
 
-    /// <summary>Starts loading the Depot scene in steps, as the game does after the title; the frames run it.</summary>
+    /// <summary>Starts loading the Depot scene in steps, as the game does after the intro; the frames run it.</summary>
     public static AsyncOperation LoadSceneAsync()
     {
         Shardrun.Engine.Engine.Reset();
@@ -61,6 +61,9 @@ internal static class DepotStage
         InputState.Clear();
         Shardrun.Engine.Random.InitState(7);
         SceneList.RegisterAll();
+        // The game manager is kept from the title on, so a stage the player reaches finds it in place.
+        Shardrun.Content.Scenes.SceneBasics.GameManager();
+        Shardrun.Engine.Engine.Commit();
         return SceneManager.LoadSceneAsync(StageScene.Depot) ?? throw new InvalidOperationException("the Depot scene is not registered");
     }
 

@@ -6,7 +6,7 @@ namespace Shardrun.Engine;
 /// Marks an object as a moving body for trigger checks. There are no dynamics: the body moves only by its
 /// transform, and the velocity is kept for the game to read and clear.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPrepareBeforeWake
 {
     public Vector3 velocity;
     public Vector3 angularVelocity;
@@ -34,7 +34,17 @@ public sealed class Rigidbody : Component
 
     public void MoveRotation(Quaternion r) => transform.rotation = r;
 
-    public override void Awake() => Physics.RigidbodiesChanged();
+    // Set when the body was in place before the colliders of a build were registered ahead of its wake: each of
+    // them found it then, so its Awake changes no collider's body and need not have every collider checked.
+    [NonCopied] private bool _seenAhead;
+
+    void IPrepareBeforeWake.PrepareBeforeWake() => _seenAhead = true;
+
+    public override void Awake()
+    {
+        if (_seenAhead) { _seenAhead = false; return; }
+        Physics.RigidbodiesChanged();
+    }
 
     public override void OnDestroy() => Physics.RigidbodiesChanged();
 }

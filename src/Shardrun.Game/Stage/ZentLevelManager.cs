@@ -10,7 +10,7 @@ namespace Shardrun.Game.Stage;
 /// the commands that act on every enemy at once. Pickups, checkpoints and the death sequence reach it through
 /// event hooks; the HUD, death screen, bonus placer and results read it through <see cref="singleton"/>.
 /// </summary>
-public class ZentLevelManager : Behaviour
+public class ZentLevelManager : Behaviour, IPrepareBeforeWake
 {
     /// <summary>A shard count that fires a hook when the stage's collected shards reach it exactly.</summary>
     public class shardQuotas
@@ -56,7 +56,25 @@ public class ZentLevelManager : Behaviour
     {
         singleton = this;
         revealAllEnemies(false);
-        livesLeft = StartingLives();
+        var key = LivesKey();
+        livesLeft = _preparedLives is { } p && p.key.Equals(key) && ReferenceEquals(p.gm, key.gm) ? p.lives : StartingLives();
+        _preparedLives = null;
+    }
+
+    // The starting lives read the whole save document and the progression table: worked out while the stage
+    // loads, and kept only while nothing they are read from has changed by the wake.
+    [NonCopied] private ((ZentGameManager? gm, bool table, string? tableText, string data, int lives) key, ZentGameManager? gm, int lives)? _preparedLives;
+
+    private (ZentGameManager? gm, bool table, string? tableText, string data, int lives) LivesKey()
+    {
+        var gm = ZentGameManager.singleton;
+        return gm ? (gm, Alive(gm!.progressionSystem), gm.progressionSystem?.text, gm.gameData, livesLeft) : (null, false, null, "", livesLeft);
+    }
+
+    public void PrepareBeforeWake()
+    {
+        var key = LivesKey();
+        _preparedLives = (key, key.gm, StartingLives());
     }
 
     private int StartingLives()
