@@ -5,7 +5,7 @@ namespace Shardrun.Engine;
 /// recomputed only after a change to this transform or one of its ancestors.
 /// World axes: +X right, +Y up, +Z forward.
 /// </summary>
-public sealed class Transform : Component
+public sealed class Transform : Component, IPrepareBeforeWake
 {
     [SerializeField] private Vector3 _localPosition;
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
@@ -269,6 +269,9 @@ public sealed class Transform : Component
         _dirty = true;
         foreach (var c in children) c.MarkDirtyDeep();
     }
+
+    // The world matrix the first read would work out.
+    void IPrepareBeforeWake.PrepareBeforeWake() => Refresh();
 
     private void Refresh()
     {

@@ -7,7 +7,7 @@ namespace Shardrun.Game.Actors;
 /// A player power with its charge clock: charging (0 → 1 over the level's cooldown), ready, running (1 → 0
 /// over its duration), then charging again. Rates come from the upgrade level stored in the save document.
 /// </summary>
-public class ZentPowerBase : Behaviour
+public class ZentPowerBase : Behaviour, IPrepareBeforeWake
 {
     // The editor row keeps the lower-case name the scenes know it by.
 #pragma warning disable CS8981
@@ -75,13 +75,35 @@ public class ZentPowerBase : Behaviour
     public void validatePowerLevel()
     {
         upgradeLevel = 0;
-        if (SaveDocument.Read(name) is not { } doc) return;
-        upgradeLevel = doc[SaveDocument.PowerUpgrades][powerIndex].AsInt;
+        var prepared = _preparedLevel;
+        _preparedLevel = null;
+        if (prepared is { } p && ReferenceEquals(p.gm, ZentGameManager.Kept) && ReferenceEquals(p.data, p.gm?.gameData) && p.index == powerIndex)
+        {
+            if (p.level is not { } known) return;
+            upgradeLevel = known;
+        }
+        else
+        {
+            if (SaveDocument.Read(name) is not { } doc) return;
+            upgradeLevel = doc[SaveDocument.PowerUpgrades][powerIndex].AsInt;
+        }
         if (m_powerLevels.Length > 0 && (upgradeLevel < 0 || upgradeLevel >= m_powerLevels.Length))
             Debug.LogError(name + ": upgrade level " + upgradeLevel + " has no entry in the power level table; the nearest entry is used.");
     }
 
     public override void OnEnable() => validatePowerLevel();
+
+    // The level read from the whole save document while the stage loads, for the first enabling; kept only while
+    // the document it was read from is the one in play.
+    [NonCopied] private (ZentGameManager? gm, string? data, int index, int? level)? _preparedLevel;
+
+    public void PrepareBeforeWake()
+    {
+        var gm = ZentGameManager.Kept;
+        if (gm is null) return;
+        int? level = SaveDocument.Read(name) is { } doc ? doc[SaveDocument.PowerUpgrades][powerIndex].AsInt : null;
+        _preparedLevel = (gm, gm?.gameData, powerIndex, level);
+    }
 
     public override void OnDisable()
     {

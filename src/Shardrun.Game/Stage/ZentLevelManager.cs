@@ -73,6 +73,8 @@ public class ZentLevelManager : Behaviour, IPrepareBeforeWake
 
     public void PrepareBeforeWake()
     {
+        // A stage started by itself brings its game manager along, awake only with the stage.
+        if (!ZentGameManager.singleton) return;
         var key = LivesKey();
         _preparedLives = (key, key.gm, StartingLives());
     }

@@ -13,7 +13,7 @@ public class PrepareBeforeWakeTests
 {
     private const int Frames = 900;
 
-    private static string Play(string stage, bool prepare)
+    private static string Play(string stage, bool keptManager, bool prepare)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-prepare-" + Guid.NewGuid().ToString("N"));
         var world = EngineWorld.StartFresh();
@@ -27,6 +27,12 @@ public class PrepareBeforeWakeTests
             SceneList.RegisterAll();
             SceneManager.prepareBeforeWake = prepare;
             Random.InitState(StageAutopilot.DemoSeed);
+            if (keptManager)
+            {
+                // As the player comes to a stage: the game manager (with the save) kept from the title on.
+                Shardrun.Content.Scenes.SceneBasics.GameManager();
+                Shardrun.Engine.Engine.Commit();
+            }
             var op = SceneManager.LoadSceneAsync(stage)!;
             var pilot = new StageAutopilot();
             var trace = new StringBuilder();
@@ -59,14 +65,24 @@ public class PrepareBeforeWakeTests
         }
     }
 
-    public static TheoryData<string> Stages => new(StageOrder.Story);
+    // Every stage as the player reaches it, and the first one started by itself, which brings its game manager.
+    public static TheoryData<string, bool> Stages
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var stage in StageOrder.Story) data.Add(stage, true);
+            data.Add(StageOrder.Depot, false);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void Preparing_a_stage_before_it_wakes_changes_no_frame_of_the_run(string stage)
+    public void Preparing_a_stage_before_it_wakes_changes_no_frame_of_the_run(string stage, bool keptManager)
     {
-        var plain = Play(stage, prepare: false);
-        var prepared = Play(stage, prepare: true);
+        var plain = Play(stage, keptManager, prepare: false);
+        var prepared = Play(stage, keptManager, prepare: true);
         Assert.Equal(plain, prepared);
     }
 }
