@@ -23,10 +23,10 @@ public sealed partial class PhysicsWorld
         _dormant.Add(c);
     }
 
-    /// <summary>The rebuild the first step after a build would make, made now.</summary>
+    /// <summary>The rebuilds (trees and the solid grid) the first step after a build would make, made now.</summary>
     internal void RebuildLooseTrees()
     {
-        RebuildWhenLoose(_still);
+        if (RebuildWhenLoose(_still) || !_grid.Built) BuildGrid();
         RebuildWhenLoose(_bodies);
         RebuildWhenLoose(_triggers);
         RebuildWhenLoose(_riders);

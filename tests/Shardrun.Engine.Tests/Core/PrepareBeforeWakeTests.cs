@@ -50,8 +50,9 @@ public class PrepareBeforeWakeTests : CoreFixture
         SceneManager.prepareBeforeWake = prepare;
         SceneManager.Register(SceneDefinition.Stepped("S", () => "ready", Steps));
         var op = SceneManager.LoadSceneAsync("S")!;
-        var counts = new List<int>();
-        for (int frame = 1; frame <= 4; frame++)
+        UntilTheBuildBegins();
+        var counts = new List<int> { Physics3D.World.colliderCount };
+        for (int frame = 2; frame <= 4; frame++)
         {
             int before = TriggerLog.entries.Count;
             Frames();
@@ -63,6 +64,13 @@ public class PrepareBeforeWakeTests : CoreFixture
         return (new List<string>(TriggerLog.entries), counts.ToArray(), ray);
     }
 
+    // Frame 1 of the build: the frame its first step runs in, once the load's worker has had its frames.
+    private static void UntilTheBuildBegins()
+    {
+        for (int i = 0; i < 100 && SceneManager.GetActiveScene().name != "S"; i++) Frames();
+        Assert.Equal("S", SceneManager.GetActiveScene().name);
+    }
+
     private static string FirstHit()
         => Physics3D.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out var hit, 20f) ? $"{hit.collider.name} {hit.distance:R}" : "none";
 
@@ -72,7 +80,7 @@ public class PrepareBeforeWakeTests : CoreFixture
         var plain = Play(prepare: false);
         var prepared = Play(prepare: true);
 
-        // The scene wakes in frame 3 either way; the prepared world holds its colliders from frame 2 but reports
+        // The scene wakes in the build's frame 3 either way; the prepared world holds its colliders from frame 2 but reports
         // nothing before the wake, and the one whose object was switched off in the wake leaves with it.
         Assert.Equal([0, 0, 5, 5], plain.counts);
         Assert.Equal([0, 6, 5, 5], prepared.counts);
@@ -88,7 +96,8 @@ public class PrepareBeforeWakeTests : CoreFixture
         SceneManager.Register("A", () => new GameObject("in-A"));
         SceneManager.Register(SceneDefinition.Stepped("S", () => "ready", Steps));
         SceneManager.LoadSceneAsync("S");
-        Frames(2);
+        UntilTheBuildBegins();
+        Frames();
         Assert.Equal(6, Physics3D.World.colliderCount);
         Assert.Equal(6, Physics3D.World.dormantCount);
         Assert.True(SceneManager.LoadScene("A"));
