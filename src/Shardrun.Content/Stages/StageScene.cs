@@ -196,11 +196,12 @@ public static class StageScene
         foreach (var step in StageBuilder.Steps(world, prepared.navigation, bakedAhead)) yield return step;
         var ui = screens?.Invoke(world) ?? new StageScreens();
         Wire(world, ui, gm, transition);
-        SceneManager.GetActiveScene().handles = new Handles(world, ui);
         // The screens go in with the world's last step, so the step of its own that the first-time work takes
         // leaves the scene going in on the frame it always has.
         SceneManager.PrepareBeforeWake();
         yield return null;
+        // Handed out with the wake: whoever finds the stage in play finds it awake.
+        SceneManager.GetActiveScene().handles = new Handles(world, ui);
     }
 
     /// <summary>A stage scene from a map read elsewhere (a stage file).</summary>
