@@ -60,5 +60,15 @@ public sealed partial class PhysicsWorld
             c.queuedMoved = false;
         }
         _moved.RemoveRange(kept, _moved.Count - kept);
+        // An awake collider's test may have met a dormant one: that pair waits for the wake as well, when the
+        // dormant side's own test finds it.
+        for (int i = _events.Count - 1; i >= 0; i--)
+        {
+            var e = _events[i];
+            if (e.Kind != PairEvent.Enter || !(e.A.dormant || e.B.dormant)) continue;
+            e.A.contacts.Remove(e.B);
+            e.B.contacts.Remove(e.A);
+            _events.RemoveAt(i);
+        }
     }
 }

@@ -16,6 +16,12 @@ public class PrepareBeforeWakeTests : CoreFixture
         public override void Awake() => target!.SetActive(false);
     }
 
+    // A body kept from before the load that moves every frame, so it looks for pairs while the stage waits to wake.
+    private sealed class Drift : Behaviour
+    {
+        public override void Update() => transform.position += new Vector3(0.001f, 0, 0);
+    }
+
     private static BoxCollider Box(string name, Vector3 at, bool trigger, bool body)
     {
         var go = new GameObject(name);
@@ -28,7 +34,8 @@ public class PrepareBeforeWakeTests : CoreFixture
     }
 
     // Two zones and three bodies overlapping them, and one more body switched off by an earlier object's Awake,
-    // so that a collider prepared for a wake that never comes for it is among them.
+    // so that a collider prepared for a wake that never comes for it is among them. A body kept from the scene
+    // before drifts into the first zone meanwhile.
     private static System.Collections.IEnumerable Steps(string? _)
     {
         var off = new GameObject("switcher").AddComponent<SwitchOff>();
@@ -49,6 +56,10 @@ public class PrepareBeforeWakeTests : CoreFixture
         TriggerLog.entries.Clear();
         SceneManager.prepareBeforeWake = prepare;
         SceneManager.Register(SceneDefinition.Stepped("S", () => "ready", Steps));
+        var walker = Box("walker", new Vector3(-0.6f, 0, 0), trigger: false, body: true).gameObject;
+        walker.AddComponent<Drift>();
+        EngineObject.DontDestroyOnLoad(walker);
+        Engine.Commit();
         var op = SceneManager.LoadSceneAsync("S")!;
         UntilTheBuildBegins();
         var counts = new List<int> { Physics3D.World.colliderCount };
@@ -82,8 +93,9 @@ public class PrepareBeforeWakeTests : CoreFixture
 
         // The scene wakes in the build's frame 3 either way; the prepared world holds its colliders from frame 2 but reports
         // nothing before the wake, and the one whose object was switched off in the wake leaves with it.
-        Assert.Equal([0, 0, 5, 5], plain.counts);
-        Assert.Equal([0, 6, 5, 5], prepared.counts);
+        Assert.Equal([1, 1, 6, 6], plain.counts);
+        Assert.Equal([1, 7, 6, 6], prepared.counts);
+        Assert.Contains("3: zone-a enter walker", plain.log);
         Assert.NotEmpty(plain.log);
         Assert.All(plain.log, e => Assert.StartsWith("3: ", e));
         Assert.Equal(plain.log, prepared.log);
