@@ -92,6 +92,43 @@ internal sealed class NavMeshData
         _cellTris = _cellTrisTemp!;
         _cellTrisTemp = null;
         _stamp = new int[n];
+
+        _boxes = new TriangleBox[n];
+        for (int t = 0; t < n; t++)
+        {
+            var a = V(t, 0);
+            var b = V(t, 1);
+            var c = V(t, 2);
+            _boxes[t] = new TriangleBox(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), Areas[t]);
+        }
+    }
+
+    // Each triangle's bounds and area side by side, so a search can pass over the triangles too far away to matter
+    // without reading their corners.
+    private readonly struct TriangleBox(Vector3 min, Vector3 max, int area)
+    {
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+        public readonly int Area = area;
+    }
+
+    private readonly TriangleBox[] _boxes;
+
+    // Slack on the box tests: a triangle is passed over only when its box is further than this beyond the reach,
+    // well clear of the rounding in the exact distance it would otherwise get.
+    private const float BoxSlack = 1e-2f;
+
+    private static float HorizontalGap2(in TriangleBox box, Vector3 p)
+    {
+        float dx = MathF.Max(MathF.Max(box.Min.X - p.X, p.X - box.Max.X), 0f);
+        float dz = MathF.Max(MathF.Max(box.Min.Z - p.Z, p.Z - box.Max.Z), 0f);
+        return dx * dx + dz * dz;
+    }
+
+    private static float Gap2(in TriangleBox box, Vector3 p)
+    {
+        float dy = MathF.Max(MathF.Max(box.Min.Y - p.Y, p.Y - box.Max.Y), 0f);
+        return HorizontalGap2(box, p) + dy * dy;
     }
 
     private int[]? _cellTrisTemp;
@@ -149,19 +186,41 @@ internal sealed class NavMeshData
         tri = -1;
         onMesh = default;
         float bestH = float.PositiveInfinity, bestV = float.PositiveInfinity;
-        foreach (int t in Candidates(p, horizontalReach, areaMask))
+        float skip = horizontalReach + BoxSlack;
+        float skip2 = skip * skip;
+        // The grid's cells in order and each triangle at its first cell, as the candidate list has them: ties
+        // between surfaces go the same way however the triangles are reached.
+        CellOf(p.X - horizontalReach, p.Z - horizontalReach, out int c0, out int r0);
+        CellOf(p.X + horizontalReach, p.Z + horizontalReach, out int c1, out int r1);
+        int stamp = NextStamp();
+        var boxes = _boxes;
+        for (int r = r0; r <= r1; r++)
         {
-            var q = ClosestPointHorizontal(t, p);
-            float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
-            float dv = MathF.Abs(q.Y - p.Y);
-            if (dh > horizontalReach || dv > verticalReach) continue;
-            // Prefer the surface right under the point, then the vertically nearest one.
-            if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
+            for (int c = c0; c <= c1; c++)
             {
-                bestH = dh;
-                bestV = dv;
-                tri = t;
-                onMesh = q;
+                int cell = r * _cols + c;
+                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
+                {
+                    int t = _cellTris[i];
+                    if (_stamp[t] == stamp) continue;
+                    _stamp[t] = stamp;
+                    ref readonly var box = ref boxes[t];
+                    if ((areaMask & (1 << box.Area)) == 0) continue;
+                    // Out of reach across the ground: the exact test below would drop it as well.
+                    if (HorizontalGap2(box, p) > skip2) continue;
+                    var q = ClosestPointHorizontal(t, p);
+                    float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
+                    float dv = MathF.Abs(q.Y - p.Y);
+                    if (dh > horizontalReach || dv > verticalReach) continue;
+                    // Prefer the surface right under the point, then the vertically nearest one.
+                    if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
+                    {
+                        bestH = dh;
+                        bestV = dv;
+                        tri = t;
+                        onMesh = q;
+                    }
+                }
             }
         }
         return tri >= 0;
@@ -175,30 +234,13 @@ internal sealed class NavMeshData
         distance = float.PositiveInfinity;
         if (TriangleCount == 0) return false;
         float reach = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
-        foreach (int t in Candidates(p, reach, areaMask))
-        {
-            var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
-            float d = Vector3.Distance(p, q);
-            if (d <= maxDistance && d < distance)
-            {
-                distance = d;
-                point = q;
-                tri = t;
-            }
-        }
-        return tri >= 0;
-    }
-
-    /// <summary>
-    /// The triangles of the allowed areas in the grid cells within <paramref name="reach"/> of the point, each once.
-    /// Filled into a list the mesh keeps, so a query allocates nothing once it has grown.
-    /// </summary>
-    private List<int> Candidates(Vector3 p, float reach, int areaMask)
-    {
-        _candidates.Clear();
         CellOf(p.X - reach, p.Z - reach, out int c0, out int r0);
         CellOf(p.X + reach, p.Z + reach, out int c1, out int r1);
         int stamp = NextStamp();
+        var boxes = _boxes;
+        // Nothing beyond the reach counts; once a point is found, nothing beyond it either.
+        float bound = MathF.Min(maxDistance, reach) + BoxSlack;
+        float bound2 = bound * bound;
         for (int r = r0; r <= r1; r++)
         {
             for (int c = c0; c <= c1; c++)
@@ -209,14 +251,24 @@ internal sealed class NavMeshData
                     int t = _cellTris[i];
                     if (_stamp[t] == stamp) continue;
                     _stamp[t] = stamp;
-                    if (AreaAllowed(t, areaMask)) _candidates.Add(t);
+                    ref readonly var box = ref boxes[t];
+                    if ((areaMask & (1 << box.Area)) == 0) continue;
+                    if (Gap2(box, p) > bound2) continue;
+                    var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
+                    float d = Vector3.Distance(p, q);
+                    if (d <= maxDistance && d < distance)
+                    {
+                        distance = d;
+                        point = q;
+                        tri = t;
+                        bound = d + BoxSlack;
+                        bound2 = bound * bound;
+                    }
                 }
             }
         }
-        return _candidates;
+        return tri >= 0;
     }
-
-    private readonly List<int> _candidates = new();
 
     private int NextStamp()
     {

@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Shardrun.Engine.Tests.Navigation;
+
+/// <summary>
+/// Locating a point and finding the nearest mesh point pass over triangles by their bounds: they must find what a
+/// test of every triangle finds.
+/// </summary>
+public sealed class NavMeshLocateTests : IDisposable
+{
+    public NavMeshLocateTests() => Engine.Reset();
+
+    public void Dispose() => Engine.Reset();
+
+    public static TheoryData<string> Layouts => new() { "pillars", "ramp to a deck" };
+
+    private static NavMeshData Bake(string layout)
+    {
+        var s = new NavMeshBuildSettings { agentRadius = 0.3f, includeSceneSources = false };
+        if (layout == "pillars")
+        {
+            s.AddFloor(NavMeshFloor.Rect(0, 0, 24, 16, 0));
+            for (int i = 0; i < 6; i++) s.AddObstacle(NavMeshObstacleShape.Box(new Vector3(3 + i * 3.5f, 1, 4 + (i % 3) * 4), new Vector3(1.2f, 2, 0.8f + i * 0.3f)));
+        }
+        else
+        {
+            s.AddFloor(NavMeshFloor.Rect(0, 0, 10, 10, 0));
+            s.AddFloor(NavMeshFloor.Ramp(new Vector3(12, 0, 5), new Vector3(18, 2, 5), 2f));
+            s.AddFloor(NavMeshFloor.Rect(18, 0, 26, 10, 2f));
+            s.AddFloor(NavMeshFloor.Rect(0, 2.5f, 10, 7.5f, 4f));
+        }
+        Assert.True(NavMesh.Bake(s));
+        return NavMesh.data!;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Nearest_and_locate_find_what_a_test_of_every_triangle_finds(string layout)
+    {
+        var mesh = Bake(layout);
+        var random = new System.Random(7);
+        for (int i = 0; i < 3000; i++)
+        {
+            var p = new Vector3(random.NextSingle() * 30f - 2f, random.NextSingle() * 6f - 1f, random.NextSingle() * 20f - 2f);
+            // Every fourth point on a triangle's corner or edge, where neighbours tie.
+            if (i % 4 == 0)
+            {
+                int t = random.Next(mesh.TriangleCount);
+                p = Vector3.Lerp(mesh.V(t, 0), mesh.V(t, i % 8 == 0 ? 1 : 0), 0.5f);
+            }
+            float reach = i % 3 == 0 ? 0.5f : 5f;
+
+            float best = float.PositiveInfinity;
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                float d = Vector3.Distance(p, NavMeshData.ClosestOnTriangle3D(p, mesh.V(t, 0), mesh.V(t, 1), mesh.V(t, 2)));
+                if (d <= reach) best = MathF.Min(best, d);
+            }
+            bool found = mesh.Nearest(p, reach, NavMesh.AllAreas, out int tri, out var point, out float distance);
+            Assert.Equal(float.IsFinite(best), found);
+            if (found)
+            {
+                Assert.Equal(best, distance);
+                Assert.Equal(distance, Vector3.Distance(p, point));
+                Assert.InRange(tri, 0, mesh.TriangleCount - 1);
+            }
+
+            float bestH = float.PositiveInfinity;
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                var q = mesh.ClosestPointHorizontal(t, p);
+                float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
+                if (dh <= reach && MathF.Abs(q.Y - p.Y) <= 2f) bestH = MathF.Min(bestH, dh);
+            }
+            bool located = mesh.Locate(p, reach, 2f, NavMesh.AllAreas, out int at, out var onMesh);
+            Assert.Equal(float.IsFinite(bestH), located);
+            if (located)
+            {
+                Assert.Equal(mesh.ClosestPointHorizontal(at, p), onMesh);
+                float dh = MathF.Sqrt((onMesh.X - p.X) * (onMesh.X - p.X) + (onMesh.Z - p.Z) * (onMesh.Z - p.Z));
+                Assert.InRange(dh, bestH, bestH + 1e-4f);
+            }
+        }
+    }
+}
