@@ -114,7 +114,7 @@ public static class NavMesh
     {
         _data = data;
         Changed();
-        _finder = new PathFinder(data);
+        _finder = new PathFinder(data, S.version);
         var edges = new HashSet<(int, int)>();
         var list = new List<(Vector3, Vector3)>();
         for (int t = 0; t < data.TriangleCount; t++)
@@ -166,13 +166,25 @@ public static class NavMesh
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (_finder is null)
+        var state = S;
+        var finder = state.finder;
+        if (finder is null)
         {
             path.ClearCorners();
             return false;
         }
-        bool ok = _finder.Calculate(sourcePosition, targetPosition, areaMask & ~S.closedAreas, path);
-        if (recordPaths && ok) Record(path);
+        finder.checkGoals = state.checkReuse;
+        int goalMismatches = finder.goalMismatches;
+        bool ok = finder.Calculate(sourcePosition, targetPosition, areaMask & ~state.closedAreas, path);
+        // A goal the path kept from its last query is checked like any kept answer (it is part of a fresh
+        // search, so it is not counted as a kept path).
+        if (finder.goalMismatches != goalMismatches)
+        {
+            state.reuseMismatches += finder.goalMismatches - goalMismatches;
+            state.firstReuseMismatch ??= finder.firstGoalMismatch;
+            finder.firstGoalMismatch = null;
+        }
+        if (state.recordPaths && ok) Record(path);
         return ok;
     }
 
@@ -239,17 +251,19 @@ public static class NavMesh
     public static bool CalculatePathReusing(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (_finder is not null && path.reuseVersion == version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
-            && path.firstLegClear && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition) && OnFirstLeg(sourcePosition, path, out var start))
+        var state = S;
+        if (state.finder is not null && path.reuseVersion == state.version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
+            && path.firstLegClear && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition)
+            && OnFirstLeg(sourcePosition, path, state.data!.Settings.startSnapDistance, out var start))
         {
-            reuseHits++;
-            if (checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, start);
+            state.reuseHits++;
+            if (state.checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, start);
             path.SetStart(start);
-            if (recordPaths) Record(path);
+            if (state.recordPaths) Record(path);
             return true;
         }
         bool ok = CalculatePath(sourcePosition, targetPosition, areaMask, path);
-        path.reuseVersion = ok && path.status == NavMeshPathStatus.PathComplete ? version : 0;
+        path.reuseVersion = ok && path.status == NavMeshPathStatus.PathComplete ? state.version : 0;
         path.reuseTarget = targetPosition;
         path.reuseMask = areaMask;
         return ok;
@@ -262,7 +276,7 @@ public static class NavMesh
 
     // On the leg from corner 0 towards corner 1 in the ground plane, short of corner 1 (reaching it makes the next
     // corner the one to head for, which a fresh query finds); the start is that point at the leg's height.
-    private static bool OnFirstLeg(Vector3 p, NavMeshPath path, out Vector3 start)
+    private static bool OnFirstLeg(Vector3 p, NavMeshPath path, float startSnapDistance, out Vector3 start)
     {
         start = default;
         if (!float.IsFinite(p.X + p.Y + p.Z)) return false;
@@ -290,13 +304,13 @@ public static class NavMesh
         }
         // A fresh query snaps the start to the mesh: on the leg's own surface, that is the leg's height here.
         start = new Vector3(p.X, a.Y + (b.Y - a.Y) * t, p.Z);
-        return Vector3.Distance(start, p) <= MathF.Max(_data!.Settings.startSnapDistance, 1e-3f);
+        return Vector3.Distance(start, p) <= MathF.Max(startSnapDistance, 1e-3f);
     }
 
     private static void CheckPath(Vector3 from, Vector3 to, int areaMask, NavMeshPath kept, Vector3 start)
     {
         var fresh = S.checkPath ??= new NavMeshPath();
-        _finder!.Calculate(from, to, areaMask & ~S.closedAreas, fresh);
+        _finder!.Calculate(from, to, areaMask & ~S.closedAreas, fresh, keepGoal: false);
         var k = kept.corners;
         var f = fresh.corners;
         bool same = fresh.status == kept.status && f.Length == k.Length && Vector3.DistanceSquared(f[0], start) < 1e-8f;

@@ -59,6 +59,19 @@ public sealed class NavMeshPath
     // Set by the finder: no mesh vertex lies (nearly) on the first leg, so a query from further along it agrees.
     internal bool firstLegClear;
 
+    // Where the last query's target stands on the mesh, for the finder that located it (0: none).
+    internal struct KeptGoal
+    {
+        public int finder;
+        public int mask;
+        public Vector3 point;
+        public bool found;
+        public int tri;
+        public Vector3 onMesh;
+    }
+
+    internal KeptGoal goal;
+
     /// <summary>The next reusing query searches afresh (the walker was put somewhere else).</summary>
     public void ForgetReuse() => reuseVersion = 0;
 

@@ -24,9 +24,10 @@ internal sealed class PathFinder
     private Vector3[] _portalRight = new Vector3[64];
     private int[] _queue = new int[64];
 
-    public PathFinder(NavMeshData mesh)
+    public PathFinder(NavMeshData mesh, int id)
     {
         _mesh = mesh;
+        _id = id;
         int n = mesh.TriangleCount;
         _g = new float[n];
         _parent = new int[n];
@@ -47,17 +48,55 @@ internal sealed class PathFinder
         return _stamp;
     }
 
-    public bool Calculate(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
+    // Tells a path's kept goal apart from one located on another mesh: the mesh's version when it was put in
+    // place, unique across worlds and never 0.
+    private readonly int _id;
+
+    /// <summary>Set: a goal the path kept from its last query is located again and compared (<see cref="goalMismatches"/>).</summary>
+    public bool checkGoals;
+    public int goalMismatches;
+    public string? firstGoalMismatch;
+
+    /// <summary>
+    /// A path from <paramref name="from"/> to <paramref name="to"/>. With <paramref name="keepGoal"/>, where the
+    /// target stands on the mesh is kept in the path: walkers ask for the same target frame after frame, and
+    /// locating it again on the same mesh with the same areas gives the same triangle and point.
+    /// </summary>
+    public bool Calculate(Vector3 from, Vector3 to, int areaMask, NavMeshPath path, bool keepGoal = true)
     {
         path.ClearCorners();
         var s = _mesh.Settings;
         if (!IsFinite(from) || !IsFinite(to)) return false;
-        if (!_mesh.Locate(from, MathF.Max(s.startSnapDistance, 1e-3f), s.agentHeight, areaMask, out int startTri, out var start))
+        float reach = MathF.Max(s.startSnapDistance, 1e-3f);
+        if (!_mesh.Locate(from, reach, s.agentHeight, areaMask, out int startTri, out var start))
         {
             return false; // status stays invalid
         }
 
-        bool complete = _mesh.Locate(to, MathF.Max(s.startSnapDistance, 1e-3f), s.agentHeight, areaMask, out int goalTri, out var goal);
+        bool complete;
+        int goalTri;
+        Vector3 goal;
+        ref var kept = ref path.goal;
+        if (keepGoal && kept.finder == _id && kept.mask == areaMask && SameBits(kept.point, to))
+        {
+            complete = kept.found;
+            goalTri = kept.tri;
+            goal = kept.onMesh;
+            if (checkGoals)
+            {
+                bool found = _mesh.Locate(to, reach, s.agentHeight, areaMask, out int tri, out var onMesh);
+                if (found != complete || tri != goalTri || !SameBits(onMesh, goal))
+                {
+                    goalMismatches++;
+                    firstGoalMismatch ??= $"goal {to}: kept {complete} {goalTri} {goal}, fresh {found} {tri} {onMesh}";
+                }
+            }
+        }
+        else
+        {
+            complete = _mesh.Locate(to, reach, s.agentHeight, areaMask, out goalTri, out goal);
+            if (keepGoal) kept = new NavMeshPath.KeptGoal { finder = _id, mask = areaMask, point = to, found = complete, tri = goalTri, onMesh = goal };
+        }
         if (complete && !Search(startTri, start, goalTri, goal, areaMask)) complete = false;
         if (!complete)
         {
@@ -358,6 +397,11 @@ internal sealed class PathFinder
         if (_heapCount > 0) _heap[i] = last;
         return top;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -93,4 +93,39 @@ public sealed class PathReuseTests : IDisposable
         Assert.Equal(hits + 1, NavMesh.reuseHits);
         Assert.Equal(0, NavMesh.reuseMismatches);
     }
+
+    [Fact]
+    public void A_target_kept_between_queries_is_located_again_once_a_door_shuts_or_the_mesh_changes()
+    {
+        // Two rooms joined by a doorway of area 3; the target stands in the doorway.
+        var s = new NavMeshBuildSettings { agentRadius = 0.3f, includeSceneSources = false }
+            .AddFloor(NavMeshFloor.Rect(0, 0, 20, 4, 0))
+            .AddFloor(NavMeshFloor.Rect(0, 6, 20, 10, 0))
+            .AddFloor(NavMeshFloor.Rect(4, 4, 6, 6, 0, area: 3));
+        Assert.True(NavMesh.Bake(s));
+        var doorway = new Vector3(5, 0, 5);
+        var path = new NavMeshPath();
+
+        void AskAndCompare(Vector3 from, NavMeshPathStatus status)
+        {
+            NavMesh.CalculatePath(from, doorway, NavMesh.AllAreas, path);
+            var fresh = new NavMeshPath();
+            NavMesh.CalculatePath(from, doorway, NavMesh.AllAreas, fresh);
+            Assert.Equal(status, path.status);
+            Assert.Equal(fresh.status, path.status);
+            Assert.Equal(fresh.corners.ToArray(), path.corners.ToArray());
+        }
+
+        AskAndCompare(new Vector3(2, 0, 1), NavMeshPathStatus.PathComplete);
+        AskAndCompare(new Vector3(3, 0, 1), NavMeshPathStatus.PathComplete);
+        NavMesh.SetAreaOpen(3, false);
+        AskAndCompare(new Vector3(3, 0, 1), NavMeshPathStatus.PathPartial);
+        NavMesh.SetAreaOpen(3, true);
+        AskAndCompare(new Vector3(3, 0, 1), NavMeshPathStatus.PathComplete);
+        // Another mesh where the doorway is a wall.
+        Assert.True(NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.3f, includeSceneSources = false }
+            .AddFloor(NavMeshFloor.Rect(0, 0, 20, 4, 0)).AddFloor(NavMeshFloor.Rect(0, 6, 20, 10, 0))));
+        AskAndCompare(new Vector3(3, 0, 1), NavMeshPathStatus.PathPartial);
+        Assert.True(NavMesh.reuseMismatches == 0, NavMesh.firstReuseMismatch);
+    }
 }
