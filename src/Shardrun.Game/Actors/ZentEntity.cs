@@ -63,15 +63,48 @@ public class ZentEntity : ZentObject
 
         if (m_rb is not null) m_rb.velocity = Vector3.Zero;
 
-        if (pointer is not null)
-        {
-            var pt = pointer.transform;
-            float current = pt.localEulerAngles.Z;
-            var heading = new Vector3(movementDirection.X, 0f, movementDirection.Y);
-            float goal = -ZentMath.SignedAngle(ZentMath.forward, heading, ZentMath.up);
-            pt.localEulerAngles = new Vector3(0f, 0f, ZentMath.AngleStep(current, goal, PointerTurnRate * Time.deltaTime));
-        }
+        if (pointer is not null) TurnPointer(pointer, Time.deltaTime);
     }
+
+    // The pointer's last turn: its rotation before, the heading and the step it turned by, and whether the turn
+    // left the rotation as it was. The same three again turn it the same way, so a pointer that has settled on a
+    // steady heading is neither read back as angles nor written again (a write of the same rotation changes nothing).
+    private GameObject? _pointerSeen;
+    private Transform? _pointerTransform;
+    private Quaternion _pointerFrom;
+    private Vector2 _pointerHeading;
+    private float _pointerDt;
+    private bool _pointerSettled;
+
+    private void TurnPointer(GameObject pointerObject, float dt)
+    {
+        // An object's transform is its own for life.
+        bool seen = ReferenceEquals(_pointerSeen, pointerObject);
+        var pt = seen ? _pointerTransform! : pointerObject.transform;
+        var from = pt.localRotation;
+        if (_pointerSettled && seen && SameBits(from, _pointerFrom)
+            && SameBits(movementDirection, _pointerHeading) && SameBits(dt, _pointerDt))
+            return;
+
+        float current = pt.localEulerAngles.Z;
+        var heading = new Vector3(movementDirection.X, 0f, movementDirection.Y);
+        float goal = -ZentMath.SignedAngle(ZentMath.forward, heading, ZentMath.up);
+        pt.localEulerAngles = new Vector3(0f, 0f, ZentMath.AngleStep(current, goal, PointerTurnRate * dt));
+
+        _pointerSeen = pointerObject;
+        _pointerTransform = pt;
+        _pointerFrom = from;
+        _pointerHeading = movementDirection;
+        _pointerDt = dt;
+        // A pointer with children or colliders of its own is told of every write, so only a bare one is left alone.
+        _pointerSettled = SameBits(pt.localRotation, from) && pt.childCount == 0 && pointerObject.GetComponent<Collider>() is null;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector2 a, Vector2 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y);
+
+    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// The move on the ground: the whole step if there is ground within a step of the current height, else the

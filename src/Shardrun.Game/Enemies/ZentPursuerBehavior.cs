@@ -137,14 +137,14 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         var body = user;
         if (stunTime > 0f)
         {
-            animStunned?.gameObject.SetActive(true);
+            StunnedObject()?.SetActive(true);
             if (body is not null) body.movementSpeed = 0f;
             aggro = false;
             playerInSight = false;
             noticing = 0f;
             return;
         }
-        animStunned?.gameObject.SetActive(false);
+        StunnedObject()?.SetActive(false);
 
         viaPoint = targetPoint;
         playerInSight = canSeePlayer();
@@ -165,6 +165,23 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             if (dx > 0f) sprite.flipX = false;
             else if (dx < 0f) sprite.flipX = true;
         }
+    }
+
+    // The stunned sequence's object, kept beside the pursuer: a component's object is its own for life, and going
+    // through the sequence for it every step cost a cache miss on it.
+    private ZentSpriteSequence? _stunnedSeen;
+    private GameObject? _stunnedObject;
+
+    private GameObject? StunnedObject()
+    {
+        var sequence = animStunned;
+        if (sequence is null) return null;
+        if (!ReferenceEquals(sequence, _stunnedSeen))
+        {
+            _stunnedObject = sequence.gameObject;
+            _stunnedSeen = sequence;
+        }
+        return _stunnedObject;
     }
 
     // Without a reaction time the chase starts at once; with one, only once the player has stayed in sight.
