@@ -254,7 +254,7 @@ public static class NavMesh
         var state = S;
         if (state.finder is not null && path.reuseVersion == state.version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
             && path.firstLegClear && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition)
-            && OnFirstLeg(sourcePosition, path, state.data!.Settings.startSnapDistance, out var start))
+            && OnFirstLeg(sourcePosition, path, state.data!, areaMask & ~state.closedAreas, out var start))
         {
             state.reuseHits++;
             if (state.checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, start);
@@ -274,9 +274,11 @@ public static class NavMesh
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    // On the leg from corner 0 towards corner 1 in the ground plane, short of corner 1 (reaching it makes the next
-    // corner the one to head for, which a fresh query finds); the start is that point at the leg's height.
-    private static bool OnFirstLeg(Vector3 p, NavMeshPath path, float startSnapDistance, out Vector3 start)
+    // Where a fresh query starts (the point located on the mesh, as the finder locates it) lies on the leg from
+    // corner 0 towards corner 1 in the ground plane, short of corner 1 (reaching it makes the next corner the one to
+    // head for, which a fresh query finds). A walker just off the mesh's edge starts where the finder snaps it, which
+    // is on the leg only if the leg runs there.
+    private static bool OnFirstLeg(Vector3 p, NavMeshPath path, NavMeshData data, int areaMask, out Vector3 start)
     {
         start = default;
         if (!float.IsFinite(p.X + p.Y + p.Z)) return false;
@@ -286,25 +288,36 @@ public static class NavMesh
         float ex = b.X - a.X, ez = b.Z - a.Z;
         float len2 = ex * ex + ez * ez;
         if (len2 < 1e-6f) return false;
-        float px = p.X - a.X, pz = p.Z - a.Z;
+        // Cheap tests on the walker's own position first: most walkers that left the leg are far off it.
+        if (!NearLeg(p, a, ex, ez, len2, OnSegmentTolerance * 2f)) return false;
+        var s = data.Settings;
+        if (!data.Locate(p, MathF.Max(s.startSnapDistance, 1e-3f), s.agentHeight, areaMask, out _, out var q)) return false;
+        float px = q.X - a.X, pz = q.Z - a.Z;
         float t = (px * ex + pz * ez) / len2;
         if (t < 0f) return false;
         float cross = px * ez - pz * ex;
         if (cross * cross > OnSegmentTolerance * OnSegmentTolerance * len2) return false;
-        float left2 = (b.X - p.X) * (b.X - p.X) + (b.Z - p.Z) * (b.Z - p.Z);
+        float left2 = (b.X - q.X) * (b.X - q.X) + (b.Z - q.Z) * (b.Z - q.Z);
         if (t >= 1f || left2 < 1e-4f) return false;
         if (c.Length > 2)
         {
             // A corner nearly in line with here and the corner after it is one a query from a little further on
             // may pull straight through (walking along a wall past its end): only a clear turn is kept.
             var d = c[2];
-            float fx = d.X - p.X, fz = d.Z - p.Z;
-            float off = fx * (b.Z - p.Z) - fz * (b.X - p.X);
+            float fx = d.X - q.X, fz = d.Z - q.Z;
+            float off = fx * (b.Z - q.Z) - fz * (b.X - q.X);
             if (off * off <= MinCornerOffset * MinCornerOffset * (fx * fx + fz * fz)) return false;
         }
-        // A fresh query snaps the start to the mesh: on the leg's own surface, that is the leg's height here.
-        start = new Vector3(p.X, a.Y + (b.Y - a.Y) * t, p.Z);
-        return Vector3.Distance(start, p) <= MathF.Max(startSnapDistance, 1e-3f);
+        start = q;
+        return true;
+    }
+
+    private static bool NearLeg(Vector3 p, Vector3 a, float ex, float ez, float len2, float tolerance)
+    {
+        float px = p.X - a.X, pz = p.Z - a.Z;
+        float t = (px * ex + pz * ez) / len2;
+        float cross = px * ez - pz * ex;
+        return t >= -0.01f && t < 1.01f && cross * cross <= tolerance * tolerance * len2;
     }
 
     private static void CheckPath(Vector3 from, Vector3 to, int areaMask, NavMeshPath kept, Vector3 start)
