@@ -6,6 +6,7 @@ namespace Shardrun.Content.Stages;
 public sealed class StageAssets
 {
     private readonly Dictionary<MaterialKey, Material> _materials = new();
+    private readonly Dictionary<string, AnimationClip> _spriteClips = new();
 
     public Texture2D? Texture(string path)
     {
@@ -78,21 +79,36 @@ public sealed class StageAssets
         var animator = go.AddComponent<ZentSpriteAnimator>();
         animator.renderer = renderer;
         animator.targetSequence = sequence;
-        float length = frames.Length > 0 ? frames.Length / MathF.Max(1f, Fps(sheet, animation)) : 1f;
         animator.animTime = 1f;
-        // The length is the curve's end (the footstep events fall inside it); given, it is not worked out from the
-        // curves again on every frame of every sprite.
-        var clip = new AnimationClip(animation) { loop = true, length = length };
-        clip.SetCurve("", typeof(ZentSpriteAnimator), nameof(ZentSpriteAnimator.spriteProgression), AnimationCurve.Linear(0f, 0f, length, 1f));
-        if (footstepEvent is not null && footstepFrames is not null && frames.Length > 0)
-            foreach (int f in footstepFrames)
-                clip.AddEvent(new AnimationEvent { time = length * f / frames.Length, functionName = footstepEvent });
+        var clip = SpriteClip(sheet, animation, frames.Length, footstepEvent, footstepFrames);
         var anim = go.AddComponent<Animation>();
         anim.clip = clip;
         anim.clips = [clip];
         anim.playAutomatically = true;
         animator.animation = anim;
         return animator;
+    }
+
+    /// <summary>
+    /// The clip that runs a sprite's progression once per loop, one for every sprite of the stage with the same
+    /// animation and footsteps: nothing changes a clip once made, and thousands of sprites stepping one shared clip
+    /// read its curve and events from the cache instead of each from its own copy.
+    /// </summary>
+    private AnimationClip SpriteClip(string sheet, string animation, int frameCount, string? footstepEvent, int[]? footstepFrames)
+    {
+        bool steps = footstepEvent is not null && footstepFrames is not null && frameCount > 0;
+        var key = steps ? $"{sheet}\n{animation}\n{footstepEvent}\n{string.Join(',', footstepFrames!)}" : $"{sheet}\n{animation}";
+        if (_spriteClips.TryGetValue(key, out var shared)) return shared;
+        float length = frameCount > 0 ? frameCount / MathF.Max(1f, Fps(sheet, animation)) : 1f;
+        // The length is the curve's end (the footstep events fall inside it); given, it is not worked out from the
+        // curves again on every frame of every sprite.
+        var clip = new AnimationClip(animation) { loop = true, length = length };
+        clip.SetCurve("", typeof(ZentSpriteAnimator), nameof(ZentSpriteAnimator.spriteProgression), AnimationCurve.Linear(0f, 0f, length, 1f));
+        if (steps)
+            foreach (int f in footstepFrames!)
+                clip.AddEvent(new AnimationEvent { time = length * f / frameCount, functionName = footstepEvent! });
+        _spriteClips[key] = clip;
+        return clip;
     }
 
     /// <summary>A still sprite child.</summary>

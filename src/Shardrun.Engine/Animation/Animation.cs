@@ -68,11 +68,14 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     public bool ignoreTimeScale;
 
     private readonly List<AnimationState> _states = new();
+    // The step reads these instead of the list: one object fewer to load per player a frame. Kept equal to the
+    // list's count and, for a lone state (nearly every player), its state at every change of the list.
+    private int _stateCount;
+    private AnimationState? _single;
     // What the states were built from: compared by reference, since a hash of them costs more than the whole
     // step of a sprite's clip and could collide.
     private AnimationClip? _builtClip;
     private AnimationClip[]? _builtClips;
-    private int _builtLength = -1;
     internal int systemSlot = -1;
 
     /// <summary>All states, one per clip.</summary>
@@ -111,7 +114,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     // States follow the configured clips; rebuilt when the clip list is swapped for another array or default.
     private void EnsureStates()
     {
-        if (ReferenceEquals(_builtClip, clip) && ReferenceEquals(_builtClips, clips) && _builtLength == clips.Length && _states.Count > 0) return;
+        if (StatesCurrent) return;
         var old = _states.ToArray();
         _states.Clear();
         void Add(AnimationClip? c)
@@ -125,7 +128,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         foreach (var c in clips) Add(c);
         _builtClip = clip;
         _builtClips = clips;
-        _builtLength = clips.Length;
+        StatesChanged();
+    }
+
+    private void StatesChanged()
+    {
+        _stateCount = _states.Count;
+        _single = _stateCount == 1 ? _states[0] : null;
     }
 
     /// <summary>Adds a clip under a name (replacing a state of that name).</summary>
@@ -135,12 +144,14 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         EnsureStates();
         _states.RemoveAll(s => s.name == newName);
         _states.Add(new AnimationState(newName, c));
+        StatesChanged();
     }
 
     public void RemoveClip(string name)
     {
         EnsureStates();
         _states.RemoveAll(s => s.name == name);
+        StatesChanged();
     }
 
     /// <summary>Plays the default clip.</summary>
@@ -224,13 +235,41 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         s.binding.Sample(ClipBinding.LocalTime(s.time, s.length, s.EffectiveWrap));
     }
 
+    /// <summary>Sets the playback rate of every state.</summary>
+    public void SetSpeed(float speed)
+    {
+        if (!StatesCurrent) EnsureStates();
+        if (_single is { } one) { one.speed = speed; return; }
+        for (int i = 0; i < _states.Count; i++) _states[i].speed = speed;
+    }
+
+    // The same array cannot have changed length, so its reference is the whole check.
+    private bool StatesCurrent => ReferenceEquals(_builtClip, clip) && ReferenceEquals(_builtClips, clips) && _stateCount > 0;
+
+    /// <summary>What the next frame's step will read, for the registry's prefetch.</summary>
+    internal void NoteHints(ref FrameHints h)
+    {
+        var s = _single;
+        if (s is null)
+        {
+            h.Add(_states);
+            h.AddItems(_states);
+            for (int i = 0; i < _stateCount && s is null; i++) if (_states[i].enabled) s = _states[i];
+            if (s is null) return;
+        }
+        h.Add(s);
+        h.Add(s.clip);
+        s.binding?.NoteHints(ref h);
+    }
+
     /// <summary>One frame of playback: advance, fire events, sample; a clip that plays once stops at its end.</summary>
     internal void Step(float gameDelta, float realDelta)
     {
         float dt = ignoreTimeScale ? realDelta : gameDelta;
-        for (int i = 0; i < _states.Count; i++)
+        for (int i = 0; i < _stateCount; i++)
         {
-            var s = _states[i];
+            // Before anything of this step ran, a lone state is the list's first.
+            var s = i == 0 && _single is not null ? _single : _states[i];
             if (!s.enabled) continue;
             var wrap = s.EffectiveWrap;
             float len = s.length;

@@ -51,6 +51,8 @@ public sealed class AnimationCurve
 
     public int length => _keys.Length;
 
+    internal Keyframe[] RawKeys => _keys;
+
     public Keyframe this[int index] => _keys[index];
 
     /// <summary>Adds a key with smooth tangents; returns its index, or -1 when a key already sits at that time.</summary>

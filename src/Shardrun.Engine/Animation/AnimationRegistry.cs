@@ -8,8 +8,25 @@ internal static class AnimationRegistry
 {
     internal sealed class State
     {
+        /// <summary>Addresses noted for each slot (see <see cref="Prefetch"/>).</summary>
+        public const int HintsPerSlot = 12;
+
         public readonly List<Behaviour?> live = new();
         public int holes;
+        private nint[] _hints = new nint[64 * HintsPerSlot];
+
+        public void Added()
+        {
+            int need = live.Count * HintsPerSlot;
+            if (need > _hints.Length) Array.Resize(ref _hints, Math.Max(need, _hints.Length * 2));
+        }
+
+        public void Removed(int slot)
+        {
+            live[slot] = null;
+            _hints.AsSpan(slot * HintsPerSlot, HintsPerSlot).Clear();
+            holes++;
+        }
 
         /// <summary>The animation phase of a frame: every live animator and clip player by game and real time.</summary>
         public void Step()
@@ -19,12 +36,29 @@ internal static class AnimationRegistry
             int count = list.Count; // components switched on during the step start next frame
             for (int i = 0; i < count; i++)
             {
+                // Each player is a chain of objects; load the chain of one a few slots ahead all at once.
+                var hints = _hints;
+                if (i + FrameList.Ahead < count)
+                {
+                    Prefetch.Object(list[i + FrameList.Ahead]);
+                    Prefetch.Addresses(hints.AsSpan((i + FrameList.Ahead) * HintsPerSlot, HintsPerSlot));
+                }
                 var b = list[i];
                 if (b is null || !b.isActiveAndEnabled) continue;
                 try
                 {
                     if (b is Animator am) am.Step(game, real);
-                    else ((Animation)b).Step(game, real);
+                    else
+                    {
+                        var an = (Animation)b;
+                        an.Step(game, real);
+                        // Slots hold still during the step (holes, no moves), so this is still the player's own.
+                        if (an.systemSlot == i)
+                        {
+                            var h = new FrameHints(_hints.AsSpan(i * HintsPerSlot, HintsPerSlot));
+                            an.NoteHints(ref h);
+                        }
+                    }
                 }
                 catch (Exception e) { Debug.LogException(e, b); }
             }
@@ -40,9 +74,12 @@ internal static class AnimationRegistry
                 var b = live[r];
                 if (b is null) continue;
                 if (b is Animation an) an.systemSlot = w; else ((Animator)b).systemSlot = w;
-                live[w++] = b;
+                live[w] = b;
+                if (w != r) _hints.AsSpan(r * HintsPerSlot, HintsPerSlot).CopyTo(_hints.AsSpan(w * HintsPerSlot, HintsPerSlot));
+                w++;
             }
             live.RemoveRange(w, live.Count - w);
+            _hints.AsSpan(w * HintsPerSlot).Clear();
             holes = 0;
         }
 
@@ -54,6 +91,7 @@ internal static class AnimationRegistry
                 else if (b is Animator am) am.systemSlot = -1;
             }
             live.Clear();
+            Array.Clear(_hints);
             holes = 0;
         }
     }
@@ -70,6 +108,7 @@ internal static class AnimationRegistry
         var live = S.live;
         a.systemSlot = live.Count;
         live.Add(a);
+        S.Added();
     }
 
     public static void Add(Animator a)
@@ -78,24 +117,21 @@ internal static class AnimationRegistry
         var live = S.live;
         a.systemSlot = live.Count;
         live.Add(a);
+        S.Added();
     }
 
     public static void Remove(Animation a)
     {
         if (a.systemSlot < 0) return;
-        var s = S;
-        s.live[a.systemSlot] = null;
+        S.Removed(a.systemSlot);
         a.systemSlot = -1;
-        s.holes++;
     }
 
     public static void Remove(Animator a)
     {
         if (a.systemSlot < 0) return;
-        var s = S;
-        s.live[a.systemSlot] = null;
+        S.Removed(a.systemSlot);
         a.systemSlot = -1;
-        s.holes++;
     }
 
     public static void Compact() => S.Compact();

@@ -20,7 +20,10 @@ internal sealed class ClipBinding
         public ObjectReferenceKeyframe[] keys;
     }
 
+    // The first float curve is held in the binding itself (most clips have one), the rest in an array.
+    private readonly FloatTarget _first;
     private readonly FloatTarget[] _floats;
+    private readonly int _floatCount;
     private readonly ObjectTarget[] _objects;
     public readonly AnimationClip clip;
     public readonly GameObject root;
@@ -59,7 +62,9 @@ internal sealed class ClipBinding
             if (c is null) { complete = false; if (!quiet) Missing(clip, b); continue; }
             objects.Add(new ObjectTarget { target = c, accessor = MemberAccess.Object(b.type, b.propertyName), keys = keys });
         }
-        _floats = floats.ToArray();
+        _floatCount = floats.Count;
+        if (_floatCount > 0) _first = floats[0];
+        _floats = _floatCount > 1 ? floats.GetRange(1, _floatCount - 1).ToArray() : [];
         _objects = objects.ToArray();
     }
 
@@ -73,6 +78,29 @@ internal sealed class ClipBinding
 
     private static void Missing(AnimationClip clip, EditorCurveBinding b)
         => Debug.LogWarning($"Animation clip \"{clip.name}\": no {b.type?.Name} at \"{b.path}\" for \"{b.propertyName}\".");
+
+    /// <summary>What sampling reads: the binding, its first targets and curves.</summary>
+    public void NoteHints(ref FrameHints h)
+    {
+        h.Add(this);
+        if (_floatCount > 0)
+        {
+            h.Add(_first.target);
+            h.Add(_first.curve);
+            h.Add(_first.curve.RawKeys);
+        }
+        if (_floats.Length > 0)
+        {
+            h.Add(_floats);
+            h.Add(_floats[0].target);
+        }
+        if (_objects.Length > 0)
+        {
+            h.Add(_objects);
+            h.Add(_objects[0].target);
+            h.Add(_objects[0].keys);
+        }
+    }
 
     /// <summary>Local clip time for a state time, by the clip's wrap mode.</summary>
     public static float LocalTime(float time, float length, WrapMode mode)
@@ -89,14 +117,8 @@ internal sealed class ClipBinding
     /// <summary>Writes every curve's value at a local clip time.</summary>
     public void Sample(float localTime)
     {
-        for (int i = 0; i < _floats.Length; i++)
-        {
-            ref var f = ref _floats[i];
-            if (f.target.destroyed) continue;
-            float v = f.curve.Evaluate(localTime);
-            if (f.accessor is null) ((GameObject)f.target).SetActive(v > 0.5f);
-            else f.accessor.set(f.target, v);
-        }
+        if (_floatCount > 0) SampleFloat(in _first, localTime);
+        for (int i = 0; i < _floats.Length; i++) SampleFloat(in _floats[i], localTime);
         for (int i = 0; i < _objects.Length; i++)
         {
             ref var o = ref _objects[i];
@@ -106,6 +128,14 @@ internal sealed class ClipBinding
             while (k + 1 < keys.Length && keys[k + 1].time <= localTime) k++;
             o.accessor.set(o.target, keys[k].value);
         }
+    }
+
+    private static void SampleFloat(in FloatTarget f, float localTime)
+    {
+        if (f.target.destroyed) return;
+        float v = f.curve.Evaluate(localTime);
+        if (f.accessor is null) ((GameObject)f.target).SetActive(v > 0.5f);
+        else f.accessor.set(f.target, v);
     }
 
     /// <summary>Fires the events passed when the state time went from <paramref name="from"/> (exclusive) to <paramref name="to"/>.</summary>

@@ -8,16 +8,14 @@ internal sealed class Lifecycle(EngineWorld world)
 {
     private readonly List<GameObject> _newObjects = new();
     private readonly List<Component> _newComponents = new();
-    private readonly List<Behaviour?> _updateList = new();
-    private readonly List<Behaviour?> _lateUpdateList = new();
+    private readonly FrameList _updateList = new();
+    private readonly FrameList _lateUpdateList = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<(EngineObject obj, float due)> _timedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
     // Which lifecycle methods a type overrides: facts about types, shared by every world.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> _overrides = new();
     private readonly List<Action<FramePhase>> _systems = new();
-    private int _removedFromUpdate;
-    private int _removedFromLate;
 
     /// <summary>While a scene is built in steps, what its steps make waits here until the last step.</summary>
     public bool holdCommits;
@@ -111,12 +109,11 @@ internal sealed class Lifecycle(EngineWorld world)
         world.scenes.ResetAll();
         _newObjects.Clear();
         _newComponents.Clear();
-        _updateList.Clear();
-        _lateUpdateList.Clear();
+        _updateList.Clear(late: false);
+        _lateUpdateList.Clear(late: true);
         _startQueue.Clear();
         _timedDestroys.Clear();
         _destroyQueue.Clear();
-        _removedFromUpdate = _removedFromLate = 0;
         world.routines.Reset();
         world.time.Reset();
         world.physics.Reset();
@@ -329,14 +326,14 @@ internal sealed class Lifecycle(EngineWorld world)
     private void AddToLists(Behaviour b)
     {
         var (update, late) = OverridesOf(b.GetType());
-        if (update && b.updateSlot < 0) { b.updateSlot = _updateList.Count; _updateList.Add(b); }
-        if (late && b.lateUpdateSlot < 0) { b.lateUpdateSlot = _lateUpdateList.Count; _lateUpdateList.Add(b); }
+        if (update && b.updateSlot < 0) b.updateSlot = _updateList.Add(b);
+        if (late && b.lateUpdateSlot < 0) b.lateUpdateSlot = _lateUpdateList.Add(b);
     }
 
     private void RemoveFromLists(Behaviour b)
     {
-        if (b.updateSlot >= 0) { _updateList[b.updateSlot] = null; b.updateSlot = -1; _removedFromUpdate++; }
-        if (b.lateUpdateSlot >= 0) { _lateUpdateList[b.lateUpdateSlot] = null; b.lateUpdateSlot = -1; _removedFromLate++; }
+        if (b.updateSlot >= 0) { _updateList.RemoveAt(b.updateSlot); b.updateSlot = -1; }
+        if (b.lateUpdateSlot >= 0) { _lateUpdateList.RemoveAt(b.lateUpdateSlot); b.lateUpdateSlot = -1; }
     }
 
     private void RunStarts()
@@ -354,38 +351,40 @@ internal sealed class Lifecycle(EngineWorld world)
         }
     }
 
-    private void RunUpdateList(List<Behaviour?> list, bool late)
+    private static void RunUpdateList(FrameList list, bool late)
     {
-        int count = list.Count; // behaviours enabled during this pass wait for the next frame
-        for (int i = 0; i < count; i++)
+        int count = list.count; // behaviours enabled during this pass wait for the next frame
+        int i = 0;
+        Behaviour? current = null;
+        // The handler sits outside the loop, which then keeps its counters in registers; after a fault the pass
+        // carries on with the next behaviour.
+        while (i < count)
         {
-            var b = list[i];
-            if (b is null || !b.started || !b.live) continue;
             try
             {
-                if (late) b.LateUpdate(); else b.Update();
+                for (; i < count; i++)
+                {
+                    // Read again each time: a behaviour may switch others off (or grow the array) while the pass runs.
+                    var items = list.items;
+                    if (i + FrameList.Ahead < count) Prefetch.Object(items[i + FrameList.Ahead]);
+                    var b = items[i];
+                    if (b is null || !b.started || !b.live) continue;
+                    current = b;
+                    if (late) b.LateUpdate(); else b.Update();
+                }
             }
-            catch (Exception e) { Debug.LogException(e, b); }
+            catch (Exception e)
+            {
+                Debug.LogException(e, current);
+                i++;
+            }
         }
     }
 
     private void Compact()
     {
-        if (_removedFromUpdate > 64 || _removedFromUpdate > _updateList.Count / 4) { CompactList(_updateList, late: false); _removedFromUpdate = 0; }
-        if (_removedFromLate > 64 || _removedFromLate > _lateUpdateList.Count / 4) { CompactList(_lateUpdateList, late: true); _removedFromLate = 0; }
-    }
-
-    private void CompactList(List<Behaviour?> list, bool late)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var b = list[r];
-            if (b is null) continue;
-            if (late) b.lateUpdateSlot = w; else b.updateSlot = w;
-            list[w++] = b;
-        }
-        list.RemoveRange(w, list.Count - w);
+        _updateList.CompactIfSparse(late: false);
+        _lateUpdateList.CompactIfSparse(late: true);
     }
 
     // ---------------------------------------------------------------- destruction

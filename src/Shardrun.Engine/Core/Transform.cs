@@ -17,15 +17,30 @@ public sealed class Transform : Component, IPrepareBeforeWake
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // This transform and everything below it are marked changed (dirty, hasChanged) and carry no colliders, so
+    // a move above has nothing to tell them and need not walk down there. Cleared here and up the chain by
+    // whatever breaks that: a refresh, hasChanged reset, a collider list, a new child.
+    private bool _settled;
 
     /// <summary>Increases whenever this transform's world placement may have changed.</summary>
     internal int changeVersion;
 
+    private List<Collider>? _colliders;
+    [SerializeField] private bool _hasChanged;
+
     /// <summary>The registered colliders on this object, told of every change so queries sync only what moved.</summary>
-    internal List<Collider>? colliders;
+    internal List<Collider>? colliders
+    {
+        get => _colliders;
+        set { _colliders = value; Unsettle(); }
+    }
 
     /// <summary>Set on every change; observers may clear it.</summary>
-    public bool hasChanged;
+    public bool hasChanged
+    {
+        get => _hasChanged;
+        set { _hasChanged = value; if (!value) Unsettle(); }
+    }
 
     public Transform? parent
     {
@@ -185,6 +200,7 @@ public sealed class Transform : Component, IPrepareBeforeWake
         else
         {
             newParent.children.Add(this);
+            newParent.Unsettle();
             go.sceneRef = newParent.gameObject.sceneRef;
             SetSceneRecursive(go.sceneRef);
         }
@@ -248,26 +264,39 @@ public sealed class Transform : Component, IPrepareBeforeWake
     {
         child._parent = this;
         children.Add(child);
+        Unsettle();
         child.MarkDirty();
     }
 
+    // A settled subtree is already all marked, and without colliders its version is read by no one.
     private void MarkDirty()
     {
-        hasChanged = true;
-        changeVersion++;
-        if (colliders is { Count: > 0 }) Physics.TransformMoved(colliders);
-        if (_dirty) { foreach (var c in children) c.MarkDirtyDeep(); return; }
-        _dirty = true;
-        foreach (var c in children) c.MarkDirtyDeep();
+        if (!_settled) MarkSubtree();
     }
 
-    private void MarkDirtyDeep()
+    /// <summary>Marks this transform and its descendants changed, parents first; true when it is now settled.</summary>
+    private bool MarkSubtree()
     {
-        hasChanged = true;
+        _hasChanged = true;
         changeVersion++;
-        if (colliders is { Count: > 0 }) Physics.TransformMoved(colliders);
+        if (_colliders is { Count: > 0 }) Physics.TransformMoved(_colliders);
         _dirty = true;
-        foreach (var c in children) c.MarkDirtyDeep();
+        bool settled = _colliders is null;
+        // Nothing the walk calls can change a child list.
+        var kids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < kids.Length; i++)
+        {
+            var c = kids[i];
+            if (!c._settled && !c.MarkSubtree()) settled = false;
+        }
+        _settled = settled;
+        return settled;
+    }
+
+    // A settled transform's ancestors may be settled too; an unsettled one's are not.
+    private void Unsettle()
+    {
+        for (var t = this; t is not null && t._settled; t = t._parent) t._settled = false;
     }
 
     // The world matrix the first read would work out.
@@ -288,5 +317,6 @@ public sealed class Transform : Component, IPrepareBeforeWake
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
         _dirty = false;
+        if (_settled) Unsettle();
     }
 }

@@ -22,12 +22,7 @@ public class ZentSpriteAnimator : Behaviour
         var sequence = targetSequence;
         if (sequence is null) return;
 
-        if (animation is not null)
-        {
-            float speed = 1f / (animTime * sequence.durationMultiplier);
-            var states = animation.states;
-            for (int i = 0; i < states.Count; i++) states[i].speed = speed;
-        }
+        animation?.SetSpeed(1f / (animTime * sequence.durationMultiplier));
 
         var frames = sequence.sprites;
         int index;

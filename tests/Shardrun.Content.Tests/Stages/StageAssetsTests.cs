@@ -1,5 +1,6 @@
 using Shardrun.Content.Stages;
 using Shardrun.Content.Tests.Support;
+using Shardrun.Game.Actors;
 
 namespace Shardrun.Content.Tests.Stages;
 
@@ -29,5 +30,36 @@ public sealed class StageAssetsTests() : HeadlessGameTest("stage-assets")
         Assert.Equal((tintB, litB), (b.color, b.lit));
         Assert.Same(a.mainTexture, b.mainTexture);
         Assert.NotSame(a, assets.Material("Textures/door", tintA, litA));
+    }
+
+    public sealed class StepCounter : Behaviour
+    {
+        public int steps;
+        public void footstep() => steps++;
+    }
+
+    [Fact]
+    public void Sprites_of_one_animation_share_its_clip_and_each_hears_only_its_own_footsteps()
+    {
+        var assets = new StageAssets();
+        ZentSpriteAnimator Sprite(string name, int[] frames)
+        {
+            var body = new GameObject(name);
+            var sprite = assets.AnimatedSprite(body.transform, "Walk", "Sprites/player", "walk", footstepEvent: nameof(StepCounter.footstep), footstepFrames: frames);
+            sprite.gameObject.AddComponent<StepCounter>();
+            return sprite;
+        }
+        var a = Sprite("A", [1, 4]);
+        var b = Sprite("B", [1, 4]);
+        var c = Sprite("C", [2]);
+        Assert.Same(a.animation!.clip, b.animation!.clip);
+        Assert.NotSame(a.animation.clip, c.animation!.clip);
+        b.gameObject.SetActive(false);
+
+        for (int i = 0; i < 120; i++) Shardrun.Engine.Engine.Tick(1f / 60f);
+        int stepsA = a.GetComponent<StepCounter>()!.steps;
+        Assert.True(stepsA > 0);
+        Assert.Equal(0, b.GetComponent<StepCounter>()!.steps);
+        Assert.InRange(c.GetComponent<StepCounter>()!.steps, 1, stepsA - 1);
     }
 }

@@ -137,6 +137,38 @@ public class ClipTests : PresentationFixture
     }
 
     [Fact]
+    public void Clips_added_and_removed_while_playing_are_the_ones_stepped_and_sped_up()
+    {
+        AnimationClip Constant(string name, float value)
+        {
+            var c = new AnimationClip(name) { loop = true };
+            c.SetCurve("", typeof(Animated), "progress", AnimationCurve.Constant(0f, 1f, value));
+            return c;
+        }
+        var (_, target, anim) = Rig(Constant("a", 1f));
+        Run();
+        Assert.Equal(1f, target.progress);
+
+        anim.AddClip(Constant("b", 2f), "b");
+        anim.SetSpeed(3f);
+        Assert.All(anim.states, s => Assert.Equal(3f, s.speed));
+        Assert.True(anim.Play("b"));
+        Run();
+        Assert.Equal(2f, target.progress);
+
+        anim.RemoveClip("b");
+        Assert.True(anim.Play("a"));
+        Run();
+        Assert.Equal(1f, target.progress);
+
+        anim.RemoveClip("a");
+        target.progress = 5f;
+        Run();
+        Assert.Equal(5f, target.progress);
+        Assert.False(anim.isPlaying);
+    }
+
+    [Fact]
     public void A_bad_member_name_fails_when_the_curve_is_set()
     {
         var clip = new AnimationClip("bad");

@@ -77,4 +77,55 @@ public class TransformTests : CoreFixture
         Assert.Null(root.Find("b/missing"));
         Assert.Throws<InvalidOperationException>(() => root.SetParent(root.Find("b/deep")));
     }
+
+    // A move marks the moved transform's whole subtree; a subtree left marked by an earlier move is not walked
+    // again, so each way a descendant stops being marked must still reach it on the next move.
+    [Theory]
+    [InlineData("its position read")]
+    [InlineData("its change flag cleared")]
+    [InlineData("a collider added")]
+    [InlineData("a child attached")]
+    public void A_descendant_follows_every_move_of_its_ancestor_after(string change)
+    {
+        var parent = new GameObject("p").transform;
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(0, 0, 5);
+        var grandchild = new GameObject("g").transform;
+        grandchild.SetParent(child, false);
+        Engine.Tick(1f / 60f);
+        parent.position = new Vector3(1, 0, 0);
+        parent.position = new Vector3(2, 0, 0); // nothing read between the two: the subtree stays marked
+
+        var target = grandchild;
+        switch (change)
+        {
+            case "its position read":
+                Near(new Vector3(2, 0, 5), grandchild.position);
+                break;
+            case "its change flag cleared":
+                grandchild.hasChanged = false;
+                break;
+            case "a collider added":
+                grandchild.gameObject.AddComponent<SphereCollider>().radius = 0.5f;
+                Engine.Commit();
+                Assert.True(Shardrun.Engine.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitZ, 10f));
+                break;
+            case "a child attached":
+                target = new GameObject("n").transform;
+                target.SetParent(grandchild, false);
+                Near(new Vector3(2, 0, 5), target.position);
+                target.hasChanged = false;
+                break;
+        }
+
+        parent.position = new Vector3(-3, 0, 0);
+        Near(new Vector3(-3, 0, 5), target.position);
+        Assert.True(target.hasChanged);
+        if (change == "a collider added")
+        {
+            Assert.False(Shardrun.Engine.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitZ, 10f));
+            Assert.True(Shardrun.Engine.Physics.Raycast(new Vector3(-3, 0, 0), Vector3.UnitZ, 10f));
+        }
+    }
 }
