@@ -230,9 +230,11 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
 
     private void SampleState(AnimationState s)
     {
-        if (s.binding is null || s.binding.version != s.clip.version || s.binding.root != gameObject)
-            s.binding = new ClipBinding(s.clip, gameObject);
-        s.binding.Sample(ClipBinding.LocalTime(s.time, s.length, s.EffectiveWrap));
+        // The same object is equal to itself, destroyed or not: only another one needs the check that reads them.
+        var b = s.binding;
+        if (b is null || b.version != s.clip.version || (!ReferenceEquals(b.root, gameObject) && b.root != gameObject))
+            s.binding = b = new ClipBinding(s.clip, gameObject);
+        b.Sample(ClipBinding.LocalTime(s.time, s.length, s.EffectiveWrap));
     }
 
     /// <summary>Sets the playback rate of every state.</summary>

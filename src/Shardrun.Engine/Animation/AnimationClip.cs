@@ -69,16 +69,17 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Seconds: the explicit length, else the time of the last key or event.</summary>
     public float length
     {
-        get
-        {
-            if (_length >= 0f) return _length;
-            float end = 0f;
-            foreach (var (_, c) in floatCurves) if (c.length > 0) end = MathF.Max(end, c[c.length - 1].time);
-            foreach (var (_, k) in objectCurves) if (k.Length > 0) end = MathF.Max(end, k[^1].time);
-            foreach (var e in events) end = MathF.Max(end, e.time);
-            return end;
-        }
+        get => _length >= 0f ? _length : LengthFromKeys();
         set => _length = value;
+    }
+
+    private float LengthFromKeys()
+    {
+        float end = 0f;
+        foreach (var (_, c) in floatCurves) if (c.length > 0) end = MathF.Max(end, c[c.length - 1].time);
+        foreach (var (_, k) in objectCurves) if (k.Length > 0) end = MathF.Max(end, k[^1].time);
+        foreach (var e in events) end = MathF.Max(end, e.time);
+        return end;
     }
 
     public bool empty => floatCurves.Count == 0 && objectCurves.Count == 0 && events.Count == 0;

@@ -9,7 +9,7 @@ internal static class AnimationRegistry
     internal sealed class State
     {
         /// <summary>Addresses noted for each slot (see <see cref="Prefetch"/>).</summary>
-        public const int HintsPerSlot = 12;
+        public const int HintsPerSlot = 8;
 
         public readonly List<Behaviour?> live = new();
         public int holes;

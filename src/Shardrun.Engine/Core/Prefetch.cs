@@ -29,7 +29,11 @@ internal static class Prefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object(object? o)
     {
-        if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+        if (!Sse.IsSupported || o is null) return;
+        // Components run past one cache line; the second holds the fields declared last.
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
     }
 
     /// <summary>Prefetches every non-zero address of a slot's set.</summary>
@@ -51,7 +55,7 @@ internal ref struct FrameHints
     internal FrameHints(Span<nint> set)
     {
         _set = set;
-        _set.Clear();
+        for (int i = 0; i < set.Length; i++) set[i] = 0;
     }
 
     /// <summary>Notes an object the work reads; past the slot's room, further notes are dropped.</summary>
