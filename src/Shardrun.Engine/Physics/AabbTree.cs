@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Shardrun.Engine;
 
@@ -17,11 +19,15 @@ internal sealed class AabbTree
     /// <summary>Margin added around a leaf so small moves do not restructure the tree.</summary>
     public const float Margin = 0.1f;
 
+    // Each corner is followed by a child link, so a corner loads as one 16-byte vector whose fourth lane no box
+    // test can fail on (see Outside).
     private struct Node
     {
-        public Vector3 Min, Max;
+        public Vector3 Min;
+        public int Child1;
+        public Vector3 Max;
+        public int Child2;
         public int Parent; // doubles as the free-list link
-        public int Child1, Child2;
         public int Height; // leaf 0, free -1
         public int Payload;
         public int Layers;
@@ -395,10 +401,12 @@ internal sealed class AabbTree
         int top = 0;
         stack[top++] = _root;
         var nodes = _nodes;
+        var qMin = Corner(min, float.NegativeInfinity);
+        var qMax = Corner(max, float.PositiveInfinity);
         while (top > 0)
         {
             ref var n = ref nodes[stack[--top]];
-            if (n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z || (n.Layers & layers) == 0)
+            if (Outside(ref n, qMin, qMax) || (n.Layers & layers) == 0)
             {
                 continue;
             }
@@ -430,9 +438,11 @@ internal sealed class AabbTree
         var end = origin + dir * (boxed ? maxDistance : 0f);
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
+        var qMin = Corner(segMin, float.NegativeInfinity);
+        var qMax = Corner(segMax, float.PositiveInfinity);
         if (slabInner)
         {
-            NearestFirst(origin, inv, limit, boxed, segMin, segMax, ref visitor, layers);
+            NearestFirst(origin, inv, limit, boxed, qMin, qMax, ref visitor, layers);
             return;
         }
         Span<int> stack = stackalloc int[MaxStack];
@@ -442,7 +452,7 @@ internal sealed class AabbTree
         while (top > 0)
         {
             ref var n = ref nodes[stack[--top]];
-            if ((n.Layers & layers) == 0 || (boxed && (n.Max.X < segMin.X || n.Min.X > segMax.X || n.Max.Y < segMin.Y || n.Min.Y > segMax.Y || n.Max.Z < segMin.Z || n.Min.Z > segMax.Z)))
+            if ((n.Layers & layers) == 0 || (boxed && Outside(ref n, qMin, qMax)))
             {
                 continue;
             }
@@ -466,7 +476,7 @@ internal sealed class AabbTree
     /// enters beyond the nearest hit so far is skipped when it comes off the stack, so a line of sight across the
     /// stage stops looking once it has met the first wall.
     /// </summary>
-    private void NearestFirst<TVisitor>(Vector3 origin, Vector3 inv, float limit, bool boxed, Vector3 segMin, Vector3 segMax, ref TVisitor visitor, int layers)
+    private void NearestFirst<TVisitor>(Vector3 origin, Vector3 inv, float limit, bool boxed, Vector128<float> segMin, Vector128<float> segMax, ref TVisitor visitor, int layers)
         where TVisitor : struct, IRayVisitor
     {
         var nodes = _nodes;
@@ -489,8 +499,8 @@ internal sealed class AabbTree
             }
             int c1 = n.Child1, c2 = n.Child2;
             float t1 = 0f, t2 = 0f;
-            bool in1 = (nodes[c1].Layers & layers) != 0 && Enter(origin, inv, nodes[c1].Min, nodes[c1].Max, limit, out t1) && (!boxed || Touches(nodes[c1], segMin, segMax));
-            bool in2 = (nodes[c2].Layers & layers) != 0 && Enter(origin, inv, nodes[c2].Min, nodes[c2].Max, limit, out t2) && (!boxed || Touches(nodes[c2], segMin, segMax));
+            bool in1 = (nodes[c1].Layers & layers) != 0 && (!boxed || !Outside(ref nodes[c1], segMin, segMax)) && Enter(origin, inv, nodes[c1].Min, nodes[c1].Max, limit, out t1);
+            bool in2 = (nodes[c2].Layers & layers) != 0 && (!boxed || !Outside(ref nodes[c2], segMin, segMax)) && Enter(origin, inv, nodes[c2].Min, nodes[c2].Max, limit, out t2);
             if (in1 && in2)
             {
                 // The nearer goes on top.
@@ -516,9 +526,21 @@ internal sealed class AabbTree
         }
     }
 
+    /// <summary>A query box's corner as a vector; the fourth lane is the infinity no node's fourth lane passes.</summary>
+    private static Vector128<float> Corner(Vector3 v, float fourth) => Vector128.Create(v.X, v.Y, v.Z, fourth);
+
+    /// <summary>
+    /// Whether a node's box lies apart from the query box: some max below the query's min or some min above its
+    /// max, the six comparisons of a scalar test at once. The nodes' fourth lanes hold child links, and no value
+    /// is below minus infinity or above infinity, so they never count.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Touches(in Node n, Vector3 min, Vector3 max) =>
-        !(n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z);
+    private static bool Outside(ref Node n, Vector128<float> qMin, Vector128<float> qMax)
+    {
+        var nMin = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n.Min));
+        var nMax = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n.Max));
+        return (Vector128.LessThan(nMax, qMin) | Vector128.GreaterThan(nMin, qMax)).ExtractMostSignificantBits() != 0;
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Enter(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float tEnter)
