@@ -488,8 +488,13 @@ public sealed partial class PhysicsWorld
     private void UpdatePairs(Collider c)
     {
         if (!c.registered) return;
-        int stamp = ++_markStamp;
-        if (stamp == 0) stamp = _markStamp = 1;
+        // Two marks a call: "in the contacts" (held), then "in them and overlapping now" (seen), so finding whether a
+        // candidate is a contact already is a look at its mark instead of a search of the list.
+        int held = _markStamp += 2;
+        if (held <= 0) held = _markStamp = 2;
+        int seen = held + 1;
+        var contacts = c.contacts;
+        for (int i = 0; i < contacts.Count; i++) contacts[i].mark = held;
         // Every collider whose shape overlaps this one's has a fat box overlapping its fat box, so it is a candidate.
         // Boxes apart by more than rounding can blur leave the shape test out.
         var candidates = c.candidates;
@@ -511,18 +516,19 @@ public sealed partial class PhysicsWorld
             if (!CanPair(key, box.Pair)) continue;
             if (!ShapeMath.Overlap(c.shape, shapes[slot])) continue;
             var other = _slots[slot]!;
-            other.mark = stamp;
-            if (!c.contacts.Contains(other))
+            int was = other.mark;
+            other.mark = seen;
+            if (was != held && was != seen)
             {
-                c.contacts.Add(other);
+                contacts.Add(other);
                 other.contacts.Add(c);
                 _events.Add(new PendingEvent(c, other, PairEvent.Enter));
             }
         }
-        for (int i = c.contacts.Count - 1; i >= 0; i--)
+        for (int i = contacts.Count - 1; i >= 0; i--)
         {
-            var other = c.contacts[i];
-            if (other.mark == stamp) continue;
+            var other = contacts[i];
+            if (other.mark == seen) continue;
             c.contacts.RemoveAt(i);
             other.contacts.Remove(c);
             _events.Add(new PendingEvent(c, other, PairEvent.Exit));
