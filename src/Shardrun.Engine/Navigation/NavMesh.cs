@@ -291,7 +291,8 @@ public static class NavMesh
         // Cheap tests on the walker's own position first: most walkers that left the leg are far off it.
         if (!NearLeg(p, a, ex, ez, len2, OnSegmentTolerance * 2f)) return false;
         var s = data.Settings;
-        if (!data.Locate(p, MathF.Max(s.startSnapDistance, 1e-3f), s.agentHeight, areaMask, out _, out var q)) return false;
+        float reach = MathF.Max(s.startSnapDistance, 1e-3f);
+        if (!LocateNear(data, path, p, reach, s.agentHeight, areaMask, out var q)) return false;
         float px = q.X - a.X, pz = q.Z - a.Z;
         float t = (px * ex + pz * ez) / len2;
         if (t < 0f) return false;
@@ -309,6 +310,27 @@ public static class NavMesh
             if (off * off <= MinCornerOffset * MinCornerOffset * (fx * fx + fz * fz)) return false;
         }
         start = q;
+        return true;
+    }
+
+    // The finder's locating of the walker, answered from the triangle it was last found in or one beside it when
+    // the walker is well inside that one and nothing lies over or under it; else the full search.
+    private static bool LocateNear(NavMeshData data, NavMeshPath path, Vector3 p, float reach, float height, int areaMask, out Vector3 q)
+    {
+        int t = path.startTri;
+        if (data.LocateIn(t, p, reach, height, areaMask, out q)) return true;
+        if ((uint)t < (uint)data.TriangleCount)
+        {
+            for (int l = data.LinkStart[t]; l < data.LinkStart[t + 1]; l++)
+            {
+                int nb = data.LinkNeighbour[l];
+                if (!data.LocateIn(nb, p, reach, height, areaMask, out q)) continue;
+                path.startTri = nb;
+                return true;
+            }
+        }
+        if (!data.Locate(p, reach, height, areaMask, out t, out q)) return false;
+        path.startTri = t;
         return true;
     }
 

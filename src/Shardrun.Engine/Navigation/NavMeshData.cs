@@ -93,6 +93,7 @@ internal sealed class NavMeshData
         _cellTrisTemp = null;
         _stamp = new int[n];
 
+        _overlapped = new sbyte[n];
         _boxes = new TriangleBox[n];
         for (int t = 0; t < n; t++)
         {
@@ -224,6 +225,107 @@ internal sealed class NavMeshData
             }
         }
         return tri >= 0;
+    }
+
+    // How far inside a triangle a point must be for it to be the only triangle that locating the point can find:
+    // any other triangle not over or under it is then further away than the finder's tie margin.
+    private const float SoleInset = 2e-3f;
+    // How far two triangles' outlines may overlap and still count as side by side (welding noise).
+    private const float OverlapSlack = 1e-4f;
+
+    /// <summary>
+    /// What <see cref="Locate"/> answers for a point well inside triangle <paramref name="t"/> (more than a couple of
+    /// millimetres from its edges) when no other triangle lies over or under it: that triangle and the same point,
+    /// without searching the grid. False when that cannot be told so cheaply; the caller locates the point instead.
+    /// </summary>
+    public bool LocateIn(int t, Vector3 p, float horizontalReach, float verticalReach, int areaMask, out Vector3 onMesh)
+    {
+        onMesh = default;
+        if ((uint)t >= (uint)TriangleCount || !AreaAllowed(t, areaMask)) return false;
+        var a = V(t, 0);
+        var b = V(t, 1);
+        var c = V(t, 2);
+        if (!Inside(a, b, p) || !Inside(b, c, p) || !Inside(c, a, p) || Overlapped(t)) return false;
+        var q = ClosestPointHorizontal(t, p);
+        float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
+        float dv = MathF.Abs(q.Y - p.Y);
+        if (dh > horizontalReach || dv > verticalReach || dh > 1e-5f) return false;
+        onMesh = q;
+        return true;
+
+        // Left of the edge a→b (the inside of a counter-clockwise triangle) by more than the inset.
+        static bool Inside(Vector3 a, Vector3 b, Vector3 p)
+        {
+            float ex = b.X - a.X, ez = b.Z - a.Z;
+            float cross = ex * (p.Z - a.Z) - ez * (p.X - a.X);
+            return cross > 0f && cross * cross > SoleInset * SoleInset * (ex * ex + ez * ez);
+        }
+    }
+
+    // Per triangle: 0 not yet known, 1 no other triangle's outline overlaps its own, 2 one does (or it is too thin to tell).
+    private readonly sbyte[] _overlapped;
+
+    private bool Overlapped(int t)
+    {
+        if (_overlapped[t] == 0) _overlapped[t] = FindOverlap(t) ? (sbyte)2 : (sbyte)1;
+        return _overlapped[t] == 2;
+    }
+
+    // Another triangle whose outline overlaps this one's by more than the slack: no edge of either separates them.
+    private bool FindOverlap(int t)
+    {
+        ref readonly var box = ref _boxes[t];
+        if (Area2(t) < 1e-8f) return true;
+        CellOf(box.Min.X, box.Min.Z, out int c0, out int r0);
+        CellOf(box.Max.X, box.Max.Z, out int c1, out int r1);
+        for (int r = r0; r <= r1; r++)
+        {
+            for (int c = c0; c <= c1; c++)
+            {
+                int cell = r * _cols + c;
+                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
+                {
+                    int u = _cellTris[i];
+                    if (u == t) continue;
+                    ref readonly var other = ref _boxes[u];
+                    if (other.Min.X >= box.Max.X - OverlapSlack || other.Max.X <= box.Min.X + OverlapSlack
+                        || other.Min.Z >= box.Max.Z - OverlapSlack || other.Max.Z <= box.Min.Z + OverlapSlack) continue;
+                    if (Area2(u) < 1e-8f || !Separated(t, u) && !Separated(u, t)) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private float Area2(int t)
+    {
+        var a = V(t, 0);
+        var b = V(t, 1);
+        var c = V(t, 2);
+        // Signed: a triangle wound the other way (or too thin to tell) counts as overlapping whatever it meets.
+        return (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+    }
+
+    // Some edge of triangle t has triangle u on its outer side, overlapping the edge's line by no more than the slack.
+    private bool Separated(int t, int u)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            var a = V(t, k);
+            var b = V(t, (k + 1) % 3);
+            float ex = b.X - a.X, ez = b.Z - a.Z;
+            float len = MathF.Sqrt(ex * ex + ez * ez);
+            if (len < 1e-6f) continue;
+            float deepest = float.NegativeInfinity;
+            for (int j = 0; j < 3; j++)
+            {
+                var v = V(u, j);
+                // How far inside t's edge this corner of u lies.
+                deepest = MathF.Max(deepest, (ex * (v.Z - a.Z) - ez * (v.X - a.X)) / len);
+            }
+            if (deepest <= OverlapSlack) return true;
+        }
+        return false;
     }
 
     /// <summary>Nearest point of the mesh in 3-D within maxDistance.</summary>

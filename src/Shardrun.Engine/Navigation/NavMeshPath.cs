@@ -72,6 +72,9 @@ public sealed class NavMeshPath
 
     internal KeptGoal goal;
 
+    // The triangle the walker was last located in: where a reusing query looks first (a hint, checked every time).
+    internal int startTri = -1;
+
     /// <summary>The next reusing query searches afresh (the walker was put somewhere else).</summary>
     public void ForgetReuse() => reuseVersion = 0;
 

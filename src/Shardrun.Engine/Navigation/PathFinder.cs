@@ -103,6 +103,7 @@ internal sealed class PathFinder
             NearestReachable(startTri, to, areaMask, out goalTri, out goal);
             if (!Search(startTri, start, goalTri, goal, areaMask)) return false;
         }
+        path.startTri = startTri;
         BuildCorners(startTri, start, goalTri, goal, path);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;

@@ -82,4 +82,46 @@ public sealed class NavMeshLocateTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Locating_in_a_known_triangle_answers_as_the_search_does_or_not_at_all(string layout)
+    {
+        var mesh = Bake(layout);
+        var random = new System.Random(11);
+        int answered = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            int t = random.Next(mesh.TriangleCount);
+            // A point in or near the triangle, at its own height or far above or below it.
+            float u = random.NextSingle() * 1.2f - 0.1f, v = random.NextSingle() * (1.1f - u);
+            var p = mesh.V(t, 0) + (mesh.V(t, 1) - mesh.V(t, 0)) * u + (mesh.V(t, 2) - mesh.V(t, 0)) * v;
+            if (i % 5 == 0) p.Y = 4f - p.Y;
+            if (!mesh.LocateIn(t, p, 0.5f, 2f, NavMesh.AllAreas, out var onMesh)) continue;
+            answered++;
+            Assert.True(mesh.Locate(p, 0.5f, 2f, NavMesh.AllAreas, out int tri, out var located));
+            Assert.Equal(tri, t);
+            Assert.Equal(located, onMesh);
+        }
+        Assert.True(answered > 5000, $"only {answered} answered");
+    }
+
+    [Fact]
+    public void Triangles_over_one_another_are_left_to_the_search()
+    {
+        // A floor triangle and a deck triangle above its middle, each wound counter-clockwise seen from above,
+        // and a third beside the floor sharing its edge.
+        var vertices = new[]
+        {
+            new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(0, 0, 10),
+            new Vector3(2, 3, 2), new Vector3(5, 3, 2), new Vector3(2, 3, 5),
+            new Vector3(10, 0, 10),
+        };
+        var mesh = new NavMeshData(vertices, [0, 1, 2, 3, 4, 5, 1, 6, 2], [0, 0, 0], [], new NavMeshBuildSettings());
+        Assert.False(mesh.LocateIn(0, new Vector3(3, 0, 3), 0.5f, 2f, NavMesh.AllAreas, out _));
+        Assert.False(mesh.LocateIn(1, new Vector3(3, 3, 3), 0.5f, 2f, NavMesh.AllAreas, out _));
+        Assert.True(mesh.LocateIn(2, new Vector3(8, 0, 8), 0.5f, 2f, NavMesh.AllAreas, out var p));
+        Assert.True(mesh.Locate(new Vector3(8, 0, 8), 0.5f, 2f, NavMesh.AllAreas, out int tri, out var q));
+        Assert.Equal((2, q), (tri, p));
+    }
 }
