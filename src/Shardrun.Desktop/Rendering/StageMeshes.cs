@@ -252,7 +252,9 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         if (vertices == 0 || !view.Sees(b.layer)) return 0;
         var mat = b.material;
         if (!mat.transparent) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : OtherStencil;
-        _effect.Texture = mat.mainTexture is null ? textures.White : textures.Get(mat.mainTexture);
+        // A plain colour samples nothing: white times the colour is the colour.
+        _effect.TextureEnabled = mat.mainTexture is not null;
+        _effect.Texture = mat.mainTexture is null ? null : textures.Get(mat.mainTexture);
         // Wrapping, so faces tiled per world unit repeat their texture.
         device.SamplerStates[0] = mat.mainTexture is null || mat.mainTexture.pointFilter ? SamplerState.PointWrap : SamplerState.LinearWrap;
         if (moving)
