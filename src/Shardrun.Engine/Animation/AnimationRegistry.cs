@@ -10,6 +10,11 @@ internal static class AnimationRegistry
     {
         /// <summary>Addresses noted for each slot (see <see cref="Prefetch"/>).</summary>
         public const int HintsPerSlot = 8;
+        /// <summary>
+        /// Below this many players their chains stay in the core's cache from frame to frame, and noting and
+        /// prefetching them only costs time.
+        /// </summary>
+        public const int HintFrom = 4096;
 
         public readonly List<Behaviour?> live = new();
         public int holes;
@@ -34,11 +39,12 @@ internal static class AnimationRegistry
             float game = Time.deltaTime, real = Time.unscaledDeltaTime;
             var list = live;
             int count = list.Count; // components switched on during the step start next frame
+            bool hinting = count >= HintFrom;
             for (int i = 0; i < count; i++)
             {
                 // Each player is a chain of objects; load the chain of one a few slots ahead all at once.
                 var hints = _hints;
-                if (i + FrameList.Ahead < count)
+                if (hinting && i + FrameList.Ahead < count)
                 {
                     Prefetch.Object(list[i + FrameList.Ahead]);
                     Prefetch.Addresses(hints.AsSpan((i + FrameList.Ahead) * HintsPerSlot, HintsPerSlot));
@@ -53,7 +59,7 @@ internal static class AnimationRegistry
                         var an = (Animation)b;
                         an.Step(game, real);
                         // Slots hold still during the step (holes, no moves), so this is still the player's own.
-                        if (an.systemSlot == i)
+                        if (hinting && an.systemSlot == i)
                         {
                             var h = new FrameHints(_hints.AsSpan(i * HintsPerSlot, HintsPerSlot));
                             an.NoteHints(ref h);
