@@ -91,14 +91,20 @@ public class ZentEntity : ZentObject
         float goal = -ZentMath.SignedAngle(ZentMath.forward, heading, ZentMath.up);
         pt.localEulerAngles = new Vector3(0f, 0f, ZentMath.AngleStep(current, goal, PointerTurnRate * dt));
 
-        _pointerSeen = pointerObject;
-        _pointerTransform = pt;
+        if (!seen)
+        {
+            _pointerSeen = pointerObject;
+            _pointerTransform = pt;
+            // A pointer with children or colliders of its own is told of every write, so only a bare one is left alone.
+            _pointerBare = pt.childCount == 0 && pointerObject.GetComponent<Collider>() is null;
+        }
         _pointerFrom = from;
         _pointerHeading = movementDirection;
         _pointerDt = dt;
-        // A pointer with children or colliders of its own is told of every write, so only a bare one is left alone.
-        _pointerSettled = SameBits(pt.localRotation, from) && pt.childCount == 0 && pointerObject.GetComponent<Collider>() is null;
+        _pointerSettled = _pointerBare && SameBits(pt.localRotation, from);
     }
+
+    private bool _pointerBare;
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
