@@ -40,8 +40,14 @@ public static class StageBuildProfile
             double commit = sw.Elapsed.TotalMilliseconds;
             Shardrun.Engine.Engine.Tick(1f / 60f);
             double tick = sw.Elapsed.TotalMilliseconds;
+            int colliders = Physics.AllColliders.Count;
+            // Leaving the stage the way the game does: the next scene's load destroys every root of this one.
+            SceneManager.Register("Empty", static () => { });
+            var unloadClock = Stopwatch.StartNew();
+            SceneManager.LoadScene("Empty");
+            double unload = unloadClock.Elapsed.TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles, {Physics.AllColliders.Count} colliders; {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - compiling).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB allocated){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
+                $"{side}×{side} round {round}: parse {parse:0} ms, refusal check {refuse - parse:0} ms, build {build - refuse:0} ms (geometry {geometry:0}, navigation {navigation:0}, objects and wiring {objects:0}), commit {commit - build:0} ms, first tick {tick - commit:0} ms; total {tick:0} ms; unload {unload:0} ms (navigation bake {NavMesh.lastBakeMilliseconds:0} ms, {NavMesh.triangleCount} triangles, {colliders} colliders; {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - compiling).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB allocated){(refusal is null ? "" : " (refused: " + refusal + ")")}"));
             GC.KeepAlive(world);
         }
         DepotStage.Cleanup(dir);

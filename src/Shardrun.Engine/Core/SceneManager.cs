@@ -333,7 +333,10 @@ public static class SceneManager
             var old = _active;
             if (old is not null)
             {
-                foreach (var root in old.roots.ToArray()) Engine.DestroyNow(root);
+                var render = EngineWorld.Current.render;
+                render.BeginTeardown();
+                try { foreach (var root in old.roots.ToArray()) Engine.DestroyNow(root); }
+                finally { render.EndTeardown(); }
                 old.roots.Clear();
                 old.isLoaded = false;
             }
@@ -345,7 +348,10 @@ public static class SceneManager
         /// <summary>Builds a named scene's prepare step synchronously (tools, tests).</summary>
         internal void ResetAll()
         {
-            foreach (var root in AllRootObjects().ToArray()) Engine.DestroyNow(root);
+            var render = EngineWorld.Current.render;
+            render.BeginTeardown();
+            try { foreach (var root in AllRootObjects().ToArray()) Engine.DestroyNow(root); }
+            finally { render.EndTeardown(); }
             _active = null;
             _kept = new Scene("DontDestroyOnLoad", -1);
             _async.Clear();

@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Collider> _all = new();          // every registered collider
     private readonly List<Collider> _dynamic = new();      // synced before every query
+    private int _dynamicGone;                              // unregistered entries still in _dynamic
     private readonly List<Collider> _moved = new();        // moved since the last trigger step
     private readonly List<Collider> _toSync = new();       // transform changed since the last query
     private int _queryRigidbodyVersion = -1;
@@ -174,8 +175,10 @@ public sealed partial class PhysicsWorld
         c.allIndex = -1;
         if (c.inDynamicList)
         {
-            _dynamic.Remove(c);
+            // Left in place and dropped in one pass before the list is next read: a scene change unregisters
+            // thousands, and a search of the list for each grew with the square of their number.
             c.inDynamicList = false;
+            _dynamicGone++;
         }
         // Whatever it was inside of (or whatever was inside it) gets a leave on the next step.
         foreach (var other in c.contacts)
@@ -226,8 +229,17 @@ public sealed partial class PhysicsWorld
     {
         c.quietSteps = 0;
         if (c.inDynamicList) return;
+        CompactDynamic();
         c.inDynamicList = true;
         _dynamic.Add(c);
+    }
+
+    // Keeps the order the one-by-one removals gave, so syncs run in the same order as ever.
+    private void CompactDynamic()
+    {
+        if (_dynamicGone == 0) return;
+        _dynamic.RemoveAll(static c => !c.inDynamicList);
+        _dynamicGone = 0;
     }
 
     private void MarkMoved(Collider c)
@@ -298,6 +310,7 @@ public sealed partial class PhysicsWorld
         if (version != _queryRigidbodyVersion)
         {
             _queryRigidbodyVersion = version;
+            CompactDynamic();
             var list = _dynamic;
             for (int i = 0; i < list.Count; i++)
                 if (list[i].syncedRigidbodyVersion != version) Sync(list[i]);
@@ -381,6 +394,7 @@ public sealed partial class PhysicsWorld
             RebuildWhenLoose(_triggers);
             RebuildWhenLoose(_riders);
             // Colliders that stay put drop back out of the per-query list; bodies stay in it.
+            CompactDynamic();
             for (int i = _dynamic.Count - 1; i >= 0; i--)
             {
                 var c = _dynamic[i];
@@ -623,6 +637,7 @@ public sealed partial class PhysicsWorld
         _all.Clear();
         _dormant.Clear();
         _dynamic.Clear();
+        _dynamicGone = 0;
         _moved.Clear();
         _events.Clear();
         _dispatching.Clear();

@@ -102,21 +102,20 @@ public sealed class MeshRenderer : Behaviour
 
     // Whether this renderer is in the list: a big stage enables tens of thousands, and a search of the list for
     // each would grow with the square of their number.
-    [NonCopied] private bool _listed;
+    [NonCopied] internal bool listed;
 
     public override void OnEnable()
     {
-        if (_listed) return;
-        _listed = true;
-        _all.Add(this);
-        setVersion++;
+        if (listed) return;
+        listed = true;
+        EngineWorld.Current.render.AddMesh(this);
     }
 
     public override void OnDisable()
     {
-        if (!_listed) return;
-        _listed = false;
-        if (_all.Remove(this)) setVersion++;
+        if (!listed) return;
+        listed = false;
+        EngineWorld.Current.render.RemoveMesh(this);
     }
 
 }

@@ -13,7 +13,9 @@ internal sealed class RenderRegistry
     public Action<Camera>? onPreRender;
     public readonly List<SpriteRenderer?> sprites = new();
     private int _spriteHoles;
-    public readonly List<MeshRenderer> meshes = new();
+    private readonly List<MeshRenderer> _meshes = new();
+    private int _meshHoles;
+    private int _teardowns;
     public int meshSetVersion;
     public readonly List<Light> lights = new();
     public readonly List<ParticleSystem> particles = new();
@@ -34,6 +36,46 @@ internal sealed class RenderRegistry
         sprites[s.renderSlot] = null;
         s.renderSlot = -1;
         _spriteHoles++;
+    }
+
+    /// <summary>Enabled stage meshes in the order they were enabled.</summary>
+    public List<MeshRenderer> meshes
+    {
+        get { CompactMeshes(); return _meshes; }
+    }
+
+    public void AddMesh(MeshRenderer m)
+    {
+        CompactMeshes();
+        _meshes.Add(m);
+        meshSetVersion++;
+    }
+
+    /// <summary>The renderer has already cleared its listed mark; during a teardown its entry goes in one pass later.</summary>
+    public void RemoveMesh(MeshRenderer m)
+    {
+        meshSetVersion++;
+        if (_teardowns > 0) _meshHoles++;
+        else _meshes.Remove(m);
+    }
+
+    /// <summary>
+    /// A scene's unload: renderers that leave meanwhile stay in the list until <see cref="EndTeardown"/> drops them
+    /// all in one pass, as a search of the list for each of a big stage's would grow with the square of their number.
+    /// Anything that reads or adds to the list meanwhile sees it compacted first.
+    /// </summary>
+    public void BeginTeardown() => _teardowns++;
+
+    public void EndTeardown()
+    {
+        if (--_teardowns == 0) CompactMeshes();
+    }
+
+    private void CompactMeshes()
+    {
+        if (_meshHoles == 0) return;
+        _meshes.RemoveAll(static m => !m.listed);
+        _meshHoles = 0;
     }
 
     /// <summary>The render point of a frame: each enabled camera's before-render hooks in depth order, then the list.</summary>
@@ -106,7 +148,8 @@ internal sealed class RenderRegistry
         foreach (var s in sprites) if (s is not null) s.renderSlot = -1;
         sprites.Clear();
         _spriteHoles = 0;
-        meshes.Clear();
+        _meshes.Clear();
+        _meshHoles = 0;
         meshSetVersion++;
         lights.Clear();
         particles.Clear();
