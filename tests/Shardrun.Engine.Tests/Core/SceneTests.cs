@@ -266,4 +266,50 @@ public class SceneTests : CoreFixture
         Assert.Equal(["one ready", "two", "three"], log);
         Assert.True(loader.op!.isDone);
     }
+
+    private sealed class DisableHook : Behaviour
+    {
+        public Action? run;
+        public override void OnDisable() => run?.Invoke();
+    }
+
+    private static MeshRenderer Mesh(string name) => new GameObject(name).AddComponent<MeshRenderer>();
+
+    private static string[] MeshNames() => MeshRenderer.All.Select(static m => m.gameObject.name).ToArray();
+
+    [Fact]
+    public void An_unload_drops_its_mesh_renderers_and_the_rest_keep_their_order_even_when_read_or_enabled_meanwhile()
+    {
+        var k1 = Mesh("k1");
+        var k2 = Mesh("k2");
+        k2.enabled = false;
+        EngineObject.DontDestroyOnLoad(k1.gameObject);
+        EngineObject.DontDestroyOnLoad(k2.gameObject);
+        string[]? seen = null;
+        SceneManager.Register("A", () =>
+        {
+            Mesh("a1");
+            new GameObject("watcher").AddComponent<DisableHook>().run = () =>
+            {
+                seen = MeshNames();
+                k2.enabled = true;
+            };
+            Mesh("a2");
+        });
+        SceneManager.Register("B", () => Mesh("b1"));
+        SceneManager.LoadScene("A");
+        Frames();
+        Assert.Equal(["k1", "a1", "a2"], MeshNames());
+        int version = MeshRenderer.setVersion;
+        SceneManager.LoadScene("B");
+        // Roots go in order: a1 had left when the watcher looked, a2 had not.
+        Assert.Equal(["k1", "a2"], seen!);
+        Assert.Equal(["k1", "k2", "b1"], MeshNames());
+        Assert.NotEqual(version, MeshRenderer.setVersion);
+        Frames();
+        Assert.Equal(["k1", "k2", "b1"], world.render.list.Meshes.Select(static m => m.gameObject.name));
+        // Outside an unload a renderer leaves at once.
+        k1.enabled = false;
+        Assert.Equal(["k2", "b1"], MeshNames());
+    }
 }
