@@ -32,48 +32,14 @@ public static class SceneWarmUp
     private static Task Run(string sceneName)
         => _runs.GetOrAdd(sceneName, static n => new Lazy<Task>(() => Task.Run(() => Play(n)))).Value;
 
-    private static void Play(string sceneName)
+    private static void Play(string sceneName) => ScratchWorld.Play("Scene", sceneName, Frames, static i =>
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"shardrun-warmup-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            new EngineWorld().Run(() => PlayIn(sceneName, folder));
-            Debug.Log($"Scene warm-up: {Frames} frames of \"{sceneName}\" in a scratch world, {clock.Elapsed.TotalMilliseconds:0} ms.");
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"Scene warm-up on \"{sceneName}\" stopped: {e.Message}");
-        }
-        finally
-        {
-            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    private static void PlayIn(string sceneName, string folder)
-    {
-        // Nothing of the scratch world reaches the console, the log file or the player's data folder.
-        Debug.SetConsole(false);
-        Application.SetPersistentDataPath(folder);
-        AudioSystem.Output = null;
-        try
-        {
-            SceneList.RegisterAll();
-            if (!SceneManager.LoadScene(sceneName)) return;
-            Shardrun.Engine.Engine.Commit();
-            for (int i = 0; i < Frames; i++)
-            {
-                Shardrun.Engine.Engine.Tick(1f / 60f);
-                InputState.EndFrame();
-                // Leaving the scene copies its loading screen first: that copy's code too.
-                if (i == 0 && GameObject.FindObjectsOfType<Shardrun.Game.Core.ZentSceneTransition>().FirstOrDefault() is { } transition)
-                    EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(transition.gameObject));
-            }
-        }
-        finally { Shardrun.Engine.Engine.Reset(); }
-    }
+        Shardrun.Engine.Engine.Tick(1f / 60f);
+        InputState.EndFrame();
+        // Leaving the scene copies its loading screen first: that copy's code too.
+        if (i == 0 && GameObject.FindObjectsOfType<Shardrun.Game.Core.ZentSceneTransition>().FirstOrDefault() is { } transition)
+            EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(transition.gameObject));
+    });
 
     /// <summary>
     /// A small scene's whole build as one step: with its warm-up ahead it fits a frame, and it still goes in on the

@@ -1,3 +1,5 @@
+using Shardrun.Content.Scenes;
+
 namespace Shardrun.Content.Stages;
 
 /// <summary>
@@ -27,43 +29,12 @@ public static class StageWarmUp
     public static void Skip() => Interlocked.Exchange(ref _done, 1);
 
     /// <summary>Plays the named stage for <see cref="Frames"/> frames in a scratch world, whatever has run before.</summary>
-    public static void Play(string stageName)
+    public static void Play(string stageName) => ScratchWorld.Play("Stage", stageName, Frames, static i =>
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"shardrun-warmup-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            new EngineWorld().Run(() => PlayIn(stageName, folder));
-            Debug.Log($"Stage warm-up: {Frames} frames of \"{stageName}\" in a scratch world, {clock.Elapsed.TotalMilliseconds:0} ms.");
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"Stage warm-up on \"{stageName}\" stopped: {e.Message}");
-        }
-        finally
-        {
-            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    private static void PlayIn(string stageName, string folder)
-    {
-        // Nothing of the scratch world reaches the console, the log file or the player's data folder.
-        Debug.SetConsole(false);
-        Application.SetPersistentDataPath(folder);
-        AudioSystem.Output = null;
-        SceneList.RegisterAll();
-        if (!SceneManager.LoadScene(stageName)) return;
-        Shardrun.Engine.Engine.Commit();
-        for (int i = 0; i < Frames; i++)
-        {
-            bool east = (i / LegFrames) % 2 == 0;
-            InputState.SetKey(KeyCode.D, east);
-            InputState.SetKey(KeyCode.A, !east);
-            Shardrun.Engine.Engine.Tick(1f / 60f);
-            InputState.EndFrame();
-        }
-        Shardrun.Engine.Engine.Reset();
-    }
+        bool east = (i / LegFrames) % 2 == 0;
+        InputState.SetKey(KeyCode.D, east);
+        InputState.SetKey(KeyCode.A, !east);
+        Shardrun.Engine.Engine.Tick(1f / 60f);
+        InputState.EndFrame();
+    });
 }
