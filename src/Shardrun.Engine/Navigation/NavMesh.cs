@@ -16,7 +16,8 @@ public static class NavMesh
     {
         public NavMeshData? data;
         public PathFinder? finder;
-        public (Vector3 a, Vector3 b)[] debugEdges = [];
+        // The debug overlay's edge list, made on its first ask: a big stage's mesh has hundreds of thousands.
+        public (Vector3 a, Vector3 b)[]? debugEdges;
         public double lastBakeMilliseconds;
         public bool recordPaths;
         public readonly Vector3[][] recent = new Vector3[RecentPathCapacity][];
@@ -42,7 +43,6 @@ public static class NavMesh
     private static State S => EngineWorld.Current.navigation;
     private static NavMeshData? _data { get => S.data; set => S.data = value; }
     private static PathFinder? _finder { get => S.finder; set => S.finder = value; }
-    private static (Vector3 a, Vector3 b)[] _debugEdges { get => S.debugEdges; set => S.debugEdges = value; }
 
     /// <summary>
     /// Changes whenever the mesh does (a bake, a clear): what was computed on an older version is stale. Unique
@@ -115,17 +115,7 @@ public static class NavMesh
         _data = data;
         Changed();
         _finder = new PathFinder(data, S.version);
-        var edges = new HashSet<(int, int)>();
-        var list = new List<(Vector3, Vector3)>();
-        for (int t = 0; t < data.TriangleCount; t++)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                int a = data.Indices[t * 3 + k], b = data.Indices[t * 3 + (k + 1) % 3];
-                if (edges.Add((Math.Min(a, b), Math.Max(a, b)))) list.Add((data.Vertices[a], data.Vertices[b]));
-            }
-        }
-        _debugEdges = list.ToArray();
+        S.debugEdges = null;
         S.closedAreas = 0;
         ClearRecentPaths();
     }
@@ -152,7 +142,7 @@ public static class NavMesh
         _data = null;
         _finder = null;
         Changed();
-        _debugEdges = [];
+        S.debugEdges = null;
         S.closedAreas = 0;
         recordPaths = false;
         ClearRecentPaths();
@@ -385,7 +375,23 @@ public static class NavMesh
     // ------------------------------------------------------------------ debug view
 
     /// <summary>Every edge of the mesh, for the debug overlay.</summary>
-    public static ReadOnlySpan<(Vector3 a, Vector3 b)> DebugEdges => _debugEdges;
+    public static ReadOnlySpan<(Vector3 a, Vector3 b)> DebugEdges => S.debugEdges ??= EdgesOf(_data);
+
+    private static (Vector3 a, Vector3 b)[] EdgesOf(NavMeshData? data)
+    {
+        if (data is null) return [];
+        var edges = new HashSet<(int, int)>();
+        var list = new List<(Vector3, Vector3)>();
+        for (int t = 0; t < data.TriangleCount; t++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int a = data.Indices[t * 3 + k], b = data.Indices[t * 3 + (k + 1) % 3];
+                if (edges.Add((Math.Min(a, b), Math.Max(a, b)))) list.Add((data.Vertices[a], data.Vertices[b]));
+            }
+        }
+        return list.ToArray();
+    }
 
     /// <summary>When set, the latest paths are kept for the debug overlay (off by default: it copies corners).</summary>
     public static bool recordPaths { get => S.recordPaths; set => S.recordPaths = value; }
