@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Shardrun.Authoring;
 using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
 using Shardrun.Game.Core;
 
 namespace Shardrun.Content.Tests.Stages;
@@ -18,14 +19,8 @@ public class DeterminismTests
 
     private static (string trace, string save) PlayDepot(int warmUpAt, bool preparedAhead = false)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-determinism-" + Guid.NewGuid().ToString("N"));
-        var world = EngineWorld.StartFresh();
-        try
+        return FreshWorld.Play("determinism", world =>
         {
-            Debug.SetConsole(false);
-            Directory.CreateDirectory(dataDir);
-            Application.SetPersistentDataPath(dataDir);
-            PlayerPrefs.FilePath = Path.Combine(dataDir, PlayerPrefs.FileName);
             // As the game starts: the map read and the mesh baked on other threads while the rest is set up.
             if (preparedAhead) StageScene.PrepareAhead(StageScene.Depot);
             SceneList.RegisterAll();
@@ -46,12 +41,7 @@ public class DeterminismTests
             }
             Assert.True(SaveFile.TryRead(SaveFile.DefaultPath, out var save), "no save document was written");
             return (trace.ToString(), save);
-        }
-        finally
-        {
-            world.Run(Shardrun.Engine.Engine.Reset);
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]

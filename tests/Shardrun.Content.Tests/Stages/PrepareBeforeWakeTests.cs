@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Shardrun.Authoring;
 using Shardrun.Content.Stages;
+using Shardrun.Content.Tests.Support;
 
 namespace Shardrun.Content.Tests.Stages;
 
@@ -15,14 +16,8 @@ public class PrepareBeforeWakeTests
 
     private static string Play(string stage, bool keptManager, bool prepare)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "shardrun-prepare-" + Guid.NewGuid().ToString("N"));
-        var world = EngineWorld.StartFresh();
-        try
+        return FreshWorld.Play("prepare", world =>
         {
-            Debug.SetConsole(false);
-            Directory.CreateDirectory(dataDir);
-            Application.SetPersistentDataPath(dataDir);
-            PlayerPrefs.FilePath = Path.Combine(dataDir, PlayerPrefs.FileName);
             StageWarmUp.Skip();
             SceneList.RegisterAll();
             SceneManager.prepareBeforeWake = prepare;
@@ -57,12 +52,7 @@ public class PrepareBeforeWakeTests
             }
             Assert.True(wokeAt > 0, $"{stage} did not go in");
             return $"woke at {wokeAt}\n{trace}\n{string.Join("\n", Debug.Capture.Entries.Where(e => e.level >= LogLevel.Warning).Select(e => e.message))}";
-        }
-        finally
-        {
-            world.Run(Shardrun.Engine.Engine.Reset);
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
+        });
     }
 
     // Every stage as the player reaches it, and the first one started by itself, which brings its game manager.
