@@ -333,10 +333,7 @@ public static class SceneManager
             var old = _active;
             if (old is not null)
             {
-                var render = EngineWorld.Current.render;
-                render.BeginTeardown();
-                try { foreach (var root in old.roots.ToArray()) Engine.DestroyNow(root); }
-                finally { render.EndTeardown(); }
+                DestroyAll(old.roots.ToArray());
                 old.roots.Clear();
                 old.isLoaded = false;
             }
@@ -345,13 +342,19 @@ public static class SceneManager
             return scene;
         }
 
-        /// <summary>Builds a named scene's prepare step synchronously (tools, tests).</summary>
-        internal void ResetAll()
+        // An unload's leaving mesh renderers are dropped from the render list in one pass at its end, not one by one.
+        private static void DestroyAll(GameObject[] roots)
         {
             var render = EngineWorld.Current.render;
             render.BeginTeardown();
-            try { foreach (var root in AllRootObjects().ToArray()) Engine.DestroyNow(root); }
+            try { foreach (var root in roots) Engine.DestroyNow(root); }
             finally { render.EndTeardown(); }
+        }
+
+        /// <summary>Builds a named scene's prepare step synchronously (tools, tests).</summary>
+        internal void ResetAll()
+        {
+            DestroyAll(AllRootObjects().ToArray());
             _active = null;
             _kept = new Scene("DontDestroyOnLoad", -1);
             _async.Clear();
