@@ -78,6 +78,9 @@ public sealed class NavMeshPath
     /// <summary>The next reusing query searches afresh (the walker was put somewhere else).</summary>
     public void ForgetReuse() => reuseVersion = 0;
 
+    /// <summary>Notes this path and its corner buffer for a walker's prefetch hints.</summary>
+    public int NoteHints(PrefetchChain chain, int turn, int index) => chain.Note(turn, chain.Note(turn, index, this, 2), _corners);
+
     internal void SetStart(Vector3 start) => _corners[0] = start;
 
     /// <summary>Removes inner corners the path goes straight through (at most <paramref name="tolerance"/> off the line past them, going on forward).</summary>

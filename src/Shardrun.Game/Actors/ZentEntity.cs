@@ -18,6 +18,8 @@ public class ZentEntity : ZentObject
     public Vector2 movementDirection;
     public NavMeshAgent? pathFinder;
     private NavMeshPath? autoNavPath;
+    /// <summary>The path <see cref="AutoNavigation"/> keeps, for a steering component's prefetch hints.</summary>
+    internal NavMeshPath? navPath => autoNavPath;
     public GameObject? pointer;
     public Vector3 previousPosition;
     public Vector3 movementDelta;

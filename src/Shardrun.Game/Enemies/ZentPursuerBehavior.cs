@@ -129,9 +129,50 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         }
     }
 
+    // The step reads a dozen objects of its own (its body, children, route and path), each scattered over the
+    // heap: the warden a few turns on in the update pass has them loaded while this one works.
+    private const int HintsPerTurn = 24;
+    private const int HintsAhead = 2;
+    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead));
+
     public override void Update()
     {
         if (!ZentGameManager.isGoing()) return;
+        var chain = _hints.Value;
+        int turn = chain.Begin(Time.frameCount);
+        Step();
+        NoteHints(chain, turn);
+    }
+
+    // What the step read, for the prefetch of the next frame (objects it may not reach every step as well).
+    private void NoteHints(PrefetchChain chain, int turn)
+    {
+        int i = chain.Note(turn, 0, this, 4);
+        i = chain.Note(turn, i, transform, 3);
+        var body = user;
+        i = chain.Note(turn, i, body, 2);
+        if (body is not null)
+        {
+            i = chain.Note(turn, i, body.pathFinder);
+            if (body.navPath is { } path) i = path.NoteHints(chain, turn, i);
+        }
+        i = chain.Note(turn, i, hitTrigger);
+        i = chain.Note(turn, i, _stunnedObject);
+        i = chain.Note(turn, i, sprite);
+        var container = patrolPathContainer;
+        if (container is not null)
+        {
+            i = chain.Note(turn, i, container, 2);
+            var points = container.Children;
+            i = chain.Note(turn, i, points);
+            i = chain.NoteItems(turn, i, points);
+            if ((uint)patrolNode < (uint)points.Count) i = chain.Note(turn, i, points[patrolNode], 3);
+        }
+        chain.End(turn, i);
+    }
+
+    private void Step()
+    {
         baseStep();
 
         var body = user;
