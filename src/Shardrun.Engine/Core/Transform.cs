@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Shardrun.Engine;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class Transform : Component, IPrepareBeforeWake
     internal readonly List<Transform> children = new();
 
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The inverse of the world matrix, kept until the matrix is worked out again.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseKept;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     // This transform and everything below it are marked changed (dirty, hasChanged) and carry no colliders, so
@@ -22,8 +27,22 @@ public sealed class Transform : Component, IPrepareBeforeWake
     // whatever breaks that: a refresh, hasChanged reset, a collider list, a new child.
     private bool _settled;
 
-    /// <summary>Increases whenever this transform's world placement may have changed.</summary>
+    /// <summary>Increases whenever this transform's world placement may have changed (not kept for a leaf).</summary>
     internal int changeVersion;
+
+    // A leaf without colliders is not marked by its ancestors' moves: nothing but its own reads needs to know, and
+    // its reads compare the parent's world version with the one its matrix was worked out from. A warden's move
+    // then visits its own transform and its hit volume, not each of its sprites.
+    private bool _leaf;
+    // Bumped whenever the world matrix is worked out again, for the leaves below to compare.
+    private int _worldVersion;
+    // The parent's world version this leaf's matrix was worked out from, and the parent's change version when its
+    // change flag was last cleared.
+    private int _parentWorldSeen;
+    private int _parentChangeSeen;
+    // The children an ancestor's move must still visit (all but the leaves), in child order; null until asked after
+    // the child list or a child's leaf state changed.
+    private Transform[]? _markedChildren;
 
     private List<Collider>? _colliders;
     [SerializeField] private bool _hasChanged;
@@ -32,14 +51,27 @@ public sealed class Transform : Component, IPrepareBeforeWake
     internal List<Collider>? colliders
     {
         get => _colliders;
-        set { _colliders = value; Unsettle(); }
+        set { _colliders = value; Unsettle(); UpdateLeaf(); }
     }
 
     /// <summary>Set on every change; observers may clear it.</summary>
     public bool hasChanged
     {
-        get => _hasChanged;
-        set { _hasChanged = value; if (!value) Unsettle(); }
+        get => _hasChanged || (_leaf && _parent!.changeVersion != _parentChangeSeen);
+        set
+        {
+            _hasChanged = value;
+            if (value) return;
+            Unsettle();
+            if (_leaf) ForgetParentChanges();
+        }
+    }
+
+    // From here on a leaf has changed only if its parent is marked again: a settled parent would not be.
+    private void ForgetParentChanges()
+    {
+        _parentChangeSeen = _parent!.changeVersion;
+        _parent.Unsettle();
     }
 
     public Transform? parent
@@ -71,6 +103,7 @@ public sealed class Transform : Component, IPrepareBeforeWake
         if (_parent is null) return;
         _parent.children.Remove(this);
         _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+        _parent._markedChildren = null;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -101,7 +134,17 @@ public sealed class Transform : Component, IPrepareBeforeWake
 
     public Matrix4x4 worldToLocalMatrix
     {
-        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            // A walker under a still parent sets its world position every frame through the parent's inverse.
+            Refresh();
+            if (!_inverseKept)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseKept = true;
+            }
+            return _worldToLocal;
+        }
     }
 
     public Vector3 position
@@ -192,9 +235,12 @@ public sealed class Transform : Component, IPrepareBeforeWake
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent is null) SceneManager.RemoveRoot(go);
-        else _parent.children.Remove(this);
+        var oldParent = _parent;
+        if (oldParent is null) SceneManager.RemoveRoot(go);
+        else oldParent.children.Remove(this);
 
+        // Leaves stop here and start again under the new parent.
+        LeaveParent();
         _parent = newParent;
         if (newParent is null) SceneManager.AddRoot(go, go.sceneRef);
         else
@@ -204,6 +250,9 @@ public sealed class Transform : Component, IPrepareBeforeWake
             go.sceneRef = newParent.gameObject.sceneRef;
             SetSceneRecursive(go.sceneRef);
         }
+        ChildListChanged(oldParent);
+        ChildListChanged(newParent);
+        UpdateLeaf();
 
         if (worldPositionStays)
         {
@@ -250,8 +299,12 @@ public sealed class Transform : Component, IPrepareBeforeWake
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent is not null) _parent.children.Remove(this);
+        var oldParent = _parent;
+        if (oldParent is not null) oldParent.children.Remove(this);
+        LeaveParent();
         _parent = null;
+        ChildListChanged(oldParent);
+        UpdateLeaf();
     }
 
     internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
@@ -262,10 +315,67 @@ public sealed class Transform : Component, IPrepareBeforeWake
 
     internal void AttachChildRaw(Transform child)
     {
+        child.LeaveParent();
         child._parent = this;
         children.Add(child);
         Unsettle();
+        ChildListChanged(this);
+        child.UpdateLeaf();
         child.MarkDirty();
+    }
+
+    // A leaf about to lose its parent becomes an ordinary transform first, keeping what its reads would give.
+    private void LeaveParent()
+    {
+        if (!_leaf) return;
+        _hasChanged = hasChanged;
+        _leaf = false;
+        _dirty = true;
+        changeVersion++;
+        Unsettle();
+    }
+
+    // A parent's list of children to visit follows its child list; a transform that gains its first child or
+    // loses its last stops or starts being a leaf.
+    private static void ChildListChanged(Transform? parent)
+    {
+        if (parent is null) return;
+        parent._markedChildren = null;
+        parent.UpdateLeaf();
+    }
+
+    private void UpdateLeaf()
+    {
+        bool leaf = _parent is not null && _colliders is null && children.Count == 0;
+        if (leaf == _leaf) return;
+        if (leaf)
+        {
+            // Worked out afresh on the next read, and changed from now on with every mark of the parent.
+            _leaf = true;
+            _dirty = true;
+            _settled = false;
+            ForgetParentChanges();
+        }
+        else
+        {
+            // Marked by its ancestors again from now on: everything a missed mark would have set.
+            _hasChanged = hasChanged;
+            _leaf = false;
+            _dirty = true;
+            changeVersion++;
+            Unsettle();
+        }
+        if (_parent is not null) _parent._markedChildren = null;
+    }
+
+    private Transform[] MarkedChildren()
+    {
+        int n = 0;
+        foreach (var c in children) if (!c._leaf) n++;
+        var list = n == 0 ? [] : new Transform[n];
+        n = 0;
+        foreach (var c in children) if (!c._leaf) list[n++] = c;
+        return _markedChildren = list;
     }
 
     // A settled subtree is already all marked, and without colliders its version is read by no one.
@@ -281,9 +391,10 @@ public sealed class Transform : Component, IPrepareBeforeWake
         changeVersion++;
         if (_colliders is { Count: > 0 }) Physics.TransformMoved(_colliders);
         _dirty = true;
-        bool settled = _colliders is null;
+        // A leaf is never settled: its reads follow the parent on their own.
+        bool settled = _colliders is null && !_leaf;
         // Nothing the walk calls can change a child list.
-        var kids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        var kids = _markedChildren ?? MarkedChildren();
         for (int i = 0; i < kids.Length; i++)
         {
             var c = kids[i];
@@ -302,20 +413,31 @@ public sealed class Transform : Component, IPrepareBeforeWake
     // The world matrix the first read would work out.
     void IPrepareBeforeWake.PrepareBeforeWake() => Refresh();
 
+    // Inlined into every read: a matrix that is up to date costs a flag, or for a leaf its parent's version.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_leaf ? _dirty || _parent!._dirty || _parentWorldSeen != _parent._worldVersion : _dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        var p = _parent;
+        if (p is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            p.Refresh();
+            _localToWorld = local * p._localToWorld;
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _parentWorldSeen = p._worldVersion;
         }
+        _worldVersion++;
+        _inverseKept = false;
         _dirty = false;
         if (_settled) Unsettle();
     }

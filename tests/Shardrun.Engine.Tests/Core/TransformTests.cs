@@ -128,4 +128,73 @@ public class TransformTests : CoreFixture
             Assert.True(Shardrun.Engine.Physics.Raycast(new Vector3(-3, 0, 0), Vector3.UnitZ, 10f));
         }
     }
+
+    // A leaf is not marked by its ancestors' moves; its reads compare the parent's world version instead. Each way a
+    // transform starts or stops being a leaf must leave its reads and its change flag following every later move.
+    [Theory]
+    [InlineData("read twice between moves")]
+    [InlineData("moved to another parent")]
+    [InlineData("parent lost its last other child")]
+    [InlineData("detached and attached again")]
+    public void A_leaf_follows_its_ancestors_when(string change)
+    {
+        var root = new GameObject("r").transform;
+        var parent = new GameObject("p").transform;
+        parent.SetParent(root, false);
+        parent.localPosition = new Vector3(0, 1, 0);
+        var leaf = new GameObject("l").transform;
+        leaf.SetParent(parent, false);
+        leaf.localPosition = new Vector3(0, 0, 5);
+        var target = leaf;
+        switch (change)
+        {
+            case "read twice between moves":
+                root.position = new Vector3(1, 0, 0);
+                Near(new Vector3(1, 1, 5), leaf.position);
+                root.position = new Vector3(2, 0, 0);
+                Near(new Vector3(2, 1, 0), parent.position); // the parent caught up before its leaf is read
+                Near(new Vector3(2, 1, 5), leaf.position);
+                Near(new Vector3(2, 1, 5), leaf.position);
+                break;
+            case "moved to another parent":
+                var other = new GameObject("o").transform;
+                other.SetParent(root, false);
+                other.localPosition = new Vector3(0, 2, 0);
+                Near(new Vector3(0, 1, 5), leaf.position);
+                leaf.SetParent(other, false);
+                Near(new Vector3(0, 2, 5), leaf.position);
+                other.position = new Vector3(0, 7, 0);
+                Near(new Vector3(0, 7, 5), leaf.position);
+                break;
+            case "parent lost its last other child":
+                // The parent becomes a leaf of the root once its child leaves.
+                Near(new Vector3(0, 1, 0), parent.position);
+                leaf.SetParent(null, true);
+                root.position = new Vector3(4, 0, 0);
+                Near(new Vector3(4, 1, 0), parent.position);
+                target = parent;
+                break;
+            case "detached and attached again":
+                leaf.SetParent(null, false);
+                Near(new Vector3(0, 0, 5), leaf.position);
+                root.position = new Vector3(3, 0, 0);
+                leaf.SetParent(parent, false);
+                Near(new Vector3(3, 1, 5), leaf.position);
+                break;
+        }
+
+        var before = target.position;
+        target.hasChanged = false;
+        Assert.False(target.hasChanged);
+        root.position += new Vector3(0, 0, -10);
+        Assert.True(target.hasChanged);
+        _ = target.parent!.position;
+        Near(before + new Vector3(0, 0, -10), target.position);
+        // A parent marked twice with nothing read is settled and not walked again; the leaf still follows it.
+        target.hasChanged = false;
+        root.position += new Vector3(1, 0, 0);
+        root.position += new Vector3(1, 0, 0);
+        Assert.True(target.hasChanged);
+        Near(before + new Vector3(2, 0, -10), target.position);
+    }
 }
