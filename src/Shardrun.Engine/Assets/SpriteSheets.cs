@@ -69,7 +69,8 @@ public static class SpriteSheets
     private static readonly object _lock = new();
     private static Dictionary<string, Entry>? _manifest;
     private static string? _manifestRoot;
-    private static readonly ConcurrentDictionary<(string root, string path), SpriteSheet?> _sheets = new();
+    // Cut once: a thread asking while another still cuts the sheet (a start-up preload and the build) waits for it.
+    private static readonly ConcurrentDictionary<(string root, string path), Lazy<SpriteSheet?>> _sheets = new();
 
     /// <summary>Forgets the manifest and the cut sheets (tests, another resources folder).</summary>
     public static void ClearCache()
@@ -79,7 +80,20 @@ public static class SpriteSheets
     }
 
     /// <summary>The sheet at a resource path ("Sprites/player"), or null (logged) when its picture is missing.</summary>
-    public static SpriteSheet? Get(string path) => _sheets.GetOrAdd((Resources.Root, path.Replace('\\', '/').Trim('/')), static key => Build(key.path));
+    public static SpriteSheet? Get(string path)
+    {
+        var key = (Resources.Root, path.Replace('\\', '/').Trim('/'));
+        if (!_sheets.TryGetValue(key, out var entry)) entry = _sheets.GetOrAdd(key, static k => new Lazy<SpriteSheet?>(() => Build(k.path)));
+        try
+        {
+            return entry.Value;
+        }
+        catch
+        {
+            _sheets.TryRemove(KeyValuePair.Create(key, entry));
+            throw;
+        }
+    }
 
     internal static Entry? Find(string path)
     {

@@ -30,6 +30,9 @@ public static class Resources
     {
         public string? root;
         public readonly ConcurrentDictionary<(string, Type), EngineObject> registered = new();
+        // Set with the first asset put in by hand. The dictionary's own emptiness check takes every one of its locks,
+        // and worker threads loading at start-up contended for them on each lookup.
+        public volatile bool anyRegistered;
     }
 
     // How files become assets: the engine's own kinds, first asked last (a later loader can stand in for one).
@@ -43,8 +46,9 @@ public static class Resources
     ];
 
     // Assets read from disk are shared by every world that looks in the same folder: they are not changed once
-    // loaded, and decoding every sprite again for each world would make each one slow to start.
-    private static readonly ConcurrentDictionary<(string, string, Type), EngineObject?> _cache = new();
+    // loaded, and decoding every sprite again for each world would make each one slow to start. Each is read once:
+    // a second thread asking while the first still decodes it (a start-up preload and the build) waits for it.
+    private static readonly ConcurrentDictionary<(string, string, Type), Lazy<EngineObject?>> _cache = new();
 
     private static State S => EngineWorld.Current.resources;
 
@@ -61,7 +65,12 @@ public static class Resources
     }
 
     /// <summary>Puts an asset in the current world at a path, in front of any file there.</summary>
-    public static void Add<T>(string path, T asset) where T : EngineObject => S.registered[(Normalize(path), typeof(T))] = asset;
+    public static void Add<T>(string path, T asset) where T : EngineObject
+    {
+        var s = S;
+        s.registered[(Normalize(path), typeof(T))] = asset;
+        s.anyRegistered = true;
+    }
 
     public static void Remove<T>(string path) where T : EngineObject => S.registered.TryRemove((Normalize(path), typeof(T)), out _);
 
@@ -73,18 +82,28 @@ public static class Resources
     public static EngineObject? Load(string path, Type type)
     {
         var key = (Normalize(path), type);
-        var registered = S.registered;
-        if (registered.TryGetValue(key, out var reg)) return reg;
-        // Enumerating allocates, and the game asks for some assets every frame; usually nothing is registered.
-        if (!registered.IsEmpty)
+        var s = S;
+        if (s.anyRegistered)
+        {
+            var registered = s.registered;
+            if (registered.TryGetValue(key, out var reg)) return reg;
+            // Enumerating allocates, and the game asks for some assets every frame; usually nothing is registered.
             foreach (var kv in registered)
                 if (kv.Key.Item1 == key.Item1 && type.IsAssignableFrom(kv.Key.Item2)) return kv.Value;
-        var root = Root;
-        var cacheKey = (root, key.Item1, type);
-        if (_cache.TryGetValue(cacheKey, out var cached)) return cached;
-        var loaded = LoadFromDisk(root, key.Item1, type);
-        _cache[cacheKey] = loaded;
-        return loaded;
+        }
+        var cacheKey = (Root, key.Item1, type);
+        if (!_cache.TryGetValue(cacheKey, out var entry))
+            entry = _cache.GetOrAdd(cacheKey, static k => new Lazy<EngineObject?>(() => LoadFromDisk(k.Item1, k.Item2, k.Item3)));
+        try
+        {
+            return entry.Value;
+        }
+        catch
+        {
+            // A read that failed in a way no loader expected is tried again next time, not remembered.
+            _cache.TryRemove(KeyValuePair.Create(cacheKey, entry));
+            throw;
+        }
     }
 
     /// <summary>Whether a file exists for the path with any extension the type's loaders read.</summary>
