@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Shardrun.Engine;
 
@@ -34,46 +34,73 @@ internal static class MemberAccess
 
     private static FloatAccessor BuildFloat(Type type, string path)
     {
-        var obj = Expression.Parameter(typeof(object), "obj");
-        var value = Expression.Parameter(typeof(float), "value");
-        var target = Expression.Variable(type, "target");
-        var assignTarget = Expression.Assign(target, Expression.Convert(obj, type));
-
         string[] parts = path.Split('.');
         if (parts.Length is < 1 or > 2 || parts.Any(string.IsNullOrEmpty))
             throw new ArgumentException($"\"{path}\" is not a member path of {type.Name}.");
 
         var outer = FindMember(type, parts[0]) ?? throw new ArgumentException($"{type.Name} has no member \"{parts[0]}\".");
-        Expression outerAccess = Expression.MakeMemberAccess(target, outer);
         Type outerType = MemberType(outer);
-
-        Expression getBody;
-        Expression setBody;
+        MemberInfo? inner = null;
         if (parts.Length == 1)
         {
             EnsureWritable(outer, type);
-            getBody = ToFloat(outerAccess, outerType);
-            setBody = Expression.Assign(Expression.MakeMemberAccess(target, outer), FromFloat(value, outerType));
+            EnsureFloatable(outerType);
         }
         else
         {
             if (!outerType.IsValueType) throw new ArgumentException($"{type.Name}.{parts[0]} is not a vector or colour.");
             EnsureWritable(outer, type);
-            var inner = FindMember(outerType, parts[1]) ?? FindMember(outerType, parts[1].ToUpperInvariant())
+            inner = FindMember(outerType, parts[1]) ?? FindMember(outerType, parts[1].ToUpperInvariant())
                 ?? throw new ArgumentException($"{outerType.Name} has no member \"{parts[1]}\".");
-            Type innerType = MemberType(inner);
-            getBody = ToFloat(Expression.MakeMemberAccess(outerAccess, inner), innerType);
-            // Structs are copied out, changed and written back.
-            var tmp = Expression.Variable(outerType, "tmp");
-            setBody = Expression.Block([tmp],
-                Expression.Assign(tmp, Expression.MakeMemberAccess(target, outer)),
-                Expression.Assign(Expression.MakeMemberAccess(tmp, inner), FromFloat(value, innerType)),
-                Expression.Assign(Expression.MakeMemberAccess(target, outer), tmp));
+            EnsureFloatable(MemberType(inner));
+            EnsureWritable(inner, outerType);
         }
+        Type valueType = inner is null ? outerType : MemberType(inner);
 
-        var get = Expression.Lambda<Func<object, float>>(Expression.Block(typeof(float), [target], assignTarget, getBody), obj).Compile();
-        var set = Expression.Lambda<Action<object, float>>(Expression.Block(typeof(void), [target], assignTarget, setBody), obj, value).Compile();
-        return new FloatAccessor(get, set);
+        // Emitted straight to IL rather than through expression trees: the same few instructions, without starting
+        // the expression compiler, which cost a cold start more than the rest of the animation set-up.
+        var get = new DynamicMethod("get_" + path, typeof(float), [typeof(object)], restrictedSkipVisibility: true);
+        var il = get.GetILGenerator();
+        var target = LoadTarget(il, type);
+        EmitTarget(il, type, target);
+        EmitGet(il, outer);
+        if (inner is not null)
+        {
+            var tmp = il.DeclareLocal(outerType);
+            il.Emit(OpCodes.Stloc, tmp);
+            il.Emit(OpCodes.Ldloca, tmp);
+            EmitGet(il, inner);
+        }
+        EmitToFloat(il, valueType);
+        il.Emit(OpCodes.Ret);
+
+        var set = new DynamicMethod("set_" + path, typeof(void), [typeof(object), typeof(float)], restrictedSkipVisibility: true);
+        il = set.GetILGenerator();
+        target = LoadTarget(il, type);
+        if (inner is null)
+        {
+            EmitTarget(il, type, target);
+            il.Emit(OpCodes.Ldarg_1);
+            EmitFromFloat(il, valueType);
+            EmitSet(il, outer);
+        }
+        else
+        {
+            // Structs are copied out, changed and written back.
+            var tmp = il.DeclareLocal(outerType);
+            EmitTarget(il, type, target);
+            EmitGet(il, outer);
+            il.Emit(OpCodes.Stloc, tmp);
+            il.Emit(OpCodes.Ldloca, tmp);
+            il.Emit(OpCodes.Ldarg_1);
+            EmitFromFloat(il, valueType);
+            EmitSet(il, inner);
+            EmitTarget(il, type, target);
+            il.Emit(OpCodes.Ldloc, tmp);
+            EmitSet(il, outer);
+        }
+        il.Emit(OpCodes.Ret);
+        return new FloatAccessor(get.CreateDelegate<Func<object, float>>(), set.CreateDelegate<Action<object, float>>());
     }
 
     private static ObjectAccessor BuildObject(Type type, string path)
@@ -82,15 +109,59 @@ internal static class MemberAccess
         var memberType = MemberType(member);
         if (!typeof(EngineObject).IsAssignableFrom(memberType)) throw new ArgumentException($"{type.Name}.{path} does not hold an asset or object.");
         EnsureWritable(member, type);
-        var obj = Expression.Parameter(typeof(object), "obj");
-        var value = Expression.Parameter(typeof(EngineObject), "value");
-        // A key holding the wrong kind of asset leaves the member alone rather than throwing every frame.
-        var typed = Expression.TypeAs(value, memberType);
-        var body = Expression.IfThen(
-            Expression.OrElse(Expression.Equal(value, Expression.Constant(null, typeof(EngineObject))), Expression.TypeIs(value, memberType)),
-            Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(obj, type), member), typed));
-        return new ObjectAccessor(Expression.Lambda<Action<object, EngineObject?>>(body, obj, value).Compile());
+        var set = new DynamicMethod("set_" + path, typeof(void), [typeof(object), typeof(EngineObject)], restrictedSkipVisibility: true);
+        var il = set.GetILGenerator();
+        var assign = il.DefineLabel();
+        var done = il.DefineLabel();
+        // A key holding the wrong kind of asset leaves the member alone rather than throwing every frame. The null
+        // test is the engine's own, so a destroyed object counts as none.
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldnull);
+        il.Emit(OpCodes.Call, typeof(EngineObject).GetMethod("op_Equality", [typeof(EngineObject), typeof(EngineObject)])!);
+        il.Emit(OpCodes.Brtrue_S, assign);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Isinst, memberType);
+        il.Emit(OpCodes.Brfalse_S, done);
+        il.MarkLabel(assign);
+        var target = LoadTarget(il, type);
+        EmitTarget(il, type, target);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Isinst, memberType);
+        EmitSet(il, member);
+        il.MarkLabel(done);
+        il.Emit(OpCodes.Ret);
+        return new ObjectAccessor(set.CreateDelegate<Action<object, EngineObject?>>());
     }
+
+    // The first argument as the member's owner, kept in a local.
+    private static LocalBuilder LoadTarget(ILGenerator il, Type type)
+    {
+        var target = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, target);
+        return target;
+    }
+
+    private static void EmitTarget(ILGenerator il, Type type, LocalBuilder target) =>
+        il.Emit(type.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, target);
+
+    // The owner (an object, or the address of a struct) is on the stack.
+    private static void EmitGet(ILGenerator il, MemberInfo m)
+    {
+        if (m is FieldInfo f) il.Emit(OpCodes.Ldfld, f);
+        else Call(il, ((PropertyInfo)m).GetMethod!);
+    }
+
+    // The owner and then the value are on the stack.
+    private static void EmitSet(ILGenerator il, MemberInfo m)
+    {
+        if (m is FieldInfo f) il.Emit(OpCodes.Stfld, f);
+        else Call(il, ((PropertyInfo)m).SetMethod!);
+    }
+
+    private static void Call(ILGenerator il, MethodInfo method) =>
+        il.Emit(method.IsVirtual && !method.DeclaringType!.IsValueType ? OpCodes.Callvirt : OpCodes.Call, method);
 
     private static MemberInfo? FindMember(Type type, string name)
     {
@@ -111,23 +182,49 @@ internal static class MemberAccess
 
     private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
-    private static Expression ToFloat(Expression e, Type t)
+    private static bool IsWhole(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte);
+
+    private static void EnsureFloatable(Type t)
     {
-        if (t == typeof(float)) return e;
-        if (t == typeof(bool)) return Expression.Condition(e, Expression.Constant(1f), Expression.Constant(0f));
-        if (t == typeof(int) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte)) return Expression.Convert(e, typeof(float));
-        throw new ArgumentException($"A member of type {t.Name} cannot be animated by a float curve.");
+        if (t != typeof(float) && t != typeof(bool) && t != typeof(double) && !IsWhole(t))
+            throw new ArgumentException($"A member of type {t.Name} cannot be animated by a float curve.");
     }
 
-    private static Expression FromFloat(Expression v, Type t)
+    private static void EmitToFloat(ILGenerator il, Type t)
     {
-        if (t == typeof(float)) return v;
+        if (t == typeof(float)) return;
+        if (t == typeof(bool))
+        {
+            var no = il.DefineLabel();
+            var done = il.DefineLabel();
+            il.Emit(OpCodes.Brfalse_S, no);
+            il.Emit(OpCodes.Ldc_R4, 1f);
+            il.Emit(OpCodes.Br_S, done);
+            il.MarkLabel(no);
+            il.Emit(OpCodes.Ldc_R4, 0f);
+            il.MarkLabel(done);
+            return;
+        }
+        il.Emit(OpCodes.Conv_R4);
+    }
+
+    private static void EmitFromFloat(ILGenerator il, Type t)
+    {
+        if (t == typeof(float)) return;
         // Bools switch at one half; whole numbers round down like a stepped curve.
-        if (t == typeof(bool)) return Expression.GreaterThan(v, Expression.Constant(0.5f));
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte))
-            return Expression.Convert(Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Floor), [typeof(float)])!, v), t);
-        if (t == typeof(double)) return Expression.Convert(v, t);
-        throw new ArgumentException($"A member of type {t.Name} cannot be animated by a float curve.");
+        if (t == typeof(bool))
+        {
+            il.Emit(OpCodes.Ldc_R4, 0.5f);
+            il.Emit(OpCodes.Cgt);
+            return;
+        }
+        if (t == typeof(double))
+        {
+            il.Emit(OpCodes.Conv_R8);
+            return;
+        }
+        il.Emit(OpCodes.Call, typeof(MathF).GetMethod(nameof(MathF.Floor), [typeof(float)])!);
+        il.Emit(t == typeof(long) ? OpCodes.Conv_I8 : t == typeof(short) ? OpCodes.Conv_I2 : t == typeof(byte) ? OpCodes.Conv_U1 : OpCodes.Conv_I4);
     }
 
     /// <summary>The method an animation event calls on a component type, or null.</summary>
