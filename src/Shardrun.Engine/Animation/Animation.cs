@@ -2,54 +2,115 @@ using System.Collections;
 
 namespace Shardrun.Engine;
 
+/// <summary>What a state's step reads and writes each frame, kept together so it can live in the registry's flat table.</summary>
+internal struct StateData
+{
+    public float time;
+    public float speed;
+    public float lastEventTime;
+    public WrapMode wrapMode;
+    public bool enabled;
+    /// <summary>Sample at the current time before advancing (just started or moved by hand).</summary>
+    public bool pendingSample;
+    public ClipBinding? binding;
+}
+
 /// <summary>The playback of one clip inside an <see cref="Animation"/>: time, speed and whether it plays.</summary>
 public sealed class AnimationState
 {
-    private float _time;
+    private StateData _own = new() { speed = 1f, lastEventTime = -1e-7f, wrapMode = WrapMode.Default };
+    // While its component plays it as its lone state, the playback lives in the registry's table (see Animation).
+    internal AnimationRegistry.State? host;
+    internal readonly Animation? owner;
 
-    internal AnimationState(string name, AnimationClip clip)
+    internal AnimationState(string name, AnimationClip clip, Animation? owner = null)
     {
         this.name = name;
         this.clip = clip;
+        this.owner = owner;
     }
+
+    internal ref StateData Data
+    {
+        get
+        {
+            if (host is { } h) return ref h.Hosted(owner!.systemSlot);
+            return ref _own;
+        }
+    }
+
+    /// <summary>The playback as it stands in the object itself; <see cref="Data"/> while not hosted.</summary>
+    internal ref StateData Own => ref _own;
 
     public string name { get; }
     public AnimationClip clip { get; }
 
     /// <summary>Playback rate; 1 is the clip's own pace, 8 races through it.</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => Data.speed;
+        set => Data.speed = value;
+    }
 
     public float weight = 1f;
 
     /// <summary><see cref="WrapMode.Default"/> follows the clip's own mode.</summary>
-    public WrapMode wrapMode = WrapMode.Default;
+    public WrapMode wrapMode
+    {
+        get => Data.wrapMode;
+        set => Data.wrapMode = value;
+    }
 
     /// <summary>Playing (advanced and sampled each frame).</summary>
-    public bool enabled { get; set; }
+    public bool enabled
+    {
+        get => Data.enabled;
+        set => Data.enabled = value;
+    }
 
     public float length => clip.length;
 
     /// <summary>Seconds into the state; past the length for a looping clip.</summary>
     public float time
     {
-        get => _time;
-        set { _time = value; lastEventTime = value - 1e-7f; pendingSample = true; }
+        get => Data.time;
+        set
+        {
+            ref var d = ref Data;
+            d.time = value;
+            d.lastEventTime = value - 1e-7f;
+            d.pendingSample = true;
+        }
     }
 
     public float normalizedTime
     {
-        get => length > 0f ? _time / length : 0f;
+        get => length > 0f ? time / length : 0f;
         set => time = value * length;
     }
 
-    internal WrapMode EffectiveWrap => wrapMode != WrapMode.Default ? wrapMode : clip.wrapMode;
+    internal WrapMode EffectiveWrap => Data.wrapMode is var w && w != WrapMode.Default ? w : clip.wrapMode;
 
-    internal ClipBinding? binding;
-    internal float lastEventTime = -1e-7f;
+    internal ClipBinding? binding
+    {
+        get => Data.binding;
+        set => Data.binding = value;
+    }
+
+    internal float lastEventTime
+    {
+        get => Data.lastEventTime;
+        set => Data.lastEventTime = value;
+    }
+
     /// <summary>Sample at the current time before advancing (just started or moved by hand).</summary>
-    internal bool pendingSample;
+    internal bool pendingSample
+    {
+        get => Data.pendingSample;
+        set => Data.pendingSample = value;
+    }
 
-    internal void SetTimeRaw(float t) => _time = t;
+    internal void SetTimeRaw(float t) => Data.time = t;
 }
 
 /// <summary>
@@ -65,7 +126,16 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     public AnimationClip[] clips = [];
     public bool playAutomatically = true;
     /// <summary>Advance by real time, so the clip runs through a pause.</summary>
-    public bool ignoreTimeScale;
+    public bool ignoreTimeScale
+    {
+        get => _ignoreTimeScale;
+        set
+        {
+            _ignoreTimeScale = value;
+            if (_host is { } h) h.Player(systemSlot).ignoreTimeScale = value;
+        }
+    }
+    [SerializeField] private bool _ignoreTimeScale;
 
     private readonly List<AnimationState> _states = new();
     // The step reads these instead of the list: one object fewer to load per player a frame. Kept equal to the
@@ -77,6 +147,10 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     private AnimationClip? _builtClip;
     private AnimationClip[]? _builtClips;
     internal int systemSlot = -1;
+    // The registry this component is in while it plays, and the same once its lone state's playback is hosted in
+    // the registry's table: the step then reads a flat row instead of this component, the state and its binding.
+    private AnimationRegistry.State? _registry;
+    private AnimationRegistry.State? _host;
 
     /// <summary>All states, one per clip.</summary>
     public IReadOnlyList<AnimationState> states
@@ -122,7 +196,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
             if (c is null) return;
             foreach (var s in _states) if (s.name == c.name) return;
             var prev = Array.Find(old, o => o.clip == c);
-            _states.Add(prev ?? new AnimationState(c.name, c));
+            _states.Add(prev ?? new AnimationState(c.name, c, this));
         }
         Add(clip);
         foreach (var c in clips) Add(c);
@@ -133,8 +207,50 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
 
     private void StatesChanged()
     {
+        Unhost();
         _stateCount = _states.Count;
         _single = _stateCount == 1 ? _states[0] : null;
+        Host();
+    }
+
+    /// <summary>Joined the registry at <see cref="systemSlot"/>.</summary>
+    internal void Registered(AnimationRegistry.State registry)
+    {
+        _registry = registry;
+        Host();
+    }
+
+    /// <summary>About to leave the registry: the lone state's playback goes back into the state.</summary>
+    internal void Unregistering()
+    {
+        Unhost();
+        _registry = null;
+    }
+
+    private void Host()
+    {
+        if (_registry is not { } r || _single is not { } s || s.host is not null) return;
+        ref var p = ref r.Player(systemSlot);
+        p = default;
+        p.state = s.Own;
+        p.hosted = true;
+        p.clip = s.clip;
+        p.ignoreTimeScale = _ignoreTimeScale;
+        s.host = r;
+        _host = r;
+    }
+
+    private void Unhost()
+    {
+        if (_host is not { } r) return;
+        ref var p = ref r.Player(systemSlot);
+        if (_single is { } s)
+        {
+            s.Own = p.state;
+            s.host = null;
+        }
+        p = default;
+        _host = null;
     }
 
     /// <summary>Adds a clip under a name (replacing a state of that name).</summary>
@@ -143,7 +259,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         ArgumentNullException.ThrowIfNull(c);
         EnsureStates();
         _states.RemoveAll(s => s.name == newName);
-        _states.Add(new AnimationState(newName, c));
+        _states.Add(new AnimationState(newName, c, this));
         StatesChanged();
     }
 
@@ -241,7 +357,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     public void SetSpeed(float speed)
     {
         if (!StatesCurrent) EnsureStates();
-        if (_single is { } one) { one.speed = speed; return; }
+        if (_single is { } one)
+        {
+            // Straight into the hosted row: the state object stays out of the cache.
+            if (_host is { } h) h.Player(systemSlot).state.speed = speed;
+            else one.speed = speed;
+            return;
+        }
         for (int i = 0; i < _states.Count; i++) _states[i].speed = speed;
     }
 

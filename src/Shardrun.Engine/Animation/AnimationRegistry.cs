@@ -6,6 +6,27 @@ namespace Shardrun.Engine;
 /// </summary>
 internal static class AnimationRegistry
 {
+    /// <summary>
+    /// A slot's row in the flat table. An <see cref="Animation"/> with one state (nearly every player) keeps that
+    /// state's playback here while it is live, with what its step needs of the clip and binding; the step of a
+    /// plain one reads only this row, the shared clip and the animated component. Other players step through
+    /// their objects.
+    /// </summary>
+    internal struct Player
+    {
+        public StateData state;
+        public bool hosted;
+        public bool ignoreTimeScale;
+        public AnimationClip? clip;
+        // The binding last found sound for the row's clip and object, and at which clip version.
+        public ClipBinding? checkedBinding;
+        public int checkedVersion;
+        // Set when the binding is one float curve on a field: sampled here without reading the binding.
+        public EngineObject? target;
+        public MemberAccess.FloatAccessor? accessor;
+        public AnimationCurve? curve;
+    }
+
     internal sealed class State
     {
         /// <summary>Addresses noted for each slot (see <see cref="Prefetch"/>).</summary>
@@ -19,16 +40,25 @@ internal static class AnimationRegistry
         public readonly List<Behaviour?> live = new();
         public int holes;
         private nint[] _hints = new nint[64 * HintsPerSlot];
+        private Player[] _players = new Player[64];
+
+        /// <summary>The row of a slot; valid until the next slot is added.</summary>
+        public ref Player Player(int slot) => ref _players[slot];
+
+        /// <summary>Where a hosted state's playback lives.</summary>
+        public ref StateData Hosted(int slot) => ref _players[slot].state;
 
         public void Added()
         {
             int need = live.Count * HintsPerSlot;
             if (need > _hints.Length) Array.Resize(ref _hints, Math.Max(need, _hints.Length * 2));
+            if (live.Count > _players.Length) Array.Resize(ref _players, Math.Max(live.Count, _players.Length * 2));
         }
 
         public void Removed(int slot)
         {
             live[slot] = null;
+            _players[slot] = default;
             _hints.AsSpan(slot * HintsPerSlot, HintsPerSlot).Clear();
             holes++;
         }
@@ -42,12 +72,24 @@ internal static class AnimationRegistry
             bool hinting = count >= HintFrom;
             for (int i = 0; i < count; i++)
             {
-                // Each player is a chain of objects; load the chain of one a few slots ahead all at once.
-                var hints = _hints;
+                // Each player is a chain of objects; load the chain of one a few slots ahead all at once. A hosted
+                // row reads only the component it animates (or its binding) beyond the row itself.
                 if (hinting && i + FrameList.Ahead < count)
                 {
-                    Prefetch.Object(list[i + FrameList.Ahead]);
-                    Prefetch.Addresses(hints.AsSpan((i + FrameList.Ahead) * HintsPerSlot, HintsPerSlot));
+                    ref var next = ref _players[i + FrameList.Ahead];
+                    if (next.hosted) Prefetch.Object(next.target is { } t ? t : next.checkedBinding);
+                    else
+                    {
+                        Prefetch.Object(list[i + FrameList.Ahead]);
+                        Prefetch.Addresses(_hints.AsSpan((i + FrameList.Ahead) * HintsPerSlot, HintsPerSlot));
+                    }
+                }
+                // A hosted row is there only while its component is live and enabled.
+                if (_players[i].hosted)
+                {
+                    try { StepHosted(i, game, real); }
+                    catch (Exception e) { Debug.LogException(e, list[i]); }
+                    continue;
                 }
                 var b = list[i];
                 if (b is null || !b.isActiveAndEnabled) continue;
@@ -71,6 +113,58 @@ internal static class AnimationRegistry
             Compact();
         }
 
+        // The lone state's step of Animation.Step, on the row. A clip with events, a binding that writes through
+        // a property or the active flag (which may run other code), or one the row has not checked yet takes the
+        // component's own step, which reads the same playback through the state.
+        private void StepHosted(int i, float game, float real)
+        {
+            ref var p = ref _players[i];
+            ref var d = ref p.state;
+            if (!d.enabled) return;
+            var clip = p.clip!;
+            var b = d.binding;
+            if (!ReferenceEquals(b, p.checkedBinding) || p.checkedVersion != clip.version)
+            {
+                var an = (Animation)live[i]!;
+                if (b is null || b.version != clip.version || !ReferenceEquals(b.clip, clip) || !ReferenceEquals(b.root, an.gameObject) || !b.plain)
+                {
+                    p.checkedBinding = null;
+                    an.Step(game, real);
+                    return;
+                }
+                p.checkedBinding = b;
+                p.checkedVersion = clip.version;
+                b.LoneFloat(out p.target, out p.accessor, out p.curve);
+            }
+            if (clip.events.Count > 0)
+            {
+                ((Animation)live[i]!).Step(game, real);
+                return;
+            }
+
+            var wrap = d.wrapMode != WrapMode.Default ? d.wrapMode : clip.wrapMode;
+            float len = clip.length;
+            if (d.pendingSample)
+                d.pendingSample = false;
+            else
+                d.time = d.time + (p.ignoreTimeScale ? real : game) * d.speed;
+            float t = d.time;
+
+            float local = ClipBinding.LocalTime(t, len, wrap);
+            if (p.target is { } target)
+            {
+                if (!target.destroyed) p.accessor!.set(target, p.curve!.Evaluate(local));
+            }
+            else b!.Sample(local);
+            // No events: passing a time only moves the mark.
+            if (t > d.lastEventTime) d.lastEventTime = t;
+            if (wrap is WrapMode.Once or WrapMode.Default && t >= len)
+            {
+                d.enabled = false;
+                d.time = 0f;
+            }
+        }
+
         public void Compact()
         {
             if (holes == 0) return;
@@ -81,9 +175,14 @@ internal static class AnimationRegistry
                 if (b is null) continue;
                 if (b is Animation an) an.systemSlot = w; else ((Animator)b).systemSlot = w;
                 live[w] = b;
-                if (w != r) _hints.AsSpan(r * HintsPerSlot, HintsPerSlot).CopyTo(_hints.AsSpan(w * HintsPerSlot, HintsPerSlot));
+                if (w != r)
+                {
+                    _hints.AsSpan(r * HintsPerSlot, HintsPerSlot).CopyTo(_hints.AsSpan(w * HintsPerSlot, HintsPerSlot));
+                    _players[w] = _players[r];
+                }
                 w++;
             }
+            _players.AsSpan(w, live.Count - w).Clear();
             live.RemoveRange(w, live.Count - w);
             _hints.AsSpan(w * HintsPerSlot).Clear();
             holes = 0;
@@ -93,11 +192,12 @@ internal static class AnimationRegistry
         {
             foreach (var b in live)
             {
-                if (b is Animation an) an.systemSlot = -1;
+                if (b is Animation an) { an.Unregistering(); an.systemSlot = -1; }
                 else if (b is Animator am) am.systemSlot = -1;
             }
             live.Clear();
             Array.Clear(_hints);
+            Array.Clear(_players);
             holes = 0;
         }
     }
@@ -115,6 +215,7 @@ internal static class AnimationRegistry
         a.systemSlot = live.Count;
         live.Add(a);
         S.Added();
+        a.Registered(S);
     }
 
     public static void Add(Animator a)
@@ -129,6 +230,7 @@ internal static class AnimationRegistry
     public static void Remove(Animation a)
     {
         if (a.systemSlot < 0) return;
+        a.Unregistering();
         S.Removed(a.systemSlot);
         a.systemSlot = -1;
     }

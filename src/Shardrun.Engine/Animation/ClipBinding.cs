@@ -30,6 +30,8 @@ internal sealed class ClipBinding
     public readonly int version;
     /// <summary>Every curve found its target (always so for a binding that logged nothing).</summary>
     public readonly bool complete = true;
+    /// <summary>Sampling only stores into fields: it runs no other code (no property setters, no active flags).</summary>
+    public readonly bool plain;
 
     /// <summary>Resolves the clip on the object; <paramref name="quiet"/> logs nothing for a curve without a target.</summary>
     public ClipBinding(AnimationClip clip, GameObject root, bool quiet = false)
@@ -66,6 +68,16 @@ internal sealed class ClipBinding
         if (_floatCount > 0) _first = floats[0];
         _floats = _floatCount > 1 ? floats.GetRange(1, _floatCount - 1).ToArray() : [];
         _objects = objects.ToArray();
+        plain = floats.TrueForAll(static f => f.accessor is { field: true }) && objects.TrueForAll(static o => o.accessor.field);
+    }
+
+    /// <summary>The target, accessor and curve of a binding that is one float curve and nothing else; else nulls.</summary>
+    public void LoneFloat(out EngineObject? target, out MemberAccess.FloatAccessor? accessor, out AnimationCurve? curve)
+    {
+        bool lone = _floatCount == 1 && _objects.Length == 0 && _first.accessor is not null;
+        target = lone ? _first.target : null;
+        accessor = lone ? _first.accessor : null;
+        curve = lone ? _first.curve : null;
     }
 
     private static GameObject? Resolve(GameObject root, string path, AnimationClip clip, bool quiet)

@@ -10,15 +10,18 @@ namespace Shardrun.Engine;
 /// </summary>
 internal static class MemberAccess
 {
-    internal sealed class FloatAccessor(Func<object, float> get, Action<object, float> set)
+    /// <summary><paramref name="field"/>: the setter only stores into a field, running no other code.</summary>
+    internal sealed class FloatAccessor(Func<object, float> get, Action<object, float> set, bool field)
     {
         public readonly Func<object, float> get = get;
         public readonly Action<object, float> set = set;
+        public readonly bool field = field;
     }
 
-    internal sealed class ObjectAccessor(Action<object, EngineObject?> set)
+    internal sealed class ObjectAccessor(Action<object, EngineObject?> set, bool field)
     {
         public readonly Action<object, EngineObject?> set = set;
+        public readonly bool field = field;
     }
 
     private static readonly ConcurrentDictionary<(Type, string), FloatAccessor> _floats = new();
@@ -100,7 +103,8 @@ internal static class MemberAccess
             EmitSet(il, outer);
         }
         il.Emit(OpCodes.Ret);
-        return new FloatAccessor(get.CreateDelegate<Func<object, float>>(), set.CreateDelegate<Action<object, float>>());
+        return new FloatAccessor(get.CreateDelegate<Func<object, float>>(), set.CreateDelegate<Action<object, float>>(),
+            outer is FieldInfo && inner is null or FieldInfo);
     }
 
     private static ObjectAccessor BuildObject(Type type, string path)
@@ -130,7 +134,7 @@ internal static class MemberAccess
         EmitSet(il, member);
         il.MarkLabel(done);
         il.Emit(OpCodes.Ret);
-        return new ObjectAccessor(set.CreateDelegate<Action<object, EngineObject?>>());
+        return new ObjectAccessor(set.CreateDelegate<Action<object, EngineObject?>>(), member is FieldInfo);
     }
 
     // The first argument as the member's owner, kept in a local.
