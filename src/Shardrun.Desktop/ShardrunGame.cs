@@ -18,8 +18,13 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 {
     /// <summary>Screenshots and tests render at this size whatever the window (an offscreen driver gives 800×480).</summary>
     public static readonly Point FixedSize = new(1280, 720);
-    /// <summary>Real milliseconds of a loading frame's drawing spent uploading the next scene's pictures ahead.</summary>
+    /// <summary>Real milliseconds of a loading frame's drawing spent uploading the next scene's pictures ahead, at most.</summary>
     public const double UploadAheadMilliseconds = 6.0;
+    /// <summary>
+    /// What a loading frame's engine tick and uploads ahead keep to together: the frames a build step or the wake
+    /// takes long in upload little, so their work does not add up to a late frame.
+    /// </summary>
+    public const double CoveredWorkMilliseconds = 12.0;
 
     private readonly EngineWorld _engine;
     private readonly GameTimeClock _gameClock = new();
@@ -83,8 +88,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new WindowRenderer(GraphicsDevice, _stats);
-        // The font's first glyph reads the face and compiles its rasterizer: at start-up, not in the first load's frame.
-        _renderer.Ui.WarmGlyphs(24, 0, 1);
+        // The font's first glyph reads the face and compiles its rasterizer: at start-up, not in the first load's
+        // frame. A letter, since a space is never rasterized.
+        _renderer.Ui.WarmGlyphs(24, UiRenderer.WarmCharacters.IndexOf('A'), 1);
         _renderer.WarmUp();
         // Real-time runs keep the loading screen whole until the new scene's first frame is prepared; fixed-step
         // runs fade on their frame count alone, so their pictures never depend on how fast the machine is.
@@ -173,9 +179,6 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         var sw = Stopwatch.StartNew();
         if (HostFrame.Run(_engine, _frameInput, dt) is { } list) _drawList = list;
         _stats.tickMs = sw.Elapsed.TotalMilliseconds;
-        // On real time a long frame is not caught up with a burst of updates before the next draw: that would put
-        // the frames a load spreads its work over back into one.
-        if (!FixedStep && IsFixedTimeStep && sw.Elapsed > TargetElapsedTime) ResetElapsedTime();
         if (Boot.Recording is { Done: true }) { Exit(); return; }
 
         if (DisplaySettings.TryTakeChanges(out var request) && !FixedStep) _display.Apply(DisplayState.From(request));
@@ -209,7 +212,8 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _drawStarted = Stopwatch.GetTimestamp();
         // What the last tick handed over; before the first one, what the world holds now.
         var list = _drawList ?? _engine.RenderNow();
-        if (Shardrun.Game.SceneUtils.LoadingScreenView.covering) _preparedAhead = _renderer.DrawCovered(list, _changes.Last, UploadAheadMilliseconds);
+        if (Shardrun.Game.SceneUtils.LoadingScreenView.covering)
+            _preparedAhead = _renderer.DrawCovered(list, _changes.Last, AheadBudget(_stats.tickMs));
         else
         {
             _renderer.Draw(list, _changes.Last);
@@ -229,14 +233,19 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
-    // Drawing is timed to the end of the swap: software GL does most of its work there.
+    // Each call still gets through at least one picture, so a load's uploads go on however long its ticks are.
+    internal static double AheadBudget(double tickMs) => Math.Clamp(CoveredWorkMilliseconds - tickMs, 0.5, UploadAheadMilliseconds);
+
+    // Drawing is timed to the end of the swap: software GL does most of its work there. The wait for the frame cap
+    // comes just before the swap and is left out of it.
     protected override void EndDraw()
     {
+        double waited = _display.Pacer.WaitToShow();
         long swap = Stopwatch.GetTimestamp();
         base.EndDraw();
         long now = Stopwatch.GetTimestamp();
         _display.FramePresented(now * 1000.0 / Stopwatch.Frequency);
-        _stats.drawMs = Stopwatch.GetElapsedTime(_drawStarted, now).TotalMilliseconds;
+        _stats.drawMs = Stopwatch.GetElapsedTime(_drawStarted, now).TotalMilliseconds - waited;
         _stats.swapMs = Stopwatch.GetElapsedTime(swap, now).TotalMilliseconds;
         _stats.Frame();
         var active = SceneManager.GetActiveScene();

@@ -30,6 +30,9 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
     /// <summary>Vertical sync was asked for but does not pace the frames, so the refresh rate caps them instead.</summary>
     public bool VsyncFellBackToCap { get; private set; }
 
+    /// <summary>Holds the frame cap; the window waits on it before each present.</summary>
+    public FramePacer Pacer { get; } = new();
+
     public DisplayState? Current => _applied;
 
     public void Apply(DisplayState s)
@@ -57,8 +60,9 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
         if (before is null || before.Value.mode != s.mode) ApplyMode(s.mode);
         graphics.SynchronizeWithVerticalRetrace = s.vsync;
         var interval = s.FrameInterval;
-        game.IsFixedTimeStep = interval is not null;
-        if (interval is { } i) game.TargetElapsedTime = i;
+        // The cap is held before the present, not by MonoGame's fixed step, which waits before the work.
+        game.IsFixedTimeStep = false;
+        Pacer.Interval = interval;
         graphics.ApplyChanges();
         VsyncFellBackToCap = false;
         // Sync on runs uncapped only once it is seen to pace the frames; FramePresented decides within a second.
@@ -78,8 +82,7 @@ public sealed class DisplayController(Microsoft.Xna.Framework.Game game, Graphic
             return;
         }
         VsyncFellBackToCap = true;
-        game.IsFixedTimeStep = true;
-        game.TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, hz));
+        Pacer.Interval = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, hz));
         Debug.Log($"Display: vertical sync has no effect here (frames {check.MedianMs:0.0} ms apart, the display refreshes at {hz} Hz); capped at {hz} fps.");
     }
 

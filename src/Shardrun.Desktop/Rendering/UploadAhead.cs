@@ -19,6 +19,7 @@ internal sealed class UploadAhead(GpuTextures? textures, UiRenderer? ui = null)
     private readonly List<int> _glyphSizes = new();
     private readonly HashSet<int> _glyphSizesSeen = new();
     private int _glyphsDone;
+    private readonly List<Image> _images = new();
     private const int GlyphsAtOnce = 4;
 
     /// <summary>Hands a sound its source will play to the audio output to convert ahead; null when there is no sound.</summary>
@@ -64,6 +65,41 @@ internal sealed class UploadAhead(GpuTextures? textures, UiRenderer? ui = null)
             if (Spent()) return _glyphSizes.Count == 0;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Uploads the pictures the frame's sprites, particles and canvases draw that have no place on the device yet:
+    /// the ones their scripts set on waking or on their first frames, after the build was looked at. True when
+    /// nothing was left, false when something was uploaded now or the budget ran out first.
+    /// </summary>
+    public bool StepDrawn(RenderList frame, double budgetMs)
+    {
+        if (textures is null) return true;
+        long start = Stopwatch.GetTimestamp();
+        bool did = false;
+        bool Spent() => did && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
+        foreach (var s in frame.Sprites)
+        {
+            did |= Region(s.sprite?.texture);
+            if (Spent()) return false;
+        }
+        foreach (var p in frame.Particles)
+        {
+            for (int k = 0; k < p.textureSheetAnimation.spriteCount; k++) did |= Region(p.textureSheetAnimation.GetSprite(k)?.texture);
+            if (Spent()) return false;
+        }
+        foreach (var canvas in frame.Canvases)
+        {
+            if (!canvas.isActiveAndEnabled) continue;
+            canvas.GetComponentsInChildren(false, _images);
+            foreach (var i in _images)
+            {
+                did |= Region(i.sprite?.texture);
+                if (Spent()) { _images.Clear(); return false; }
+            }
+            _images.Clear();
+        }
+        return !did;
     }
 
     // True when something was uploaded or handed on.

@@ -59,6 +59,8 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         bool settled = loaded && _loadedLastCovered;
         _loadedLastCovered = loaded;
         bool ready = Ahead.Step(budgetMs) && settled;
+        // What the scene's scripts set on waking is seen only in the frame's lists.
+        if (ready && !Ahead.StepDrawn(frame, budgetMs)) ready = false;
         if (ready && World.Stage.Stale())
         {
             World.Stage.Update();
