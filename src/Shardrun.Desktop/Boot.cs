@@ -84,14 +84,20 @@ internal static partial class Boot
     }
 
     /// <summary>
-    /// A start scene that is a stage has its map read and its mesh baked on worker threads from here on, while the
-    /// data folder, the log, the window, the scene list and the preferences are set up; its build waits for them.
+    /// A start scene that is a stage has its map read and its mesh baked (or read as the last start kept it in the
+    /// data folder) on worker threads from here on, while the data folder, the log, the window, the scene list and
+    /// the preferences are set up; its build waits for them.
     /// </summary>
     public static void PrepareStartAhead(LaunchOptions options, InputRecordingRun? recording)
     {
         if (options.stagePath is not null) return;
         var name = options.scene ?? recording?.StartScene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : null);
-        if (name is not null && Shardrun.Content.Stages.StageOrder.Story.Contains(name)) Shardrun.Content.Stages.StageScene.PrepareAhead(name);
+        if (name is null || !Shardrun.Content.Stages.StageOrder.Story.Contains(name)) return;
+        // The folder Prepare is about to use; one it will refuse keeps nothing.
+        string? folder;
+        try { folder = options.dataDir is { } dir ? Path.GetFullPath(dir) : Application.persistentDataPath; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or System.Security.SecurityException or PathTooLongException) { folder = null; }
+        Shardrun.Content.Stages.StageScene.PrepareAhead(name, folder);
     }
 
     /// <summary>Registers the scene list and loads the start scene (the one asked for, or the list's first).</summary>

@@ -102,29 +102,38 @@ public static class StageScene
             : [.. new[] { "floor_1", "floor_2", "floor_3", "wall", "block" }.Select(f => StageBuilder.LookTexture(map, f, "Textures/floor_metal")).Distinct()]);
     }
 
-    // A start scene's map, read ahead, and its mesh, baked from the map beside the decoding of what it names.
-    private sealed record Ahead(string name, Task<StageMap?> map, Task<NavMeshBake?> navigation);
+    // A start scene's map, read ahead, and its mesh, baked from the map beside the decoding of what it names (or read
+    // as an earlier start baked it), with what to log about a kept mesh that could not be used.
+    private sealed record Ahead(string name, Task<StageMap?> map, Task<AheadMesh?> navigation);
+    private sealed record AheadMesh(NavMeshBake? bake, string? note);
     private static readonly WorldLocal<Ahead?> _ahead = new();
+
+    /// <summary>Where a start stage's baked mesh is kept below a data folder.</summary>
+    public static string NavigationFile(string dataFolder, string stageName) => Path.Combine(dataFolder, "cache", "navigation", stageName + ".navmesh");
 
     /// <summary>
     /// Starts reading the named stage, baking its mesh and decoding its pictures and sounds on worker threads for a
     /// load at once that comes soon (the run's start scene), so its build finds them done instead of doing them
     /// itself. No warm-up: a load at once has no loading screen to hide it behind. The build waits for what it
-    /// needs, so what it makes is the same.
+    /// needs, so what it makes is the same. With a data folder the mesh is kept there once baked, and a later
+    /// start of the same stage by the same build reads it back instead of baking it again.
     /// </summary>
-    public static void PrepareAhead(string stageName)
+    public static void PrepareAhead(string stageName, string? dataFolder = null)
     {
         var world = EngineWorld.Current;
         Task<T?> Run<T>(Func<T?> work) where T : class => Task.Run(() => world.Run(() => Guarded(work)));
+        string? text = null;
         var map = Run(() =>
         {
-            var text = Resources.Load<TextAsset>("Stages/" + stageName);
-            return text is null ? null : StageMap.Parse(stageName, text.text);
+            text = Resources.Load<TextAsset>("Stages/" + stageName)?.text;
+            return text is null ? null : StageMap.Parse(stageName, text);
         });
+        var kept = dataFolder is null ? null : NavigationFile(dataFolder, stageName);
         // Most of a first bake is the runtime readying the mesh code, not the mesh: a tiny layout baked while the map
-        // is read leaves the stage's own bake little of that.
-        Run(() => NavMesh.BakeAhead(StageBuilder.NavigationSettings(StageMap.Parse("warm-up", WarmUpLayout))));
-        var navigation = Run(() => map.Result is { } m && m.LoadRefusal() is null ? NavMesh.BakeAhead(StageBuilder.NavigationSettings(m)) : null);
+        // is read leaves the stage's own bake little of that. A mesh kept from an earlier start needs none of it.
+        if (kept is null || !File.Exists(kept))
+            Run(() => NavMesh.BakeAhead(StageBuilder.NavigationSettings(StageMap.Parse("warm-up", WarmUpLayout))));
+        var navigation = Run(() => map.Result is { } m && m.LoadRefusal() is null ? MeshAhead(m, text!, kept) : null);
         Run<object>(() =>
         {
             PreloadSheets();
@@ -132,6 +141,68 @@ public static class StageScene
             return null;
         });
         _ahead.Value = new Ahead(stageName, map, navigation);
+    }
+
+    // The kept mesh when it was baked from this very map by this very build, else a bake, kept for the next start.
+    private static AheadMesh MeshAhead(StageMap map, string text, string? kept)
+    {
+        var settings = StageBuilder.NavigationSettings(map);
+        if (kept is null) return new AheadMesh(NavMesh.BakeAhead(settings), null);
+        var key = NavigationKey(map.name, text);
+        string? note = null;
+        if (ReadKept(kept) is { } bytes)
+        {
+            if (NavMeshFile.Read(bytes, key, settings, out var problem) is { } read) return new AheadMesh(read, null);
+            // Another build's or another map's mesh is only out of date; a damaged one is worth a line.
+            if (problem is not null) note = $"NAVIGATION: the kept mesh \"{kept}\" was not used ({problem}); baked it again.";
+        }
+        var bake = NavMesh.BakeAhead(settings);
+        note = Keep(bake, key, kept) ?? note;
+        return new AheadMesh(bake, note);
+    }
+
+    // What the mesh is baked from: the game's build that turns a map into bake settings, and the stage file.
+    private static byte[] NavigationKey(string stageName, string text) =>
+        [.. typeof(StageScene).Module.ModuleVersionId.ToByteArray(), .. System.Text.Encoding.UTF8.GetBytes(stageName + "\n" + text)];
+
+    private const long MaxKeptBytes = 256L << 20;
+
+    private static byte[]? ReadKept(string file)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (f.Length > MaxKeptBytes) return null;
+            var bytes = new byte[f.Length];
+            f.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Written beside and moved into place, so a start never reads half a file; a failure only costs the next start
+    // its bake, and is said.
+    private static string? Keep(NavMeshBake bake, byte[] key, string file)
+    {
+        var part = file + ".part";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            bool written;
+            using (var f = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+                written = NavMeshFile.Write(bake, key, f);
+            if (written) File.Move(part, file, overwrite: true);
+            else File.Delete(part);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(part); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            return $"NAVIGATION: could not keep the baked mesh in \"{file}\": {e.Message}";
+        }
     }
 
     // Two surfaces, a wall inside and an open side: every part of the bake runs on it.
@@ -178,7 +249,12 @@ public static class StageScene
             if (ahead.map.Result is { } m && m.LoadRefusal() is null)
             {
                 prepared = new PreparedStage(m, null);
-                bakedAhead = () => ahead.navigation.Result;
+                bakedAhead = () =>
+                {
+                    var mesh = ahead.navigation.Result;
+                    if (mesh?.note is { } note) Debug.LogWarning(note);
+                    return mesh?.bake;
+                };
             }
         }
         if (prepared is null)

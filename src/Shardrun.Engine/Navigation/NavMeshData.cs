@@ -29,6 +29,12 @@ internal sealed class NavMeshData
     public int TriangleCount => Areas.Length;
 
     public NavMeshData(Vector3[] vertices, int[] indices, int[] areas, List<(int tri, int nb, Vector3 right, Vector3 left)> links, NavMeshBuildSettings settings)
+        : this(vertices, indices, areas, LinkArrays(links, areas.Length), settings)
+    {
+    }
+
+    /// <summary>A mesh from its parts as a bake left them (see <see cref="NavMeshFile"/>); the rest is worked out again.</summary>
+    internal NavMeshData(Vector3[] vertices, int[] indices, int[] areas, (int[] start, int[] neighbour, Vector3[] right, Vector3[] left) links, NavMeshBuildSettings settings)
     {
         Vertices = vertices;
         Indices = indices;
@@ -38,20 +44,7 @@ internal sealed class NavMeshData
         Centroids = new Vector3[n];
         for (int t = 0; t < n; t++)
             Centroids[t] = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
-
-        links.Sort((a, b) => a.tri.CompareTo(b.tri));
-        LinkStart = new int[n + 1];
-        LinkNeighbour = new int[links.Count];
-        LinkRight = new Vector3[links.Count];
-        LinkLeft = new Vector3[links.Count];
-        for (int i = 0; i < links.Count; i++)
-        {
-            LinkStart[links[i].tri + 1]++;
-            LinkNeighbour[i] = links[i].nb;
-            LinkRight[i] = links[i].right;
-            LinkLeft[i] = links[i].left;
-        }
-        for (int t = 0; t < n; t++) LinkStart[t + 1] += LinkStart[t];
+        (LinkStart, LinkNeighbour, LinkRight, LinkLeft) = links;
 
         // Uniform grid over triangle boxes in the ground plane.
         var min = new Vector2(float.PositiveInfinity);
@@ -102,6 +95,24 @@ internal sealed class NavMeshData
             var c = V(t, 2);
             _boxes[t] = new TriangleBox(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), Areas[t]);
         }
+    }
+
+    private static (int[], int[], Vector3[], Vector3[]) LinkArrays(List<(int tri, int nb, Vector3 right, Vector3 left)> links, int n)
+    {
+        links.Sort((a, b) => a.tri.CompareTo(b.tri));
+        var start = new int[n + 1];
+        var neighbour = new int[links.Count];
+        var right = new Vector3[links.Count];
+        var left = new Vector3[links.Count];
+        for (int i = 0; i < links.Count; i++)
+        {
+            start[links[i].tri + 1]++;
+            neighbour[i] = links[i].nb;
+            right[i] = links[i].right;
+            left[i] = links[i].left;
+        }
+        for (int t = 0; t < n; t++) start[t + 1] += start[t];
+        return (start, neighbour, right, left);
     }
 
     // Each triangle's bounds and area side by side, so a search can pass over the triangles too far away to matter

@@ -19,10 +19,17 @@ public class DeterminismTests
 
     private static (string trace, string save) PlayDepot(int warmUpAt, bool preparedAhead = false)
     {
+        var (trace, save, _) = PlayDepotLogged(warmUpAt, preparedAhead);
+        return (trace, save);
+    }
+
+    private static (string trace, string save, string warnings) PlayDepotLogged(int warmUpAt, bool preparedAhead = false, string? keptIn = null)
+    {
         return FreshWorld.Play("determinism", world =>
         {
-            // As the game starts: the map read and the mesh baked on other threads while the rest is set up.
-            if (preparedAhead) StageScene.PrepareAhead(StageScene.Depot);
+            // As the game starts: the map read and the mesh baked (or read as an earlier start kept it) on other
+            // threads while the rest is set up.
+            if (preparedAhead) StageScene.PrepareAhead(StageScene.Depot, keptIn);
             SceneList.RegisterAll();
             Random.InitState(StageAutopilot.DemoSeed);
             SceneManager.LoadScene(StageScene.Depot);
@@ -40,7 +47,7 @@ public class DeterminismTests
                 trace.Append(CultureInfo.InvariantCulture, $"{frame}:{SceneManager.GetActiveScene().name} {at.X:R},{at.Z:R} {lm?.shardsCollected} {lm?.livesLost}\n");
             }
             Assert.True(SaveFile.TryRead(SaveFile.DefaultPath, out var save), "no save document was written");
-            return (trace.ToString(), save);
+            return (trace.ToString(), save, string.Join("\n", Debug.Capture.Messages(LogLevel.Warning)));
         });
     }
 
@@ -84,5 +91,38 @@ public class DeterminismTests
         var ahead = PlayDepot(warmUpAt: 0, preparedAhead: true);
         Assert.Equal(plain.trace, ahead.trace);
         Assert.Equal(plain.save, ahead.save);
+    }
+
+    [Fact]
+    public void A_start_stage_whose_mesh_an_earlier_start_kept_plays_as_one_baked()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shardrun-kept-mesh-" + Guid.NewGuid().ToString("N"));
+        var file = StageScene.NavigationFile(folder, StageScene.Depot);
+        try
+        {
+            var plain = PlayDepot();
+            var keeping = PlayDepotLogged(0, preparedAhead: true, keptIn: folder);
+            Assert.True(File.Exists(file));
+            var kept = File.ReadAllBytes(file);
+            var reading = PlayDepotLogged(0, preparedAhead: true, keptIn: folder);
+            Assert.Equal(kept, File.ReadAllBytes(file));
+            // A damaged file is said, baked again and replaced.
+            File.WriteAllBytes(file, kept[..(kept.Length / 2)]);
+            var mended = PlayDepotLogged(0, preparedAhead: true, keptIn: folder);
+            Assert.Equal(kept, File.ReadAllBytes(file));
+
+            foreach (var run in new[] { keeping, reading, mended })
+            {
+                Assert.Equal(plain.trace, run.trace);
+                Assert.Equal(plain.save, run.save);
+            }
+            Assert.DoesNotContain("NAVIGATION", keeping.warnings + reading.warnings);
+            Assert.Contains("NAVIGATION: the kept mesh", mended.warnings);
+            Assert.Contains("baked it again", mended.warnings);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 }
