@@ -16,6 +16,10 @@ public abstract class Component : EngineObject
     internal bool awoken;
     /// <summary>OnEnable has run without a matching OnDisable.</summary>
     internal bool live;
+    private LifecycleCalls _calls;
+
+    /// <summary>The lifecycle methods this component's type overrides: the engine leaves the others uncalled.</summary>
+    internal LifecycleCalls calls => (_calls & LifecycleCalls.Known) != 0 ? _calls : _calls = Lifecycle.CallsOf(GetType());
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
 
@@ -31,6 +35,8 @@ public abstract class Component : EngineObject
     {
         _gameObject = go;
         _transform = go.transform;
+        // Looked up while the scene is built, so the wake reads it from the component it touches anyway.
+        _calls = Lifecycle.CallsOf(GetType());
     }
 
     /// <summary>Whether the engine treats the component as switched on (always true for plain components).</summary>

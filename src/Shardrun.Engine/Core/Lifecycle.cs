@@ -14,7 +14,7 @@ internal sealed class Lifecycle(EngineWorld world)
     private readonly List<(EngineObject obj, float due)> _timedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
     // Which lifecycle methods a type overrides: facts about types, shared by every world.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> _overrides = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleCalls> _overrides = new();
     private readonly List<Action<FramePhase>> _systems = new();
 
     /// <summary>While a scene is built in steps, what its steps make waits here until the last step.</summary>
@@ -150,8 +150,13 @@ internal sealed class Lifecycle(EngineWorld world)
             {
                 var batch = _newObjects.ToArray();
                 _newObjects.Clear();
-                foreach (var go in batch) if (!go.destroyed) go.committed = true;
-                foreach (var go in batch) RefreshActiveCache(go);
+                // One pass for both: whether an object is active reads only the objects' own flags, never whether
+                // they are committed.
+                foreach (var go in batch)
+                {
+                    if (!go.destroyed) go.committed = true;
+                    RefreshActiveCache(go);
+                }
                 foreach (var go in batch)
                     if (!go.destroyed && go.activeInHierarchy) ActivateComponents(go);
             }
@@ -225,8 +230,12 @@ internal sealed class Lifecycle(EngineWorld world)
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, static x => x.Awake());
-            if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+            // Without an Awake of its own nothing ran that the checks after it could see changed.
+            if ((c.calls & LifecycleCalls.Awake) != 0)
+            {
+                Guard(c, static x => x.Awake());
+                if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+            }
         }
         if (!c.live && c.IsEnabledFlag) Enable(c);
     }
@@ -234,12 +243,19 @@ internal sealed class Lifecycle(EngineWorld world)
     private void Enable(Component c)
     {
         c.live = true;
+        var calls = c.calls;
         if (c is Behaviour b)
         {
-            AddToLists(b);
-            if (!b.started && !b.startQueued) { b.startQueued = true; _startQueue.Add(b); }
+            AddToLists(b, calls);
+            if (!b.started && !b.startQueued)
+            {
+                // Only the update passes read whether a behaviour has started: one with no Start and no pass of
+                // its own has nothing to wait for.
+                if ((calls & LifecycleCalls.Started) == 0) b.started = true;
+                else { b.startQueued = true; _startQueue.Add(b); }
+            }
         }
-        Guard(c, static x => x.OnEnable());
+        if ((calls & LifecycleCalls.OnEnable) != 0) Guard(c, static x => x.OnEnable());
     }
 
     private void Disable(Component c)
@@ -247,7 +263,7 @@ internal sealed class Lifecycle(EngineWorld world)
         if (!c.live) return;
         c.live = false;
         if (c is Behaviour b) RemoveFromLists(b);
-        Guard(c, static x => x.OnDisable());
+        if ((c.calls & LifecycleCalls.OnDisable) != 0) Guard(c, static x => x.OnDisable());
     }
 
     private void Guard(Component c, Action<Component> call)
@@ -310,24 +326,34 @@ internal sealed class Lifecycle(EngineWorld world)
 
     // ---------------------------------------------------------------- frame lists
 
-    private static (bool update, bool late) OverridesOf(Type t)
+    /// <summary>Which lifecycle methods a type overrides; a call to one it leaves as it is would do nothing.</summary>
+    internal static LifecycleCalls CallsOf(Type t)
     {
         if (_overrides.TryGetValue(t, out var o)) return o;
-        static bool Overrides(Type t, string name)
+        static bool Overrides(Type t, string name, Type root)
         {
             var m = t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes);
-            return m is not null && m.DeclaringType != typeof(Behaviour);
+            return m is not null && m.DeclaringType != root;
         }
-        o = (Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.LateUpdate)));
+        o = LifecycleCalls.Known;
+        if (Overrides(t, nameof(Component.Awake), typeof(Component))) o |= LifecycleCalls.Awake;
+        if (Overrides(t, nameof(Component.OnEnable), typeof(Component))) o |= LifecycleCalls.OnEnable;
+        if (Overrides(t, nameof(Component.OnDisable), typeof(Component))) o |= LifecycleCalls.OnDisable;
+        if (Overrides(t, nameof(Component.OnDestroy), typeof(Component))) o |= LifecycleCalls.OnDestroy;
+        if (typeof(Behaviour).IsAssignableFrom(t))
+        {
+            if (Overrides(t, nameof(Behaviour.Start), typeof(Behaviour))) o |= LifecycleCalls.Start;
+            if (Overrides(t, nameof(Behaviour.Update), typeof(Behaviour))) o |= LifecycleCalls.Update;
+            if (Overrides(t, nameof(Behaviour.LateUpdate), typeof(Behaviour))) o |= LifecycleCalls.LateUpdate;
+        }
         _overrides[t] = o;
         return o;
     }
 
-    private void AddToLists(Behaviour b)
+    private void AddToLists(Behaviour b, LifecycleCalls calls)
     {
-        var (update, late) = OverridesOf(b.GetType());
-        if (update && b.updateSlot < 0) b.updateSlot = _updateList.Add(b);
-        if (late && b.lateUpdateSlot < 0) b.lateUpdateSlot = _lateUpdateList.Add(b);
+        if ((calls & LifecycleCalls.Update) != 0 && b.updateSlot < 0) b.updateSlot = _updateList.Add(b);
+        if ((calls & LifecycleCalls.LateUpdate) != 0 && b.lateUpdateSlot < 0) b.lateUpdateSlot = _lateUpdateList.Add(b);
     }
 
     private void RemoveFromLists(Behaviour b)
@@ -347,7 +373,7 @@ internal sealed class Lifecycle(EngineWorld world)
             if (b.destroyed || b.started) continue;
             if (!b.live) continue; // starts when enabled again
             b.started = true;
-            Guard(b, static x => ((Behaviour)x).Start());
+            if ((b.calls & LifecycleCalls.Start) != 0) Guard(b, static x => ((Behaviour)x).Start());
         }
     }
 
@@ -434,7 +460,7 @@ internal sealed class Lifecycle(EngineWorld world)
             case Component c:
                 Disable(c);
                 world.routines.StopAll(c as Behaviour);
-                if (c.awoken) Guard(c, static x => x.OnDestroy());
+                if (c.awoken && (c.calls & LifecycleCalls.OnDestroy) != 0) Guard(c, static x => x.OnDestroy());
                 c.destroyed = true;
                 c.gameObject.components.Remove(c);
                 break;
@@ -459,7 +485,7 @@ internal sealed class Lifecycle(EngineWorld world)
         foreach (var child in go.transform.children.ToArray()) MarkDestroyed(child.gameObject);
         foreach (var c in go.components.ToArray())
         {
-            if (c.awoken) Guard(c, static x => x.OnDestroy());
+            if (c.awoken && (c.calls & LifecycleCalls.OnDestroy) != 0) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
         }
         go.destroyed = true;

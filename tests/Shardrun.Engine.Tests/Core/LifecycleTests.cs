@@ -115,6 +115,89 @@ public class LifecycleTests : CoreFixture
         Assert.True(spawner.spawned);
     }
 
+    // Behaviours without a Start of their own: only their update passes wait for their start point.
+    private sealed class LateOnly : Behaviour
+    {
+        public string label = "";
+        public override void LateUpdate() => CallLog.Calls.Add($"{label}:LateUpdate");
+    }
+
+    private class EnableOnly : Behaviour
+    {
+        public string label = "";
+        public override void OnEnable() => CallLog.Calls.Add($"{label}:OnEnable");
+        public override void OnDisable() => CallLog.Calls.Add($"{label}:OnDisable");
+    }
+
+    private sealed class EnableOnlyChild : EnableOnly;
+
+    private sealed class Bare : Behaviour;
+
+    private sealed class Plain : Component
+    {
+        public override void OnDestroy() => CallLog.Calls.Add("plain:OnDestroy");
+    }
+
+    private sealed class LateSpawner : Behaviour
+    {
+        public override void Update()
+        {
+            if (gameObject.GetComponent<LateOnly>() is not null) return;
+            gameObject.AddComponent<LateOnly>().label = "spawned";
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_with_no_start_of_its_own_still_gets_its_first_pass_only_after_the_next_start_point()
+    {
+        var go = new GameObject("host");
+        go.AddComponent<LateSpawner>();
+        Frames();
+        // Made in Update and enabled before LateUpdate: that frame's LateUpdate pass must still leave it out.
+        Assert.Empty(Calls);
+        Frames();
+        Assert.Equal(["spawned:LateUpdate"], Calls);
+    }
+
+    [Fact]
+    public void Calls_a_type_leaves_to_its_base_are_skipped_and_the_rest_keep_their_order()
+    {
+        var go = new GameObject("g");
+        go.AddComponent<Bare>();
+        var a = go.AddComponent<EnableOnly>();
+        a.label = "a";
+        go.AddComponent<Plain>();
+        var b = go.AddComponent<EnableOnlyChild>();
+        b.label = "b";
+        var p = go.AddComponent<Probe>();
+        p.label = "p";
+        Frames();
+        Assert.Equal(["a:OnEnable", "b:OnEnable", "p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate"], Calls);
+        Calls.Clear();
+        go.SetActive(false);
+        go.SetActive(true);
+        Frames();
+        GameObject.Destroy(go);
+        Assert.Equal(["a:OnDisable", "b:OnDisable", "p:OnDisable", "a:OnEnable", "b:OnEnable", "p:OnEnable",
+            "p:Update", "p:LateUpdate", "a:OnDisable", "b:OnDisable", "p:OnDisable", "plain:OnDestroy", "p:OnDestroy"], Calls);
+    }
+
+    public static TheoryData<Type, int> CallsOfTypes => new()
+    {
+        { typeof(Bare), (int)LifecycleCalls.Known },
+        { typeof(Plain), (int)(LifecycleCalls.Known | LifecycleCalls.OnDestroy) },
+        { typeof(LateOnly), (int)(LifecycleCalls.Known | LifecycleCalls.LateUpdate) },
+        // An override made by a base class counts for the types below it.
+        { typeof(EnableOnlyChild), (int)(LifecycleCalls.Known | LifecycleCalls.OnEnable | LifecycleCalls.OnDisable) },
+        { typeof(Probe), 0xff },
+        { typeof(Transform), (int)LifecycleCalls.Known },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsOfTypes))]
+    public void The_calls_of_a_type_are_the_methods_it_overrides(Type type, int expected)
+        => Assert.Equal((LifecycleCalls)expected, Lifecycle.CallsOf(type));
+
     private sealed class Spawner : Behaviour
     {
         public bool spawned;
