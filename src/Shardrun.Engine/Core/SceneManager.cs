@@ -211,7 +211,7 @@ public static class SceneManager
                     BeginBuild(op, steps);
                     continue;
                 }
-                _async.Remove(op);
+                RemoveOp(op);
                 SwitchTo(op.definition, op.prepareTask?.Result);
                 op.Complete();
             }
@@ -280,13 +280,21 @@ public static class SceneManager
             _preparedThisStep = false;
             if (more) return;
             op.building = null;
-            _async.Remove(op);
+            RemoveOp(op);
             EngineWorld.Current.lifecycle.holdCommits = false;
             _active!.isLoaded = true;
             Engine.Commit();
             EngineWorld.Current.physics.DropDormant();
             sceneLoaded?.Invoke(_active);
             op.Complete();
+        }
+
+        // By reference, as the list's own removal would: that one makes the type's equality comparer on first use, in
+        // the frame a stage wakes.
+        private void RemoveOp(AsyncOperation op)
+        {
+            for (int i = 0; i < _async.Count; i++)
+                if (ReferenceEquals(_async[i], op)) { _async.RemoveAt(i); return; }
         }
 
         // A scene put in place while another is still being built in steps replaces the half-built one.
@@ -296,7 +304,7 @@ public static class SceneManager
             {
                 if (op.building is null) continue;
                 op.building = null;
-                _async.Remove(op);
+                RemoveOp(op);
                 op.Complete();
             }
             EngineWorld.Current.lifecycle.holdCommits = false;

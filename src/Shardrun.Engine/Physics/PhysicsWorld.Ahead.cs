@@ -30,6 +30,12 @@ public sealed partial class PhysicsWorld
         RebuildWhenLoose(_bodies);
         RebuildWhenLoose(_triggers);
         RebuildWhenLoose(_riders);
+        // The first step to sort two moved colliders makes the sorter for the type, which is slow once a process.
+        if (_dormant.Count > 0)
+        {
+            var pair = new[] { _dormant[0], _dormant[0] };
+            pair.AsSpan().Sort(s_byAllIndex);
+        }
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Shardrun.Game.Stage;
 /// The in-stage overlay: the mission objective with its counter, streak levels with their message and sound,
 /// the message line (plain and priority messages), the tablet, and the death and pause entry points.
 /// </summary>
-public class ZentGameGUI : Behaviour
+public class ZentGameGUI : Behaviour, IPrepareBeforeWake
 {
     private static readonly WorldLocal<ZentGameGUI?> _singletonWorld = new();
     public static ZentGameGUI? singleton { get => _singletonWorld.Value; set => _singletonWorld.Value = value; }
@@ -41,6 +41,9 @@ public class ZentGameGUI : Behaviour
     private ZentGameGUI Target => Current ?? this;
 
     public override void Start() => singleton = this;
+
+    // Its first Update shows the objective's text: the language file it comes from is parsed under the loading screen.
+    public void PrepareBeforeWake() => ZentTextLoader.PrepareLanguage();
 
     public override void OnDisable()
     {

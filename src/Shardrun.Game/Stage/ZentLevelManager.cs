@@ -57,7 +57,7 @@ public class ZentLevelManager : Behaviour, IPrepareBeforeWake
         singleton = this;
         revealAllEnemies(false);
         var key = LivesKey();
-        livesLeft = _preparedLives is { } p && p.key.Equals(key) && ReferenceEquals(p.gm, key.gm) ? p.lives : StartingLives();
+        livesLeft = _preparedLives is { } p && SameKey(p.key, key) && ReferenceEquals(p.gm, key.gm) ? p.lives : StartingLives();
         _preparedLives = null;
     }
 
@@ -70,6 +70,13 @@ public class ZentLevelManager : Behaviour, IPrepareBeforeWake
         var gm = ZentGameManager.singleton;
         return gm ? (gm, Alive(gm!.progressionSystem), gm.progressionSystem?.text, gm.gameData, livesLeft) : (null, false, null, "", livesLeft);
     }
+
+    // Field by field rather than the tuple's own equality, whose first use makes a comparer for the game manager's
+    // type, and that in the stage's first frame.
+    private static bool SameKey((ZentGameManager? gm, bool table, string? tableText, string data, int lives) a,
+        (ZentGameManager? gm, bool table, string? tableText, string data, int lives) b)
+        => ReferenceEquals(a.gm, b.gm) && a.table == b.table && string.Equals(a.tableText, b.tableText)
+            && string.Equals(a.data, b.data) && a.lives == b.lives;
 
     public void PrepareBeforeWake()
     {

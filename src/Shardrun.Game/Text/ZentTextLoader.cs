@@ -34,8 +34,17 @@ public class ZentTextLoader
     /// </summary>
     public static string GetText(string boxTarget, int index) => Common.ZentFormat.Entry(SharedBank(boxTarget), index);
 
-    // The cached bank itself: callers must not change it.
-    private static string[]? SharedBank(string boxTarget)
+    /// <summary>
+    /// Parses the current language file now if it is not parsed yet, for a scene's load to do before its first frame
+    /// asks. Quiet: a missing or broken file is left for that first ask to report, as it would have.
+    /// </summary>
+    public static void PrepareLanguage()
+    {
+        var path = CurrentPath();
+        if (Resources.Load<TextAsset>(path) is { } asset) Parse(path, asset, quiet: true);
+    }
+
+    private static string CurrentPath()
     {
         var language = CurrentLanguage;
         var world = _world.Value;
@@ -44,7 +53,13 @@ public class ZentTextLoader
             world.path = "Text/Zent " + language;
             world.pathLanguage = language;
         }
-        var path = world.path;
+        return world.path;
+    }
+
+    // The cached bank itself: callers must not change it.
+    private static string[]? SharedBank(string boxTarget)
+    {
+        var path = CurrentPath();
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
         {
@@ -61,7 +76,7 @@ public class ZentTextLoader
         return bank;
     }
 
-    private static Parsed? Parse(string path, TextAsset asset)
+    private static Parsed? Parse(string path, TextAsset asset, bool quiet = false)
     {
         var cache = _world.Value.parsed;
         var text = asset.text;
@@ -71,6 +86,7 @@ public class ZentTextLoader
         try { root = JsonNode.Parse(text); }
         catch (FormatException e)
         {
+            if (quiet) return null;
             Debug.LogError($"Lang file at {path} could not be read: {e.Message}");
             cache.Remove(path);
             return null;

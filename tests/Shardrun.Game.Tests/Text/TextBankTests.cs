@@ -76,6 +76,27 @@ public class TextBankTests : EngineTest
         Assert.Contains(Debug.Capture.Entries, e => e.level == LogLevel.Error && e.message.StartsWith("Lang file at Text/Zent Klingon"));
     }
 
+    [Fact]
+    public void Parsing_a_language_ahead_says_nothing_and_leaves_the_first_ask_the_same()
+    {
+        var gm = new GameObject("gm").AddComponent<ZentGameManager>();
+        gm.autoLoadData = false;
+        gm.language = "Nowhere";
+        Shardrun.Engine.Engine.Commit();
+        ZentTextLoader.PrepareLanguage();
+        gm.language = "Klingon";
+        SetLanguage("Klingon", "{\"hello\":[\"broken]}");
+        ZentTextLoader.PrepareLanguage();
+        Assert.Empty(Debug.Capture.Entries);
+        // The first ask still finds the file broken, and says so.
+        Assert.Null(ZentTextLoader.GetTextBank("hello"));
+        Assert.Contains(Debug.Capture.Entries, e => e.level == LogLevel.Error && e.message.StartsWith("Lang file at Text/Zent Klingon"));
+
+        SetLanguage("Klingon", "{\"hello\":[\"nuqneH\"]}");
+        ZentTextLoader.PrepareLanguage();
+        Assert.Equal("nuqneH", ZentTextLoader.GetText("hello", 0));
+    }
+
     private static UIText Widget(string key, int boxOverride, bool withLang = true)
     {
         var go = new GameObject("label");
