@@ -43,13 +43,18 @@ public sealed partial class PhysicsWorld
     // Each slot's shape box, side by side: the pair tests pass over most candidates without touching the collider.
     // With it the slot's layer bit (as its tree leaf has it) and the last grid ray that looked at it, so a grid ray
     // passes over a slot on one cache line.
-    // The pair key too: whether the slot is a trigger and which rigid body it is under, as of its last sync.
+    // The pair key too: whether the slot is a trigger and which rigid body it is under, as of its last sync; and the
+    // pair step's marks: whether the slot is in (and overlapping) the contacts of the collider being tested, and the
+    // step in which its own pairs were last tested.
     private struct SlotBox
     {
         public Vector3 Min, Max;
         public int Layers;
         public int Seen;
         public int Pair;
+        public int Mark;
+        public int Paired;
+        public ShapeKind Kind;
     }
 
     // Bit 0: a trigger; the rest: the rigid body's pair id, 0 for none.
@@ -137,7 +142,7 @@ public sealed partial class PhysicsWorld
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
-        _boxes[slot] = new SlotBox { Min = min, Max = max, Layers = 1 << c.gameObject.layer, Pair = PairKey(c) };
+        _boxes[slot] = new SlotBox { Min = min, Max = max, Layers = 1 << c.gameObject.layer, Pair = PairKey(c), Kind = c.shape.kind };
         c.tree = TreeFor(c);
         c.proxy = c.tree.Insert(min, max, slot, _boxes[slot].Layers);
         if (IsSolid(c.tree)) _grid.Set(slot, min, max);
@@ -181,8 +186,9 @@ public sealed partial class PhysicsWorld
             _dynamicGone++;
         }
         // Whatever it was inside of (or whatever was inside it) gets a leave on the next step.
-        foreach (var other in c.contacts)
+        for (int i = 0; i < c.contacts.Count; i++)
         {
+            var other = c.contacts[i];
             other.contacts.Remove(c);
             _events.Add(new PendingEvent(c, other, PairEvent.Exit));
         }
@@ -270,6 +276,7 @@ public sealed partial class PhysicsWorld
             c.syncedTransformVersion = t.changeVersion;
             c.shape = c.ComputeWorldShape();
             _shapes[c.slot] = c.shape;
+            _boxes[c.slot].Kind = c.shape.kind;
         }
         var want = TreeFor(c);
         if (!shapeChanged && ReferenceEquals(want, c.tree)) return true;
@@ -405,6 +412,7 @@ public sealed partial class PhysicsWorld
                 _dynamic.RemoveAt(_dynamic.Count - 1);
             }
 
+            if (++_pairStep <= 0) _pairStep = 1;
             if (_dormant.Count > 0) UpdatePairsAroundDormant();
             else
             {
@@ -499,50 +507,64 @@ public sealed partial class PhysicsWorld
 
     private const float BoxSlack = 0.01f;
 
+    // Counts the physics steps, for the slots' Paired marks.
+    private int _pairStep;
+
     private void UpdatePairs(Collider c)
     {
         if (!c.registered) return;
         // Two marks a call: "in the contacts" (held), then "in them and overlapping now" (seen), so finding whether a
-        // candidate is a contact already is a look at its mark instead of a search of the list.
+        // candidate is a contact already is a look at its mark instead of a search of the list. They sit by slot, so
+        // neither a contact nor a candidate is reached unless its pair starts or ends.
         int held = _markStamp += 2;
         if (held <= 0) held = _markStamp = 2;
         int seen = held + 1;
+        var boxes = _boxes;
+        var shapes = _shapes;
+        int self = c.slot;
+        boxes[self].Paired = _pairStep;
         var contacts = c.contacts;
-        for (int i = 0; i < contacts.Count; i++) contacts[i].mark = held;
+        for (int i = 0; i < contacts.Count; i++) boxes[contacts.SlotAt(i)].Mark = held;
         // Every collider whose shape overlaps this one's has a fat box overlapping its fat box, so it is a candidate.
         // Boxes apart by more than rounding can blur leave the shape test out.
         var candidates = c.candidates;
         var min = c.boxMin - new Vector3(BoxSlack);
         var max = c.boxMax + new Vector3(BoxSlack);
-        var boxes = _boxes;
-        var shapes = _shapes;
-        int key = boxes[c.slot].Pair;
-        if (checkShortcuts) CheckPairTests(c, min, max);
+        int key = boxes[self].Pair;
+        var kind = boxes[self].Kind;
+        if (checkShortcuts) CheckPairTests(c, min, max, held);
         // The keys and shapes sit by slot, so a candidate that does not pair is passed over without reaching it.
         for (int i = 0; i < candidates.Count; i++)
         {
             int slot = candidates[i];
             ref var box = ref boxes[slot];
+            if (box.Paired == _pairStep && PairedFromEitherSide(kind, box.Kind))
+            {
+                // Both moved, and the other's step has tested this pair already with the same answer this side's
+                // test would give: the contact as it left it stands.
+                if (box.Mark == held) box.Mark = seen;
+                continue;
+            }
             if (box.Max.X < min.X || box.Min.X > max.X || box.Max.Z < min.Z || box.Min.Z > max.Z || box.Max.Y < min.Y || box.Min.Y > max.Y)
             {
                 continue;
             }
             if (!CanPair(key, box.Pair)) continue;
             if (!ShapeMath.Overlap(c.shape, shapes[slot])) continue;
-            var other = _slots[slot]!;
-            int was = other.mark;
-            other.mark = seen;
+            int was = box.Mark;
+            box.Mark = seen;
             if (was != held && was != seen)
             {
-                contacts.Add(other);
-                other.contacts.Add(c);
+                var other = _slots[slot]!;
+                contacts.Add(other, slot);
+                other.contacts.Add(c, self);
                 _events.Add(new PendingEvent(c, other, PairEvent.Enter));
             }
         }
         for (int i = contacts.Count - 1; i >= 0; i--)
         {
+            if (boxes[contacts.SlotAt(i)].Mark == seen) continue;
             var other = contacts[i];
-            if (other.mark == seen) continue;
             c.contacts.RemoveAt(i);
             other.contacts.Remove(c);
             _events.Add(new PendingEvent(c, other, PairEvent.Exit));
@@ -550,18 +572,38 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Whether the shape test of two kinds gives the same answer bit for bit whichever is tested against the other:
+    /// a box against a sphere or capsule is one distance either way round, and two spheres (or a sphere and a
+    /// capsule) measure the same differences negated. Two boxes and two capsules are worked out from one side's
+    /// axes, so rounding may differ, and such a pair is tested from both sides as before.
+    /// </summary>
+    private static bool PairedFromEitherSide(ShapeKind a, ShapeKind b) => a != b || a == ShapeKind.Sphere;
+
+    /// <summary>
     /// Asks each of a moved collider's candidates whether it overlaps as the colliders themselves would answer:
     /// their live trigger flags and bodies, and the shape test worked out in full. A differing answer is counted
     /// with the rays' in <see cref="shortcutMismatches"/>.
     /// </summary>
-    private void CheckPairTests(Collider c, Vector3 min, Vector3 max)
+    private void CheckPairTests(Collider c, Vector3 min, Vector3 max, int held)
     {
         int key = _boxes[c.slot].Pair;
         for (int i = 0; i < c.candidates.Count; i++)
         {
             int slot = c.candidates[i];
             ref var box = ref _boxes[slot];
-            if (box.Max.X < min.X || box.Min.X > max.X || box.Max.Z < min.Z || box.Min.Z > max.Z || box.Max.Y < min.Y || box.Min.Y > max.Y) continue;
+            bool apart = box.Max.X < min.X || box.Min.X > max.X || box.Max.Z < min.Z || box.Min.Z > max.Z || box.Max.Y < min.Y || box.Min.Y > max.Y;
+            if (box.Paired == _pairStep && PairedFromEitherSide(box.Kind, _boxes[c.slot].Kind))
+            {
+                // Tested from the other side this step: the contact that left must be what this side's test says.
+                bool here = !apart && CanPair(key, box.Pair) && ShapeMath.Overlap(c.shape, _shapes[slot]);
+                bool kept = box.Mark == held;
+                shortcutChecks++;
+                if (here == kept) continue;
+                shortcutMismatches++;
+                firstShortcutMismatch ??= $"pair {c.name} and {_slots[slot]!.name}: the other side's test left {kept}, this side's says {here}";
+                continue;
+            }
+            if (apart) continue;
             var other = _slots[slot]!;
             bool fast = CanPair(key, box.Pair) && ShapeMath.Overlap(c.shape, _shapes[slot]);
             bool full = CanPair(c, other) && ShapeMath.OverlapInFull(c.shape, other.shape);
