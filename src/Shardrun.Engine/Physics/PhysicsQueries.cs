@@ -147,7 +147,6 @@ public sealed partial class PhysicsWorld
 
     // A ray whose segment covers more cells than this walks the trees instead.
     private const int MaxGridRayCells = 12;
-    private int _seenStamp;
 
     private readonly record struct GridHit(Collider collider, float distance, Vector3 normal);
 
@@ -165,12 +164,6 @@ public sealed partial class PhysicsWorld
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
         if (_grid.Cells(segMin, segMax, out int x0, out int z0, out int x1, out int z1) > MaxGridRayCells) return false;
-        int stamp = ++_seenStamp;
-        if (stamp == 0)
-        {
-            for (int i = 0; i < _boxes.Length; i++) _boxes[i].Seen = 0;
-            stamp = _seenStamp = 1;
-        }
         var ray = new GridRay
         {
             Origin = origin,
@@ -180,11 +173,14 @@ public sealed partial class PhysicsWorld
             Hi = segMax + new Vector3(ColliderGrid.Slack),
             Mask = layerMask,
             Any = any,
-            Stamp = stamp,
+            // Synced before every query, the grid holds only solid colliders and their layer bits as they are now;
+            // otherwise each hit is asked of its collider as the trees' walk asks it.
+            Live = !autoSyncTransforms,
+            BestSlot = -1,
             BestT = float.PositiveInfinity,
         };
         for (int i = 0; i < _grid.BigCount; i++)
-            if (ray.Test(_grid.BigAt(i), this)) goto done;
+            if (ray.TestSlot(_grid.BigAt(i), this)) goto done;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
@@ -196,7 +192,7 @@ public sealed partial class PhysicsWorld
         }
     done:
         if (ray.Ties > 1) return false;
-        if (ray.Best is not null) found = new GridHit(ray.Best, ray.BestT, ray.BestNormal);
+        if (ray.BestSlot >= 0) found = new GridHit(_slots[ray.BestSlot]!, ray.BestT, ray.BestNormal);
         return true;
     }
 
@@ -204,32 +200,51 @@ public sealed partial class PhysicsWorld
     {
         public Vector3 Origin, Dir, Lo, Hi;
         public float MaxDistance;
-        public int Mask, Stamp;
-        public bool Any;
-        public Collider? Best;
+        public int Mask;
+        public bool Any, Live;
+        public int BestSlot;
         public float BestT;
         public Vector3 BestNormal;
         public int Ties;
 
-        /// <summary>Tests one slot (once per ray); true once a yes-or-no ray has its answer.</summary>
-        public bool Test(int slot, PhysicsWorld world)
+        /// <summary>
+        /// Tests one cell entry; true once a yes-or-no ray has its answer. A collider filed under several cells may be
+        /// tested more than once: it gives the same distance each time, which is no tie with itself.
+        /// </summary>
+        public bool Test(in ColliderGrid.Entry e, PhysicsWorld world)
+        {
+            int slot = e.Slot;
+            if (slot < 0) return TestSlot(~slot, world);
+            if ((e.Layers & Mask) == 0) return false;
+            if (e.Max.X < Lo.X || e.Min.X > Hi.X || e.Max.Z < Lo.Z || e.Min.Z > Hi.Z || e.Max.Y < Lo.Y || e.Min.Y > Hi.Y) return false;
+            return TestShape(slot, world);
+        }
+
+        /// <summary>Tests a slot whose box is read from the world's slot boxes (a body, or a collider on the big list).</summary>
+        public bool TestSlot(int slot, PhysicsWorld world)
         {
             ref var box = ref world._boxes[slot];
-            if (box.Seen == Stamp) return false;
-            box.Seen = Stamp;
             if ((box.Layers & Mask) == 0) return false;
             if (box.Max.X < Lo.X || box.Min.X > Hi.X || box.Max.Z < Lo.Z || box.Min.Z > Hi.Z || box.Max.Y < Lo.Y || box.Min.Y > Hi.Y) return false;
+            return TestShape(slot, world);
+        }
+
+        private bool TestShape(int slot, PhysicsWorld world)
+        {
             if (!ShapeMath.Ray(world._shapes[slot], Origin, Dir, MaxDistance, out float t, out var n)) return false;
-            var c = world._slots[slot];
-            if (c is null || c.isTrigger || (Mask & (1 << c.gameObject.layer)) == 0) return false;
+            if (Live)
+            {
+                var c = world._slots[slot];
+                if (c is null || c.isTrigger || (Mask & (1 << c.gameObject.layer)) == 0) return false;
+            }
             if (t < BestT)
             {
-                Best = c;
+                BestSlot = slot;
                 BestT = t;
                 BestNormal = n;
                 Ties = 1;
             }
-            else if (t == BestT)
+            else if (t == BestT && slot != BestSlot)
             {
                 Ties++;
             }

@@ -41,8 +41,7 @@ public sealed partial class PhysicsWorld
         : c.cachedRigidbody is not null ? _bodies : _still;
     private Collider?[] _slots = new Collider?[64];
     // Each slot's shape box, side by side: the pair tests pass over most candidates without touching the collider.
-    // With it the slot's layer bit (as its tree leaf has it) and the last grid ray that looked at it, so a grid ray
-    // passes over a slot on one cache line.
+    // With it the slot's layer bit (as its tree leaf has it), so a grid ray passes over a body on one cache line.
     // The pair key too: whether the slot is a trigger and which rigid body it is under, as of its last sync; and the
     // pair step's marks: whether the slot is in (and overlapping) the contacts of the collider being tested, and the
     // step in which its own pairs were last tested.
@@ -50,7 +49,6 @@ public sealed partial class PhysicsWorld
     {
         public Vector3 Min, Max;
         public int Layers;
-        public int Seen;
         public int Pair;
         public int Mark;
         public int Paired;
@@ -145,7 +143,7 @@ public sealed partial class PhysicsWorld
         _boxes[slot] = new SlotBox { Min = min, Max = max, Layers = 1 << c.gameObject.layer, Pair = PairKey(c), Kind = c.shape.kind };
         c.tree = TreeFor(c);
         c.proxy = c.tree.Insert(min, max, slot, _boxes[slot].Layers);
-        if (IsSolid(c.tree)) _grid.Set(slot, min, max);
+        if (IsSolid(c.tree)) _grid.Set(slot, min, max, _boxes[slot].Layers, ReferenceEquals(c.tree, _still));
         FindCandidates(c);
         c.allIndex = _all.Count;
         _all.Add(c);
@@ -210,6 +208,7 @@ public sealed partial class PhysicsWorld
             {
                 _boxes[c.slot].Layers = 1 << layer;
                 c.tree!.SetLayers(c.proxy, 1 << layer);
+                _grid.SetLayers(c.slot, 1 << layer);
             }
     }
 
@@ -288,7 +287,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(want, c.tree))
         {
             if (c.tree!.Move(c.proxy, min, max, (min + max - wasMin - wasMax) * 0.5f)) FindCandidates(c);
-            if (IsSolid(want)) _grid.Set(c.slot, min, max);
+            if (IsSolid(want)) _grid.Set(c.slot, min, max, _boxes[c.slot].Layers, ReferenceEquals(want, _still));
         }
         else
         {
@@ -297,7 +296,7 @@ public sealed partial class PhysicsWorld
             c.tree!.Remove(c.proxy);
             c.tree = want;
             c.proxy = want.Insert(min, max, c.slot, _boxes[c.slot].Layers);
-            if (IsSolid(want)) _grid.Set(c.slot, min, max);
+            if (IsSolid(want)) _grid.Set(c.slot, min, max, _boxes[c.slot].Layers, ReferenceEquals(want, _still));
             else _grid.Remove(c.slot);
             FindCandidates(c);
         }
@@ -502,7 +501,10 @@ public sealed partial class PhysicsWorld
         }
         _grid.Reset(minX, minZ, maxX, maxZ, _slots.Length);
         foreach (var c in _all)
-            if (IsSolid(c.tree)) _grid.Set(c.slot, c.boxMin, c.boxMax);
+            if (IsSolid(c.tree)) _grid.Reserve(c.boxMin, c.boxMax);
+        _grid.Layout();
+        foreach (var c in _all)
+            if (IsSolid(c.tree)) _grid.Set(c.slot, c.boxMin, c.boxMax, _boxes[c.slot].Layers, ReferenceEquals(c.tree, _still));
     }
 
     private const float BoxSlack = 0.01f;
