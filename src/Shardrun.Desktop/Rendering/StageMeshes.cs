@@ -188,23 +188,22 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         into.Add(V(bl, 0, vMax)); into.Add(V(tr, uMax, 0)); into.Add(V(br, uMax, vMax));
     }
 
-    // Floor marks the stencil buffer with 1 and everything else with 0, so floor decals can keep to the floor.
-    private static readonly DepthStencilState FloorStencil = Marking(1);
-    private static readonly DepthStencilState OtherStencil = Marking(0);
-
-    private static DepthStencilState Marking(int value) => new()
+    // Floor marks the stencil buffer with 1, so floor decals can keep to the floor. Everything else leaves it as
+    // cleared (0): the floor is drawn after the other opaque batches, so nothing drawn later has to wipe a 1 back
+    // out, and those batches need not touch the stencil at all (software GL then updates only the depth).
+    private static readonly DepthStencilState FloorStencil = new()
     {
         DepthBufferEnable = true,
         DepthBufferWriteEnable = true,
         StencilEnable = true,
         StencilFunction = CompareFunction.Always,
         StencilPass = StencilOperation.Replace,
-        ReferenceStencil = value,
+        ReferenceStencil = 1,
     };
 
     /// <summary>
     /// Draws the batches the camera sees; returns the number of draw calls. Opaque batches on
-    /// <paramref name="floorLayer"/> leave 1 in the stencil buffer where they show, the others 0.
+    /// <paramref name="floorLayer"/> leave 1 in the stencil buffer where they show; the stencil must be cleared to 0.
     /// </summary>
     public int Draw(in CameraView view, int floorLayer = -1)
     {
@@ -251,7 +250,7 @@ internal sealed class StageMeshes(GraphicsDevice device, GpuTextures textures) :
         int vertices = moving ? b.building.Count : b.triangles * 3;
         if (vertices == 0 || !view.Sees(b.layer)) return 0;
         var mat = b.material;
-        if (!mat.transparent) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : OtherStencil;
+        if (!mat.transparent) device.DepthStencilState = b.layer == floorLayer ? FloorStencil : DepthStencilState.Default;
         // A plain colour samples nothing: white times the colour is the colour.
         _effect.TextureEnabled = mat.mainTexture is not null;
         _effect.Texture = mat.mainTexture is null ? null : textures.Get(mat.mainTexture);
