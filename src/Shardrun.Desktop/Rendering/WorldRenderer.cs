@@ -316,6 +316,8 @@ internal sealed class WorldRenderer : IDisposable
             right = t.right;
             up = t.up;
         }
+        var trim = SpriteTrim.Of(sprite, tex);
+        if (trim.Empty) return;
         float l = -sprite.pivot.X * w, r = (1f - sprite.pivot.X) * w;
         float b = -sprite.pivot.Y * h, top = (1f - sprite.pivot.Y) * h;
         var region = _textures.Region(tex);
@@ -338,6 +340,7 @@ internal sealed class WorldRenderer : IDisposable
             color = s.color.Premultiplied(),
         };
         if (s.billboard && !s.flat) StandUp(ref item, origin, view);
+        trim.Apply(ref item, s.flipX, s.flipY);
         if (CameraView.OffScreen(_viewProjection, item.a, item.b, item.c, item.d)) return;
         item.seq = _items.Count;
         _items.Add(item);
@@ -383,15 +386,15 @@ internal sealed class WorldRenderer : IDisposable
     private void AddParticleQuad(int order, Sprite sprite, NVector3 origin, float width, float height, bool flipX, Shardrun.Engine.Color color, in CameraView view)
     {
         var tex = sprite.texture!;
+        var trim = SpriteTrim.Of(sprite, tex);
+        if (trim.Empty) return;
         float l = -sprite.pivot.X * width, r = (1f - sprite.pivot.X) * width;
         float b = -sprite.pivot.Y * height, top = (1f - sprite.pivot.Y) * height;
         var region = _textures.Region(tex);
         float tw = region.texture.Width, th = region.texture.Height;
         float u0 = (region.x + sprite.rect.x) / tw, u1 = (region.x + sprite.rect.x + sprite.rect.width) / tw;
         if (flipX) (u0, u1) = (u1, u0);
-        NVector3 a = origin + view.right * l + view.up * b, c = origin + view.right * r + view.up * top;
-        if (CameraView.OffScreen(_viewProjection, a, origin + view.right * r + view.up * b, c, origin + view.right * l + view.up * top)) return;
-        _items.Add(new SpriteItem
+        var item = new SpriteItem
         {
             order = order,
             seq = _items.Count,
@@ -404,7 +407,10 @@ internal sealed class WorldRenderer : IDisposable
             d = origin + view.right * l + view.up * top,
             u0 = u0, u1 = u1, v0 = (region.y + sprite.rect.y) / th, v1 = (region.y + sprite.rect.y + sprite.rect.height) / th,
             color = color.Premultiplied(),
-        });
+        };
+        trim.Apply(ref item, flipX, false);
+        if (CameraView.OffScreen(_viewProjection, item.a, item.b, item.c, item.d)) return;
+        _items.Add(item);
     }
 
     private void DrawLines(in CameraView view)
