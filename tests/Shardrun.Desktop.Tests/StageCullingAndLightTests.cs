@@ -30,6 +30,28 @@ public class StageCullingAndLightTests
     public void A_quad_is_left_out_only_when_wholly_past_one_edge(float x, float z, float size, bool expected)
         => Assert.Equal(expected, OffScreen(x, z, size));
 
+    [Theory]
+    [InlineData(-40f, 0f, 1f, true)]    // far to the left
+    [InlineData(0f, -80f, 1f, true)]    // beyond the top edge
+    [InlineData(0f, 0f, 1f, false)]     // in the middle
+    [InlineData(-12f, 0f, 6f, false)]   // reaching across the left edge
+    [InlineData(-40f, 30f, 1f, false)]  // behind the camera: left to the quad test
+    [InlineData(-9f, 15f, 3f, false)]   // past the left edge but reaching behind the camera
+    public void A_ball_is_off_only_when_every_quad_in_it_would_be(float x, float z, float radius, bool expected)
+    {
+        var sides = new FrustumSides(ViewProjection);
+        var centre = new NVector3(x, 0f, z);
+        Assert.Equal(expected, sides.BallOff(centre, radius));
+        if (!expected) return;
+        // Any quad inside the ball, however it is turned, is left out by the quad test too.
+        var rng = new System.Random(7);
+        for (int i = 0; i < 50; i++)
+        {
+            NVector3 P() => centre + NVector3.Normalize(new NVector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * radius * rng.NextSingle();
+            Assert.True(CameraView.OffScreen(ViewProjection, P(), P(), P(), P()));
+        }
+    }
+
     [Fact]
     public void A_face_gets_the_sun_only_when_turned_towards_it_and_unlit_materials_keep_their_colour()
     {

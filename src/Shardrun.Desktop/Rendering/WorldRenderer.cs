@@ -224,6 +224,7 @@ internal sealed class WorldRenderer : IDisposable
         _hidden.Clear();
         // Most of a stage's sprites are off the picture: they are left out before the sort and the vertices.
         _viewProjection = view.view * view.projection;
+        _sides = new FrustumSides(_viewProjection);
         foreach (var s in scene.Sprites) AddSprite(s, view);
         ParticleDrawing.Collect(view, AddParticleQuad);
         if (_items.Count == 0) return;
@@ -251,6 +252,16 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private Matrix _viewProjection;
+    private FrustumSides _sides;
+
+    // Standing a quad up moves its corners along their view rays onto the upright plane through its feet; they stay
+    // on the camera's side of the picture only when the ball round the quad is ahead of the camera along the ground.
+    private static bool AheadAlongGround(NVector3 origin, float reach, in CameraView view)
+    {
+        var n = new NVector3(view.forward.X, 0f, view.forward.Z);
+        if (n.LengthSquared() < 0.01f) return true; // not stood up
+        return view.orthographic || NVector3.Dot(origin - view.position, NVector3.Normalize(n)) > reach + 1e-3f;
+    }
 
     private static readonly Comparison<SpriteItem> ByOrderThenDepth = static (x, y) =>
         x.order != y.order ? x.order.CompareTo(y.order) : x.depth != y.depth ? y.depth.CompareTo(x.depth) : x.seq.CompareTo(y.seq);
@@ -299,12 +310,21 @@ internal sealed class WorldRenderer : IDisposable
         var scale = t.lossyScale;
         var size = sprite.worldSize;
         float w = size.X * scale.X, h = size.Y * scale.Y;
-        NVector3 right, up, origin = t.position;
+        float l = -sprite.pivot.X * w, r = (1f - sprite.pivot.X) * w;
+        float b = -sprite.pivot.Y * h, top = (1f - sprite.pivot.Y) * h;
+        NVector3 origin = t.position;
+        if (s.flat) origin += NVector3.UnitY * 0.01f; // just above the floor it lies on
+        // Most sprites lie well off the picture: a ball round the quad tells them apart before anything else is
+        // worked out for them.
+        float reach = MathF.Sqrt(MathF.Max(l * l, r * r) + MathF.Max(b * b, top * top));
+        // The picture still gets its place in the atlas now, so the atlas fills in the same order whatever is seen.
+        var region = _textures.Region(tex);
+        if (_sides.BallOff(origin, reach) && (!s.billboard || s.flat || AheadAlongGround(origin, reach, view))) return;
+        NVector3 right, up;
         if (s.flat)
         {
             right = t.right;
             up = t.forward;
-            origin += NVector3.UnitY * 0.01f; // just above the floor it lies on
         }
         else if (s.billboard)
         {
@@ -318,9 +338,6 @@ internal sealed class WorldRenderer : IDisposable
         }
         var trim = SpriteTrim.Of(sprite, tex);
         if (trim.Empty) return;
-        float l = -sprite.pivot.X * w, r = (1f - sprite.pivot.X) * w;
-        float b = -sprite.pivot.Y * h, top = (1f - sprite.pivot.Y) * h;
-        var region = _textures.Region(tex);
         float tw = region.texture.Width, th = region.texture.Height;
         float u0 = (region.x + sprite.rect.x) / tw, u1 = (region.x + sprite.rect.x + sprite.rect.width) / tw;
         float v0 = (region.y + sprite.rect.y) / th, v1 = (region.y + sprite.rect.y + sprite.rect.height) / th;
@@ -461,5 +478,38 @@ internal sealed class WorldRenderer : IDisposable
         _spriteEffect.Dispose();
         _lineEffect.Dispose();
         _stage.Dispose();
+    }
+}
+
+/// <summary>
+/// The four side planes of a view in clip space, for telling that a ball lies wholly past one of them. A ball wholly
+/// in front of the camera (and, looking along the ground, in front of it there too) and past a side plane holds
+/// only points that <see cref="CameraView.OffScreen"/> would leave out, wherever a quad inside it is moved along
+/// its view rays: the side planes run through the camera, so those rays stay past them.
+/// </summary>
+internal readonly struct FrustumSides
+{
+    private readonly Vector4 _left, _right, _below, _above, _w;
+    private readonly float _leftN, _rightN, _belowN, _aboveN, _wN;
+
+    public FrustumSides(in Matrix m)
+    {
+        // Clip X of a point p is dot((p, 1), column 1) with XNA's row vectors, and so on.
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        _w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        (_left, _right, _below, _above) = (_w + x, _w - x, _w + y, _w - y);
+        static float N(Vector4 p) => new Vector3(p.X, p.Y, p.Z).Length();
+        (_leftN, _rightN, _belowN, _aboveN, _wN) = (N(_left), N(_right), N(_below), N(_above), N(_w));
+    }
+
+    /// <summary>Whether every point within <paramref name="radius"/> of <paramref name="centre"/> is in front of the camera and past one side.</summary>
+    public bool BallOff(NVector3 centre, float radius)
+    {
+        var p = new Vector4(centre.X, centre.Y, centre.Z, 1f);
+        // Well in front: the ball keeps clear of the plane through the camera by its radius.
+        if (!(Vector4.Dot(p, _w) > radius * _wN * 2f + 1e-3f)) return false;
+        return Vector4.Dot(p, _left) < -radius * _leftN || Vector4.Dot(p, _right) < -radius * _rightN
+            || Vector4.Dot(p, _below) < -radius * _belowN || Vector4.Dot(p, _above) < -radius * _aboveN;
     }
 }
