@@ -166,8 +166,8 @@ public static class NavMesh
         finder.checkGoals = state.checkReuse;
         int goalMismatches = finder.goalMismatches;
         bool ok = finder.Calculate(sourcePosition, targetPosition, areaMask & ~state.closedAreas, path);
-        // A goal the path kept from its last query is checked like any kept answer (it is part of a fresh
-        // search, so it is not counted as a kept path).
+        // A goal the path kept from its last query, or a start found where the last one was, is checked like any
+        // kept answer (it is part of a fresh search, so it is not counted as a kept path).
         if (finder.goalMismatches != goalMismatches)
         {
             state.reuseMismatches += finder.goalMismatches - goalMismatches;
@@ -303,23 +303,10 @@ public static class NavMesh
         return true;
     }
 
-    // The finder's locating of the walker, answered from the triangle it was last found in or one beside it when
-    // the walker is well inside that one and nothing lies over or under it; else the full search.
+    // The finder's locating of the walker, looked for first where it was last found.
     private static bool LocateNear(NavMeshData data, NavMeshPath path, Vector3 p, float reach, float height, int areaMask, out Vector3 q)
     {
-        int t = path.startTri;
-        if (data.LocateIn(t, p, reach, height, areaMask, out q)) return true;
-        if ((uint)t < (uint)data.TriangleCount)
-        {
-            for (int l = data.LinkStart[t]; l < data.LinkStart[t + 1]; l++)
-            {
-                int nb = data.LinkNeighbour[l];
-                if (!data.LocateIn(nb, p, reach, height, areaMask, out q)) continue;
-                path.startTri = nb;
-                return true;
-            }
-        }
-        if (!data.Locate(p, reach, height, areaMask, out t, out q)) return false;
+        if (!data.LocateNear(path.startTri, p, reach, height, areaMask, out int t, out q)) return false;
         path.startTri = t;
         return true;
     }

@@ -241,6 +241,7 @@ internal sealed class NavMeshData
     // How far inside a triangle a point must be for it to be the only triangle that locating the point can find:
     // any other triangle not over or under it is then further away than the finder's tie margin.
     private const float SoleInset = 2e-3f;
+    private const float OnSpotTolerance = 1e-4f;
     // How far two triangles' outlines may overlap and still count as side by side (welding noise).
     private const float OverlapSlack = 1e-4f;
 
@@ -260,7 +261,11 @@ internal sealed class NavMeshData
         var q = ClosestPointHorizontal(t, p);
         float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
         float dv = MathF.Abs(q.Y - p.Y);
-        if (dh > horizontalReach || dv > verticalReach || dh > 1e-5f) return false;
+        // The point's own spot, give or take the rounding of the projection, which grows with the coordinates and
+        // with long thin triangles (a tenth of a millimetre a hundred units out): every other triangle is at least
+        // the inset less the overlap slack away, far beyond this and the finder's tie margin, so this triangle is
+        // the one the search finds.
+        if (dh > horizontalReach || dv > verticalReach || dh > OnSpotTolerance) return false;
         onMesh = q;
         return true;
 
@@ -271,6 +276,31 @@ internal sealed class NavMeshData
             float cross = ex * (p.Z - a.Z) - ez * (p.X - a.X);
             return cross > 0f && cross * cross > SoleInset * SoleInset * (ex * ex + ez * ez);
         }
+    }
+
+    /// <summary>
+    /// <see cref="Locate"/> for a point last found in triangle <paramref name="hint"/>: answered from that triangle or
+    /// one beside it when <see cref="LocateIn"/> can tell (a walker moves a few centimetres a step), else the full
+    /// search. The hint is only where to look first; a stale or foreign one costs the full search.
+    /// </summary>
+    public bool LocateNear(int hint, Vector3 p, float horizontalReach, float verticalReach, int areaMask, out int tri, out Vector3 onMesh)
+    {
+        if (LocateIn(hint, p, horizontalReach, verticalReach, areaMask, out onMesh))
+        {
+            tri = hint;
+            return true;
+        }
+        if ((uint)hint < (uint)TriangleCount)
+        {
+            for (int l = LinkStart[hint]; l < LinkStart[hint + 1]; l++)
+            {
+                int nb = LinkNeighbour[l];
+                if (!LocateIn(nb, p, horizontalReach, verticalReach, areaMask, out onMesh)) continue;
+                tri = nb;
+                return true;
+            }
+        }
+        return Locate(p, horizontalReach, verticalReach, areaMask, out tri, out onMesh);
     }
 
     // Per triangle: 0 not yet known, 1 no other triangle's outline overlaps its own, 2 one does (or it is too thin to tell).

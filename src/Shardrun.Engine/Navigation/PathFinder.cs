@@ -52,7 +52,7 @@ internal sealed class PathFinder
     // place, unique across worlds and never 0.
     private readonly int _id;
 
-    /// <summary>Set: a goal the path kept from its last query is located again and compared (<see cref="goalMismatches"/>).</summary>
+    /// <summary>Set: a goal the path kept from its last query, and a start found from the path's last start, are located again from scratch and compared (<see cref="goalMismatches"/>).</summary>
     public bool checkGoals;
     public int goalMismatches;
     public string? firstGoalMismatch;
@@ -60,7 +60,8 @@ internal sealed class PathFinder
     /// <summary>
     /// A path from <paramref name="from"/> to <paramref name="to"/>. With <paramref name="keepGoal"/>, where the
     /// target stands on the mesh is kept in the path: walkers ask for the same target frame after frame, and
-    /// locating it again on the same mesh with the same areas gives the same triangle and point.
+    /// locating it again on the same mesh with the same areas gives the same triangle and point; and the start is
+    /// looked for first in the triangle the path last started in. Without it the query is made from scratch.
     /// </summary>
     public bool Calculate(Vector3 from, Vector3 to, int areaMask, NavMeshPath path, bool keepGoal = true)
     {
@@ -68,9 +69,26 @@ internal sealed class PathFinder
         var s = _mesh.Settings;
         if (!IsFinite(from) || !IsFinite(to)) return false;
         float reach = MathF.Max(s.startSnapDistance, 1e-3f);
-        if (!_mesh.Locate(from, reach, s.agentHeight, areaMask, out int startTri, out var start))
+        // A walker asking again starts where it last stood, or beside it: looked for there first.
+        int startTri;
+        Vector3 start;
+        if (!keepGoal)
         {
-            return false; // status stays invalid
+            if (!_mesh.Locate(from, reach, s.agentHeight, areaMask, out startTri, out start)) return false; // status stays invalid
+        }
+        else
+        {
+            bool located = _mesh.LocateNear(path.startTri, from, reach, s.agentHeight, areaMask, out startTri, out start);
+            if (checkGoals)
+            {
+                bool found = _mesh.Locate(from, reach, s.agentHeight, areaMask, out int tri, out var onMesh);
+                if (found != located || found && (tri != startTri || !SameBits(onMesh, start)))
+                {
+                    goalMismatches++;
+                    firstGoalMismatch ??= $"start {from}: near {located} {startTri} {start}, fresh {found} {tri} {onMesh}";
+                }
+            }
+            if (!located) return false; // status stays invalid
         }
 
         bool complete;

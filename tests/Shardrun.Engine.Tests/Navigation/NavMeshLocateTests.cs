@@ -12,15 +12,19 @@ public sealed class NavMeshLocateTests : IDisposable
 
     public void Dispose() => Engine.Reset();
 
-    public static TheoryData<string> Layouts => new() { "pillars", "ramp to a deck" };
+    // Far out, the rounding of a point projected onto its own triangle is some hundredths of a millimetre.
+    public static TheoryData<string> Layouts => new() { "pillars", "ramp to a deck", "pillars far out" };
+
+    private static Vector3 Offset(string layout) => layout == "pillars far out" ? new Vector3(430f, 0f, 310f) : Vector3.Zero;
 
     private static NavMeshData Bake(string layout)
     {
         var s = new NavMeshBuildSettings { agentRadius = 0.3f, includeSceneSources = false };
-        if (layout == "pillars")
+        if (layout.StartsWith("pillars", StringComparison.Ordinal))
         {
-            s.AddFloor(NavMeshFloor.Rect(0, 0, 24, 16, 0));
-            for (int i = 0; i < 6; i++) s.AddObstacle(NavMeshObstacleShape.Box(new Vector3(3 + i * 3.5f, 1, 4 + (i % 3) * 4), new Vector3(1.2f, 2, 0.8f + i * 0.3f)));
+            var o = Offset(layout);
+            s.AddFloor(NavMeshFloor.Rect(o.X, o.Z, o.X + 24, o.Z + 16, 0));
+            for (int i = 0; i < 6; i++) s.AddObstacle(NavMeshObstacleShape.Box(o + new Vector3(3 + i * 3.5f, 1, 4 + (i % 3) * 4), new Vector3(1.2f, 2, 0.8f + i * 0.3f)));
         }
         else
         {
@@ -41,7 +45,7 @@ public sealed class NavMeshLocateTests : IDisposable
         var random = new System.Random(7);
         for (int i = 0; i < 3000; i++)
         {
-            var p = new Vector3(random.NextSingle() * 30f - 2f, random.NextSingle() * 6f - 1f, random.NextSingle() * 20f - 2f);
+            var p = Offset(layout) + new Vector3(random.NextSingle() * 30f - 2f, random.NextSingle() * 6f - 1f, random.NextSingle() * 20f - 2f);
             // Every fourth point on a triangle's corner or edge, where neighbours tie.
             if (i % 4 == 0)
             {
@@ -97,9 +101,13 @@ public sealed class NavMeshLocateTests : IDisposable
             float u = random.NextSingle() * 1.2f - 0.1f, v = random.NextSingle() * (1.1f - u);
             var p = mesh.V(t, 0) + (mesh.V(t, 1) - mesh.V(t, 0)) * u + (mesh.V(t, 2) - mesh.V(t, 0)) * v;
             if (i % 5 == 0) p.Y = 4f - p.Y;
+            bool found = mesh.Locate(p, 0.5f, 2f, NavMesh.AllAreas, out int tri, out var located);
+            // Looked for from the triangle as the hint, the answer is the search's, wherever the point is.
+            Assert.Equal(found, mesh.LocateNear(t, p, 0.5f, 2f, NavMesh.AllAreas, out int nearTri, out var nearPoint));
+            if (found) Assert.Equal((tri, located), (nearTri, nearPoint));
             if (!mesh.LocateIn(t, p, 0.5f, 2f, NavMesh.AllAreas, out var onMesh)) continue;
             answered++;
-            Assert.True(mesh.Locate(p, 0.5f, 2f, NavMesh.AllAreas, out int tri, out var located));
+            Assert.True(found);
             Assert.Equal(tri, t);
             Assert.Equal(located, onMesh);
         }
