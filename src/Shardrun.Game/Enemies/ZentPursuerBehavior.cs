@@ -131,7 +131,8 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
     // The step reads a dozen objects of its own (its body, children, route and path), each scattered over the
     // heap: the warden a few turns on in the update pass has them loaded while this one works.
-    private const int HintsPerTurn = 24;
+    private const int HintsPerTurn = 56;
+    private const int MaxChildHints = 10;
     private const int HintsAhead = 2;
     private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead));
 
@@ -148,14 +149,22 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     private void NoteHints(PrefetchChain chain, int turn)
     {
         int i = chain.Note(turn, 0, this, 4);
-        i = chain.Note(turn, i, transform, 3);
+        var t = transform;
+        i = chain.Note(turn, i, t, 3);
         var body = user;
         i = chain.Note(turn, i, body, 2);
         if (body is not null)
         {
             i = chain.Note(turn, i, body.pathFinder);
             if (body.navPath is { } path) i = path.NoteHints(chain, turn, i);
+            i = chain.Note(turn, i, body.m_rb);
         }
+        // The body's move marks every transform below it (its sprites, pointer and hit volume), and the hit volume's
+        // collider is caught up before the next query.
+        var below = t.Children;
+        i = chain.NoteItems(turn, i, below);
+        for (int k = 0; k < below.Count && k < MaxChildHints; k++) i = chain.Note(turn, i, below[k], 2);
+        i = chain.Note(turn, i, HitCollider());
         i = chain.Note(turn, i, hitTrigger);
         i = chain.Note(turn, i, _stunnedObject);
         i = chain.Note(turn, i, sprite);
@@ -223,6 +232,22 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             _stunnedSeen = sequence;
         }
         return _stunnedObject;
+    }
+
+    private GameObject? _hitSeen;
+    private Collider? _hitCollider;
+
+    // The hit volume's collider, found once for its object (a hint only: a collider added later goes without one).
+    private Collider? HitCollider()
+    {
+        var hit = hitTrigger;
+        if (hit is null) return null;
+        if (!ReferenceEquals(hit, _hitSeen))
+        {
+            _hitCollider = hit.GetComponent<Collider>();
+            _hitSeen = hit;
+        }
+        return _hitCollider;
     }
 
     // Without a reaction time the chase starts at once; with one, only once the player has stayed in sight.
