@@ -32,15 +32,24 @@ public class ZentSpriteAnimator : Behaviour
         }
         else
         {
-            spriteProgression = Math.Clamp(spriteProgression, 0f, LastFraction);
-            index = (int)MathF.Floor(spriteProgression * frames.Length);
+            float progression = spriteProgression;
+            float clamped = Math.Clamp(progression, 0f, LastFraction);
+            // Stores only what changes, here and below: a line left clean need not be written back.
+            if (clamped != progression) spriteProgression = clamped;
+            index = (int)MathF.Floor(clamped * frames.Length);
         }
 
-        if (renderer is null) return;
+        var r = renderer;
+        if (r is null) return;
         // An index past either end shows the nearest frame rather than nothing.
-        if (frames.Length > 0) renderer.sprite = frames[Math.Clamp(index, 0, frames.Length - 1)];
+        if (frames.Length > 0)
+        {
+            var frame = frames[Math.Clamp(index, 0, frames.Length - 1)];
+            if (!ReferenceEquals(r.sprite, frame)) r.sprite = frame;
+        }
 
         var p = transform.position;
-        renderer.sortingOrder = -(Mathf.RoundToInt(16f * p.Z) + Mathf.RoundToInt(64f * p.Y) + sequence.sortingOffset);
+        int order = -(Mathf.RoundToInt(16f * p.Z) + Mathf.RoundToInt(64f * p.Y) + sequence.sortingOffset);
+        if (r.sortingOrder != order) r.sortingOrder = order;
     }
 }
