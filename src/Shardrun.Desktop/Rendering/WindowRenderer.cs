@@ -79,9 +79,10 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Draws a small scratch scene once, before the first frame, with a piece of each world pass (a static textured
-    /// box, a floor mark on it, a sprite with its outline): software GL compiles a pass's shaders on its first draw, 30 ms and more for
-    /// the sprites', which would otherwise fall in a frame of the first load that draws them. The next frame's
-    /// clear wipes it.
+    /// box, a floor mark on it, a sprite with its outline) and a canvas of widgets: software GL compiles a pass's
+    /// shaders on its first draw, 30 ms and more for the sprites', and the UI's first draw compiled its code (10–19 ms
+    /// in the title's first frame under the cover); both would otherwise fall in a frame of the first load. The next
+    /// frame's clear wipes it.
     /// </summary>
     public void WarmUp()
     {
@@ -105,10 +106,39 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             sprite.sprite = new Sprite("Warm-up", texture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0f), 4f);
             // Its outline behind the stage is another pass of its own.
             sprite.silhouette = new Shardrun.Engine.Color(1f, 0f, 0f, 0.5f);
+            WarmUpCanvas(texture);
             Shardrun.Engine.Engine.Commit();
             Draw(scratch.RenderNow());
             Shardrun.Engine.Engine.Reset();
         });
+    }
+
+    // A canvas with each kind of widget the UI pass draws differently (a picture plain, sliced and radially filled,
+    // a text, a button), so the code that lays them out and draws them is ready before the first scene's canvases.
+    private static void WarmUpCanvas(Shardrun.Engine.Texture2D texture)
+    {
+        var root = new GameObject("Warm-up Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().referenceResolution = new System.Numerics.Vector2(1280f, 720f);
+        RectTransform Node(string name)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(root.transform, false);
+            var rt = go.AddComponent<RectTransform>();
+            rt.sizeDelta = new System.Numerics.Vector2(64f, 32f);
+            return rt;
+        }
+        var picture = new Sprite("Warm-up", texture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4f) { border = new(1f, 1f, 1f, 1f) };
+        Node("Warm-up Image").gameObject.AddComponent<Image>().sprite = picture;
+        var sliced = Node("Warm-up Sliced").gameObject.AddComponent<Image>();
+        (sliced.sprite, sliced.type) = (picture, ImageType.Sliced);
+        var radial = Node("Warm-up Radial").gameObject.AddComponent<Image>();
+        (radial.sprite, radial.type, radial.fillMethod, radial.fillAmount) = (picture, ImageType.Filled, FillMethod.Radial360, 0.5f);
+        var text = Node("Warm-up Text").gameObject.AddComponent<Shardrun.Engine.Text>();
+        (text.text, text.fontSize) = ("Aa", 24);
+        var button = Node("Warm-up Button");
+        button.gameObject.AddComponent<Image>().sprite = picture;
+        button.gameObject.AddComponent<Button>();
     }
 
     /// <summary>Draws a frame; the overlay, when shown, names the last screen change.</summary>
