@@ -131,8 +131,9 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
     // The step reads a dozen objects of its own (its body, children, route and path), each scattered over the
     // heap: the warden a few turns on in the update pass has them loaded while this one works.
-    private const int HintsPerTurn = 56;
+    private const int HintsPerTurn = 64;
     private const int MaxChildHints = 10;
+    private const int NoteEvery = 8;
     private const int HintsAhead = 2;
     private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead));
 
@@ -140,9 +141,12 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     {
         if (!ZentGameManager.isGoing()) return;
         var chain = _hints.Value;
-        int turn = chain.Begin(Time.frameCount);
+        int frame = Time.frameCount;
+        int turn = chain.Begin(frame);
         Step();
-        NoteHints(chain, turn);
+        // Addresses change only when the collector moves objects or the crowd changes, so each warden notes its
+        // set one frame in eight, the wardens taking their frames in turn.
+        if (((frame + turn) & (NoteEvery - 1)) == 0) NoteHints(chain, turn);
     }
 
     // What the step read, for the prefetch of the next frame (objects it may not reach every step as well).
@@ -165,6 +169,9 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         i = chain.NoteItems(turn, i, below);
         for (int k = 0; k < below.Count && k < MaxChildHints; k++) i = chain.Note(turn, i, below[k], 2);
         i = chain.Note(turn, i, HitCollider());
+        // The walking and running figures' animators run beside the step, each with its clip player and renderer.
+        i = NoteFigure(chain, turn, i, animWalk, ref _walkSeen, ref _walkAnimator);
+        i = NoteFigure(chain, turn, i, animRun, ref _runSeen, ref _runAnimator);
         i = chain.Note(turn, i, hitTrigger);
         i = chain.Note(turn, i, _stunnedObject);
         i = chain.Note(turn, i, sprite);
@@ -232,6 +239,24 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             _stunnedSeen = sequence;
         }
         return _stunnedObject;
+    }
+
+    private ZentSpriteSequence? _walkSeen, _runSeen;
+    private ZentSpriteAnimator? _walkAnimator, _runAnimator;
+
+    private static int NoteFigure(PrefetchChain chain, int turn, int i, ZentSpriteSequence? sequence, ref ZentSpriteSequence? seen, ref ZentSpriteAnimator? animator)
+    {
+        if (sequence is null) return i;
+        if (!ReferenceEquals(sequence, seen))
+        {
+            animator = sequence.GetComponent<ZentSpriteAnimator>();
+            seen = sequence;
+        }
+        i = chain.Note(turn, i, sequence);
+        if (animator is null) return i;
+        i = chain.Note(turn, i, animator);
+        i = chain.Note(turn, i, animator.animation, 2);
+        return chain.Note(turn, i, animator.renderer);
     }
 
     private GameObject? _hitSeen;
