@@ -49,7 +49,13 @@ public sealed class AnimationState
     public float speed
     {
         get => Data.speed;
-        set => Data.speed = value;
+        set
+        {
+            ref var d = ref Data;
+            if (BitConverter.SingleToInt32Bits(d.speed) == BitConverter.SingleToInt32Bits(value)) return;
+            d.speed = value;
+            Animation.SpeedsChanged();
+        }
     }
 
     public float weight = 1f;
@@ -121,9 +127,19 @@ public sealed class AnimationState
 public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepareBeforeWake
 {
     /// <summary>The default clip.</summary>
-    public AnimationClip? clip;
+    public AnimationClip? clip
+    {
+        get => _clip;
+        set { _clip = value; SpeedsChanged(); }
+    }
+    [SerializeField] private AnimationClip? _clip;
     /// <summary>Every clip this component can play, under its own name.</summary>
-    public AnimationClip[] clips = [];
+    public AnimationClip[] clips
+    {
+        get => _clips;
+        set { _clips = value; SpeedsChanged(); }
+    }
+    [SerializeField] private AnimationClip[] _clips = [];
     public bool playAutomatically = true;
     /// <summary>Advance by real time, so the clip runs through a pause.</summary>
     public bool ignoreTimeScale
@@ -202,6 +218,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         foreach (var c in clips) Add(c);
         _builtClip = clip;
         _builtClips = clips;
+        if (!_states.SequenceEqual(old)) SpeedsChanged();
         StatesChanged();
     }
 
@@ -260,6 +277,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         EnsureStates();
         _states.RemoveAll(s => s.name == newName);
         _states.Add(new AnimationState(newName, c, this));
+        SpeedsChanged();
         StatesChanged();
     }
 
@@ -267,6 +285,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     {
         EnsureStates();
         _states.RemoveAll(s => s.name == name);
+        SpeedsChanged();
         StatesChanged();
     }
 
@@ -360,12 +379,46 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
         if (_single is { } one)
         {
             // Straight into the hosted row: the state object stays out of the cache.
-            if (_host is { } h) h.Player(systemSlot).state.speed = speed;
+            if (_host is { } h)
+            {
+                ref var d = ref h.Player(systemSlot).state;
+                if (BitConverter.SingleToInt32Bits(d.speed) == BitConverter.SingleToInt32Bits(speed)) return;
+                d.speed = speed;
+                SpeedsChanged();
+            }
             else one.speed = speed;
             return;
         }
         for (int i = 0; i < _states.Count; i++) _states[i].speed = speed;
     }
+
+    /// <summary>What a caller's last <see cref="SetSpeed(float, ref SpeedMark)"/> left behind.</summary>
+    public struct SpeedMark
+    {
+        internal Animation? animation;
+        internal int bits;
+        internal int version;
+    }
+
+    /// <summary>
+    /// <see cref="SetSpeed(float)"/> for a caller that sets a speed on the same component frame after frame: while
+    /// no speed, state or clip list of the world has changed since the caller's last call with the same speed, the
+    /// call would change nothing and is skipped without reading the component.
+    /// </summary>
+    public void SetSpeed(float speed, ref SpeedMark mark)
+    {
+        var registry = EngineWorld.Current.animation;
+        int bits = BitConverter.SingleToInt32Bits(speed);
+        if (ReferenceEquals(mark.animation, this) && mark.bits == bits && mark.version == registry.speedsVersion) return;
+        SetSpeed(speed);
+        mark.animation = this;
+        mark.bits = bits;
+        mark.version = registry.speedsVersion;
+    }
+
+    // Anything that could make a SetSpeed change something again: a speed written, the states rebuilt, added or
+    // removed, or the clips swapped.
+    internal static void SpeedsChanged() => EngineWorld.Current.animation.speedsVersion++;
 
     // The same array cannot have changed length, so its reference is the whole check.
     private bool StatesCurrent => ReferenceEquals(_builtClip, clip) && ReferenceEquals(_builtClips, clips) && _stateCount > 0;

@@ -39,6 +39,8 @@ internal static class AnimationRegistry
 
         public readonly List<Behaviour?> live = new();
         public int holes;
+        /// <summary>Moves on whenever a speed, a state list or a clip list changes (see Animation.SetSpeed with a mark).</summary>
+        public int speedsVersion;
         private nint[] _hints = new nint[64 * HintsPerSlot];
         private Player[] _players = new Player[64];
 
@@ -196,6 +198,7 @@ internal static class AnimationRegistry
                 else if (b is Animator am) am.systemSlot = -1;
             }
             live.Clear();
+            speedsVersion++;
             Array.Clear(_hints);
             Array.Clear(_players);
             holes = 0;

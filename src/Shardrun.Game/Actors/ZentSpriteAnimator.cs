@@ -14,6 +14,8 @@ public class ZentSpriteAnimator : Behaviour
     public bool indexNotPerc;
     public Animation? animation;
     public float animTime = 1f;
+    // The same speed goes to the same clip player every frame: set again only after something changed.
+    private Animation.SpeedMark _speedMark;
 
     public void changeSequence(ZentSpriteSequence choiceSequence) => targetSequence = choiceSequence;
 
@@ -22,7 +24,7 @@ public class ZentSpriteAnimator : Behaviour
         var sequence = targetSequence;
         if (sequence is null) return;
 
-        animation?.SetSpeed(1f / (animTime * sequence.durationMultiplier));
+        animation?.SetSpeed(1f / (animTime * sequence.durationMultiplier), ref _speedMark);
 
         var frames = sequence.sprites;
         int index;

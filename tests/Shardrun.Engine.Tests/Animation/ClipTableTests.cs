@@ -98,6 +98,44 @@ public class ClipTableTests : PresentationFixture
         Assert.Equal(0.25f, probe.progress, 4);
     }
 
+    [Theory]
+    [InlineData("a state's speed set by hand")]
+    [InlineData("the clip list swapped")]
+    [InlineData("the default clip swapped")]
+    [InlineData("a clip added")]
+    [InlineData("switched off and on")]
+    [InlineData("the mark moved to another player")]
+    public void A_marked_speed_is_set_again_after_anything_that_changes_speeds_or_states(string change)
+    {
+        var a = new AnimationClip("a") { loop = true };
+        a.SetCurve("", typeof(Animated), "progress", AnimationCurve.Linear(0f, 0f, 10f, 10f));
+        var b = new AnimationClip("b") { loop = true };
+        b.SetCurve("", typeof(Animated), "frame", AnimationCurve.Constant(0f, 1f, 3f));
+        var (_, anim) = Player(a, 1f);
+        var (_, other) = Player(a, 1f);
+        var mark = new Animation.SpeedMark();
+        anim.SetSpeed(2f, ref mark);
+        Run();
+        anim.SetSpeed(2f, ref mark);
+        Assert.Equal(2f, anim["a"]!.speed);
+
+        var target = anim;
+        switch (change)
+        {
+            case "a state's speed set by hand": anim["a"]!.speed = 5f; break;
+            case "the clip list swapped": anim.clips = [a, b]; break;
+            case "the default clip swapped": anim.clip = b; break;
+            case "a clip added": anim.AddClip(b, "b"); break;
+            case "switched off and on": anim.enabled = false; anim["a"]!.speed = 7f; anim.enabled = true; break;
+            case "the mark moved to another player": target = other; break;
+        }
+        Run();
+        target.SetSpeed(2f, ref mark);
+        Assert.NotEmpty(target.states);
+        Assert.All(target.states, st => Assert.Equal(2f, st.speed));
+        Assert.Equal(change is "the clip list swapped" or "a clip added" ? 2 : 1, target.states.Count);
+    }
+
     private sealed class RoundedComparer : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-4f;
