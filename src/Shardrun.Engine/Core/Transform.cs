@@ -20,6 +20,8 @@ public sealed class Transform : Component, IPrepareBeforeWake
     // The inverse of the world matrix, kept until the matrix is worked out again.
     private Matrix4x4 _worldToLocal;
     private bool _inverseKept;
+    // Every ancestor's local scale is exactly one, as of the last time the world matrix was worked out.
+    private bool _unitScaleAbove;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     // This transform and everything below it are marked changed (dirty, hasChanged) and carry no colliders, so
@@ -184,6 +186,10 @@ public sealed class Transform : Component, IPrepareBeforeWake
     {
         get
         {
+            // Under ancestors all of scale one the product is the local scale itself, without a walk to the root
+            // (each collider's sync asks for it).
+            Refresh();
+            if (_unitScaleAbove) return _localScale;
             var s = _localScale;
             for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
             return s;
@@ -428,6 +434,7 @@ public sealed class Transform : Component, IPrepareBeforeWake
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _unitScaleAbove = true;
         }
         else
         {
@@ -435,6 +442,7 @@ public sealed class Transform : Component, IPrepareBeforeWake
             _localToWorld = local * p._localToWorld;
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
             _parentWorldSeen = p._worldVersion;
+            _unitScaleAbove = p._unitScaleAbove && p._localScale == Vector3.One;
         }
         _worldVersion++;
         _inverseKept = false;

@@ -197,4 +197,35 @@ public class TransformTests : CoreFixture
         Assert.True(target.hasChanged);
         Near(before + new Vector3(2, 0, -10), target.position);
     }
+
+    [Fact]
+    public void Lossy_scale_follows_every_ancestors_scale_through_leaves_and_settled_subtrees()
+    {
+        var root = new GameObject("r").transform;
+        var mid = new GameObject("m").transform;
+        mid.SetParent(root, false);
+        var leaf = new GameObject("l").transform;
+        leaf.SetParent(mid, false);
+        leaf.localScale = new Vector3(0.5f, 1f, 3f);
+        Assert.Equal(new Vector3(0.5f, 1f, 3f), leaf.lossyScale);
+
+        root.localScale = new Vector3(2f, 2f, 2f);
+        root.localScale = new Vector3(4f, 2f, 2f); // nothing read between: the subtree below stays marked
+        Assert.Equal(new Vector3(2f, 2f, 6f), leaf.lossyScale);
+        Assert.Equal(new Vector3(4f, 2f, 2f), mid.lossyScale);
+        mid.localScale = new Vector3(1f, 1f, 0.25f);
+        Assert.Equal(new Vector3(2f, 2f, 1.5f), leaf.lossyScale);
+        root.localScale = Vector3.One;
+        mid.localScale = Vector3.One;
+        Assert.Equal(new Vector3(0.5f, 1f, 3f), leaf.lossyScale);
+
+        // A collider's shape is sized by it on the next query.
+        var body = new GameObject("b").transform;
+        body.SetParent(mid, false);
+        body.gameObject.AddComponent<SphereCollider>().radius = 0.5f;
+        Engine.Commit();
+        Assert.False(Shardrun.Engine.Physics.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 2f));
+        root.localScale = new Vector3(4f, 4f, 4f);
+        Assert.True(Shardrun.Engine.Physics.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 2f));
+    }
 }
