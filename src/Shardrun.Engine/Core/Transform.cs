@@ -17,12 +17,13 @@ public sealed class Transform : Component, IPrepareBeforeWake
     internal readonly List<Transform> children = new();
 
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    // The inverse of the world matrix, kept until the matrix is worked out again.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    // The inverse of the world matrix, kept until the matrix is worked out again. Declared after the fields every
+    // read touches, so that it takes the object's last cache line rather than one between them.
     private Matrix4x4 _worldToLocal;
     private bool _inverseKept;
     // Every ancestor's local scale is exactly one, as of the last time the world matrix was worked out.
     private bool _unitScaleAbove;
-    private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     // This transform and everything below it are marked changed (dirty, hasChanged) and carry no colliders, so
     // a move above has nothing to tell them and need not walk down there. Cleared here and up the chain by
