@@ -385,6 +385,33 @@ public sealed class Transform : Component, IPrepareBeforeWake
         return _markedChildren = list;
     }
 
+    /// <summary>
+    /// Notes what a move of this transform goes on to read, for a walker's prefetch hints: its parent (the step
+    /// back to local space and the new world matrix), its colliders and the children a move marks, with theirs.
+    /// </summary>
+    public int NoteMoveHints(PrefetchChain chain, int turn, int index)
+    {
+        index = chain.Note(turn, index, _parent, 5);
+        index = NoteColliders(chain, turn, index, _colliders);
+        var kids = _markedChildren;
+        if (kids is null) return index;
+        for (int i = 0; i < kids.Length && i < 2; i++)
+        {
+            index = chain.Note(turn, index, kids[i], 4);
+            index = NoteColliders(chain, turn, index, kids[i]._colliders);
+        }
+        return index;
+    }
+
+    private static int NoteColliders(PrefetchChain chain, int turn, int index, List<Collider>? colliders)
+    {
+        if (colliders is null) return index;
+        index = chain.Note(turn, index, colliders);
+        index = chain.NoteItems(turn, index, colliders);
+        for (int i = 0; i < colliders.Count && i < 2; i++) index = chain.Note(turn, index, colliders[i], 2);
+        return index;
+    }
+
     // A settled subtree is already all marked, and without colliders its version is read by no one.
     private void MarkDirty()
     {

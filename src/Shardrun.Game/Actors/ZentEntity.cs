@@ -38,10 +38,30 @@ public class ZentEntity : ZentObject
 
     public override void OnEnable() => onActivate.Invoke();
 
+    // A walker's step reads objects of its own scattered over the heap (its parent, body, colliders, hit volume and
+    // pointer): the walker a few turns on in the update pass has them loaded while this one works.
+    private const int HintsPerTurn = 32;
+    private const int HintsAhead = 2;
+    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead));
+
     public override void Update()
     {
         if (!ZentGameManager.isGoing()) return;
+        var chain = _hints.Value;
+        int turn = chain.Begin(Time.frameCount);
+        Step();
+        // Its own fields run past the two lines the update pass loads ahead.
+        int i = chain.Note(turn, 0, this, 4);
+        var t = transform;
+        i = chain.Note(turn, i, t, 4);
+        i = t.NoteMoveHints(chain, turn, i);
+        i = chain.Note(turn, i, m_rb);
+        i = chain.Note(turn, i, _pointerTransform, 3);
+        chain.End(turn, i);
+    }
 
+    private void Step()
+    {
         movementDirection = ZentMath.Unit(movementDirection);
         var t = transform;
         var position = t.position;
