@@ -84,12 +84,15 @@ internal sealed class UiRenderer : IDisposable
         _batchOpen = false;
     }
 
+    private readonly List<Selectable> _selectables = new();
+
     private void PrepareWidgets(Canvas canvas)
     {
         _graphicOf.Clear();
         _hidden.Clear();
         // The engine's input step keeps each widget's state (normal, highlighted, pressed, selected, disabled).
-        foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+        canvas.gameObject.GetComponentsInChildren(false, _selectables);
+        foreach (var s in _selectables)
         {
             if (!s.isActiveAndEnabled) continue;
             var graphic = s.targetGraphic ?? s.GetComponent<EngineImage>();
@@ -102,23 +105,35 @@ internal sealed class UiRenderer : IDisposable
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        if (!root && go.GetComponent<Canvas>() is { } nested && nested.enabled) return; // drawn in its own turn
-        var group = go.GetComponent<CanvasGroup>();
+        // One pass over the object's own components (every frame, for every widget, so nothing is gathered into
+        // arrays): a nested canvas, the group and the rect transform, the first of each as before.
+        var comps = go.components;
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is Canvas cv) nested ??= cv;
+            else if (c is CanvasGroup g) group ??= g;
+            else if (c is RectTransform r) rt ??= r;
+        }
+        if (!root && nested is not null && nested.enabled) return; // drawn in its own turn
         if (group is not null && group.enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         if (alpha <= 0.001f) return;
 
-        var rt = go.GetComponent<RectTransform>();
         if (rt is not null)
         {
-            var comps = go.GetComponents<Behaviour>();
-            foreach (var c in comps)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!c.enabled) continue;
+                if (comps[i] is not Behaviour c || c.destroyed || !c.enabled) continue;
                 if (c is EngineImage img) DrawImage(img, rt.ScreenRect(), alpha);
                 else if (c is Text txt) DrawText(txt, rt.ScreenRect(), canvas.ScaleFactor(), alpha);
             }
         }
-        foreach (var child in t.Children) DrawTree(child, canvas, alpha, root: false);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], canvas, alpha, root: false);
     }
 
     private Rectangle ToXna(Rect r) => new((int)MathF.Round(r.x), (int)MathF.Round(_screenHeight - r.y - r.height), (int)MathF.Round(r.width), (int)MathF.Round(r.height));
