@@ -28,6 +28,9 @@ internal sealed class ContactList
     /// <summary>The slot the collider at <paramref name="i"/> had when it was added (a registered collider keeps it).</summary>
     public int SlotAt(int i) => _items[i].Slot;
 
+    /// <summary>The array behind the list, for prefetch hints.</summary>
+    internal object Items => _items;
+
     public bool Contains(Collider c) => IndexOf(c) >= 0;
 
     public void Add(Collider c, int slot)

@@ -415,7 +415,12 @@ public sealed partial class PhysicsWorld
             if (_dormant.Count > 0) UpdatePairsAroundDormant();
             else
             {
-                for (int i = 0; i < _moved.Count; i++) UpdatePairs(_moved[i]);
+                var moved = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_moved);
+                for (int i = 0; i < moved.Length; i++)
+                {
+                    if (moved.Length > PrefetchPairsFrom) PrefetchPairs(moved, i);
+                    UpdatePairs(moved[i]);
+                }
                 foreach (var c in _moved) c.queuedMoved = false;
                 _moved.Clear();
             }
@@ -571,6 +576,61 @@ public sealed partial class PhysicsWorld
             other.contacts.Remove(c);
             _events.Add(new PendingEvent(c, other, PairEvent.Exit));
         }
+    }
+
+    // With fewer moved colliders than this their data stays in the cache from step to step, and hints only cost.
+    private const int PrefetchPairsFrom = 256;
+
+    /// <summary>
+    /// Starts loading what the pair tests of the colliders a few places on will read: each is a chain (the collider,
+    /// its candidate and contact lists, their arrays, the candidates' slot boxes), so each link is asked for one
+    /// step after the one before it came in, and the test reaches them loaded instead of waiting on each in turn.
+    /// </summary>
+    private unsafe void PrefetchPairs(ReadOnlySpan<Collider> moved, int i)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        int n = moved.Length;
+        // The whole collider: the lists, its box and its world shape lie across several lines.
+        if (i + 8 < n) PrefetchLines((byte*)Prefetch.AddressOf(moved[i + 8]), 5);
+        if (i + 4 < n)
+        {
+            var c = moved[i + 4];
+            Prefetch.Object(c.candidates);
+            Prefetch.Object(c.contacts);
+            PrefetchBox(c.slot);
+        }
+        if (i + 2 < n)
+        {
+            var c = moved[i + 2];
+            Prefetch.Object(c.candidates.Items);
+            Prefetch.Object(c.contacts.Items);
+        }
+        if (i + 1 < n)
+        {
+            var c = moved[i + 1];
+            var items = c.candidates.Items;
+            for (int k = 0, count = Math.Min(c.candidates.Count, 16); k < count; k++)
+            {
+                PrefetchBox(items[k]);
+                PrefetchShape(items[k]);
+            }
+        }
+    }
+
+    private unsafe void PrefetchShape(int slot)
+    {
+        if ((uint)slot < (uint)_shapes.Length) PrefetchLines((byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _shapes[slot]), 2);
+    }
+
+    private unsafe void PrefetchBox(int slot)
+    {
+        if ((uint)slot < (uint)_boxes.Length) PrefetchLines((byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _boxes[slot]), 1);
+    }
+
+    private static unsafe void PrefetchLines(byte* p, int lines)
+    {
+        if (p == null) return;
+        for (int k = 0; k < lines; k++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * k);
     }
 
     /// <summary>

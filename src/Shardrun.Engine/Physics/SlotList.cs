@@ -16,6 +16,9 @@ internal sealed class SlotList
 
     public int this[int i] => _items[i];
 
+    /// <summary>The array behind the list (its first <see cref="Count"/> entries), for prefetch hints.</summary>
+    internal int[] Items => _items;
+
     public void Add(int slot)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
