@@ -90,6 +90,13 @@ internal sealed class AabbTree
     }
 
     public Vector3 FatMin(int proxy) => _nodes[proxy].Min;
+
+    /// <summary>Starts loading a leaf that a move is about to test.</summary>
+    public unsafe void PrefetchLeaf(int proxy)
+    {
+        if ((uint)proxy < (uint)_nodes.Length && System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref _nodes[proxy]));
+    }
     public Vector3 FatMax(int proxy) => _nodes[proxy].Max;
 
     public int Insert(Vector3 min, Vector3 max, int payload, int layers = ~0)

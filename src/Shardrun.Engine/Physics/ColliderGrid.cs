@@ -57,6 +57,13 @@ internal sealed class ColliderGrid
 
     public bool Built => _nx > 0;
 
+    /// <summary>Starts loading the cell range a slot is filed under, which the next filing compares.</summary>
+    public unsafe void PrefetchSlot(int slot)
+    {
+        if ((uint)slot < (uint)_range.Length && System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _range[slot]));
+    }
+
     public int BigCount => _big.Count;
 
     public int BigAt(int i) => _big[i];

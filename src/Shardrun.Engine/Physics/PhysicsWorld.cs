@@ -222,6 +222,20 @@ public sealed partial class PhysicsWorld
         if (c.queuedSync) return;
         c.queuedSync = true;
         _toSync.Add(c);
+        PrefetchSync(c);
+    }
+
+    /// <summary>
+    /// A moved collider is synced at the next query, a warden's step later: what the sync reads besides the collider
+    /// and its transform (its slot box, its rigid body, its tree leaf, its grid range) is asked for now.
+    /// </summary>
+    private unsafe void PrefetchSync(Collider c)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || !c.registered) return;
+        PrefetchBox(c.slot);
+        PrefetchLines((byte*)Prefetch.AddressOf(c.cachedRigidbody), 1);
+        c.tree?.PrefetchLeaf(c.proxy);
+        _grid.PrefetchSlot(c.slot);
     }
 
     private void ClearSyncQueue()
@@ -446,15 +460,38 @@ public sealed partial class PhysicsWorld
     {
         public Collider Self;
         public Collider?[] Slots;
+        public PhysicsWorld World;
 
         public readonly bool Visit(int payload)
         {
             var other = Slots[payload];
             if (other is null || ReferenceEquals(other, Self)) return true;
-            Self.candidates.Add(payload);
-            other.candidates.Add(Self.slot);
+            World.AddFound(payload);
             return true;
         }
+    }
+
+    // The slots a candidate search found, in the walks' order.
+    private int[] _found = new int[64];
+    private int _foundCount;
+
+    private void AddFound(int slot)
+    {
+        if (_foundCount == _found.Length) Array.Resize(ref _found, _foundCount * 2);
+        _found[_foundCount++] = slot;
+    }
+
+    /// <summary>
+    /// Asks for what adding to (or taking from) each of these slots' candidate lists reads, a link of the chain at a
+    /// time for all of them, so the loads of the collider, its list and the list's array overlap instead of queuing.
+    /// </summary>
+    private unsafe void PrefetchCandidateLists(ReadOnlySpan<int> slots)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || slots.Length < 2) return;
+        var all = _slots;
+        foreach (int slot in slots) Prefetch.Object(all[slot]);
+        foreach (int slot in slots) Prefetch.Object(all[slot]?.candidates);
+        foreach (int slot in slots) Prefetch.Object(all[slot]?.candidates.Items);
     }
 
     /// <summary>
@@ -469,16 +506,26 @@ public sealed partial class PhysicsWorld
         var tree = c.tree!;
         var min = tree.FatMin(c.proxy);
         var max = tree.FatMax(c.proxy);
-        var finder = new CandidateFinder { Self = c, Slots = _slots };
+        var finder = new CandidateFinder { Self = c, Slots = _slots, World = this };
+        _foundCount = 0;
         _riders.Query(min, max, ref finder);
         if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _triggers)) _bodies.Query(min, max, ref finder);
         if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggers.Query(min, max, ref finder);
         if (ReferenceEquals(tree, _riders)) _still.Query(min, max, ref finder);
+        // Its own list in the walks' order, then each found one's: every one is a list of its own, so adding to them
+        // after the walks instead of during them changes no list's order.
+        var found = _found.AsSpan(0, _foundCount);
+        var own = c.candidates;
+        foreach (int slot in found) own.Add(slot);
+        PrefetchCandidateLists(found);
+        int self = c.slot;
+        foreach (int slot in found) _slots[slot]!.candidates.Add(self);
     }
 
     private void DropCandidates(Collider c)
     {
         var list = c.candidates;
+        PrefetchCandidateLists(list.Items.AsSpan(0, list.Count));
         for (int i = 0; i < list.Count; i++) _slots[list[i]]!.candidates.Remove(c.slot);
         list.Clear();
     }
