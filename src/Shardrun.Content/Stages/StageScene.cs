@@ -129,10 +129,8 @@ public static class StageScene
             return text is null ? null : StageMap.Parse(stageName, text);
         });
         var kept = dataFolder is null ? null : NavigationFile(dataFolder, stageName);
-        // Most of a first bake is the runtime readying the mesh code, not the mesh: a tiny layout baked while the map
-        // is read leaves the stage's own bake little of that. A mesh kept from an earlier start needs none of it.
-        if (kept is null || !File.Exists(kept))
-            Run(() => NavMesh.BakeAhead(StageBuilder.NavigationSettings(StageMap.Parse("warm-up", WarmUpLayout))));
+        // Nothing bakes beside it to ready the mesh code sooner: on a busy machine such a warm-up cost more processor
+        // time than it saved the bake.
         var navigation = Run(() => map.Result is { } m && m.LoadRefusal() is null ? MeshAhead(m, text!, kept) : null);
         Run<object>(() =>
         {
@@ -204,21 +202,6 @@ public static class StageScene
             return $"NAVIGATION: could not keep the baked mesh in \"{file}\": {e.Message}";
         }
     }
-
-    // Two surfaces, a wall inside and an open side: every part of the bake runs on it.
-    private const string WarmUpLayout = """
-        [legend]
-        . floor surface=1
-        , floor surface=2
-        # wall
-
-        [grid]
-        ########
-        #..,,..#
-        #.#,,#.#
-        #..,,...
-        ########
-        """;
 
     private static T? Guarded<T>(Func<T?> work) where T : class
     {
