@@ -157,8 +157,14 @@ internal sealed class Lifecycle(EngineWorld world)
                     if (!go.destroyed) go.committed = true;
                     RefreshActiveCache(go);
                 }
-                foreach (var go in batch)
+                for (int k = 0; k < batch.Length; k++)
+                {
+                    // A stage wakes thousands of components spread over the heap: those of the object two ahead
+                    // are asked for while these wake, so their loads overlap instead of coming one after another.
+                    if (k + 2 < batch.Length) PrefetchComponents(batch[k + 2]);
+                    var go = batch[k];
                     if (!go.destroyed && go.activeInHierarchy) ActivateComponents(go);
+                }
             }
             if (_newComponents.Count > 0)
             {
@@ -212,6 +218,11 @@ internal sealed class Lifecycle(EngineWorld world)
         for (var t = go.transform; t is not null; t = t.parent)
             if (!t.gameObject.activeSelf) return false;
         return true;
+    }
+
+    private static void PrefetchComponents(GameObject go)
+    {
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(go.components)) Prefetch.Object(c);
     }
 
     private void ActivateComponents(GameObject go)
