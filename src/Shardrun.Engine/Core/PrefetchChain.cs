@@ -16,15 +16,22 @@ public sealed class PrefetchChain
     private readonly int _perTurn;
     private readonly int _ahead;
     private nint[] _set;
+    private readonly int _minTurns;
     private int _frame = int.MinValue;
     private int _next;
+    private int _lastFrameTurns;
 
     /// <param name="perTurn">How many addresses a turn notes at most.</param>
     /// <param name="ahead">How many turns ahead a step prefetches.</param>
-    public PrefetchChain(int perTurn, int ahead)
+    /// <param name="minTurns">
+    /// How many turns the frame before must have had for the chain to work: a small crowd's objects stay in the
+    /// cache from frame to frame, and the hints would only cost their own time.
+    /// </param>
+    public PrefetchChain(int perTurn, int ahead, int minTurns = 0)
     {
         _perTurn = Math.Max(1, perTurn);
         _ahead = Math.Max(1, ahead);
+        _minTurns = Math.Max(0, minTurns);
         _set = new nint[64 * _perTurn];
     }
 
@@ -33,18 +40,19 @@ public sealed class PrefetchChain
 
     /// <summary>
     /// Takes the caller's turn in frame <paramref name="frame"/> and prefetches the set noted for the turn
-    /// <c>ahead</c> on; returns the turn, for <see cref="Note"/> (-1: none left, note nothing).
+    /// <c>ahead</c> on; returns the turn, for <see cref="Note"/> (-1: none left or too few turns, note nothing).
     /// </summary>
     public int Begin(int frame)
     {
         if (frame != _frame)
         {
             _frame = frame;
+            _lastFrameTurns = _next;
             _next = 0;
         }
         int turn = _next;
-        if (turn >= MaxTurns) return -1;
-        _next = turn + 1;
+        if (turn < MaxTurns) _next = turn + 1;
+        if (turn >= MaxTurns || _lastFrameTurns < _minTurns) return -1;
         int needed = (turn + 1) * _perTurn;
         if (needed > _set.Length) Array.Resize(ref _set, Math.Max(needed, _set.Length * 2));
         int ahead = (turn + _ahead) * _perTurn;

@@ -135,7 +135,9 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     private const int MaxChildHints = 10;
     private const int NoteEvery = 8;
     private const int HintsAhead = 2;
-    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead));
+    // A few hundred wardens' objects stay in the processor's own cache from frame to frame.
+    private const int HintsFromWardens = 256;
+    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead, HintsFromWardens));
 
     public override void Update()
     {
@@ -146,7 +148,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         Step();
         // Addresses change only when the collector moves objects or the crowd changes, so each warden notes its
         // set one frame in eight, the wardens taking their frames in turn.
-        if (((frame + turn) & (NoteEvery - 1)) == 0) NoteHints(chain, turn);
+        if (turn >= 0 && ((frame + turn) & (NoteEvery - 1)) == 0) NoteHints(chain, turn);
     }
 
     // What the step read, for the prefetch of the next frame (objects it may not reach every step as well).

@@ -27,4 +27,22 @@ public class PrefetchChainTests
         }
         Assert.Equal(0, chain.Begin(4));
     }
+
+    // Below the crowd it is made for, the chain gives no turns (its hints would cost more than they save) and
+    // starts the frame after one with enough.
+    [Fact]
+    public void SmallCrowdsGetNoTurns()
+    {
+        var chain = new PrefetchChain(perTurn: 4, ahead: 1, minTurns: 100);
+        int Frame(int frame, int turns)
+        {
+            int given = 0;
+            for (int n = 0; n < turns; n++) if (chain.Begin(frame) >= 0) given++;
+            return given;
+        }
+        Assert.Equal(0, Frame(1, 150));
+        Assert.Equal(50, Frame(2, 50));
+        Assert.Equal(0, Frame(3, 150));
+        Assert.Equal(150, Frame(4, 150));
+    }
 }
