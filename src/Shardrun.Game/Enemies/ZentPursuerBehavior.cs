@@ -131,8 +131,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
     // The step reads a dozen objects of its own (its body, children, route and path), each scattered over the
     // heap: the warden a few turns on in the update pass has them loaded while this one works.
-    private const int HintsPerTurn = 64;
-    private const int MaxChildHints = 10;
+    private const int HintsPerTurn = 40;
     private const int NoteEvery = 8;
     private const int HintsAhead = 2;
     // A few hundred wardens' objects stay in the processor's own cache from frame to frame.
@@ -165,12 +164,8 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             if (body.navPath is { } path) i = path.NoteHints(chain, turn, i);
             i = chain.Note(turn, i, body.m_rb);
         }
-        // The body's move marks every transform below it (its sprites, pointer and hit volume), and the hit volume's
-        // collider is caught up before the next query.
-        var below = t.Children;
-        i = chain.NoteItems(turn, i, below);
-        for (int k = 0; k < below.Count && k < MaxChildHints; k++) i = chain.Note(turn, i, below[k], 2);
-        i = chain.Note(turn, i, HitCollider());
+        // What the body's move touches below it (its sprites, pointer, hit volume and colliders) is the walker's
+        // own hints' to load: noted here too, it cost more than it saved.
         // The walking and running figures' animators run beside the step, each with its clip player and renderer.
         i = NoteFigure(chain, turn, i, animWalk, ref _walkSeen, ref _walkAnimator);
         i = NoteFigure(chain, turn, i, animRun, ref _runSeen, ref _runAnimator);
@@ -259,22 +254,6 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         i = chain.Note(turn, i, animator);
         i = chain.Note(turn, i, animator.animation, 2);
         return chain.Note(turn, i, animator.renderer);
-    }
-
-    private GameObject? _hitSeen;
-    private Collider? _hitCollider;
-
-    // The hit volume's collider, found once for its object (a hint only: a collider added later goes without one).
-    private Collider? HitCollider()
-    {
-        var hit = hitTrigger;
-        if (hit is null) return null;
-        if (!ReferenceEquals(hit, _hitSeen))
-        {
-            _hitCollider = hit.GetComponent<Collider>();
-            _hitSeen = hit;
-        }
-        return _hitCollider;
     }
 
     // Without a reaction time the chase starts at once; with one, only once the player has stayed in sight.
