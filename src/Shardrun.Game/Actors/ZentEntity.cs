@@ -39,17 +39,29 @@ public class ZentEntity : ZentObject
     public override void OnEnable() => onActivate.Invoke();
 
     // A walker's step reads objects of its own scattered over the heap (its parent, body, colliders, hit volume and
-    // pointer): the walker a few turns on in the update pass has them loaded while this one works.
+    // pointer): the walker a few turns on in the update pass has them loaded while this one works. A steering
+    // component on the same object runs right after it and leaves these to this chain.
     private const int HintsPerTurn = 32;
     private const int HintsAhead = 2;
-    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead));
+    /// <summary>A few hundred walkers' objects stay in the processor's own cache from frame to frame: no hints below this many.</summary>
+    internal const int HintsFromCrowd = 256;
+    /// <summary>Addresses change only when the collector moves objects or the crowd changes: a set is noted one frame in this many.</summary>
+    internal const int HintsNoteEvery = 8;
+    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead, HintsFromCrowd));
 
     public override void Update()
     {
         if (!ZentGameManager.isGoing()) return;
         var chain = _hints.Value;
-        int turn = chain.Begin(Time.frameCount);
+        int frame = Time.frameCount;
+        int turn = chain.Begin(frame);
         Step();
+        // The walkers take their noting frames in turn.
+        if (turn >= 0 && ((frame + turn) & (HintsNoteEvery - 1)) == 0) NoteHints(chain, turn);
+    }
+
+    private void NoteHints(PrefetchChain chain, int turn)
+    {
         // Its own fields run past the two lines the update pass loads ahead.
         int i = chain.Note(turn, 0, this, 4);
         var t = transform;
@@ -180,8 +192,12 @@ public class ZentEntity : ZentObject
     /// <summary>One steering step toward the target along the navigation mesh.</summary>
     public void AutoNavigation(Vector3 targetPosition)
     {
-        if (!ZentGameManager.isGoing()) return;
+        if (ZentGameManager.isGoing()) AutoNavigationWhileGoing(targetPosition);
+    }
 
+    /// <summary><see cref="AutoNavigation"/> for a caller that has just seen play going, with nothing run since that could halt it.</summary>
+    internal void AutoNavigationWhileGoing(Vector3 targetPosition)
+    {
         if (pathFinder is null || pathFinder.IsDestroyed)
         {
             Debug.LogError(name + " requires a designated PathAgent for AutoNavigation!");

@@ -46,10 +46,26 @@ public class ZentEnemyBehaviorBase : Behaviour
     /// <summary>Stun countdown, the boss rule and the hit volume; nothing while play is halted.</summary>
     protected void baseStep()
     {
-        if (!ZentGameManager.isGoing()) return;
+        if (ZentGameManager.isGoing()) baseStepWhileGoing();
+    }
+
+    /// <summary>
+    /// <see cref="baseStep"/> for a caller that has just seen play going. True when it switched the hit volume on
+    /// or off, which runs that object's components' hooks (and they may halt play).
+    /// </summary>
+    private protected bool baseStepWhileGoing()
+    {
         if (bossEnemy) stunTime = 0f;
         else if (stunTime > 0f) stunTime -= Time.deltaTime;
-        hitTrigger?.SetActive(stunTime <= 0f);
+        return SwitchActive(hitTrigger, stunTime <= 0f);
+    }
+
+    /// <summary>Sets an object active or inactive; true when that changed it (and so ran its components' hooks).</summary>
+    private protected static bool SwitchActive(GameObject? o, bool active)
+    {
+        if (o is null || o.activeSelf == active) return false;
+        o.SetActive(active);
+        return true;
     }
 
     /// <summary>Back home (the body's parent) and out of the chase, without a hook; the stun is kept.</summary>

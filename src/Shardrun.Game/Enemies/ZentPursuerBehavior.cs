@@ -129,14 +129,13 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         }
     }
 
-    // The step reads a dozen objects of its own (its body, children, route and path), each scattered over the
-    // heap: the warden a few turns on in the update pass has them loaded while this one works.
-    private const int HintsPerTurn = 40;
-    private const int NoteEvery = 8;
+    // The step reads a dozen objects of its own (its body, route, path and figures), each scattered over the
+    // heap: the warden a few turns on in the update pass has them loaded while this one works. The body's walker
+    // step runs just before this one with a chain of its own, which loads the object, its transform, rigidbody and
+    // what a move touches below it: noted here as well, they were loaded twice.
+    private const int HintsPerTurn = 32;
     private const int HintsAhead = 2;
-    // A few hundred wardens' objects stay in the processor's own cache from frame to frame.
-    private const int HintsFromWardens = 256;
-    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead, HintsFromWardens));
+    private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead, ZentEntity.HintsFromCrowd));
 
     public override void Update()
     {
@@ -145,27 +144,22 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         int frame = Time.frameCount;
         int turn = chain.Begin(frame);
         Step();
-        // Addresses change only when the collector moves objects or the crowd changes, so each warden notes its
-        // set one frame in eight, the wardens taking their frames in turn.
-        if (turn >= 0 && ((frame + turn) & (NoteEvery - 1)) == 0) NoteHints(chain, turn);
+        // The wardens take their noting frames in turn.
+        if (turn >= 0 && ((frame + turn) & (ZentEntity.HintsNoteEvery - 1)) == 0) NoteHints(chain, turn);
     }
 
     // What the step read, for the prefetch of the next frame (objects it may not reach every step as well).
     private void NoteHints(PrefetchChain chain, int turn)
     {
         int i = chain.Note(turn, 0, this, 4);
-        var t = transform;
-        i = chain.Note(turn, i, t, 3);
         var body = user;
-        i = chain.Note(turn, i, body, 2);
         if (body is not null)
         {
+            // On a separate object the body is not the walker chain's to load.
+            if (!ReferenceEquals(body.gameObject, gameObject)) i = chain.Note(turn, chain.Note(turn, i, body, 2), body.transform, 3);
             i = chain.Note(turn, i, body.pathFinder);
             if (body.navPath is { } path) i = path.NoteHints(chain, turn, i);
-            i = chain.Note(turn, i, body.m_rb);
         }
-        // What the body's move touches below it (its sprites, pointer, hit volume and colliders) is the walker's
-        // own hints' to load: noted here too, it cost more than it saved.
         // The walking and running figures' animators run beside the step, each with its clip player and renderer.
         i = NoteFigure(chain, turn, i, animWalk, ref _walkSeen, ref _walkAnimator);
         i = NoteFigure(chain, turn, i, animRun, ref _runSeen, ref _runAnimator);
@@ -184,9 +178,11 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         chain.End(turn, i);
     }
 
+    // Play is going when the step begins. Only hooks can halt it: those of objects switched on or off and the
+    // spotted and lost hooks, so the body's navigation asks again only after one of them ran.
     private void Step()
     {
-        baseStep();
+        bool hooksRan = baseStepWhileGoing();
 
         var body = user;
         if (stunTime > 0f)
@@ -198,20 +194,21 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             noticing = 0f;
             return;
         }
-        StunnedObject()?.SetActive(false);
+        hooksRan |= SwitchActive(StunnedObject(), false);
 
         viaPoint = targetPoint;
         playerInSight = canSeePlayer();
-        if (playerInSight && !aggro) React();
+        if (playerInSight && !aggro) hooksRan |= React();
         else noticing = 0f;
 
         var bodyPosition = body is null ? transform.position : body.transform.position;
-        if (aggro) Chase(bodyPosition);
+        if (aggro) hooksRan |= Chase(bodyPosition);
         else Patrol(bodyPosition, body);
 
         if (body is null) return;
         body.movementSpeed = aggro ? movementSpeeds.Y : movementSpeeds.X;
-        body.AutoNavigation(viaPoint);
+        if (hooksRan) body.AutoNavigation(viaPoint);
+        else body.AutoNavigationWhileGoing(viaPoint);
 
         float dx = body.movementDirection.X;
         if (sprite is not null)
@@ -257,18 +254,21 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     }
 
     // Without a reaction time the chase starts at once; with one, only once the player has stayed in sight.
-    private void React()
+    // True when it called the spotted hook.
+    private bool React()
     {
         if (reactionTime > 0f)
         {
             noticing += Time.deltaTime;
-            if (noticing < reactionTime) return;
+            if (noticing < reactionTime) return false;
         }
         noticing = 0f;
         goAggro(true);
+        return true;
     }
 
-    private void Chase(Vector3 bodyPosition)
+    // True when it gave up and called the lost hook.
+    private bool Chase(Vector3 bodyPosition)
     {
         var player = ZentEntityPlayer.singleton;
         var onMesh = player == null ? Vector3.Zero : SampleNear(player!.transform.position, ref _playerSample);
@@ -276,7 +276,12 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
         // Close enough to where the player was: give up and patrol again.
         float giveUp = movementSpeeds.Y * movementSpeeds.Y * Time.deltaTime;
-        if (Vector3.Distance(bodyPosition, viaPoint) < giveUp) goAggro(false);
+        if (Vector3.Distance(bodyPosition, viaPoint) < giveUp)
+        {
+            goAggro(false);
+            return true;
+        }
+        return false;
     }
 
     private void Patrol(Vector3 bodyPosition, ZentEntity? body)
