@@ -104,6 +104,8 @@ internal static partial class Boot
     public static string StartScene(LaunchOptions options)
     {
         var first = ContentScenes.Register();
+        // Every stage load keeps its baked mesh in the data folder (before a stage file moves the data elsewhere).
+        Shardrun.Content.Stages.StageScene.meshFolder = Application.persistentDataPath;
         if (options.stagePath is not null) return StartStageFile(options);
         var name = options.scene ?? Recording?.StartScene ?? (options.demo ? Shardrun.Content.Stages.StageScene.Depot : first);
         if (!SceneManager.HasScene(name))

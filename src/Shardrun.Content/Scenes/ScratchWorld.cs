@@ -15,9 +15,12 @@ internal static class ScratchWorld
     {
         var folder = Path.Combine(Path.GetTempPath(), $"shardrun-warmup-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The kept stage meshes are a cache, not the player's data: a scratch stage reads them as the real load does
+        // instead of baking its own.
+        var meshes = Shardrun.Content.Stages.StageScene.meshFolder;
         try
         {
-            new EngineWorld().Run(() => PlayIn(sceneName, folder, frames, frame));
+            new EngineWorld().Run(() => PlayIn(sceneName, folder, meshes, frames, frame));
             Debug.Log($"{label} warm-up: {frames} frames of \"{sceneName}\" in a scratch world, {clock.Elapsed.TotalMilliseconds:0} ms.");
         }
         catch (Exception e)
@@ -31,10 +34,11 @@ internal static class ScratchWorld
         }
     }
 
-    private static void PlayIn(string sceneName, string folder, int frames, Action<int> frame)
+    private static void PlayIn(string sceneName, string folder, string? meshes, int frames, Action<int> frame)
     {
         Debug.SetConsole(false);
         Application.SetPersistentDataPath(folder);
+        Shardrun.Content.Stages.StageScene.meshFolder = meshes;
         AudioSystem.Output = null;
         try
         {

@@ -50,8 +50,11 @@ public static partial class StageBuilder
     /// <summary>Why an object line cannot be built, or null when it can (see <see cref="StageKinds"/>).</summary>
     public static string? ObjectProblem(StageObject obj) => StageKinds.Problem(obj);
 
-    /// <summary>Loads "Stages/NAME" and builds it; null (with an error) when the stage file is missing.</summary>
-    public static StageWorld? BuildFromResources(string stageName)
+    /// <summary>
+    /// Loads "Stages/NAME" and builds it; null (with an error) when the stage file is missing. Its mesh comes from
+    /// <paramref name="navigation"/> (given the map and its text) when there is one, else it is baked in the build.
+    /// </summary>
+    public static StageWorld? BuildFromResources(string stageName, Func<StageMap, string, NavMeshBake?>? navigation = null)
     {
         var asset = Resources.Load<TextAsset>("Stages/" + stageName);
         if (asset is null)
@@ -66,7 +69,7 @@ public static partial class StageBuilder
             Debug.LogError($"Stage {refusal}; the stage is not loaded.");
             return null;
         }
-        return Build(map);
+        return Build(map, navigation?.Invoke(map, asset.text));
     }
 
     /// <summary>Builds a stage; its navigation mesh is baked here unless it was baked ahead.</summary>

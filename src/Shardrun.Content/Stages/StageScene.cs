@@ -68,8 +68,8 @@ public static class StageScene
     // The map is read first: the pictures and sounds it names are decoded beside the bake, which is the longer part.
     private static PreparedStage? Prepare(string stageName)
     {
-        var text = Resources.Load<TextAsset>("Stages/" + stageName);
-        var map = text is null ? null : StageMap.Parse(stageName, text.text);
+        var text = Resources.Load<TextAsset>("Stages/" + stageName)?.text;
+        var map = text is null ? null : StageMap.Parse(stageName, text);
         var world = EngineWorld.Current;
         var assets = Task.Run(() => world.Run(() =>
         {
@@ -79,7 +79,7 @@ public static class StageScene
         try
         {
             if (map is null || map.LoadRefusal() is not null) return null;
-            return new PreparedStage(map, NavMesh.BakeAhead(StageBuilder.NavigationSettings(map)));
+            return new PreparedStage(map, LoadMesh(map, text!));
         }
         finally
         {
@@ -108,8 +108,25 @@ public static class StageScene
     private sealed record AheadMesh(NavMeshBake? bake, string? note);
     private static readonly WorldLocal<Ahead?> _ahead = new();
 
-    /// <summary>Where a start stage's baked mesh is kept below a data folder.</summary>
+    /// <summary>Where a stage's baked mesh is kept below a data folder.</summary>
     public static string NavigationFile(string dataFolder, string stageName) => Path.Combine(dataFolder, "cache", "navigation", stageName + ".navmesh");
+
+    /// <summary>
+    /// The data folder a stage load keeps its baked mesh in and reads it back from on later loads, in this run or
+    /// the next (the game sets it once its data folder is known); null bakes every load and keeps nothing.
+    /// </summary>
+    public static string? meshFolder { get => _meshFolder.Value; set => _meshFolder.Value = value; }
+    private static readonly WorldLocal<string?> _meshFolder = new(keepOnReset: true);
+
+    // A load's mesh, read as an earlier load kept it or baked (and kept) here; a kept file it could not use is said.
+    // Reads the map alone, so a load's worker may call it.
+    private static NavMeshBake LoadMesh(StageMap map, string text)
+    {
+        var folder = meshFolder;
+        var mesh = MeshAhead(map, text, folder is null ? null : NavigationFile(folder, map.name));
+        if (mesh.note is { } note) Debug.LogWarning(note);
+        return mesh.bake!;
+    }
 
     /// <summary>
     /// Starts reading the named stage, baking its mesh and decoding its pictures and sounds on worker threads for a
@@ -217,7 +234,7 @@ public static class StageScene
         return ahead;
     }
 
-    public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName));
+    public static StageWorld? Build(string stageName) => Build(() => StageBuilder.BuildFromResources(stageName, LoadMesh));
 
     /// <summary>
     /// A stage scene in steps, from what its load prepared (or, when nothing was, from its resources in the first

@@ -23,7 +23,7 @@ public class DeterminismTests
         return (trace, save);
     }
 
-    private static (string trace, string save, string warnings) PlayDepotLogged(int warmUpAt, bool preparedAhead = false, string? keptIn = null)
+    private static (string trace, string save, string warnings) PlayDepotLogged(int warmUpAt, bool preparedAhead = false, string? keptIn = null, bool loadedBehindScreen = false)
     {
         return FreshWorld.Play("determinism", world =>
         {
@@ -32,7 +32,13 @@ public class DeterminismTests
             if (preparedAhead) StageScene.PrepareAhead(StageScene.Depot, keptIn);
             SceneList.RegisterAll();
             Random.InitState(StageAutopilot.DemoSeed);
-            SceneManager.LoadScene(StageScene.Depot);
+            if (loadedBehindScreen)
+            {
+                // As the title or a briefing loads a stage: its worker reads or bakes the mesh in the kept folder.
+                StageScene.meshFolder = keptIn;
+                SceneManager.LoadSceneAsync(StageScene.Depot);
+            }
+            else SceneManager.LoadScene(StageScene.Depot);
             var pilot = new StageAutopilot();
             var trace = new StringBuilder();
             for (int frame = 1; frame <= Frames; frame++)
@@ -119,6 +125,46 @@ public class DeterminismTests
             Assert.DoesNotContain("NAVIGATION", keeping.warnings + reading.warnings);
             Assert.Contains("NAVIGATION: the kept mesh", mended.warnings);
             Assert.Contains("baked it again", mended.warnings);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_stage_loaded_behind_the_loading_screen_plays_the_same_with_its_mesh_kept_read_or_baked_over()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shardrun-kept-mesh-" + Guid.NewGuid().ToString("N"));
+        var file = StageScene.NavigationFile(folder, StageScene.Depot);
+        (string trace, string save, string warnings) Play(string? keptIn) => PlayDepotLogged(0, keptIn: keptIn, loadedBehindScreen: true);
+        try
+        {
+            var plain = Play(null);
+            Assert.False(Directory.Exists(folder));
+            var keeping = Play(folder);
+            Assert.True(File.Exists(file));
+            var kept = File.ReadAllBytes(file);
+            var reading = Play(folder);
+            Assert.Equal(kept, File.ReadAllBytes(file));
+            // A file kept for another stage text is only out of date: baked over without a word.
+            var foreign = (byte[])kept.Clone();
+            foreign[8 + 4 + 32 + 4 + 16] ^= 0x20;
+            File.WriteAllBytes(file, foreign);
+            var outdated = Play(folder);
+            Assert.Equal(kept, File.ReadAllBytes(file));
+            // A damaged one is said, and baked over too.
+            File.WriteAllBytes(file, kept[..(kept.Length - 7)]);
+            var mended = Play(folder);
+            Assert.Equal(kept, File.ReadAllBytes(file));
+
+            foreach (var run in new[] { keeping, reading, outdated, mended })
+            {
+                Assert.Equal(plain.trace, run.trace);
+                Assert.Equal(plain.save, run.save);
+            }
+            Assert.DoesNotContain("NAVIGATION", keeping.warnings + reading.warnings + outdated.warnings);
+            Assert.Contains("NAVIGATION: the kept mesh", mended.warnings);
         }
         finally
         {
