@@ -11,6 +11,8 @@ if (args is ["stage-build", .. var sideArgs]) return Shardrun.Bench.StageBuildPr
 if (args is ["pursuer-frames", .. var pursuerArgs]) return Shardrun.Bench.PursuerFrames.Run(pursuerArgs);
 // Fingerprints of the shipped stages' navigation meshes: ... -- nav-hash [MAZE-SIDE]
 if (args is ["nav-hash", .. var hashArgs]) return Shardrun.Bench.NavMeshHashes.Run(hashArgs);
+// A story stage's load in steps, its mesh baked against read as kept: ... -- stage-load [ROUNDS] [STAGE ...]
+if (args is ["stage-load", .. var loadArgs]) return Shardrun.Bench.StageLoads.Run(loadArgs);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 
