@@ -10,15 +10,18 @@ namespace Shardrun.Bench;
 /// A story stage's load in steps, as the title or a briefing starts it, timed from the call to the scene in place:
 /// rounds alternate between a load that bakes the mesh (no kept folder) and one that reads the mesh kept by the
 /// round before, in this one process, so both meet the same machine. The first round bakes with cold code, as a
-/// run's first load does. The stage warm-up is left out (first-frames times it).
-/// dotnet run -c Release --project bench/Shardrun.Bench -- stage-load [ROUNDS] [STAGE ...]
+/// run's first load does; with --keep DIR it reads the mesh an earlier run kept in DIR (and keeps it there), as a
+/// player's second start of the game does. The stage warm-up is left out (first-frames times it).
+/// dotnet run -c Release --project bench/Shardrun.Bench -- stage-load [ROUNDS] [--keep DIR] [STAGE ...]
 /// </summary>
 public static class StageLoads
 {
     public static int Run(string[] args)
     {
         int rounds = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } n ? Math.Clamp(int.Parse(n, CultureInfo.InvariantCulture), 1, 100) : 8;
-        var stages = args.Where(a => !int.TryParse(a, out _)).DefaultIfEmpty(StageScene.Depot).ToArray();
+        int keepAt = Array.IndexOf(args, "--keep");
+        string? keep = keepAt >= 0 && keepAt + 1 < args.Length ? Path.GetFullPath(args[keepAt + 1]) : null;
+        var stages = args.Where((a, i) => !int.TryParse(a, out _) && i != keepAt && i != keepAt + 1).DefaultIfEmpty(StageScene.Depot).ToArray();
         var dir = DepotStage.UseTempSaveFolder();
         StageWarmUp.Skip();
         try
@@ -27,7 +30,8 @@ public static class StageLoads
             {
                 var baked = new List<double>();
                 var read = new List<double>();
-                double first = Load(stage, null);
+                double first = Load(stage, keep);
+                Load(stage, dir); // keeps the mesh the read rounds find
                 for (int r = 0; r < rounds; r++)
                 {
                     baked.Add(Load(stage, null));
@@ -35,7 +39,7 @@ public static class StageLoads
                 }
                 double b = Median(baked), k = Median(read);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{stage}: first load {first:0} ms; median of {rounds}: baked {b:0.0} ms, kept mesh read {k:0.0} ms ({k / b:0.00}×)"));
+                    $"{stage}: first load {first:0} ms ({(keep is null ? "baked" : "kept folder")}); median of {rounds}: baked {b:0.0} ms, kept mesh read {k:0.0} ms ({k / b:0.00}×)"));
             }
         }
         finally { DepotStage.Cleanup(dir); }
