@@ -1,5 +1,6 @@
 using Shardrun.Game.Actors;
 using Shardrun.Game.Common;
+using Shardrun.Game.Core;
 using Shardrun.Game.Enemies;
 using Shardrun.Game.Tests.Actors;
 using Shardrun.Game.Tests.Support;
@@ -104,6 +105,34 @@ public class ZentPursuerBehaviorTests : EngineTest
         Assert.Equal(1, pursuer.patrolNode);
         Assert.Equal(new Vector3(0f, 0f, -8f), pursuer.targetPoint, new Vec3Comparer(1e-3f));
         Assert.True(pursuer.user!.movementDirection.Y < -0.9f);
+    }
+
+    [Theory]
+    [InlineData("a cutscene", false)]
+    [InlineData("a pause", true)]
+    public void A_spotted_hook_that_halts_play_stops_the_body_steering_that_step(string name, bool pause)
+    {
+        Assert.NotNull(name);
+        Bake();
+        var gm = ZentGameManager.singleton!;
+        var pursuer = Pursuer("P", At(0f, 0f), Route("Route", new(0f, 0f, -10f), new(10f, 0f, -10f)));
+        PlacePlayer(At(0f, 6f));
+        var body = pursuer.user!;
+        // Off the line to the player but inside the cone: steering would turn it straight at them.
+        var heading = ZentMath.Unit(new Vector2(0.3f, 1f));
+        body.movementDirection = heading;
+        if (pause) pursuer.onSpotted.Add(gm.doPause, true);
+        else pursuer.onSpotted.Add(gm.doCutscene, true);
+        Step();
+        Assert.True(pursuer.aggro);
+        Assert.False(ZentGameManager.isGoing());
+        Assert.True(Vector2.Distance(heading, body.movementDirection) < 1e-6f);
+
+        // Once play goes on, the chase steers at the player.
+        gm.doPause(false);
+        gm.doCutscene(false);
+        Step();
+        Assert.True(body.movementDirection.Y > 0.99f);
     }
 
     [Fact]
