@@ -65,19 +65,20 @@ public sealed class PrefetchChain
     public int Note(int turn, int index, object? o, int lines = 1)
     {
         if (turn < 0) return index;
-        nint a = Prefetch.AddressOf(o);
-        var set = _set;
-        int baseIndex = turn * _perTurn;
-        for (int k = 0; k < lines && index < _perTurn; k++, index++)
-            set[baseIndex + index] = a == 0 ? 0 : a + k * 64;
-        return index;
+        return NoteLines(turn, index, Prefetch.AddressOf(o), lines);
     }
 
     /// <summary>Notes where a list keeps its elements (<see cref="Note"/> for the list's inner array).</summary>
     public int NoteItems<T>(int turn, int index, IReadOnlyList<T>? list, int lines = 1)
     {
         if (turn < 0 || list is not List<T> l) return index;
-        nint a = Prefetch.ItemsOf(l);
+        return NoteLines(turn, index, Prefetch.ItemsOf(l), lines);
+    }
+
+    // The first lines of what starts at address a (0: nothing there, the places are cleared).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int NoteLines(int turn, int index, nint a, int lines)
+    {
         var set = _set;
         int baseIndex = turn * _perTurn;
         for (int k = 0; k < lines && index < _perTurn; k++, index++)
