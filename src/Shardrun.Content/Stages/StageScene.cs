@@ -198,15 +198,13 @@ public static class StageScene
         }
     }
 
-    private static int _keepCount;
-
     // Written beside and moved into place, so a start never reads half a file; a failure only costs the next start
     // its bake, and is said.
     private static string? Keep(NavMeshBake bake, byte[] key, string file)
     {
         // A part file of its own, so two loads (or two game processes) keeping the same stage at once don't clash;
         // both write the same bytes, and the later move wins.
-        var part = $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref _keepCount)}.part";
+        var part = $"{file}.{Guid.NewGuid():N}.part";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
