@@ -200,39 +200,24 @@ internal sealed class NavMeshData
         float bestH = float.PositiveInfinity, bestV = float.PositiveInfinity;
         float skip = horizontalReach + BoxSlack;
         float skip2 = skip * skip;
-        // The grid's cells in order and each triangle at its first cell, as the candidate list has them: ties
-        // between surfaces go the same way however the triangles are reached.
         CellOf(p.X - horizontalReach, p.Z - horizontalReach, out int c0, out int r0);
         CellOf(p.X + horizontalReach, p.Z + horizontalReach, out int c1, out int r1);
-        int stamp = NextStamp();
         var boxes = _boxes;
-        for (int r = r0; r <= r1; r++)
+        foreach (int t in Triangles(c0, r0, c1, r1, areaMask))
         {
-            for (int c = c0; c <= c1; c++)
+            // Out of reach across the ground: the exact test below would drop it as well.
+            if (HorizontalGap2(boxes[t], p) > skip2) continue;
+            var q = ClosestPointHorizontal(t, p);
+            float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
+            float dv = MathF.Abs(q.Y - p.Y);
+            if (dh > horizontalReach || dv > verticalReach) continue;
+            // Prefer the surface right under the point, then the vertically nearest one.
+            if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
             {
-                int cell = r * _cols + c;
-                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
-                {
-                    int t = _cellTris[i];
-                    if (_stamp[t] == stamp) continue;
-                    _stamp[t] = stamp;
-                    ref readonly var box = ref boxes[t];
-                    if ((areaMask & (1 << box.Area)) == 0) continue;
-                    // Out of reach across the ground: the exact test below would drop it as well.
-                    if (HorizontalGap2(box, p) > skip2) continue;
-                    var q = ClosestPointHorizontal(t, p);
-                    float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
-                    float dv = MathF.Abs(q.Y - p.Y);
-                    if (dh > horizontalReach || dv > verticalReach) continue;
-                    // Prefer the surface right under the point, then the vertically nearest one.
-                    if (dh < bestH - 1e-4f || (dh < bestH + 1e-4f && dv < bestV))
-                    {
-                        bestH = dh;
-                        bestV = dv;
-                        tri = t;
-                        onMesh = q;
-                    }
-                }
+                bestH = dh;
+                bestV = dv;
+                tri = t;
+                onMesh = q;
             }
         }
         return tri >= 0;
@@ -379,38 +364,75 @@ internal sealed class NavMeshData
         float reach = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         CellOf(p.X - reach, p.Z - reach, out int c0, out int r0);
         CellOf(p.X + reach, p.Z + reach, out int c1, out int r1);
-        int stamp = NextStamp();
         var boxes = _boxes;
         // Nothing beyond the reach counts; once a point is found, nothing beyond it either.
         float bound = MathF.Min(maxDistance, reach) + BoxSlack;
         float bound2 = bound * bound;
-        for (int r = r0; r <= r1; r++)
+        foreach (int t in Triangles(c0, r0, c1, r1, areaMask))
         {
-            for (int c = c0; c <= c1; c++)
+            if (Gap2(boxes[t], p) > bound2) continue;
+            var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
+            float d = Vector3.Distance(p, q);
+            if (d <= maxDistance && d < distance)
             {
-                int cell = r * _cols + c;
-                for (int i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
-                {
-                    int t = _cellTris[i];
-                    if (_stamp[t] == stamp) continue;
-                    _stamp[t] = stamp;
-                    ref readonly var box = ref boxes[t];
-                    if ((areaMask & (1 << box.Area)) == 0) continue;
-                    if (Gap2(box, p) > bound2) continue;
-                    var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
-                    float d = Vector3.Distance(p, q);
-                    if (d <= maxDistance && d < distance)
-                    {
-                        distance = d;
-                        point = q;
-                        tri = t;
-                        bound = d + BoxSlack;
-                        bound2 = bound * bound;
-                    }
-                }
+                distance = d;
+                point = q;
+                tri = t;
+                bound = d + BoxSlack;
+                bound2 = bound * bound;
             }
         }
         return tri >= 0;
+    }
+
+    // The triangles filed under the cells from (c0, r0) to (c1, r1), of the areas in the mask, each once: the grid's
+    // cells in order and each triangle at its first cell, as the candidate list has them, so ties between surfaces
+    // go the same way however the triangles are reached.
+    private CellTriangles Triangles(int c0, int r0, int c1, int r1, int areaMask) => new(this, c0, r0, c1, r1, areaMask, NextStamp());
+
+    private ref struct CellTriangles
+    {
+        private readonly NavMeshData _mesh;
+        private readonly int _c0, _c1, _r1, _mask, _stamp;
+        private int _r, _c, _i, _end;
+
+        public CellTriangles(NavMeshData mesh, int c0, int r0, int c1, int r1, int mask, int stamp)
+        {
+            _mesh = mesh;
+            (_c0, _c1, _r1, _mask, _stamp) = (c0, c1, r1, mask, stamp);
+            // Just before the first cell; an empty range starts past its last row.
+            (_r, _c) = c0 <= c1 ? (r0, c0 - 1) : (r1 + 1, c0);
+        }
+
+        public int Current { get; private set; }
+
+        public readonly CellTriangles GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            var m = _mesh;
+            while (true)
+            {
+                while (_i < _end)
+                {
+                    int t = m._cellTris[_i++];
+                    if (m._stamp[t] == _stamp) continue;
+                    m._stamp[t] = _stamp;
+                    if ((_mask & (1 << m._boxes[t].Area)) == 0) continue;
+                    Current = t;
+                    return true;
+                }
+                if (_r > _r1) return false;
+                if (++_c > _c1)
+                {
+                    _c = _c0;
+                    if (++_r > _r1) return false;
+                }
+                int cell = _r * m._cols + _c;
+                _i = m._cellStart[cell];
+                _end = m._cellStart[cell + 1];
+            }
+        }
     }
 
     private int NextStamp()
