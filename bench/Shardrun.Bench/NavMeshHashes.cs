@@ -38,13 +38,7 @@ public static class NavMeshHashes
     {
         var data = EngineWorld.Current.navigation.data!;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(MemoryMarshal.AsBytes(data.Vertices.AsSpan()));
-        hash.AppendData(MemoryMarshal.AsBytes(data.Indices.AsSpan()));
-        hash.AppendData(MemoryMarshal.AsBytes(data.Areas.AsSpan()));
-        hash.AppendData(MemoryMarshal.AsBytes(data.LinkStart.AsSpan()));
-        hash.AppendData(MemoryMarshal.AsBytes(data.LinkNeighbour.AsSpan()));
-        hash.AppendData(MemoryMarshal.AsBytes(data.LinkRight.AsSpan()));
-        hash.AppendData(MemoryMarshal.AsBytes(data.LinkLeft.AsSpan()));
+        for (int i = 0; i < NavMeshData.PartCount; i++) hash.AppendData(data.Part(i));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {data.TriangleCount} triangles, {data.LinkNeighbour.Length} links, {Convert.ToHexString(hash.GetCurrentHash())[..16]}, {NavMesh.lastBakeMilliseconds:0} ms"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Shardrun.Engine;
 
@@ -27,6 +28,24 @@ internal sealed class NavMeshData
     private readonly int[] _cellTris;
 
     public int TriangleCount => Areas.Length;
+
+    /// <summary>
+    /// What a bake made, as raw bytes in one fixed order (the rest is worked out from these): what a kept mesh file
+    /// holds and what a mesh's fingerprint is taken over.
+    /// </summary>
+    public ReadOnlySpan<byte> Part(int i) => i switch
+    {
+        0 => MemoryMarshal.AsBytes(Vertices.AsSpan()),
+        1 => MemoryMarshal.AsBytes(Indices.AsSpan()),
+        2 => MemoryMarshal.AsBytes(Areas.AsSpan()),
+        3 => MemoryMarshal.AsBytes(LinkStart.AsSpan()),
+        4 => MemoryMarshal.AsBytes(LinkNeighbour.AsSpan()),
+        5 => MemoryMarshal.AsBytes(LinkRight.AsSpan()),
+        6 => MemoryMarshal.AsBytes(LinkLeft.AsSpan()),
+        _ => throw new ArgumentOutOfRangeException(nameof(i)),
+    };
+
+    public const int PartCount = 7;
 
     public NavMeshData(Vector3[] vertices, int[] indices, int[] areas, List<(int tri, int nb, Vector3 right, Vector3 left)> links, NavMeshBuildSettings settings)
         : this(vertices, indices, areas, LinkArrays(links, areas.Length), settings)

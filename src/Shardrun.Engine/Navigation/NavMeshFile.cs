@@ -36,13 +36,8 @@ public static class NavMeshFile
         w.Write(d.Vertices.Length);
         w.Write(d.Areas.Length);
         w.Write(d.LinkNeighbour.Length);
-        w.Write(MemoryMarshal.AsBytes(d.Vertices.AsSpan()));
-        w.Write(MemoryMarshal.AsBytes(d.Indices.AsSpan()));
-        w.Write(MemoryMarshal.AsBytes(d.Areas.AsSpan()));
-        w.Write(MemoryMarshal.AsBytes(d.LinkStart.AsSpan()));
-        w.Write(MemoryMarshal.AsBytes(d.LinkNeighbour.AsSpan()));
-        w.Write(MemoryMarshal.AsBytes(d.LinkRight.AsSpan()));
-        w.Write(MemoryMarshal.AsBytes(d.LinkLeft.AsSpan()));
+        // In the order Read takes them back.
+        for (int i = 0; i < NavMeshData.PartCount; i++) w.Write(d.Part(i));
         return true;
     }
 
