@@ -182,11 +182,13 @@ internal sealed class Lifecycle(EngineWorld world)
     /// <summary>
     /// While commits are held, runs the first-time work of every component that will wake with the next commit
     /// (<see cref="IPrepareBeforeWake"/>): objects in the order the commit takes them, components in their order,
-    /// only those the commit will switch on, then the physics trees' rebuild the first step would make.
+    /// only those the commit will switch on, then the physics trees' rebuild the first step would make, then the work
+    /// that asks the trees (<see cref="IPrepareAfterColliders"/>).
     /// </summary>
     public void PrepareHeld()
     {
         if (!holdCommits) return;
+        List<Component>? afterColliders = null;
         foreach (var go in _newObjects.ToArray())
         {
             if (go.destroyed || !ComputeActive(go)) continue;
@@ -194,12 +196,21 @@ internal sealed class Lifecycle(EngineWorld world)
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c.destroyed || !c.IsEnabledFlag || c is not IPrepareBeforeWake p) continue;
+                if (c.destroyed || !c.IsEnabledFlag) continue;
+                if (c is IPrepareAfterColliders) (afterColliders ??= new()).Add(c);
+                if (c is not IPrepareBeforeWake p) continue;
                 try { p.PrepareBeforeWake(); }
                 catch (Exception e) { Debug.LogException(e, c); }
             }
         }
         world.physics.RebuildLooseTrees();
+        if (afterColliders is null) return;
+        foreach (var c in afterColliders)
+        {
+            if (c.destroyed || !c.IsEnabledFlag || c.gameObject.destroyed || !ComputeActive(c.gameObject)) continue;
+            try { ((IPrepareAfterColliders)c).PrepareAfterColliders(); }
+            catch (Exception e) { Debug.LogException(e, c); }
+        }
     }
 
     internal void CommitCopies(List<GameObject> copies)

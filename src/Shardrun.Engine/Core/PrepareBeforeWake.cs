@@ -10,3 +10,13 @@ public interface IPrepareBeforeWake
 {
     void PrepareBeforeWake();
 }
+
+/// <summary>
+/// First-time work that asks the physics world about the built scene (a view's rays): in a stepped build's last
+/// step it runs after every <see cref="IPrepareBeforeWake"/>, once all the build's colliders are in the trees, in
+/// the same order. The same rule holds: nothing it does may change what the scene's frames see.
+/// </summary>
+public interface IPrepareAfterColliders
+{
+    void PrepareAfterColliders();
+}

@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld
         c.tree = TreeFor(c);
         c.proxy = c.tree.Insert(min, max, slot, _boxes[slot].Layers);
         if (IsSolid(c.tree)) _grid.Set(slot, min, max, _boxes[slot].Layers, ReferenceEquals(c.tree, _still));
+        LayersChanged(_boxes[slot].Layers);
         FindCandidates(c);
         c.allIndex = _all.Count;
         _all.Add(c);
@@ -165,6 +166,7 @@ public sealed partial class PhysicsWorld
         DropCandidates(c);
         c.tree!.Remove(c.proxy);
         _grid.Remove(c.slot);
+        LayersChanged(_boxes[c.slot].Layers);
         c.tree = null;
         c.proxy = -1;
         _slots[c.slot] = null;
@@ -206,6 +208,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders)
             if (c.registered && c.worldGeneration == _generation)
             {
+                LayersChanged(_boxes[c.slot].Layers | 1 << layer);
                 _boxes[c.slot].Layers = 1 << layer;
                 c.tree!.SetLayers(c.proxy, 1 << layer);
                 _grid.SetLayers(c.slot, 1 << layer);
@@ -293,6 +296,7 @@ public sealed partial class PhysicsWorld
         }
         var want = TreeFor(c);
         if (!shapeChanged && ReferenceEquals(want, c.tree)) return true;
+        LayersChanged(_boxes[c.slot].Layers);
         c.shape.GetAabb(out var min, out var max);
         c.boxMin = min;
         c.boxMax = max;
@@ -776,6 +780,7 @@ public sealed partial class PhysicsWorld
         _queryRigidbodyVersion = -1;
         _stepRigidbodyVersion = -1;
         _generation++;
+        LayersChanged(~0);
         foreach (var c in _moved) c.queuedMoved = false;
         _still.Clear();
         _bodies.Clear();

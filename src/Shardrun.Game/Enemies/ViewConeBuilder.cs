@@ -5,7 +5,8 @@ namespace Shardrun.Game.Enemies;
 /// when it stands still), each stopped by the first collider on the sight mask, as the sight test's line is. Besides
 /// evenly spaced rays it aims just either side of every corner of the blockers in range and of every point where
 /// their sides leave the range, so the outline follows walls exactly and only the arc is cut into chords.
-/// Allocates nothing after construction.
+/// Allocates nothing after construction. <see cref="BuildOnFloor"/> keeps the fan it last wrote while nothing it was
+/// made from has changed: the cone only feeds the picture, and a warden standing still sees the same ground.
 /// </summary>
 public sealed class ViewConeBuilder
 {
@@ -22,9 +23,23 @@ public sealed class ViewConeBuilder
     private float _lo, _hi;
     private bool _full;
     private int _count;
+    // Whether the last build was cut short (too many blockers or angles), so another walk might give other rays.
+    private bool _cut;
+
+    // What the fan last written by BuildOnFloor was made from.
+    private PhysicsWorld? _keptWorld;
+    private Vector3[]? _keptInto;
+    private long _keptChanges;
+    private Vector3 _keptEye, _keptLift;
+    private Vector2 _keptHeading;
+    private float _keptFieldOfView, _keptRange;
+    private int _keptMask, _keptCount;
 
     /// <summary>Rays the last build used.</summary>
     public int rays => _count;
+
+    /// <summary>Whether the last <see cref="BuildOnFloor"/> kept the fan already there.</summary>
+    public bool kept { get; private set; }
 
     /// <summary>
     /// Writes the fan into <paramref name="into"/> (index 0 the centre, then the outline in angle order, closed for a
@@ -41,6 +56,7 @@ public sealed class ViewConeBuilder
         _lo = _full ? 0f : h - half;
         _hi = _full ? MathF.Tau : h + half;
         _count = 0;
+        _cut = false;
 
         int capacity = Math.Min(MaxRays, into.Length - 1);
         int even = Math.Max(2, (int)MathF.Ceiling((_hi - _lo) / (ArcStepDegrees * MathF.PI / 180f)) + 1);
@@ -48,6 +64,7 @@ public sealed class ViewConeBuilder
         for (int i = 0; i < even; i++) _angles[_count++] = _lo + (_hi - _lo) * i / (even - 1);
 
         int blockers = Physics.OverlapSphereNonAlloc(origin, range, _near, sightMask, QueryTriggerInteraction.Ignore);
+        if (blockers == _near.Length) _cut = true;
         for (int b = 0; b < blockers; b++)
         {
             var box = _near[b].bounds;
@@ -76,6 +93,82 @@ public sealed class ViewConeBuilder
         }
         return angles.Length + 1;
     }
+
+    /// <summary>
+    /// <see cref="Build"/> from <paramref name="eye"/>, with every vertex then lowered by <paramref name="lift"/> (the
+    /// rays run at eye height, the fan lies on the floor). When this builder last wrote into the same array from the
+    /// same inputs, bit for bit, and no collider on the sight mask has changed since, the fan already there is kept
+    /// and its count returned; the physics world catches up with moved transforms all the same, as the build's first
+    /// query would have made it.
+    /// </summary>
+    public int BuildOnFloor(Vector3 eye, Vector3 lift, Vector2 heading, float fieldOfView, float range, int sightMask, Vector3[] into)
+    {
+        var physics = Physics.World;
+        kept = false;
+        // Only where the fan follows from the inputs and the synced colliders alone.
+        bool keepable = into.Length >= 2 && range > 0f && physics.autoSyncTransforms && float.IsFinite(range) && float.IsFinite(fieldOfView)
+            && float.IsFinite(eye.X + eye.Y + eye.Z) && float.IsFinite(lift.X + lift.Y + lift.Z) && float.IsFinite(heading.X + heading.Y);
+        if (!keepable)
+        {
+            _keptInto = null;
+            return Lowered(Build(eye, heading, fieldOfView, range, sightMask, into), lift, into);
+        }
+        physics.CatchUp();
+        long changes = physics.ChangesOn(sightMask);
+        if (ReferenceEquals(into, _keptInto) && ReferenceEquals(physics, _keptWorld) && changes == _keptChanges
+            && Same(eye, _keptEye) && Same(lift, _keptLift) && Same(heading, _keptHeading) && Same(fieldOfView, _keptFieldOfView)
+            && Same(range, _keptRange) && sightMask == _keptMask)
+        {
+            kept = true;
+            return _keptCount;
+        }
+        int count = Lowered(Build(eye, heading, fieldOfView, range, sightMask, into), lift, into);
+        Keep(physics, changes, eye, lift, heading, fieldOfView, range, sightMask, into, count);
+        return count;
+    }
+
+    /// <summary>
+    /// <see cref="BuildOnFloor"/> ahead of the first frame that asks for it, for a scene whose last load step is
+    /// preparing it: the colliders are in the trees, but transforms moved since they went in are not synced yet, and
+    /// syncing them now would change the order the first step takes them in. So the build asks the trees as they
+    /// stand, and the fan is kept only if by the time it is asked for the sync has changed nothing on the mask.
+    /// </summary>
+    public void PrepareOnFloor(Vector3 eye, Vector3 lift, Vector2 heading, float fieldOfView, float range, int sightMask, Vector3[] into)
+    {
+        var physics = Physics.World;
+        if (!physics.autoSyncTransforms || into.Length < 2 || !(range > 0f)) return;
+        long changes = physics.ChangesOn(sightMask);
+        physics.autoSyncTransforms = false;
+        int count;
+        try { count = Lowered(Build(eye, heading, fieldOfView, range, sightMask, into), lift, into); }
+        finally { physics.autoSyncTransforms = true; }
+        Keep(physics, changes, eye, lift, heading, fieldOfView, range, sightMask, into, count);
+    }
+
+    private void Keep(PhysicsWorld physics, long changes, Vector3 eye, Vector3 lift, Vector2 heading, float fieldOfView, float range, int sightMask, Vector3[] into, int count)
+    {
+        _keptInto = _cut ? null : into;
+        _keptWorld = physics;
+        _keptChanges = changes;
+        _keptEye = eye;
+        _keptLift = lift;
+        _keptHeading = heading;
+        _keptFieldOfView = fieldOfView;
+        _keptRange = range;
+        _keptMask = sightMask;
+        _keptCount = count;
+    }
+
+    private static int Lowered(int count, Vector3 lift, Vector3[] into)
+    {
+        for (int i = 0; i < count; i++) into[i] -= lift;
+        return count;
+    }
+
+    // Bit for bit: -0 and 0 aim the rays differently.
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
     private void Corner(Vector3 origin, float x, float z, float range, int capacity)
     {
@@ -107,7 +200,11 @@ public sealed class ViewConeBuilder
 
     private void Add(float angle, int capacity)
     {
-        if (_count >= capacity) return;
+        if (_count >= capacity)
+        {
+            _cut = true;
+            return;
+        }
         // Into the cone's own range of angles; anything outside the cone is dropped.
         float a = _lo + Mod(angle - _lo, MathF.Tau);
         if (a > _hi) return;

@@ -1,11 +1,11 @@
 namespace Shardrun.Game.Enemies;
 
 /// <summary>
-/// What a player reads off a warden: its view cone as the ground it really sees (rebuilt every frame while it is on
-/// screen), coloured by its state, a mark over its head (! alert, ? searching; ! blinking while it is still
+/// What a player reads off a warden: its view cone as the ground it really sees (brought up to date every frame while
+/// it is on screen), coloured by its state, a mark over its head (! alert, ? searching; ! blinking while it is still
 /// reacting), and a sound when it goes on alert.
 /// </summary>
-public class WardenSignals : Behaviour, IPrepareBeforeWake
+public class WardenSignals : Behaviour, IPrepareBeforeWake, IPrepareAfterColliders
 {
     /// <summary>The least time between two alert sounds of one warden, so a player peeking in and out is not nagged.</summary>
     public const float AlertSoundGap = 1.5f;
@@ -23,6 +23,8 @@ public class WardenSignals : Behaviour, IPrepareBeforeWake
     public WardenAwareness state;
     /// <summary>Whether the cone was built this frame (the warden's sight was on screen).</summary>
     public bool coneOnScreen;
+    /// <summary>Whether this frame's cone was kept from an earlier build, nothing it is made from having changed.</summary>
+    public bool coneKept;
 
     [NonCopied] private ViewConeBuilder? _builder;
     private float _lastAlertSound = float.NegativeInfinity;
@@ -60,6 +62,17 @@ public class WardenSignals : Behaviour, IPrepareBeforeWake
         if (cone != null && cone!.vertices.Length < ViewConeBuilder.MaxRays + 1) cone.vertices = new Vector3[ViewConeBuilder.MaxRays + 1];
     }
 
+    // A warden stands still in its first frames, where its cone is the whole circle: built now, under the loading
+    // screen, it is kept by the first frame if nothing it was made from has changed by then.
+    public void PrepareAfterColliders()
+    {
+        var p = pursuer;
+        if (p == null || cone == null || _builder is null) return;
+        var heading = p!.user is null ? Vector2.Zero : p.user.movementDirection;
+        var eye = new Vector3(0f, p.sightHeight, 0f);
+        _builder.PrepareOnFloor(p.transform.position + eye, eye, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, cone!.vertices);
+    }
+
     private static void ShowMark(SpriteRenderer? mark, bool shown, Color colour)
     {
         if (mark == null) return;
@@ -72,6 +85,7 @@ public class WardenSignals : Behaviour, IPrepareBeforeWake
         if (cone == null) return;
         var origin = p.transform.position;
         coneOnScreen = OnScreen(Camera.main, origin, p.viewDistance);
+        coneKept = false;
         if (!coneOnScreen)
         {
             cone!.count = 0;
@@ -82,8 +96,8 @@ public class WardenSignals : Behaviour, IPrepareBeforeWake
         var heading = p.user is null ? Vector2.Zero : p.user.movementDirection;
         // The rays run at the sight test's eye height (over a ramp's rise, under low cover) and the fan lies on the floor.
         var eye = new Vector3(0f, p.sightHeight, 0f);
-        cone.count = builder.Build(origin + eye, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, cone.vertices);
-        for (int i = 0; i < cone.count; i++) cone.vertices[i] -= eye;
+        cone.count = builder.BuildOnFloor(origin + eye, eye, heading, p.fieldOfView, p.viewDistance, p.sightMask.value, cone.vertices);
+        coneKept = builder.kept;
         cone.color = new Color(colour.r, colour.g, colour.b, CentreAlpha);
         cone.edgeColor = new Color(colour.r, colour.g, colour.b, EdgeAlpha);
     }

@@ -210,8 +210,7 @@ public class ZentSecurityCamera : ZentEnemyBehaviorBase
         var builder = _builder ??= new ViewConeBuilder();
         if (cone!.vertices.Length < ViewConeBuilder.MaxRays + 1) cone.vertices = new Vector3[ViewConeBuilder.MaxRays + 1];
         var eye = new Vector3(0f, sightHeight, 0f);
-        cone.count = builder.Build(transform.position + eye, heading, fieldOfView, viewDistance, sightMask.value, cone.vertices);
-        for (int i = 0; i < cone.count; i++) cone.vertices[i] -= eye;
+        cone.count = builder.BuildOnFloor(transform.position + eye, eye, heading, fieldOfView, viewDistance, sightMask.value, cone.vertices);
         var palette = StealthPalette.Current;
         var colour = aggro ? (playerInSight ? palette.alert : palette.searching)
             : isNoticing ? Color.Lerp(palette.calm, palette.noticing, Pulse) : palette.calm;

@@ -91,6 +91,62 @@ public sealed class ViewConeTests() : HeadlessGameTest("cones")
         Assert.True(misses.Count == 0, string.Join("\n", misses));
     }
 
+    // What changes under a standing warden's kept cone, and whether the cone must then be built again.
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "nothing", false },
+        { "the player walks", false },
+        { "a wall moves", true },
+        { "a wall is switched off", true },
+        { "a wall leaves the sight layers", true },
+        { "a wall grows", true },
+        { "a wall is added", true },
+        { "the warden moves a hair", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_cone_is_built_again_exactly_when_what_it_sees_changed(string change, bool rebuilt)
+    {
+        var world = Build("Depot");
+        var p = world.pursuers[0];
+        var eye = new Vector3(0f, p.sightHeight, 0f);
+        int mask = p.sightMask.value;
+        var builder = new ViewConeBuilder();
+        var fan = new Vector3[ViewConeBuilder.MaxRays + 1];
+        int Shown() => builder.BuildOnFloor(p.transform.position + eye, eye, Vector2.Zero, p.fieldOfView, p.viewDistance, mask, fan);
+        Shown();
+        Assert.True(Shown() > 0 && builder.kept, "an unchanged cone is kept");
+
+        var origin = p.transform.position + eye;
+        var wall = Physics.OverlapSphere(origin, p.viewDistance, 1 << StageLayers.Walls, QueryTriggerInteraction.Ignore)
+            .OfType<BoxCollider>().OrderBy(c => Vector3.Distance(c.bounds.center, origin)).First();
+        switch (change)
+        {
+            case "the player walks": world.player!.transform.position = origin + new Vector3(1f, -eye.Y, 0f); break;
+            case "a wall moves": wall.transform.position += new Vector3(0.5f, 0f, 0.25f); break;
+            case "a wall is switched off": wall.enabled = false; break;
+            case "a wall leaves the sight layers": wall.gameObject.layer = StageLayers.Player; break;
+            case "a wall grows": wall.size *= 1.5f; break;
+            case "a wall is added":
+                var block = new GameObject("Block") { layer = StageLayers.Walls };
+                block.transform.position = origin + new Vector3(1.5f, 0f, 0f);
+                block.AddComponent<BoxCollider>();
+                Shardrun.Engine.Engine.Commit();
+                break;
+            case "the warden moves a hair":
+                var at = p.transform.position;
+                p.transform.position = at with { X = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(at.X) + 1) };
+                break;
+        }
+        int n = Shown();
+        Assert.Equal(rebuilt, !builder.kept);
+        var fresh = new Vector3[ViewConeBuilder.MaxRays + 1];
+        int m = new ViewConeBuilder().Build(p.transform.position + eye, Vector2.Zero, p.fieldOfView, p.viewDistance, mask, fresh);
+        Assert.Equal(m, n);
+        for (int i = 0; i < n; i++) Assert.Equal(fresh[i] - eye, fan[i]);
+    }
+
     private static bool Covers(Vector3[] fan, int n, Vector3 p)
     {
         for (int i = 1; i + 1 < n; i++)
