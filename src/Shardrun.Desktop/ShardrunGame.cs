@@ -242,6 +242,9 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     // comes just before the swap and is left out of it.
     protected override void EndDraw()
     {
+        // While the cap holds the rate, the picture is finished before the wait, in time the frame would idle away,
+        // so the swap after it only hands the picture over.
+        if (_display.Pacer.Interval is not null) Platform.GlFinish.Run();
         double waited = _display.Pacer.WaitToShow();
         long swap = Stopwatch.GetTimestamp();
         base.EndDraw();
