@@ -32,13 +32,18 @@ public static class SceneWarmUp
     private static Task Run(string sceneName)
         => _runs.GetOrAdd(sceneName, static n => new Lazy<Task>(() => Task.Run(() => Play(n)))).Value;
 
-    private static void Play(string sceneName) => ScratchWorld.Play("Scene", sceneName, Frames, static i =>
+    private static void Play(string sceneName) => ScratchWorld.Play("Scene", sceneName, Frames, i =>
     {
         Shardrun.Engine.Engine.Tick(1f / 60f);
         InputState.EndFrame();
+        if (i != 0) return;
         // Leaving the scene copies its loading screen first: that copy's code too.
-        if (i == 0 && GameObject.FindObjectsOfType<Shardrun.Game.Core.ZentSceneTransition>().FirstOrDefault() is { } transition)
+        if (GameObject.FindObjectsOfType<Shardrun.Game.Core.ZentSceneTransition>().FirstOrDefault() is { } transition)
             EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(transition.gameObject));
+        // A new game from the title resets the progress in its click's frame, where compiling the reset took 6-9 ms;
+        // here it resets the scratch world's own document, quietly.
+        if (sceneName == TitleScene.Name && Shardrun.Game.Core.ZentGameManager.singleton is { } gm)
+            Shardrun.Game.Core.SaveDocument.Change(gm, "Warm-up", static d => { Shardrun.Game.Core.SaveDocument.Reset(d); return true; });
     });
 
     /// <summary>

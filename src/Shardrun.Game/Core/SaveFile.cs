@@ -119,10 +119,14 @@ public static class SaveFile
     public static bool WriteBehind { get => _writeBehind.Value; set => _writeBehind.Value = value; }
     private static readonly WorldLocal<bool> _writeBehind = new(keepOnReset: true);
 
-    // Writes behind run one after another in the order they were asked for, whichever world asked: a later save
-    // never lands before an earlier one, and a read waits for all of them.
-    private static readonly object _writesGate = new();
-    private static Task _lastWrite = Task.CompletedTask;
+    // A world's writes behind run one after another in the order they were asked for: a later save never lands
+    // before an earlier one, and a read waits for all of them. Kept through a reset, which must not drop a write.
+    private sealed class WriteChain
+    {
+        public readonly object gate = new();
+        public Task last = Task.CompletedTask;
+    }
+    private static readonly WorldLocal<WriteChain> _writes = new(static () => new WriteChain(), keepOnReset: true);
 
     /// <summary>
     /// <see cref="Write"/> with the disk work on a worker: the document is checked and encoded now, then written
@@ -137,11 +141,12 @@ public static class SaveFile
             return Task.FromResult(false);
         }
         string encoded = SaveCodec.Encode(document);
-        lock (_writesGate)
+        var chain = _writes.Value;
+        lock (chain.gate)
         {
-            var write = _lastWrite.ContinueWith(_ => WriteEncoded(path, encoded), CancellationToken.None,
+            var write = chain.last.ContinueWith(_ => WriteEncoded(path, encoded), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
-            _lastWrite = write;
+            chain.last = write;
             return write;
         }
     }
@@ -152,8 +157,9 @@ public static class SaveFile
     /// </summary>
     public static bool WaitForWrites(TimeSpan? limit = null)
     {
+        var chain = _writes.Value;
         Task last;
-        lock (_writesGate) last = _lastWrite;
+        lock (chain.gate) last = chain.last;
         if (last.IsCompleted) return true;
         try { return last.Wait(limit ?? Timeout.InfiniteTimeSpan); }
         catch (AggregateException) { return true; } // already reported by the write's own task
