@@ -160,14 +160,17 @@ public class ZentEntity : ZentObject
         return start with { Y = y };
     }
 
+    // The ground ray's last answer and where it holds: a walker on a flat floor asks the same question every step.
+    private DownRayMemo _ground;
+
     private bool GroundAt(Vector3 p, float height, out float y)
     {
         // Down from a step above: a level higher than that is a wall (the ray starts inside it and sees nothing
         // of it), one lower than a step below is a drop.
         var origin = new Vector3(p.X, height + stepHeight, p.Z);
-        if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, stepHeight * 2f, groundMask.value))
+        if (Physics.World.RaycastDown(origin, stepHeight * 2f, groundMask.value, out float hitY, ref _ground))
         {
-            y = hit.point.Y + groundClearance;
+            y = hitY + groundClearance;
             return true;
         }
         y = height;
