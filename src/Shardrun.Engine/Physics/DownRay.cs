@@ -70,13 +70,14 @@ public sealed partial class PhysicsWorld
         if (found is not null)
         {
             // Only an upright box meets a vertical ray at a distance that does not depend on where across its top
-            // the ray comes down (the slabs across it leave it alone while the origin is inside them).
+            // the ray comes down (the slabs across it leave it alone while the origin is inside them). The square
+            // stays clear of its sides, where the next floor along starts.
             ref var shape = ref _shapes[found.slot];
             if (shape.kind != ShapeKind.Box || shape.axisX != Vector3.UnitX || shape.axisY != Vector3.UnitY || shape.axisZ != Vector3.UnitZ) return;
-            minX = MathF.Max(minX, shape.center.X - shape.half.X + DownRayMargin);
-            maxX = MathF.Min(maxX, shape.center.X + shape.half.X - DownRayMargin);
-            minZ = MathF.Max(minZ, shape.center.Z - shape.half.Z + DownRayMargin);
-            maxZ = MathF.Min(maxZ, shape.center.Z + shape.half.Z - DownRayMargin);
+            minX = MathF.Max(minX, shape.center.X - shape.half.X + 2f * DownRayMargin);
+            maxX = MathF.Min(maxX, shape.center.X + shape.half.X - 2f * DownRayMargin);
+            minZ = MathF.Max(minZ, shape.center.Z - shape.half.Z + 2f * DownRayMargin);
+            maxZ = MathF.Min(maxZ, shape.center.Z + shape.half.Z - 2f * DownRayMargin);
             if (!(origin.X > minX && origin.X < maxX && origin.Z > minZ && origin.Z < maxZ)) return;
         }
         // Everything any ray from the square could reach, with room to spare: it must hold the box hit and nothing else.
