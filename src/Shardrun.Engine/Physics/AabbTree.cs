@@ -49,8 +49,12 @@ internal sealed class AabbTree
     /// <summary>Leaves reinserted by moves since the last full rebuild: each keeps the tree balanced, not tight.</summary>
     public int MovesSinceRebuild { get; private set; }
 
+    /// <summary>Counts every change to the tree's shape or its leaves' fat boxes, so a copy of its leaves knows when it is out of date.</summary>
+    public int Version { get; private set; }
+
     public void Clear()
     {
+        Version++;
         _root = Null;
         ChangesSinceRebuild = 0;
         MovesSinceRebuild = 0;
@@ -99,6 +103,37 @@ internal sealed class AabbTree
     }
     public Vector3 FatMax(int proxy) => _nodes[proxy].Max;
 
+    public int PayloadOf(int proxy) => _nodes[proxy].Payload;
+
+    public int LayersOf(int proxy) => _nodes[proxy].Layers;
+
+    /// <summary>
+    /// Writes the leaves in the order a <see cref="Query"/> that prunes nothing visits them and returns how many.
+    /// A query that prunes visits the leaves it keeps in this same order, since leaving out a subtree moves no
+    /// other leaf ahead of another.
+    /// </summary>
+    public int LeavesInQueryOrder(ref int[] proxies)
+    {
+        if (proxies.Length < _count) proxies = new int[_count];
+        if (_root == Null) return 0;
+        Span<int> stack = stackalloc int[MaxStack];
+        int top = 0, n = 0;
+        stack[top++] = _root;
+        while (top > 0)
+        {
+            int id = stack[--top];
+            ref var node = ref _nodes[id];
+            if (node.IsLeaf)
+            {
+                proxies[n++] = id;
+                continue;
+            }
+            stack[top++] = node.Child1;
+            stack[top++] = node.Child2;
+        }
+        return n;
+    }
+
     public int Insert(Vector3 min, Vector3 max, int payload, int layers = ~0)
     {
         int leaf = Allocate();
@@ -123,6 +158,7 @@ internal sealed class AabbTree
     public void SetLayers(int proxy, int layers)
     {
         if (_nodes[proxy].Layers == layers) return;
+        Version++;
         _nodes[proxy].Layers = layers;
         for (int i = _nodes[proxy].Parent; i != Null; i = _nodes[i].Parent)
             _nodes[i].Layers = _nodes[_nodes[i].Child1].Layers | _nodes[_nodes[i].Child2].Layers;
@@ -168,6 +204,7 @@ internal sealed class AabbTree
     /// </summary>
     public void Rebuild()
     {
+        Version++;
         ChangesSinceRebuild = 0;
         MovesSinceRebuild = 0;
         if (_count < 3) return;
@@ -240,6 +277,7 @@ internal sealed class AabbTree
 
     private void InsertLeaf(int leaf)
     {
+        Version++;
         if (_root == Null)
         {
             _root = leaf;
@@ -299,6 +337,7 @@ internal sealed class AabbTree
 
     private void RemoveLeaf(int leaf)
     {
+        Version++;
         if (leaf == _root)
         {
             _root = Null;

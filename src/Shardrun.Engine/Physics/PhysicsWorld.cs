@@ -13,7 +13,12 @@ public sealed partial class PhysicsWorld
 {
     private readonly EngineWorld _world;
 
-    internal PhysicsWorld(EngineWorld world) => _world = world;
+    internal PhysicsWorld(EngineWorld world)
+    {
+        _world = world;
+        _stillCells = new LeafGrid(_still);
+        _triggerCells = new LeafGrid(_triggers);
+    }
 
     private enum PairEvent : byte { Enter, Exit }
 
@@ -35,6 +40,9 @@ public sealed partial class PhysicsWorld
     private readonly AabbTree _bodies = new();
     private readonly AabbTree _triggers = new();
     private readonly AabbTree _riders = new();
+    // The two trees that seldom change, copied by cell for the candidate searches of moved bodies.
+    private readonly LeafGrid _stillCells;
+    private readonly LeafGrid _triggerCells;
 
     private AabbTree TreeFor(Collider c) => c.isTrigger
         ? c.cachedRigidbody is not null ? _riders : _triggers
@@ -514,8 +522,9 @@ public sealed partial class PhysicsWorld
         _foundCount = 0;
         _riders.Query(min, max, ref finder);
         if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _triggers)) _bodies.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggers.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders)) _still.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggerCells.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders)) _stillCells.Query(min, max, ref finder);
+        if (checkShortcuts) CheckCandidateSearch(c, min, max);
         // Its own list in the walks' order, then each found one's: every one is a list of its own, so adding to them
         // after the walks instead of during them changes no list's order.
         var found = _found.AsSpan(0, _foundCount);
@@ -524,6 +533,26 @@ public sealed partial class PhysicsWorld
         PrefetchCandidateLists(found);
         int self = c.slot;
         foreach (int slot in found) _slots[slot]!.candidates.Add(self);
+    }
+
+    /// <summary>The walks a candidate search makes through the trees themselves, against what the search found.</summary>
+    private void CheckCandidateSearch(Collider c, Vector3 min, Vector3 max)
+    {
+        var tree = c.tree!;
+        var found = _found.AsSpan(0, _foundCount).ToArray();
+        var finder = new CandidateFinder { Self = c, Slots = _slots, World = this };
+        _foundCount = 0;
+        _riders.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _triggers)) _bodies.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggers.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders)) _still.Query(min, max, ref finder);
+        shortcutChecks++;
+        bool same = _found.AsSpan(0, _foundCount).SequenceEqual(found);
+        found.CopyTo(_found, 0);
+        _foundCount = found.Length;
+        if (same) return;
+        shortcutMismatches++;
+        firstShortcutMismatch ??= $"candidates of {c.name}: the cells found {found.Length}, the trees' walks another list";
     }
 
     private void DropCandidates(Collider c)
