@@ -42,6 +42,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private Editor.StageEditorView? _editor;
     private MonoGameAudioOutput? _audio;
     private long _drawStarted;
+    private double _savingMs;
     private int _framesDrawn;
     private bool _screenshotRequested;
     // Whether the last frame the loading screen covered left nothing of the new scene to prepare.
@@ -224,14 +225,24 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // A held frame is the last one shown again: it counts toward no frame limit.
         if (!_holding) _framesDrawn++;
 
-        // The frame's pixels are read before the window presents them.
+        // The frame's pixels are read before the window presents them. Encoding the file is not drawing: it is left
+        // out of the frame's drawing time, as the wait for the frame cap is (a screenshot run's last frame would
+        // otherwise add a quarter of a second to the average).
+        long saving = Stopwatch.GetTimestamp();
+        bool saved = false;
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
             var dir = Path.Combine(Application.persistentDataPath, "screenshots");
             _renderer.SaveScreenshot(Path.Combine(dir, $"shardrun-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            saved = true;
         }
-        if (_options.screenshotPath is { } shot && _framesDrawn >= _options.frames && !_renderer.SaveScreenshot(shot)) ExitCode = 4;
+        if (_options.screenshotPath is { } shot && _framesDrawn >= _options.frames)
+        {
+            if (!_renderer.SaveScreenshot(shot)) ExitCode = 4;
+            saved = true;
+        }
+        _savingMs = saved ? Stopwatch.GetElapsedTime(saving).TotalMilliseconds : 0.0;
         base.Draw(gameTime);
     }
 
@@ -250,7 +261,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         long now = Stopwatch.GetTimestamp();
         _display.FramePresented(now * 1000.0 / Stopwatch.Frequency);
-        _stats.drawMs = Stopwatch.GetElapsedTime(_drawStarted, now).TotalMilliseconds - waited;
+        _stats.drawMs = Stopwatch.GetElapsedTime(_drawStarted, now).TotalMilliseconds - waited - _savingMs;
         _stats.swapMs = Stopwatch.GetElapsedTime(swap, now).TotalMilliseconds;
         _stats.Frame();
         var active = SceneManager.GetActiveScene();
