@@ -37,6 +37,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     private RenderList? _drawList;
     private readonly FrameStats _stats = new();
     private readonly ScreenChangeLog _changes = new();
+    private readonly CoveredCollections _collections = new();
     private DisplayController _display = null!;
     private WindowRenderer _renderer = null!;
     private Editor.StageEditorView? _editor;
@@ -256,6 +257,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // While the cap holds the rate, the picture is finished before the wait, in time the frame would idle away,
         // so the swap after it only hands the picture over.
         if (_display.Pacer.Interval is not null) Platform.GlFinish.Run();
+        if (Shardrun.Game.SceneUtils.LoadingScreenView.covering) _collections.Step(_display.Pacer.SpareMilliseconds(Stopwatch.GetTimestamp()));
         double waited = _display.Pacer.WaitToShow();
         long swap = Stopwatch.GetTimestamp();
         base.EndDraw();

@@ -28,6 +28,18 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void The_spare_time_is_what_the_frame_would_wait_before_its_swap()
+    {
+        var pacer = new FramePacer { Interval = TimeSpan.FromMilliseconds(50) };
+        Assert.Equal(0, pacer.SpareMilliseconds(Ms(1000))); // nothing shown yet: no grid
+        pacer.ShowAt(Ms(1000));
+        Assert.Equal(40, pacer.SpareMilliseconds(Ms(1010)), 3);
+        Assert.Equal(0, pacer.SpareMilliseconds(Ms(1060))); // late
+        pacer.Interval = null;
+        Assert.Equal(0, pacer.SpareMilliseconds(Ms(1010)));
+    }
+
+    [Fact]
     public void Uncapped_frames_are_shown_at_once_and_a_new_cap_starts_a_new_grid()
     {
         var pacer = new FramePacer();

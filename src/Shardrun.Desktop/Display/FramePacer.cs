@@ -42,6 +42,13 @@ public sealed class FramePacer
         return at;
     }
 
+    /// <summary>
+    /// Milliseconds the frame ready at <paramref name="now"/> would wait before it is shown; 0 when it is due or
+    /// late, or when there is no cap.
+    /// </summary>
+    public double SpareMilliseconds(long now) =>
+        _interval is null || _due < 0 || now >= _due ? 0 : (_due - now) * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>Waits until the frame drawn by now may be shown; the milliseconds waited.</summary>
     public double WaitToShow()
     {
