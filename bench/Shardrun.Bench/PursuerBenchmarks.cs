@@ -44,8 +44,9 @@ public class PursuerBenchmarks
         // same wardens' steps as with a fresh search on every call.
         NavMesh.ResetReuseCounts();
         NavMesh.checkReuse = true;
-        // The same for the rays the collider grid answers (each is asked of the trees too) and for the pair tests
-        // made from the keys and shapes kept by slot (each is made from the colliders too).
+        // The same for the rays the collider grid answers (each is asked of the trees too), for the walkers' kept
+        // ground rays (each is cast afresh too) and for the pair tests made from the keys and shapes kept by slot
+        // (each is made from the colliders too).
         var physics = Physics.World;
         physics.checkShortcuts = true;
         for (int f = 0; f < 4 * LegFrames; f++) Frame();
@@ -53,7 +54,7 @@ public class PursuerBenchmarks
         physics.checkShortcuts = false;
         Console.WriteLine($"// kept navigation answers in the warm-up: {NavMesh.reuseHits}, differing from a fresh query: {NavMesh.reuseMismatches}");
         if (NavMesh.reuseMismatches > 0) throw new InvalidOperationException("a kept navigation answer differs from a fresh query: " + NavMesh.firstReuseMismatch);
-        Console.WriteLine($"// grid rays and kept pair tests in the warm-up: {physics.shortcutChecks}, differing from the trees and the colliders: {physics.shortcutMismatches}");
+        Console.WriteLine($"// grid rays, kept ground rays and kept pair tests in the warm-up: {physics.shortcutChecks}, differing from the trees, fresh rays and the colliders: {physics.shortcutMismatches}");
         if (physics.shortcutMismatches > 0) throw new InvalidOperationException("a physics shortcut gave another answer: " + physics.firstShortcutMismatch);
         if (GameObject.FindObjectsOfType<Shardrun.Game.Enemies.ZentPursuerBehavior>().Length != Pursuers)
             throw new InvalidOperationException("the stage does not have the wardens asked for");
