@@ -11,6 +11,7 @@ public struct DownRayMemo
     internal PhysicsWorld? world;
     internal long changes;
     internal int mask;
+    internal bool triggers;
     internal float originY, length;
     internal float minX, maxX, minZ, maxZ;
     internal bool hit;
@@ -30,7 +31,7 @@ public sealed partial class PhysicsWorld
     /// round the origin inside which no collider of the mask but the one hit (an upright box whose footprint holds
     /// the square) comes near the ray's segment: from any origin in that square at the same height, the ray meets
     /// the same box top at the same distance, or nothing. It holds until a collider on one of the mask's layers
-    /// changes in any way.
+    /// changes in any way or queries start or stop hitting triggers.
     /// </summary>
     public bool RaycastDown(Vector3 origin, float length, int layerMask, out float pointY, ref DownRayMemo memo)
     {
@@ -40,7 +41,7 @@ public sealed partial class PhysicsWorld
         if (!autoSyncTransforms || !(length >= 0f) || !IsFinite(origin))
             return RayDown(origin, down, length, layerMask, out pointY);
         SyncForQuery();
-        if (ReferenceEquals(memo.world, this) && memo.mask == layerMask && memo.changes == ChangesOn(layerMask)
+        if (ReferenceEquals(memo.world, this) && memo.mask == layerMask && memo.triggers == queriesHitTriggers && memo.changes == ChangesOn(layerMask)
             && SameBits(memo.originY, origin.Y) && SameBits(memo.length, length)
             && origin.X > memo.minX && origin.X < memo.maxX && origin.Z > memo.minZ && origin.Z < memo.maxZ)
         {
@@ -94,6 +95,7 @@ public sealed partial class PhysicsWorld
             world = this,
             changes = ChangesOn(layerMask),
             mask = layerMask,
+            triggers = queriesHitTriggers,
             originY = origin.Y,
             length = length,
             minX = minX,

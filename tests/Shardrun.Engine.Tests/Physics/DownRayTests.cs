@@ -84,7 +84,8 @@ public sealed class DownRayTests : IDisposable
                 case 60: slab.transform.position += new Vector3(-1f, 0.05f, 0f); break;
                 case 70: Box("Late" + frame, new Vector3(R(20), 0f, R(10)), new Vector3(1, 0.3f, 1)); break;
             }
-            if (frame == 200) Physics.queriesHitTriggers = true;
+            // While the west floor is a trigger and stays one, rays start and stop seeing it.
+            if (frame == 100 || frame == 250) Physics.queriesHitTriggers = !Physics.queriesHitTriggers;
             Engine.Tick(1f / 60f);
         }
         Assert.True(kept > compared / 2, $"only {kept} of {compared} rays were answered from a kept answer");
