@@ -95,6 +95,22 @@ public sealed class Transform : Component, IPrepareBeforeWake
 
     public int childCount => children.Count;
 
+    /// <summary>
+    /// Changes whenever a child is added, removed or moved in the child order: a caller that keeps
+    /// <see cref="GetChild"/>'s answer for an index may keep it while this stays the same.
+    /// </summary>
+    public int childListVersion => _childListVersion;
+    private int _childListVersion;
+
+    /// <summary>
+    /// The world matrix's version, brought up to date first: while two reads of the same transform give the same
+    /// number, its position, rotation and scale have not changed, so a caller may keep what it read of them.
+    /// </summary>
+    public int worldVersion
+    {
+        get { Refresh(); return _worldVersion; }
+    }
+
     public Transform GetChild(int index) => children[index];
 
     public IReadOnlyList<Transform> Children => children;
@@ -107,6 +123,7 @@ public sealed class Transform : Component, IPrepareBeforeWake
         _parent.children.Remove(this);
         _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
         _parent._markedChildren = null;
+        _parent._childListVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -348,6 +365,7 @@ public sealed class Transform : Component, IPrepareBeforeWake
     {
         if (parent is null) return;
         parent._markedChildren = null;
+        parent._childListVersion++;
         parent.UpdateLeaf();
     }
 

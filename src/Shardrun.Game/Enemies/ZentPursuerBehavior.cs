@@ -169,11 +169,9 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         var container = patrolPathContainer;
         if (container is not null)
         {
+            // The route's point is kept with its transform; the child list is read only when it changes.
             i = chain.Note(turn, i, container, 2);
-            var points = container.Children;
-            i = chain.Note(turn, i, points);
-            i = chain.NoteItems(turn, i, points);
-            if ((uint)patrolNode < (uint)points.Count) i = chain.Note(turn, i, points[patrolNode], 3);
+            i = chain.Note(turn, i, _nodeSeen, 3);
         }
         chain.End(turn, i);
     }
@@ -287,20 +285,20 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     private void Patrol(Vector3 bodyPosition, ZentEntity? body)
     {
         var container = patrolPathContainer;
+        int count = EngineObject.Alive(container) ? RouteCount(container) : 0;
         // Without patrol points the pursuer holds the place it stands on. Its target would otherwise be the last one
         // it was sent to, which for a pursuer that never had one is the world origin.
-        if (container == null || container!.childCount == 0)
+        if (count == 0)
         {
             viaPoint = bodyPosition;
             targetPoint = bodyPosition;
             return;
         }
-        int count = container.childCount;
 
         // A modifier may have swapped the container since the last step.
         if ((uint)patrolNode >= (uint)count) patrolNode = Wrap(patrolNode, count);
 
-        var onMesh = SampleNear(container.GetChild(patrolNode).position, ref _patrolSample);
+        var onMesh = SampleNear(PatrolPoint(container!, patrolNode), ref _patrolSample);
         if (!IsNoPoint(onMesh))
         {
             viaPoint = onMesh;
@@ -309,8 +307,73 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
 
         float speed = body is null ? 0f : body.movementSpeed;
         if (Vector3.Distance(bodyPosition, viaPoint) < speed) patrolNode++;
-        patrolNode = Wrap(patrolNode, count);
+        if ((uint)patrolNode >= (uint)count) patrolNode = Wrap(patrolNode, count);
     }
+
+    // The route, its point for the current node and where that point stood, as last read: a patrol point is read
+    // every step but rarely moves, and reading it went through the route's child list to the point's transform,
+    // each a cache miss. They are kept while the route's child list and the point's world matrix keep their
+    // versions, which is exactly while reading them again gives the same.
+    private Transform? _routeSeen;
+    private int _routeListSeen, _routeCountSeen;
+    private Transform? _nodeSeen;
+    private int _nodeIndexSeen = -1, _nodeWorldSeen;
+    private Vector3 _nodePoint;
+    // Each point's own sample, so that moving on to the next point repeats the sample made on the last lap
+    // instead of searching the mesh afresh; the current one is in _patrolSample.
+    private NavMeshSampleMemo[]? _nodeSamples;
+
+    private int RouteCount(Transform route)
+    {
+        if (ReferenceEquals(route, _routeSeen) && route.childListVersion == _routeListSeen) return _routeCountSeen;
+        _routeSeen = route;
+        _routeListSeen = route.childListVersion;
+        _routeCountSeen = route.childCount;
+        _nodeSeen = null;
+        _nodeIndexSeen = -1;
+        if (_nodeSamples is not null) Array.Clear(_nodeSamples);
+        _patrolSample.Forget();
+        return _routeCountSeen;
+    }
+
+    private Vector3 PatrolPoint(Transform route, int index)
+    {
+        var node = _nodeSeen;
+        if (node is null || index != _nodeIndexSeen)
+        {
+            node = route.GetChild(index);
+            SwitchNodeSample(_nodeIndexSeen, index, _routeCountSeen);
+            _nodeSeen = node;
+            _nodeIndexSeen = index;
+            _nodeWorldSeen = node.worldVersion;
+            return _nodePoint = node.position;
+        }
+        int version = node.worldVersion;
+        if (version != _nodeWorldSeen)
+        {
+            _nodeWorldSeen = version;
+            return _nodePoint = node.position;
+        }
+        if (NavMesh.mayCheckReuse && NavMesh.checkReuse)
+        {
+            var fresh = route.GetChild(index).position;
+            NavMesh.CountKept(SameBits(fresh, _nodePoint) ? null : $"patrol point {index} of {route.name}: kept {_nodePoint}, fresh {fresh}");
+        }
+        return _nodePoint;
+    }
+
+    private void SwitchNodeSample(int from, int to, int count)
+    {
+        var samples = _nodeSamples;
+        if (samples is null || samples.Length < count) samples = _nodeSamples = new NavMeshSampleMemo[count];
+        if ((uint)from < (uint)samples.Length) samples[from] = _patrolSample;
+        _patrolSample = samples[to];
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static int Wrap(int index, int count)
     {
