@@ -208,20 +208,7 @@ public static class NavMesh
     /// When set, every answer given from a memo or a kept path is checked against a fresh query and differences
     /// are counted in <see cref="reuseMismatches"/> (tests and benchmarks; it costs the fresh query it saves).
     /// </summary>
-    public static bool checkReuse
-    {
-        get => S.checkReuse;
-        set
-        {
-            S.checkReuse = value;
-            if (value) s_checkedSomewhere = true;
-        }
-    }
-
-    private static volatile bool s_checkedSomewhere;
-
-    /// <summary>False until some world has set <see cref="checkReuse"/>: a caller on a hot path asks its world only after that.</summary>
-    public static bool mayCheckReuse => s_checkedSomewhere;
+    public static bool checkReuse { get => S.checkReuse; set => S.checkReuse = value; }
     /// <summary>Answers given from a memo or a kept path since the last <see cref="ResetReuseCounts"/>.</summary>
     public static long reuseHits { get => S.reuseHits; private set => S.reuseHits = value; }
     /// <summary>Of those, the ones a fresh query answered differently (only counted while <see cref="checkReuse"/> is set).</summary>

@@ -354,7 +354,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
             _nodeWorldSeen = version;
             return _nodePoint = node.position;
         }
-        if (NavMesh.mayCheckReuse && NavMesh.checkReuse)
+        if (NavMesh.checkReuse)
         {
             var fresh = route.GetChild(index).position;
             NavMesh.CountKept(SameBits(fresh, _nodePoint) ? null : $"patrol point {index} of {route.name}: kept {_nodePoint}, fresh {fresh}");

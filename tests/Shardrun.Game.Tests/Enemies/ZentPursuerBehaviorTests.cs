@@ -107,6 +107,61 @@ public class ZentPursuerBehaviorTests : EngineTest
         Assert.True(pursuer.user!.movementDirection.Y < -0.9f);
     }
 
+    // The patrol point is kept from step to step: each change to the route must still reach the next step's target.
+    public static TheoryData<string> RouteChanges => new() { "point moved", "route moved", "points reordered", "point destroyed", "point added first" };
+
+    [Theory]
+    [MemberData(nameof(RouteChanges))]
+    public void A_route_changed_under_a_patrolling_pursuer_is_followed_at_once(string change)
+    {
+        Bake();
+        var route = Route("Route", new(-8f, 0f, 8f), new(8f, 0f, 8f), new(8f, 0f, -8f));
+        var pursuer = Pursuer("P", At(0f, 0f), route);
+        PlacePlayer(At(-18f, 18f));
+        pursuer.patrolNode = 1;
+        Step(3);
+        Assert.Equal(new Vector3(8f, 0f, 8f), pursuer.targetPoint, new Vec3Comparer(1e-3f));
+        var expected = change switch
+        {
+            "point moved" => Move(route.GetChild(1), new Vector3(4f, 0f, 12f)),
+            "route moved" => Move(route, new Vector3(-2f, 0f, 0f)) + new Vector3(8f, 0f, 8f),
+            "points reordered" => Reorder(route),
+            "point destroyed" => Destroyed(route),
+            _ => Added(route),
+        };
+        Step();
+        Assert.Equal(1, pursuer.patrolNode);
+        Assert.Equal(expected, pursuer.targetPoint, new Vec3Comparer(1e-3f));
+
+        static Vector3 Move(Transform t, Vector3 to)
+        {
+            t.position = to;
+            return to;
+        }
+
+        // Node 1 is now the one that was last.
+        static Vector3 Reorder(Transform r)
+        {
+            r.GetChild(2).SetSiblingIndex(1);
+            return new Vector3(8f, 0f, -8f);
+        }
+
+        static Vector3 Destroyed(Transform r)
+        {
+            GameObject.DestroyImmediate(r.GetChild(1).gameObject);
+            return new Vector3(8f, 0f, -8f);
+        }
+
+        static Vector3 Added(Transform r)
+        {
+            var first = new GameObject("New first").transform;
+            first.SetParent(r, false);
+            first.position = new Vector3(-8f, 0f, -8f);
+            first.SetAsFirstSibling();
+            return new Vector3(-8f, 0f, 8f);
+        }
+    }
+
     [Theory]
     [InlineData("a cutscene", false)]
     [InlineData("a pause", true)]
