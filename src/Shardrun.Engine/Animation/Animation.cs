@@ -320,7 +320,9 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IPrepare
     /// <summary>Stops every state and rewinds it.</summary>
     public void Stop()
     {
-        foreach (var s in states) { s.enabled = false; s.SetTimeRaw(0f); }
+        // Over the list itself: the read-only view's enumerator is an object, and every clip player's wake stops it.
+        EnsureStates();
+        foreach (var s in _states) { s.enabled = false; s.SetTimeRaw(0f); }
     }
 
     public void Stop(string name)

@@ -57,6 +57,18 @@ internal static class AnimationRegistry
             if (live.Count > _players.Length) Array.Resize(ref _players, Math.Max(live.Count, _players.Length * 2));
         }
 
+        /// <summary>
+        /// Room for this many more players, made in a stepped load's last step so that the wake's registrations do
+        /// not grow the tables one doubling after another in the stage's first frame.
+        /// </summary>
+        public void Reserve(int more)
+        {
+            int need = live.Count + more;
+            if (live.Capacity < need) live.Capacity = need;
+            if (need * HintsPerSlot > _hints.Length) Array.Resize(ref _hints, need * HintsPerSlot);
+            if (need > _players.Length) Array.Resize(ref _players, need);
+        }
+
         public void Removed(int slot)
         {
             live[slot] = null;

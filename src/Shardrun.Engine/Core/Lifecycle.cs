@@ -182,17 +182,22 @@ internal sealed class Lifecycle(EngineWorld world)
     /// <summary>
     /// While commits are held, runs the first-time work of every component that will wake with the next commit
     /// (<see cref="IPrepareBeforeWake"/>): objects in the order the commit takes them, components in their order,
-    /// only those the commit will switch on, then the physics trees' rebuild the first step would make, then the work
-    /// that asks the trees (<see cref="IPrepareAfterColliders"/>).
+    /// only those the commit will switch on, then the physics trees' rebuild the first step would make and room in the
+    /// clip players' table, then the work that asks the trees (<see cref="IPrepareAfterColliders"/>).
     /// </summary>
     public void PrepareHeld()
     {
         if (!holdCommits) return;
         List<Component>? afterColliders = null;
+        int players = 0;
         foreach (var go in _newObjects.ToArray())
         {
-            if (go.destroyed || !ComputeActive(go)) continue;
+            if (go.destroyed) continue;
             var comps = go.components;
+            // Clip players switched on by the wake's own calls count too.
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Animation or Animator) players++;
+            if (!ComputeActive(go)) continue;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -204,6 +209,7 @@ internal sealed class Lifecycle(EngineWorld world)
             }
         }
         world.physics.RebuildLooseTrees();
+        world.animation.Reserve(players);
         if (afterColliders is null) return;
         foreach (var c in afterColliders)
         {
