@@ -13,6 +13,10 @@ internal sealed class RenderRegistry
     public Action<Camera>? onPreRender;
     public readonly List<SpriteRenderer?> sprites = new();
     private int _spriteHoles;
+    // The frame's visible sprites are those of the last list while no renderer joined, left or gained or lost its
+    // sprite's texture since: thousands of sprites a frame are not walked again to find the same ones.
+    private bool _spritesChanged = true;
+    private int _textureSetSeen;
     private readonly List<MeshRenderer> _meshes = new();
     private int _meshHoles;
     private int _teardowns;
@@ -23,20 +27,29 @@ internal sealed class RenderRegistry
     public Color ambientLight = DefaultAmbient;
     public readonly RenderList list = new();
 
+    // Called from the renderer's enable and disable, the only places its enabled-and-live state changes: the list
+    // is looked at again even when the renderer was already in or out.
     public void AddSprite(SpriteRenderer s)
     {
+        _spritesChanged = true;
         if (s.renderSlot >= 0) return;
         s.renderSlot = sprites.Count;
+        s.renderRegistry = this;
         sprites.Add(s);
     }
 
     public void RemoveSprite(SpriteRenderer s)
     {
+        _spritesChanged = true;
         if (s.renderSlot < 0) return;
         sprites[s.renderSlot] = null;
         s.renderSlot = -1;
+        s.renderRegistry = null;
         _spriteHoles++;
     }
+
+    /// <summary>A listed renderer's sprite gained or lost a texture.</summary>
+    internal void SpritesChanged() => _spritesChanged = true;
 
     /// <summary>Enabled stage meshes in the order they were enabled.</summary>
     public List<MeshRenderer> meshes
@@ -99,8 +112,15 @@ internal sealed class RenderRegistry
             catch (Exception e) { Debug.LogException(e, cam); }
         }
         CompactSprites();
-        foreach (var s in sprites)
-            if (s is not null && s.isActiveAndEnabled && s.sprite?.texture is not null) list.sprites.Add(s);
+        int textures = Sprite.textureSetVersion;
+        if (_spritesChanged || textures != _textureSetSeen)
+        {
+            _spritesChanged = false;
+            _textureSetSeen = textures;
+            list.sprites.Clear();
+            foreach (var s in sprites)
+                if (s is not null && s.isActiveAndEnabled && s.sprite?.texture is not null) list.sprites.Add(s);
+        }
         // Sorting order, and among equals the canvas enabled last on top (as pointer hits see them): a stable sort.
         foreach (var c in ui.canvases)
             if (c.isActiveAndEnabled) list.canvases.Add(c);
@@ -145,9 +165,11 @@ internal sealed class RenderRegistry
     {
         cameras.Clear();
         onPreRender = null;
-        foreach (var s in sprites) if (s is not null) s.renderSlot = -1;
+        foreach (var s in sprites) if (s is not null) { s.renderSlot = -1; s.renderRegistry = null; }
         sprites.Clear();
         _spriteHoles = 0;
+        _spritesChanged = true;
+        list.sprites.Clear();
         _meshes.Clear();
         _meshHoles = 0;
         meshSetVersion++;
@@ -188,10 +210,10 @@ public sealed class RenderList
     /// <summary>The frame the list was made in.</summary>
     public int frame { get; internal set; }
 
+    // The sprites stay: the registry makes them again only after a change.
     internal void Clear()
     {
         cameras.Clear();
-        sprites.Clear();
         canvases.Clear();
     }
 }

@@ -32,13 +32,28 @@ public sealed class Sprite : EngineObject
     public Sprite(string name, Texture2D texture, RectInt rect, Vector2 pivot, float pixelsPerUnit)
     {
         this.name = name;
-        this.texture = texture;
+        _texture = texture;
         this.rect = rect;
         this.pivot = pivot;
         this.pixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
     }
 
-    public Texture2D? texture;
+    /// <summary>A sprite without one draws nothing.</summary>
+    public Texture2D? texture
+    {
+        get => _texture;
+        set
+        {
+            if ((_texture is null) != (value is null)) Interlocked.Increment(ref s_textureSetVersion);
+            _texture = value;
+        }
+    }
+    private Texture2D? _texture;
+
+    // Moves on whenever a sprite gains or loses its texture: render lists that skip textureless sprites look again.
+    private static int s_textureSetVersion;
+    internal static int textureSetVersion => Volatile.Read(ref s_textureSetVersion);
+
     /// <summary>Pixel region, origin top-left of the texture.</summary>
     public RectInt rect;
     /// <summary>Pivot in 0..1 of the region, origin bottom-left (0.5, 0 is the feet).</summary>
@@ -70,8 +85,21 @@ public struct RectInt(int x, int y, int width, int height)
 public sealed class SpriteRenderer : Behaviour
 {
     [NonCopied] internal int renderSlot = -1;
+    // The registry that lists this renderer while it is enabled.
+    [NonCopied] internal RenderRegistry? renderRegistry;
 
-    public Sprite? sprite;
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set
+        {
+            var old = _sprite;
+            _sprite = value;
+            // The render list holds the renderers with a texture to draw: only a change of that makes it look again.
+            if (renderRegistry is { } r && (old?.texture is null) != (value?.texture is null)) r.SpritesChanged();
+        }
+    }
+    [SerializeField] private Sprite? _sprite;
     public bool flipX;
     public bool flipY;
     public Color color = Color.white;

@@ -17,6 +17,8 @@ public class WorldStateTests
         "Copier._plans", "Copier._lock", "Resources._loaders", "Resources._cache", "Lifecycle._overrides", "LayerMask._names",
         "MemberAccess._floats", "MemberAccess._objects", "MemberAccess._methods",
         "ShowcaseArt._shadow", "DialogueControls._fallback", "StageWarmUp._done",
+        // Sprites are shared by every world: a change to one's texture tells them all to look at their lists again.
+        "Sprite.s_textureSetVersion",
         // Tables written once in the source.
         "SaveDocument.Completions", "ReplayScene.Stages", "StageKinds.ByName", "StageChecker.MustReach", "StageMap.NumberRanges",
         "GamePreferences.MenuActions",
