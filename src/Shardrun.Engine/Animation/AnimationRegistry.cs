@@ -84,6 +84,7 @@ internal static class AnimationRegistry
             var list = live;
             int count = list.Count; // components switched on during the step start next frame
             bool hinting = count >= HintFrom;
+            _sampledCurve = null;
             for (int i = 0; i < count; i++)
             {
                 // Each player is a chain of objects; load the chain of one a few slots ahead all at once. A hosted
@@ -107,6 +108,7 @@ internal static class AnimationRegistry
                 }
                 var b = list[i];
                 if (b is null || !b.isActiveAndEnabled) continue;
+                _sampledCurve = null;
                 try
                 {
                     if (b is Animator am) am.Step(game, real);
@@ -127,6 +129,27 @@ internal static class AnimationRegistry
             Compact();
         }
 
+        // Players started together on one clip (a stage's pickups) sit side by side at the same time: the curve is
+        // worked out once for the run of them. Only a component's own step can run code that changes a curve, and
+        // it forgets the value.
+        private AnimationCurve? _sampledCurve;
+        private int _sampledTime, _sampledLength;
+        private WrapMode _sampledWrap;
+        private float _sampledValue;
+
+        private float Sampled(AnimationCurve curve, float t, float len, WrapMode wrap)
+        {
+            int tb = BitConverter.SingleToInt32Bits(t), lb = BitConverter.SingleToInt32Bits(len);
+            if (ReferenceEquals(curve, _sampledCurve) && tb == _sampledTime && lb == _sampledLength && wrap == _sampledWrap) return _sampledValue;
+            float v = curve.Evaluate(ClipBinding.LocalTime(t, len, wrap));
+            _sampledCurve = curve;
+            _sampledTime = tb;
+            _sampledLength = lb;
+            _sampledWrap = wrap;
+            _sampledValue = v;
+            return v;
+        }
+
         // The lone state's step of Animation.Step, on the row. A clip with events, a binding that writes through
         // a property or the active flag (which may run other code), or one the row has not checked yet takes the
         // component's own step, which reads the same playback through the state.
@@ -143,6 +166,7 @@ internal static class AnimationRegistry
                 if (b is null || b.version != clip.version || !ReferenceEquals(b.clip, clip) || !ReferenceEquals(b.root, an.gameObject) || !b.plain)
                 {
                     p.checkedBinding = null;
+                    _sampledCurve = null;
                     an.Step(game, real);
                     return;
                 }
@@ -152,6 +176,7 @@ internal static class AnimationRegistry
             }
             if (clip.events.Count > 0)
             {
+                _sampledCurve = null;
                 ((Animation)live[i]!).Step(game, real);
                 return;
             }
@@ -164,12 +189,11 @@ internal static class AnimationRegistry
                 d.time = d.time + (p.ignoreTimeScale ? real : game) * d.speed;
             float t = d.time;
 
-            float local = ClipBinding.LocalTime(t, len, wrap);
             if (p.target is { } target)
             {
-                if (!target.destroyed) p.accessor!.set(target, p.curve!.Evaluate(local));
+                if (!target.destroyed) p.accessor!.set(target, Sampled(p.curve!, t, len, wrap));
             }
-            else b!.Sample(local);
+            else b!.Sample(ClipBinding.LocalTime(t, len, wrap));
             // No events: passing a time only moves the mark.
             if (t > d.lastEventTime) d.lastEventTime = t;
             if (wrap is WrapMode.Once or WrapMode.Default && t >= len)

@@ -98,6 +98,35 @@ public class ClipTableTests : PresentationFixture
         Assert.Equal(0.25f, probe.progress, 4);
     }
 
+    [Fact]
+    public void Players_at_the_same_time_on_one_curve_see_it_as_it_stands_when_each_steps()
+    {
+        var curve = AnimationCurve.Linear(0f, 0f, 10f, 10f);
+        var shared = new AnimationClip("shared");
+        shared.SetCurve("", typeof(Animated), "progress", curve);
+        var bend = new AnimationClip("bend") { length = 10f };
+        bend.SetCurve("", typeof(Animated), "frame", AnimationCurve.Constant(0f, 10f, 1f));
+        bend.AddEvent(new AnimationEvent { time = 0.05f, functionName = nameof(CurveBender.Bend) });
+        var (first, _) = Player(shared, 1f);
+        var (_, between) = Player(bend, 1f);
+        between.gameObject.AddComponent<CurveBender>().curve = curve;
+        var (second, _) = Player(shared, 1f);
+        var (third, _) = Player(shared, 1f);
+        Run(1, 0.1f);
+        Run(1, 0.1f);
+        // The player between them changed the curve in its own step: those after it read the new one.
+        Assert.Equal(0.1f, first.progress, 4);
+        Assert.Equal(curve.Evaluate(0.1f), second.progress);
+        Assert.Equal(second.progress, third.progress);
+        Assert.NotEqual(first.progress, second.progress, 2);
+    }
+
+    private sealed class CurveBender : Behaviour
+    {
+        public AnimationCurve? curve;
+        public void Bend() => curve!.AddKey(0.05f, 5f);
+    }
+
     [Theory]
     [InlineData("a state's speed set by hand")]
     [InlineData("the clip list swapped")]
