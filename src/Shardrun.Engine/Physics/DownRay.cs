@@ -16,6 +16,9 @@ public struct DownRayMemo
     internal float minX, maxX, minZ, maxZ;
     internal bool hit;
     internal float pointY;
+    // Rays left before another try at keeping one, after a try found other colliders near (a floor's edge under a
+    // rim, a step onto a level): there the keeping would cost a search on every step and never pay.
+    internal int waitRays;
 }
 
 public sealed partial class PhysicsWorld
@@ -24,6 +27,7 @@ public sealed partial class PhysicsWorld
     private const float DownRayReach = 1f;
     private const float DownRayMargin = 0.01f;
     private readonly Collider[] _downRayFound = new Collider[2];
+    private const int DownRayWait = 8;
 
     /// <summary>
     /// <c>Raycast(origin, -Vector3.UnitY, out hit, length, layerMask)</c>, giving the hit point's height, for a
@@ -52,7 +56,8 @@ public sealed partial class PhysicsWorld
 
         bool hit = Raycast(origin, down, out var h, length, layerMask);
         pointY = hit ? h.point.Y : 0f;
-        Remember(origin, length, layerMask, hit, hit ? h.collider : null, pointY, ref memo);
+        if (memo.waitRays > 0) memo.waitRays--;
+        else Remember(origin, length, layerMask, hit, hit ? h.collider : null, pointY, ref memo);
         return hit;
     }
 
@@ -89,7 +94,11 @@ public sealed partial class PhysicsWorld
         bool alone = found is null ? n == 0 : n == 1 && ReferenceEquals(results[0], found);
         results[0] = null!;
         results[1] = null!;
-        if (!alone) return;
+        if (!alone)
+        {
+            memo.waitRays = DownRayWait;
+            return;
+        }
         memo = new DownRayMemo
         {
             world = this,

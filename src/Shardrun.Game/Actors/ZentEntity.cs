@@ -62,8 +62,9 @@ public class ZentEntity : ZentObject
 
     private void NoteHints(PrefetchChain chain, int turn)
     {
-        // Its own fields run past the two lines the update pass loads ahead.
-        int i = chain.Note(turn, 0, this, 4);
+        // Its own fields run past the two lines the update pass loads ahead; the kept ground ray, read every step,
+        // lies last, in the fifth.
+        int i = chain.Note(turn, 0, this, 5);
         var t = transform;
         i = chain.Note(turn, i, t, 4);
         i = t.NoteMoveHints(chain, turn, i);
