@@ -63,6 +63,20 @@ public class PursuerBenchmarks
     [GlobalCleanup]
     public void Cleanup() => DepotStage.Cleanup(_dir);
 
+    /// <summary>
+    /// Plays <paramref name="frames"/> more frames checking every kept navigation answer, as the warm-up does: a long
+    /// run reaches states the warm-up does not (wardens held against a wall, routes walked round once).
+    /// </summary>
+    public void CheckKeptNavigation(int frames)
+    {
+        NavMesh.ResetReuseCounts();
+        NavMesh.checkReuse = true;
+        for (int f = 0; f < frames; f++) Frame();
+        NavMesh.checkReuse = false;
+        Console.WriteLine($"// kept navigation answers in {frames} checked frames after the timed ones: {NavMesh.reuseHits}, differing from a fresh query: {NavMesh.reuseMismatches}");
+        if (NavMesh.reuseMismatches > 0) throw new InvalidOperationException("a kept navigation answer differs from a fresh query: " + NavMesh.firstReuseMismatch);
+    }
+
     [Benchmark]
     public void Frame()
     {

@@ -48,6 +48,7 @@ public static class PursuerFrames
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
             Shardrun.Engine.Engine.UnregisterSystem(Hook);
+            bench.CheckKeptNavigation(120);
             bench.Cleanup();
 
             double total = phases.Sum() + phaseStart;

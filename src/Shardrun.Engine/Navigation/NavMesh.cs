@@ -248,13 +248,22 @@ public static class NavMesh
     /// the path: when <paramref name="path"/> holds a complete path to the very same target on the current mesh
     /// and <paramref name="sourcePosition"/> still lies on that path's first segment, the answer is that path from
     /// here on (the start moved along the first leg; every later corner stays), so the path is updated without a
-    /// search. Anything else is a fresh query. Callers that put the walker somewhere else call
-    /// <see cref="NavMeshPath.ForgetReuse"/>.
+    /// search; the very same start and target as the last call give that call's path again. Anything else is a
+    /// fresh query. Callers that put the walker somewhere else call <see cref="NavMeshPath.ForgetReuse"/>.
     /// </summary>
     public static bool CalculatePathReusing(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var state = S;
+        // A walker held against a wall asks the very same question again: the answer is the one the path holds.
+        if (state.finder is not null && path.reuseVersion == state.version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
+            && path.cornerCount >= 2 && SameBits(path.reuseFrom, sourcePosition) && SameBits(path.reuseTarget, targetPosition))
+        {
+            state.reuseHits++;
+            if (state.checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, path.corners[0]);
+            if (state.recordPaths) Record(path);
+            return true;
+        }
         if (state.finder is not null && path.reuseVersion == state.version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
             && path.firstLegClear && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition)
             && OnFirstLeg(sourcePosition, path, state.data!, areaMask & ~state.closedAreas, out var start))
@@ -262,11 +271,13 @@ public static class NavMesh
             state.reuseHits++;
             if (state.checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, start);
             path.SetStart(start);
+            path.reuseFrom = sourcePosition;
             if (state.recordPaths) Record(path);
             return true;
         }
         bool ok = CalculatePath(sourcePosition, targetPosition, areaMask, path);
         path.reuseVersion = ok && path.status == NavMeshPathStatus.PathComplete ? state.version : 0;
+        path.reuseFrom = sourcePosition;
         path.reuseTarget = targetPosition;
         path.reuseMask = areaMask;
         return ok;

@@ -105,14 +105,15 @@ internal sealed class NavMeshData
         _cellTrisTemp = null;
         _stamp = new int[n];
 
-        _overlapped = new sbyte[n];
         _boxes = new TriangleBox[n];
+        _tris = new Corners[n];
         for (int t = 0; t < n; t++)
         {
             var a = V(t, 0);
             var b = V(t, 1);
             var c = V(t, 2);
             _boxes[t] = new TriangleBox(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), Areas[t]);
+            _tris[t] = new Corners { A = a, B = b, C = c, Area = Areas[t] };
         }
     }
 
@@ -144,6 +145,19 @@ internal sealed class NavMeshData
     }
 
     private readonly TriangleBox[] _boxes;
+
+    // Each triangle's corners side by side with its area and overlap mark: what locating a point on it reads, in
+    // one place instead of an index and three vertices scattered over two arrays (a crowd's walkers each stand on
+    // a triangle of their own, and these reads missed the cache).
+    private struct Corners
+    {
+        public Vector3 A, B, C;
+        public int Area;
+        // 0 not yet known, 1 no other triangle's outline overlaps its own, 2 one does (or it is too thin to tell).
+        public sbyte Overlap;
+    }
+
+    private readonly Corners[] _tris;
 
     // Slack on the box tests: a triangle is passed over only when its box is further than this beyond the reach,
     // well clear of the rounding in the exact distance it would otherwise get.
@@ -188,9 +202,12 @@ internal sealed class NavMeshData
     /// <summary>Height of the triangle's plane at (x, z).</summary>
     public float HeightOn(int t, float x, float z)
     {
-        var a = V(t, 0);
-        var b = V(t, 1);
-        var c = V(t, 2);
+        ref readonly var tc = ref _tris[t];
+        return HeightOn(tc.A, tc.B, tc.C, x, z);
+    }
+
+    private static float HeightOn(Vector3 a, Vector3 b, Vector3 c, float x, float z)
+    {
         float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
         if (MathF.Abs(det) < 1e-12f) return a.Y;
         float u = ((x - a.X) * (c.Z - a.Z) - (c.X - a.X) * (z - a.Z)) / det;
@@ -201,11 +218,14 @@ internal sealed class NavMeshData
     /// <summary>Closest point on the triangle, projected to the ground plane (the height then comes from the plane).</summary>
     public Vector3 ClosestPointHorizontal(int t, Vector3 p)
     {
-        var a = V(t, 0);
-        var b = V(t, 1);
-        var c = V(t, 2);
+        ref readonly var tc = ref _tris[t];
+        return ClosestPointHorizontal(tc.A, tc.B, tc.C, p);
+    }
+
+    private static Vector3 ClosestPointHorizontal(Vector3 a, Vector3 b, Vector3 c, Vector3 p)
+    {
         var q = ClosestOnTriangle2D(new Vector2(p.X, p.Z), new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
-        return new Vector3(q.X, HeightOn(t, q.X, q.Y), q.Y);
+        return new Vector3(q.X, HeightOn(a, b, c, q.X, q.Y), q.Y);
     }
 
     /// <summary>
@@ -257,12 +277,14 @@ internal sealed class NavMeshData
     public bool LocateIn(int t, Vector3 p, float horizontalReach, float verticalReach, int areaMask, out Vector3 onMesh)
     {
         onMesh = default;
-        if ((uint)t >= (uint)TriangleCount || !AreaAllowed(t, areaMask)) return false;
-        var a = V(t, 0);
-        var b = V(t, 1);
-        var c = V(t, 2);
+        if ((uint)t >= (uint)TriangleCount) return false;
+        ref readonly var tc = ref _tris[t];
+        if ((areaMask & (1 << tc.Area)) == 0) return false;
+        var a = tc.A;
+        var b = tc.B;
+        var c = tc.C;
         if (!Inside(a, b, p) || !Inside(b, c, p) || !Inside(c, a, p) || Overlapped(t)) return false;
-        var q = ClosestPointHorizontal(t, p);
+        var q = ClosestPointHorizontal(a, b, c, p);
         float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
         float dv = MathF.Abs(q.Y - p.Y);
         // The point's own spot, give or take the rounding of the projection, which grows with the coordinates and
@@ -307,13 +329,11 @@ internal sealed class NavMeshData
         return Locate(p, horizontalReach, verticalReach, areaMask, out tri, out onMesh);
     }
 
-    // Per triangle: 0 not yet known, 1 no other triangle's outline overlaps its own, 2 one does (or it is too thin to tell).
-    private readonly sbyte[] _overlapped;
-
     private bool Overlapped(int t)
     {
-        if (_overlapped[t] == 0) _overlapped[t] = FindOverlap(t) ? (sbyte)2 : (sbyte)1;
-        return _overlapped[t] == 2;
+        ref var mark = ref _tris[t].Overlap;
+        if (mark == 0) mark = FindOverlap(t) ? (sbyte)2 : (sbyte)1;
+        return mark == 2;
     }
 
     // Another triangle whose outline overlaps this one's by more than the slack: no edge of either separates them.
@@ -390,7 +410,8 @@ internal sealed class NavMeshData
         foreach (int t in Triangles(c0, r0, c1, r1, areaMask))
         {
             if (Gap2(boxes[t], p) > bound2) continue;
-            var q = ClosestOnTriangle3D(p, V(t, 0), V(t, 1), V(t, 2));
+            ref readonly var tc = ref _tris[t];
+            var q = ClosestOnTriangle3D(p, tc.A, tc.B, tc.C);
             float d = Vector3.Distance(p, q);
             if (d <= maxDistance && d < distance)
             {

@@ -52,8 +52,9 @@ public sealed class NavMeshPath
 
     internal Vector3 Last => _corners[_count - 1];
 
-    // What the corners answer, for NavMesh.CalculatePathReusing: the mesh version (0: nothing), target and mask.
+    // What the corners answer, for NavMesh.CalculatePathReusing: the mesh version (0: nothing), start, target and mask.
     internal int reuseVersion;
+    internal Vector3 reuseFrom;
     internal Vector3 reuseTarget;
     internal int reuseMask;
     // Set by the finder: no mesh vertex lies (nearly) on the first leg, so a query from further along it agrees.

@@ -151,7 +151,8 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     // What the step read, for the prefetch of the next frame (objects it may not reach every step as well).
     private void NoteHints(PrefetchChain chain, int turn)
     {
-        int i = chain.Note(turn, 0, this, 4);
+        // All of it: the route and sample it keeps lie at its far end.
+        int i = chain.Note(turn, 0, this, 8);
         var body = user;
         if (body is not null)
         {

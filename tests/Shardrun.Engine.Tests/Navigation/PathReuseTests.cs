@@ -33,6 +33,8 @@ public sealed class PathReuseTests : IDisposable
         { "the walker was put somewhere else", false },
         { "the mesh was baked again", false },
         { "past the first corner", false },
+        { "the same start again, off the first leg", true },
+        { "the same start after another query into the path", false },
     };
 
     [Theory]
@@ -58,6 +60,14 @@ public sealed class PathReuseTests : IDisposable
                 Assert.True(NavMesh.Bake(s));
                 break;
             case "past the first corner": at = c1 + (path.corners[2] - c1) * 0.1f; break;
+            case "the same start again, off the first leg":
+                at += new Vector3(-leg.Z, 0, leg.X) * 0.05f;
+                NavMesh.CalculatePathReusing(at, target, NavMesh.AllAreas, path);
+                break;
+            case "the same start after another query into the path":
+                at = From;
+                NavMesh.CalculatePath(From, To, NavMesh.AllAreas, path);
+                break;
         }
         long hits = NavMesh.reuseHits;
         Assert.True(NavMesh.CalculatePathReusing(at, target, NavMesh.AllAreas, path));
