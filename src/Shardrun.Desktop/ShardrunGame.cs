@@ -250,6 +250,22 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
     // Each call still gets through at least one picture, so a load's uploads go on however long its ticks are.
     internal static double AheadBudget(double tickMs) => Math.Clamp(CoveredWorkMilliseconds - tickMs, 0.5, UploadAheadMilliseconds);
 
+    // Only once the new scene's build has begun: while the old scene still stands, the load's worker does the
+    // allocating, and collecting then only stops it (a Debug stage warm-up took up to half as long again).
+    private void CollectUnderCover()
+    {
+        if (!Shardrun.Game.SceneUtils.LoadingScreenView.covering)
+        {
+            _sceneUnderCover = null;
+            return;
+        }
+        var active = SceneManager.GetActiveScene();
+        _sceneUnderCover ??= active;
+        if (!ReferenceEquals(active, _sceneUnderCover)) _collections.Step(_display.Pacer.SpareMilliseconds(Stopwatch.GetTimestamp()));
+    }
+
+    private object? _sceneUnderCover;
+
     // Drawing is timed to the end of the swap: software GL does most of its work there. The wait for the frame cap
     // comes just before the swap and is left out of it.
     protected override void EndDraw()
@@ -257,7 +273,7 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         // While the cap holds the rate, the picture is finished before the wait, in time the frame would idle away,
         // so the swap after it only hands the picture over.
         if (_display.Pacer.Interval is not null) Platform.GlFinish.Run();
-        if (Shardrun.Game.SceneUtils.LoadingScreenView.covering) _collections.Step(_display.Pacer.SpareMilliseconds(Stopwatch.GetTimestamp()));
+        CollectUnderCover();
         double waited = _display.Pacer.WaitToShow();
         long swap = Stopwatch.GetTimestamp();
         base.EndDraw();
