@@ -252,16 +252,15 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
 
     // Only once the new scene's build has begun: while the old scene still stands, the load's worker does the
     // allocating, and collecting then only stops it (a Debug stage warm-up took up to half as long again).
+    // Every frame looks, so the bytes allocated are counted from the last collection, whenever that came.
     private void CollectUnderCover()
     {
-        if (!Shardrun.Game.SceneUtils.LoadingScreenView.covering)
-        {
-            _sceneUnderCover = null;
-            return;
-        }
+        bool covering = Shardrun.Game.SceneUtils.LoadingScreenView.covering;
         var active = SceneManager.GetActiveScene();
-        _sceneUnderCover ??= active;
-        if (!ReferenceEquals(active, _sceneUnderCover)) _collections.Step(_display.Pacer.SpareMilliseconds(Stopwatch.GetTimestamp()));
+        if (!covering) _sceneUnderCover = null;
+        else _sceneUnderCover ??= active;
+        bool building = covering && !ReferenceEquals(active, _sceneUnderCover);
+        _collections.Step(building ? _display.Pacer.SpareMilliseconds(Stopwatch.GetTimestamp()) : 0);
     }
 
     private object? _sceneUnderCover;

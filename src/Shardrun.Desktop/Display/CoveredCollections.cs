@@ -5,14 +5,19 @@ namespace Shardrun.Desktop.Display;
 /// collection its allocations set off fell in the heaviest frames of the change (11-13 ms of a 25-31 ms stage step
 /// in a Debug build), where it copied the whole new scene out of the young generation. Collected while the cover
 /// frames would only wait, the budget starts fresh before the build's steps and the new scene is moved out under the
-/// cover after its wake, so neither its steps nor its first visible frames pay for it.
+/// cover after its wake, so neither its steps nor its first visible frames pay for it. It waits until the new scene's
+/// build has begun: before that the load's worker does the allocating, and collecting only stops it.
 /// </summary>
 internal sealed class CoveredCollections
 {
     /// <summary>Bytes allocated since the last young collection before one is worth running.</summary>
     public const long MinimumBytes = 1L << 20;
-    /// <summary>Milliseconds a frame must have to spare before its swap.</summary>
-    public const double MinimumSpareMilliseconds = 4.0;
+    /// <summary>
+    /// Milliseconds a frame must have to spare before its swap: any at all, since such a frame's work took under one
+    /// interval, and even a collection as long as the build's own (9-13 ms in a Debug build) keeps it under two,
+    /// where the step that would have set it off took 20-30 ms without it.
+    /// </summary>
+    public const double MinimumSpareMilliseconds = 1.0;
 
     private int _seenCollections = -1;
     private long _allocatedAtLast;
