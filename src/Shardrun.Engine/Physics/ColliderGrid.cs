@@ -284,22 +284,6 @@ internal sealed class ColliderGrid
         return (x1 - x0 + 1) * (z1 - z0 + 1);
     }
 
-    /// <summary>
-    /// Writes into <paramref name="set"/> from <paramref name="index"/> on where a ray reads a cell: its run and its
-    /// entries' lines (at most <paramref name="entryLines"/>); returns the next free place.
-    /// </summary>
-    public unsafe int NoteCell(int x, int z, Span<nint> set, int index, int entryLines)
-    {
-        ref var run = ref _runs[z * _nx + x];
-        if (index < set.Length) set[index++] = (nint)System.Runtime.CompilerServices.Unsafe.AsPointer(ref run);
-        if (run.Count == 0) return index;
-        byte* first = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _pool[run.Start]);
-        byte* last = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _pool[run.Start + run.Count - 1]) + sizeof(Entry) - 1;
-        nint line = (nint)first & ~63;
-        for (int k = 0; k < entryLines && line <= (nint)last && index < set.Length; k++, line += 64) set[index++] = line;
-        return index;
-    }
-
     public ReadOnlySpan<Entry> Cell(int x, int z)
     {
         var run = _runs[z * _nx + x];

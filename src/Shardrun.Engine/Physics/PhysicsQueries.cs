@@ -82,11 +82,10 @@ public sealed partial class PhysicsWorld
         hit = default;
         float len2 = direction.LengthSquared();
         if (len2 < 1e-12f || !(maxDistance >= 0f) || !IsFinite(origin)) return false;
-        int turn = BeginRayHints();
         SyncForQuery();
         var dir = direction / MathF.Sqrt(len2);
         bool triggers = HitsTriggers(queryTriggerInteraction);
-        if (!triggers && GridCast(origin, dir, maxDistance, layerMask, any, turn, out var found))
+        if (!triggers && GridCast(origin, dir, maxDistance, layerMask, any, out var found))
         {
             bool gridHit = found is not null;
             if (gridHit) hit = new RaycastHit(found!.Value.collider, origin + dir * found.Value.distance, found.Value.normal, found.Value.distance);
@@ -157,7 +156,7 @@ public sealed partial class PhysicsWorld
     /// distance, which one the trees report depends on their walk, so that ray is left to them (false). True with
     /// <paramref name="found"/> null when nothing is hit.
     /// </summary>
-    private bool GridCast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool any, int turn, out GridHit? found)
+    private bool GridCast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool any, out GridHit? found)
     {
         found = null;
         if (!_grid.Built || !float.IsFinite(maxDistance)) return false;
@@ -192,7 +191,6 @@ public sealed partial class PhysicsWorld
             }
         }
     done:
-        if (turn >= 0) NoteRayHints(turn, x0, z0, x1, z1);
         if (ray.Ties > 1) return false;
         if (ray.BestSlot >= 0) found = new GridHit(_slots[ray.BestSlot]!, ray.BestT, ray.BestNormal);
         return true;
