@@ -42,7 +42,7 @@ public class ZentEntity : ZentObject
     // pointer): the walker a few turns on in the update pass has them loaded while this one works. A steering
     // component on the same object runs right after it and leaves these to this chain.
     private const int HintsPerTurn = 32;
-    private const int HintsAhead = 2;
+    private const int HintsAhead = 3;
     /// <summary>A few hundred walkers' objects stay in the processor's own cache from frame to frame: no hints below this many.</summary>
     internal const int HintsFromCrowd = 256;
     /// <summary>Addresses change only when the collector moves objects or the crowd changes: a set is noted one frame in this many.</summary>

@@ -134,7 +134,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     // step runs just before this one with a chain of its own, which loads the object, its transform, rigidbody and
     // what a move touches below it: noted here as well, they were loaded twice.
     private const int HintsPerTurn = 32;
-    private const int HintsAhead = 2;
+    private const int HintsAhead = 3;
     private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead, ZentEntity.HintsFromCrowd));
 
     public override void Update()
