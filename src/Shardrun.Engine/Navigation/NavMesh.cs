@@ -330,7 +330,7 @@ public static class NavMesh
     // The finder's locating of the walker, looked for first where it was last found.
     private static bool LocateNear(NavMeshData data, NavMeshPath path, Vector3 p, float reach, float height, int areaMask, out Vector3 q)
     {
-        if (!data.LocateNear(path.startTri, p, reach, height, areaMask, out int t, out q)) return false;
+        if (!data.LocateNear(path.startTri, ref path.startKept, p, reach, height, areaMask, out int t, out q)) return false;
         path.startTri = t;
         return true;
     }
@@ -363,11 +363,13 @@ public static class NavMesh
     /// </summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask, ref NavMeshSampleMemo memo)
     {
-        if (memo.version == version && SameBits(memo.point, sourcePosition) && memo.maxDistance == maxDistance && memo.mask == areaMask)
+        // The world is looked up once: each lookup is a call, and every warden samples its patrol point every step.
+        var state = S;
+        if (memo.version == state.version && SameBits(memo.point, sourcePosition) && memo.maxDistance == maxDistance && memo.mask == areaMask)
         {
-            reuseHits++;
+            state.reuseHits++;
             hit = memo.hit;
-            if (checkReuse)
+            if (state.checkReuse)
             {
                 bool freshFound = SamplePosition(sourcePosition, out var fresh, maxDistance, areaMask);
                 if (freshFound != memo.found || fresh.position != memo.hit.position || fresh.distance != memo.hit.distance)
@@ -379,7 +381,7 @@ public static class NavMesh
             return memo.found;
         }
         bool found = SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
-        memo = new NavMeshSampleMemo { version = float.IsFinite(sourcePosition.X + sourcePosition.Y + sourcePosition.Z) ? version : 0, point = sourcePosition, maxDistance = maxDistance, mask = areaMask, found = found, hit = hit };
+        memo = new NavMeshSampleMemo { version = float.IsFinite(sourcePosition.X + sourcePosition.Y + sourcePosition.Z) ? state.version : 0, point = sourcePosition, maxDistance = maxDistance, mask = areaMask, found = found, hit = hit };
         return found;
     }
 

@@ -280,10 +280,14 @@ internal sealed class NavMeshData
         if ((uint)t >= (uint)TriangleCount) return false;
         ref readonly var tc = ref _tris[t];
         if ((areaMask & (1 << tc.Area)) == 0) return false;
-        var a = tc.A;
-        var b = tc.B;
-        var c = tc.C;
-        if (!Inside(a, b, p) || !Inside(b, c, p) || !Inside(c, a, p) || Overlapped(t)) return false;
+        return OnSpotInside(tc.A, tc.B, tc.C, p, horizontalReach, verticalReach, out onMesh) && !Overlapped(t);
+    }
+
+    // The geometric part of LocateIn, for a triangle of an allowed area that no other overlaps.
+    private static bool OnSpotInside(Vector3 a, Vector3 b, Vector3 c, Vector3 p, float horizontalReach, float verticalReach, out Vector3 onMesh)
+    {
+        onMesh = default;
+        if (!Inside(a, b, p) || !Inside(b, c, p) || !Inside(c, a, p)) return false;
         var q = ClosestPointHorizontal(a, b, c, p);
         float dh = MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
         float dv = MathF.Abs(q.Y - p.Y);
@@ -302,6 +306,33 @@ internal sealed class NavMeshData
             float cross = ex * (p.Z - a.Z) - ez * (p.X - a.X);
             return cross > 0f && cross * cross > SoleInset * SoleInset * (ex * ex + ez * ez);
         }
+    }
+
+    /// <summary>
+    /// A triangle of this mesh that no other overlaps, of an area in <see cref="mask"/>, copied beside the path of a
+    /// walker that stood in it: locating the walker there again reads nothing of the mesh (a crowd's walkers each
+    /// stand on triangles of their own, and those reads missed the cache).
+    /// </summary>
+    internal struct KeptTriangle
+    {
+        public NavMeshData? mesh;
+        public int tri, mask;
+        public Vector3 a, b, c;
+    }
+
+    /// <summary><see cref="LocateNear(int, Vector3, float, float, int, out int, out Vector3)"/> that first tries the triangle kept in <paramref name="kept"/>, and keeps the one it finds.</summary>
+    public bool LocateNear(int hint, ref KeptTriangle kept, Vector3 p, float horizontalReach, float verticalReach, int areaMask, out int tri, out Vector3 onMesh)
+    {
+        if (hint >= 0 && kept.tri == hint && kept.mask == areaMask && ReferenceEquals(kept.mesh, this)
+            && OnSpotInside(kept.a, kept.b, kept.c, p, horizontalReach, verticalReach, out onMesh))
+        {
+            tri = hint;
+            return true;
+        }
+        if (!LocateNear(hint, p, horizontalReach, verticalReach, areaMask, out tri, out onMesh)) return false;
+        ref readonly var tc = ref _tris[tri];
+        if ((areaMask & (1 << tc.Area)) != 0 && !Overlapped(tri)) kept = new KeptTriangle { mesh = this, tri = tri, mask = areaMask, a = tc.A, b = tc.B, c = tc.C };
+        return true;
     }
 
     /// <summary>

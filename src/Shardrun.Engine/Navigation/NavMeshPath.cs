@@ -75,12 +75,14 @@ public sealed class NavMeshPath
 
     // The triangle the walker was last located in: where a reusing query looks first (a hint, checked every time).
     internal int startTri = -1;
+    // That triangle itself, for locating the walker there again without reading the mesh.
+    internal NavMeshData.KeptTriangle startKept;
 
     /// <summary>The next reusing query searches afresh (the walker was put somewhere else).</summary>
     public void ForgetReuse() => reuseVersion = 0;
 
     /// <summary>Notes this path and its corner buffer for a walker's prefetch hints.</summary>
-    public int NoteHints(PrefetchChain chain, int turn, int index) => chain.Note(turn, chain.Note(turn, index, this, 2), _corners);
+    public int NoteHints(PrefetchChain chain, int turn, int index) => chain.Note(turn, chain.Note(turn, index, this, 4), _corners);
 
     internal void SetStart(Vector3 start) => _corners[0] = start;
 

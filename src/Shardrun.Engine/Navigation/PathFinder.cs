@@ -78,7 +78,7 @@ internal sealed class PathFinder
         }
         else
         {
-            bool located = _mesh.LocateNear(path.startTri, from, reach, s.agentHeight, areaMask, out startTri, out start);
+            bool located = _mesh.LocateNear(path.startTri, ref path.startKept, from, reach, s.agentHeight, areaMask, out startTri, out start);
             if (checkGoals)
             {
                 bool found = _mesh.Locate(from, reach, s.agentHeight, areaMask, out int tri, out var onMesh);
