@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Shardrun.Engine;
 
@@ -178,16 +179,38 @@ public sealed partial class PhysicsWorld
             Live = !autoSyncTransforms,
             BestSlot = -1,
             BestT = float.PositiveInfinity,
+            Tested0 = -1,
+            Tested1 = -1,
+            Tested2 = -1,
+            Tested3 = -1,
         };
-        for (int i = 0; i < _grid.BigCount; i++)
-            if (ray.TestSlot(_grid.BigAt(i), this)) goto done;
+        var grid = _grid;
+        var boxes = _boxes;
+        for (int i = 0; i < grid.BigCount; i++)
+        {
+            int slot = grid.BigAt(i);
+            ref var box = ref boxes[slot];
+            if (ray.Meets(box.Min, box.Max, box.Layers) && ray.TestShape(slot, this)) goto done;
+        }
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                var cell = _grid.Cell(x, z);
-                for (int k = 0; k < cell.Length; k++)
-                    if (ray.Test(cell[k], this)) goto done;
+                foreach (ref readonly var e in grid.Cell(x, z))
+                {
+                    int slot = e.Slot;
+                    if (slot >= 0)
+                    {
+                        if (!ray.Meets(e.Min, e.Max, e.Layers)) continue;
+                    }
+                    else
+                    {
+                        slot = ~slot;
+                        ref var box = ref boxes[slot];
+                        if (!ray.Meets(box.Min, box.Max, box.Layers)) continue;
+                    }
+                    if (ray.TestShape(slot, this)) goto done;
+                }
             }
         }
     done:
@@ -206,31 +229,29 @@ public sealed partial class PhysicsWorld
         public float BestT;
         public Vector3 BestNormal;
         public int Ties;
+        // The last slots shape-tested: a collider filed under several cells (a walker's own body, a wall) is met
+        // once in each, and its test gives the same answer every time.
+        public int Tested0, Tested1, Tested2, Tested3;
+
+        /// <summary>Whether a box with these layer bits meets the segment's box, so that its shape is worth testing.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Meets(in Vector3 min, in Vector3 max, int layers) =>
+            (layers & Mask) != 0
+            && !(max.X < Lo.X || min.X > Hi.X || max.Z < Lo.Z || min.Z > Hi.Z || max.Y < Lo.Y || min.Y > Hi.Y);
 
         /// <summary>
-        /// Tests one cell entry; true once a yes-or-no ray has its answer. A collider filed under several cells may be
-        /// tested more than once: it gives the same distance each time, which is no tie with itself.
+        /// Shape-tests a slot whose box meets the segment; true once a yes-or-no ray has its answer. A slot tested
+        /// again gives what it gave: a miss, or the distance already kept (no tie with itself), so it is skipped.
+        /// Kept out of line so that the walk over the cells stays small.
         /// </summary>
-        public bool Test(in ColliderGrid.Entry e, PhysicsWorld world)
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public bool TestShape(int slot, PhysicsWorld world)
         {
-            int slot = e.Slot;
-            if (slot < 0) return TestSlot(~slot, world);
-            if ((e.Layers & Mask) == 0) return false;
-            if (e.Max.X < Lo.X || e.Min.X > Hi.X || e.Max.Z < Lo.Z || e.Min.Z > Hi.Z || e.Max.Y < Lo.Y || e.Min.Y > Hi.Y) return false;
-            return TestShape(slot, world);
-        }
-
-        /// <summary>Tests a slot whose box is read from the world's slot boxes (a body, or a collider on the big list).</summary>
-        public bool TestSlot(int slot, PhysicsWorld world)
-        {
-            ref var box = ref world._boxes[slot];
-            if ((box.Layers & Mask) == 0) return false;
-            if (box.Max.X < Lo.X || box.Min.X > Hi.X || box.Max.Z < Lo.Z || box.Min.Z > Hi.Z || box.Max.Y < Lo.Y || box.Min.Y > Hi.Y) return false;
-            return TestShape(slot, world);
-        }
-
-        private bool TestShape(int slot, PhysicsWorld world)
-        {
+            if (slot == Tested0 || slot == Tested1 || slot == Tested2 || slot == Tested3) return false;
+            Tested3 = Tested2;
+            Tested2 = Tested1;
+            Tested1 = Tested0;
+            Tested0 = slot;
             if (!ShapeMath.Ray(world._shapes[slot], Origin, Dir, MaxDistance, out float t, out var n)) return false;
             if (Live)
             {
