@@ -38,7 +38,9 @@ public static partial class StageBuilder
         var walls = new GameObject("Walls");
         walls.transform.SetParent(env, false);
 
-        foreach (var surface in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height == 0f).Select(t => t.surface).Distinct().Order())
+        var groundSurfaces = new List<int>();
+        foreach (var t in map.legend.Values) if (t.kind == CellKind.Floor && t.height == 0f) groundSurfaces.Add(t.surface);
+        foreach (var surface in SortedDistinct(groundSurfaces))
         {
             var material = world.assets.Material(LookTexture(map, $"floor_{surface}", SurfaceOf(surface).texture), Color.white);
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } t && t.surface == surface))
@@ -58,7 +60,7 @@ public static partial class StageBuilder
         }
 
         // Raised blocks: low cover with their surface on top; they stop the way and the view like a short wall.
-        foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Raised).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.surface))
+        foreach (var type in DistinctLooks(map, static t => t.kind == CellKind.Raised, static (a, b) => a.surface.CompareTo(b.surface)))
         {
             var material = world.assets.Material(LookTexture(map, "block", SurfaceOf(type.surface).texture), Color.white);
             float height = type.height > 0f ? type.height : 0.5f;
@@ -82,7 +84,9 @@ public static partial class StageBuilder
 
         var wallMaterial = world.assets.Material(LookTexture(map, "wall", "Textures/wall_side"), Color.white);
         // A wall symbol with a height of its own (to stand above a raised level) overrides the stage's.
-        foreach (var height in map.legend.Values.Where(t => t.kind == CellKind.Wall).Select(t => WallHeight(t, wallHeight)).Distinct().Order())
+        var wallHeights = new List<float>();
+        foreach (var t in map.legend.Values) if (t.kind == CellKind.Wall) wallHeights.Add(WallHeight(t, wallHeight));
+        foreach (var height in SortedDistinct(wallHeights))
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Wall } t && WallHeight(t, wallHeight) == height))
         {
             var go = new GameObject("Wall") { layer = StageLayers.Walls };
@@ -99,6 +103,53 @@ public static partial class StageBuilder
 
     private static float WallHeight(CellType wall, float stageWallHeight) => wall.height > 0f ? wall.height : stageWallHeight;
 
+    // The legend is read with plain loops rather than queries: the query iterators over these value types are not
+    // in the precompiled image, so a cold start compiled some forty methods for a few lines of stage building.
+
+    /// <summary>The values once each (the first of equal ones), in ascending order: Distinct().Order().</summary>
+    private static List<T> SortedDistinct<T>(List<T> values) where T : struct, IEquatable<T>, IComparable<T>
+    {
+        var kept = new List<T>(values.Count);
+        foreach (var v in values)
+        {
+            bool seen = false;
+            foreach (var k in kept) if (k.Equals(v)) { seen = true; break; }
+            if (!seen) kept.Add(v);
+        }
+        StableSort(kept, static (a, b) => a.CompareTo(b));
+        return kept;
+    }
+
+    /// <summary>
+    /// The legend's types that <paramref name="keep"/> takes, the first of each surface and height, in the stable
+    /// order of <paramref name="order"/>: DistinctBy(t => (t.surface, t.height)).OrderBy(…).
+    /// </summary>
+    private static List<CellType> DistinctLooks(StageMap map, Func<CellType, bool> keep, Comparison<CellType> order)
+    {
+        var kept = new List<CellType>();
+        foreach (var t in map.legend.Values)
+        {
+            if (!keep(t)) continue;
+            bool seen = false;
+            foreach (var k in kept) if (k.surface == t.surface && k.height.Equals(t.height)) { seen = true; break; }
+            if (!seen) kept.Add(t);
+        }
+        StableSort(kept, order);
+        return kept;
+    }
+
+    /// <summary>Sorts keeping equal items in their order, as OrderBy does: by index where the order ties.</summary>
+    private static void StableSort<T>(List<T> items, Comparison<T> order)
+    {
+        if (items.Count < 2) return;
+        var index = new int[items.Count];
+        for (int i = 0; i < index.Length; i++) index[i] = i;
+        Array.Sort(index, (a, b) => order(items[a], items[b]) is var c && c != 0 ? c : a.CompareTo(b));
+        var sorted = new T[index.Length];
+        for (int i = 0; i < index.Length; i++) sorted[i] = items[index[i]];
+        for (int i = 0; i < sorted.Length; i++) items[i] = sorted[i];
+    }
+
     private static Vector3 RectCentre(StageMap map, CellRect rect, float y)
         => new((rect.c0 + rect.c1) / 2f, y, map.height - (rect.r0 + rect.r1) / 2f);
 
@@ -113,7 +164,8 @@ public static partial class StageBuilder
         // larger pieces than the floor cells alone would make. Pits count as obstacles, so paths keep an agent's
         // radius off their edges as they do off walls.
         // Doorways are floors of their own areas, which shut doors close.
-        var doors = Doors(map).Where(d => DoorCellsProblem(map, d.cells) is null).ToList();
+        var doors = Doors(map);
+        doors.RemoveAll(d => DoorCellsProblem(map, d.cells) is not null);
         foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => (map.CellAt(c, r) is { kind: CellKind.Floor, height: 0f } or { kind: CellKind.Wall or CellKind.Raised } || IsPit(map, c, r)) && !IsDoorCell(doors, c, r)))
             settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, 0f));
         AddLevels(map, settings, doors);

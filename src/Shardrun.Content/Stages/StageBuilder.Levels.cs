@@ -27,7 +27,10 @@ public static partial class StageBuilder
                 if (map.CellAt(c, r) is { kind: CellKind.Ramp } t) { var (a, b) = map.RampRun(c, r); runs.Add((t, a, b)); }
 
         var ramps = new List<Ramp>();
-        foreach (var (type, start, end) in runs.OrderBy(k => k.type.symbol).ThenBy(k => k.start))
+        var ordered = new List<(CellType type, int start, int end)>(runs.Count);
+        foreach (var run in runs) ordered.Add(run);
+        StableSort(ordered, static (a, b) => a.type.symbol != b.type.symbol ? a.type.symbol.CompareTo(b.type.symbol) : a.start.CompareTo(b.start));
+        foreach (var (type, start, end) in ordered)
         {
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) == type && map.RampRun(c, r) == (start, end)))
             {
@@ -52,7 +55,7 @@ public static partial class StageBuilder
         var map = world.map;
         // Raised levels: a block from under the ground floor to just below the level, so its top is ground to
         // walk on and its sides are the edge that stops the way (and the view) from below.
-        foreach (var type in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height != 0f).DistinctBy(t => (t.surface, t.height)).OrderBy(t => t.height))
+        foreach (var type in DistinctLooks(map, static t => t.kind == CellKind.Floor && t.height != 0f, static (a, b) => a.height.CompareTo(b.height)))
         {
             var material = world.assets.Material(LookTexture(map, $"floor_{type.surface}", SurfaceOf(type.surface).texture), Color.white);
             float top = type.height + FloorTop, bottom = FloorTop - FloorThickness;
@@ -128,7 +131,9 @@ public static partial class StageBuilder
     /// <summary>The raised levels and the ramps as floors of the navigation mesh; where heights meet, they join.</summary>
     private static void AddLevels(StageMap map, NavMeshBuildSettings settings, List<(StageObject line, CellRect cells, int area)> doors)
     {
-        foreach (var height in map.legend.Values.Where(t => t.kind == CellKind.Floor && t.height != 0f).Select(t => t.height).Distinct().Order())
+        var levelHeights = new List<float>();
+        foreach (var t in map.legend.Values) if (t.kind == CellKind.Floor && t.height != 0f) levelHeights.Add(t.height);
+        foreach (var height in SortedDistinct(levelHeights))
             foreach (var rect in StageGeometry.Merge(map.width, map.height, (c, r) => map.CellAt(c, r) is { kind: CellKind.Floor } t && t.height == height && !IsDoorCell(doors, c, r)))
                 settings.AddFloor(NavMeshFloor.Rect(rect.c0, map.height - rect.r1, rect.c1, map.height - rect.r0, height));
         foreach (var ramp in Ramps(map))

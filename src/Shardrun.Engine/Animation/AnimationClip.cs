@@ -92,7 +92,7 @@ public sealed class AnimationClip : EngineObject
         floatCurves.RemoveAll(c => c.binding.path == relativePath && c.binding.type == type && c.binding.propertyName == propertyName);
         if (curve is not null)
         {
-            if (type != typeof(GameObject)) MemberAccess.Float(type, propertyName); // fails early on a bad name
+            if (type != typeof(GameObject)) MemberAccess.CheckFloat(type, propertyName); // fails early on a bad name
             floatCurves.Add((new EditorCurveBinding { path = relativePath, type = type, propertyName = propertyName }, curve));
         }
         version++;

@@ -35,7 +35,21 @@ internal static class MemberAccess
 
     public static ObjectAccessor Object(Type type, string path) => _objects.GetOrAdd((type, path), static key => BuildObject(key.Item1, key.Item2));
 
-    private static FloatAccessor BuildFloat(Type type, string path)
+    /// <summary>
+    /// Throws as <see cref="Float"/> does for a name that does not fit, without emitting the accessor: a clip set up
+    /// with the scene but first played much later (the results screen's counters) costs the start nothing more.
+    /// </summary>
+    public static void CheckFloat(Type type, string path)
+    {
+        if (_floats.ContainsKey((type, path)) || _checkedFloats.ContainsKey((type, path))) return;
+        ResolveFloat(type, path);
+        _checkedFloats.TryAdd((type, path), 0);
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), byte> _checkedFloats = new();
+
+    // The member a float path names (and the element inside it, for a vector or colour), checked to be animatable.
+    private static (MemberInfo outer, MemberInfo? inner, Type outerType, Type valueType) ResolveFloat(Type type, string path)
     {
         string[] parts = path.Split('.');
         if (parts.Length is < 1 or > 2 || parts.Any(string.IsNullOrEmpty))
@@ -58,7 +72,12 @@ internal static class MemberAccess
             EnsureFloatable(MemberType(inner));
             EnsureWritable(inner, outerType);
         }
-        Type valueType = inner is null ? outerType : MemberType(inner);
+        return (outer, inner, outerType, inner is null ? outerType : MemberType(inner));
+    }
+
+    private static FloatAccessor BuildFloat(Type type, string path)
+    {
+        var (outer, inner, outerType, valueType) = ResolveFloat(type, path);
 
         // Emitted straight to IL rather than through expression trees: the same few instructions, without starting
         // the expression compiler, which cost a cold start more than the rest of the animation set-up.
