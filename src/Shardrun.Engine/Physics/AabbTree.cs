@@ -526,7 +526,8 @@ internal sealed class AabbTree
         where TVisitor : struct, IRayVisitor
     {
         var nodes = _nodes;
-        if ((nodes[_root].Layers & layers) == 0 || !Enter(origin, inv, nodes[_root].Min, nodes[_root].Max, limit, out float rootEntry)) return;
+        var ray = new Slabs(origin, inv, boxed, segMin, segMax);
+        if ((nodes[_root].Layers & layers) == 0 || !ray.Enter(ref nodes[_root], limit, out float rootEntry)) return;
         Span<int> stack = stackalloc int[MaxStack];
         Span<float> entry = stackalloc float[MaxStack];
         int top = 0;
@@ -545,8 +546,8 @@ internal sealed class AabbTree
             }
             int c1 = n.Child1, c2 = n.Child2;
             float t1 = 0f, t2 = 0f;
-            bool in1 = (nodes[c1].Layers & layers) != 0 && (!boxed || !Outside(ref nodes[c1], segMin, segMax)) && Enter(origin, inv, nodes[c1].Min, nodes[c1].Max, limit, out t1);
-            bool in2 = (nodes[c2].Layers & layers) != 0 && (!boxed || !Outside(ref nodes[c2], segMin, segMax)) && Enter(origin, inv, nodes[c2].Min, nodes[c2].Max, limit, out t2);
+            bool in1 = (nodes[c1].Layers & layers) != 0 && ray.Enter(ref nodes[c1], limit, out t1);
+            bool in2 = (nodes[c2].Layers & layers) != 0 && ray.Enter(ref nodes[c2], limit, out t2);
             if (in1 && in2)
             {
                 // The nearer goes on top.
@@ -570,6 +571,63 @@ internal sealed class AabbTree
                 stack[top] = c2; entry[top++] = t2;
             }
         }
+    }
+
+    /// <summary>
+    /// A ray's slab test on all three axes at once, set up once a ray. It answers exactly as the scalar
+    /// <see cref="Enter"/> does, NaNs and all: each lane's near and far are picked with the same comparison, a NaN
+    /// lane is passed over as the scalar test's comparisons pass it over, and an axis the ray runs parallel to
+    /// (an infinite inverse) is a containment test on the origin, its slab lane made NaN so it counts for nothing.
+    /// The entry distance only ever meets comparisons, so the sign of a zero entry does not matter.
+    /// </summary>
+    private readonly struct Slabs
+    {
+        private readonly Vector128<float> _origin;
+        private readonly Vector128<float> _inv;
+        private readonly Vector128<float> _parallel; // all-ones lanes on the axes tested by containment
+        private readonly Vector128<float> _qMin, _qMax;
+
+        public Slabs(Vector3 origin, Vector3 inv, bool boxed, Vector128<float> segMin, Vector128<float> segMax)
+        {
+            _origin = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+            var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, float.NaN);
+            var infinite = Vector128.Equals(Vector128.Abs(inv4), Vector128.Create(float.PositiveInfinity));
+            _inv = Vector128.ConditionalSelect(infinite, Vector128.Create(float.NaN), inv4);
+            _parallel = infinite;
+            // An unbounded ray culls by nothing: no box lies beyond the infinities.
+            _qMin = boxed ? segMin : Vector128.Create(float.NegativeInfinity);
+            _qMax = boxed ? segMax : Vector128.Create(float.PositiveInfinity);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Enter(ref Node n, float limit, out float tEnter)
+        {
+            var nMin = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n.Min));
+            var nMax = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n.Max));
+            var apart = Vector128.LessThan(nMax, _qMin) | Vector128.GreaterThan(nMin, _qMax)
+                | Vector128.AndNot(_parallel, Vector128.GreaterThanOrEqual(_origin, nMin) & Vector128.LessThanOrEqual(_origin, nMax));
+            var a = (nMin - _origin) * _inv;
+            var b = (nMax - _origin) * _inv;
+            // Near and far as the scalar swap picks them; then a NaN lane becomes 0 or the limit, which no
+            // maximum or minimum of them can feel.
+            var near = Greater(Lesser(b, a), Vector128<float>.Zero);
+            var far = Lesser(Greater(a, b), Vector128.Create(limit));
+            near = Greater(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+            near = Greater(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+            far = Lesser(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+            far = Lesser(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+            tEnter = near.ToScalar();
+            return apart.ExtractMostSignificantBits() == 0 && tEnter <= far.ToScalar();
+        }
+
+        // a where a < b else b (and b where a > b else b): the two comparisons the scalar test makes, NaN to b.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> Lesser(Vector128<float> a, Vector128<float> b) =>
+            System.Runtime.Intrinsics.X86.Sse.IsSupported ? System.Runtime.Intrinsics.X86.Sse.Min(a, b) : Vector128.ConditionalSelect(Vector128.LessThan(a, b), a, b);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> Greater(Vector128<float> a, Vector128<float> b) =>
+            System.Runtime.Intrinsics.X86.Sse.IsSupported ? System.Runtime.Intrinsics.X86.Sse.Max(a, b) : Vector128.ConditionalSelect(Vector128.GreaterThan(a, b), a, b);
     }
 
     /// <summary>A query box's corner as a vector; the fourth lane is the infinity no node's fourth lane passes.</summary>
