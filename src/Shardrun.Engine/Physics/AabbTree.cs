@@ -586,6 +586,7 @@ internal sealed class AabbTree
         private readonly Vector128<float> _inv;
         private readonly Vector128<float> _parallel; // all-ones lanes on the axes tested by containment
         private readonly Vector128<float> _qMin, _qMax;
+        private readonly bool _allParallel; // no slab left, so not even the limit is compared
 
         public Slabs(Vector3 origin, Vector3 inv, bool boxed, Vector128<float> segMin, Vector128<float> segMax)
         {
@@ -594,6 +595,7 @@ internal sealed class AabbTree
             var infinite = Vector128.Equals(Vector128.Abs(inv4), Vector128.Create(float.PositiveInfinity));
             _inv = Vector128.ConditionalSelect(infinite, Vector128.Create(float.NaN), inv4);
             _parallel = infinite;
+            _allParallel = (infinite.ExtractMostSignificantBits() & 7) == 7;
             // An unbounded ray culls by nothing: no box lies beyond the infinities.
             _qMin = boxed ? segMin : Vector128.Create(float.NegativeInfinity);
             _qMax = boxed ? segMax : Vector128.Create(float.PositiveInfinity);
@@ -617,7 +619,7 @@ internal sealed class AabbTree
             far = Lesser(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
             far = Lesser(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
             tEnter = near.ToScalar();
-            return apart.ExtractMostSignificantBits() == 0 && tEnter <= far.ToScalar();
+            return apart.ExtractMostSignificantBits() == 0 && (tEnter <= far.ToScalar() || _allParallel);
         }
 
         // a where a < b else b (and b where a > b else b): the two comparisons the scalar test makes, NaN to b.
@@ -628,6 +630,20 @@ internal sealed class AabbTree
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector128<float> Greater(Vector128<float> a, Vector128<float> b) =>
             System.Runtime.Intrinsics.X86.Sse.IsSupported ? System.Runtime.Intrinsics.X86.Sse.Max(a, b) : Vector128.ConditionalSelect(Vector128.GreaterThan(a, b), a, b);
+    }
+
+    /// <summary>The long walk's test of one box beside the scalar tests it stands for, for tests to hold side by side.</summary>
+    internal static (bool Lanes, float LanesEntry, bool Scalar, float ScalarEntry) CompareEnter(Vector3 origin, Vector3 dir, float limit, bool boxed, Vector3 min, Vector3 max)
+    {
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var end = origin + dir * (boxed ? limit : 0f);
+        var qMin = Corner(Vector3.Min(origin, end), float.NegativeInfinity);
+        var qMax = Corner(Vector3.Max(origin, end), float.PositiveInfinity);
+        var node = new Node { Min = min, Max = max, Child1 = Null, Child2 = Null };
+        bool lanes = new Slabs(origin, inv, boxed, qMin, qMax).Enter(ref node, limit, out float lanesEntry);
+        float scalarEntry = 0f;
+        bool scalar = (!boxed || !Outside(ref node, qMin, qMax)) && Enter(origin, inv, min, max, limit, out scalarEntry);
+        return (lanes, lanesEntry, scalar, scalarEntry);
     }
 
     /// <summary>A query box's corner as a vector; the fourth lane is the infinity no node's fourth lane passes.</summary>

@@ -103,4 +103,35 @@ public sealed class AabbTreeTests
         }
         return false;
     }
+
+    [Fact]
+    public void Long_ray_box_test_answers_as_the_scalar_slab_test_on_awkward_values()
+    {
+        // Parallel axes (zero, negative zero, a denormal whose inverse overflows), origins on faces, infinite and
+        // NaN coordinates, inverted and flat boxes: the lane-wise test must give the scalar answer in every case.
+        float[] pool = [0f, -0f, 1f, -1f, 0.5f, 2f, -3f, 1e-39f, -1e-39f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e30f];
+        var rng = new System.Random(7);
+        float Pick() => rng.Next(3) == 0 ? (float)(rng.NextDouble() * 8 - 4) : pool[rng.Next(pool.Length)];
+        Vector3 V() => new(Pick(), Pick(), Pick());
+        int hits = 0;
+        for (int i = 0; i < 200_000; i++)
+        {
+            var origin = V();
+            var dir = V();
+            var min = V();
+            // Mostly proper boxes around the coordinates picked, some inverted or flat.
+            var max = rng.Next(4) == 0 ? V() : min + new Vector3(Math.Abs(Pick()), Math.Abs(Pick()), Math.Abs(Pick()));
+            float limit = rng.Next(3) switch { 0 => float.PositiveInfinity, 1 => Math.Abs(Pick()), _ => Pick() };
+            bool boxed = float.IsFinite(limit) && rng.Next(4) != 0;
+            var (lanes, lanesEntry, scalar, scalarEntry) = AabbTree.CompareEnter(origin, dir, limit, boxed, min, max);
+            Assert.True(lanes == scalar, $"hit {lanes} vs {scalar}: origin {origin} dir {dir} limit {limit} boxed {boxed} box {min}..{max}");
+            // The entry only meets comparisons, so equal values (a zero of either sign) are the same answer.
+            if (scalar)
+            {
+                hits++;
+                Assert.True(lanesEntry == scalarEntry, $"entry {lanesEntry} vs {scalarEntry}: origin {origin} dir {dir} limit {limit} box {min}..{max}");
+            }
+        }
+        Assert.InRange(hits, 10_000, 190_000);
+    }
 }
