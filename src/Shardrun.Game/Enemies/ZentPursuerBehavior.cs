@@ -133,7 +133,8 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     // heap: the warden a few turns on in the update pass has them loaded while this one works. The body's walker
     // step runs just before this one with a chain of its own, which loads the object, its transform, rigidbody and
     // what a move touches below it: noted here as well, they were loaded twice.
-    private const int HintsPerTurn = 32;
+    // An object's fields start anywhere in a cache line, so one whose read fields span n lines is noted with n + 1.
+    private const int HintsPerTurn = 36;
     private const int HintsAhead = 3;
     private static readonly WorldLocal<PrefetchChain> _hints = new(() => new PrefetchChain(HintsPerTurn, HintsAhead, ZentEntity.HintsFromCrowd));
 
@@ -152,13 +153,14 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
     private void NoteHints(PrefetchChain chain, int turn)
     {
         // All of it: the route and sample it keeps lie at its far end.
-        int i = chain.Note(turn, 0, this, 8);
+        int i = chain.Note(turn, 0, this, 9);
         var body = user;
         if (body is not null)
         {
             // On a separate object the body is not the walker chain's to load.
             if (!ReferenceEquals(body.gameObject, gameObject)) i = chain.Note(turn, chain.Note(turn, i, body, 2), body.transform, 3);
-            i = chain.Note(turn, i, body.pathFinder);
+            // Its destroyed and enabled flags lie half a line apart.
+            i = chain.Note(turn, i, body.pathFinder, 2);
             if (body.navPath is { } path) i = path.NoteHints(chain, turn, i);
         }
         // The walking and running figures' animators run beside the step, each with its clip player and renderer.
@@ -171,7 +173,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         if (container is not null)
         {
             // The route's point is kept with its transform; the child list is read only when it changes.
-            i = chain.Note(turn, i, container, 2);
+            i = chain.Note(turn, i, container, 3);
             i = chain.Note(turn, i, _nodeSeen, 3);
         }
         chain.End(turn, i);
