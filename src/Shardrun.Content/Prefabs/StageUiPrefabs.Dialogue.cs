@@ -60,7 +60,10 @@ public static partial class StageUiPrefabs
         typer.charactersPerSecond = 30f;
         typer.typerSound = box.gameObject.AddComponent<AudioSource>();
         typer.typerSound.volume = 0.35f;
-        typer.typeSounds = Enumerable.Range(1, 4).Select(i => Clip($"Audio/Sfx/type_blip_{i:00}")).OfType<AudioClip>().ToArray();
+        // A loop rather than a query over ints, whose iterator a cold start would compile.
+        var blips = new List<AudioClip>(4);
+        for (int i = 1; i <= 4; i++) if (Clip($"Audio/Sfx/type_blip_{i:00}") is { } blip) blips.Add(blip);
+        typer.typeSounds = blips.ToArray();
         typer.onBoxFinish.Add(dialogue.close);
         advance.onClick.Add(typer.AdvanceText);
         DialogueSkipRing.Add(box.gameObject, RectOf(box), typer);

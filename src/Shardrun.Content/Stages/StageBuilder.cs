@@ -35,7 +35,14 @@ public static partial class StageBuilder
         new("tile", "Textures/floor_tile", Steps("step_tile", 4)),
     ];
 
-    private static string[] Steps(string name, int count) => Enumerable.Range(1, count).Select(i => $"Audio/Sfx/{name}_{i:00}").ToArray();
+    // A loop rather than a query: the query's iterator over ints is not in the precompiled image, and every start
+    // compiled it for these few names.
+    private static string[] Steps(string name, int count)
+    {
+        var paths = new string[count];
+        for (int i = 0; i < count; i++) paths[i] = $"Audio/Sfx/{name}_{i + 1:00}";
+        return paths;
+    }
 
     public static Surface SurfaceOf(int number) => (uint)number < (uint)Surfaces.Count ? Surfaces[number] : Surfaces[0];
 
