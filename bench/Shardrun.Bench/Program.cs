@@ -13,8 +13,6 @@ if (args is ["pursuer-frames", .. var pursuerArgs]) return Shardrun.Bench.Pursue
 if (args is ["nav-hash", .. var hashArgs]) return Shardrun.Bench.NavMeshHashes.Run(hashArgs);
 // A story stage's load in steps, its mesh baked against read as kept: ... -- stage-load [ROUNDS] [STAGE ...]
 if (args is ["stage-load", .. var loadArgs]) return Shardrun.Bench.StageLoads.Run(loadArgs);
-// What a save costs its frame, written there against written behind: ... -- save-write [ROUNDS]
-if (args is ["save-write", .. var saveArgs]) return Shardrun.Bench.SaveWrites.Run(saveArgs);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -70,12 +70,6 @@ public static class Program
             {
                 throw new StartupException($"cannot open a window ({Describe(e)}); use --headless to run without one");
             }
-            finally
-            {
-                // A save still being written outlives the window, not the process.
-                if (!Shardrun.Game.Core.SaveFile.WaitForWrites(TimeSpan.FromSeconds(60)))
-                    Debug.LogError("SAVE: The last save was still being written after a minute; the game closes without it.");
-            }
             int code = game.ExitCode;
             if (Boot.Recording is { } recording) code = Math.Max(code, recording.Finish());
             return code;

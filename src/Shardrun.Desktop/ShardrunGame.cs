@@ -58,8 +58,6 @@ public sealed class ShardrunGame : Microsoft.Xna.Framework.Game
         _options = options;
         // Real time steps in a normal run: a load's worker must not hold up a frame there.
         engine.FixedStep = FixedStep;
-        // Live play writes its saves off the frame; fixed-step runs keep each save inside its frame.
-        Shardrun.Game.Core.SaveFile.WriteBehind = !FixedStep;
         _clock = FixedStep ? new FixedStepClock(HeadlessRunner.Step) : _gameClock;
         if (options.demo) _autopilot = new Shardrun.Authoring.StageAutopilot();
         if (options.padScript is not null) _pad = VirtualPad.Load(options.padScript, PadReport);

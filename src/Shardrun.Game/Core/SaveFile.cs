@@ -33,7 +33,6 @@ public static class SaveFile
     public static bool TryRead(string path, out string document)
     {
         document = "";
-        WaitForWrites();
         byte[] raw;
         try
         {
@@ -87,13 +86,7 @@ public static class SaveFile
             Debug.LogError($"SAVE: The game's save document is damaged ({problem}); it is not written over {path}.");
             return false;
         }
-        // A write behind still under way goes first, so this one replaces it rather than being replaced by it.
-        WaitForWrites();
-        return WriteEncoded(path, SaveCodec.Encode(document));
-    }
-
-    private static bool WriteEncoded(string path, string encoded)
-    {
+        string encoded = SaveCodec.Encode(document);
         try
         {
             if (File.Exists(path) && !Readable(path) && KeepUnreadableCopy(path) is null)
@@ -109,60 +102,6 @@ public static class SaveFile
             Debug.LogError($"SAVE: The save file {path} could not be written: {e.Message}");
             return false;
         }
-    }
-
-    /// <summary>
-    /// While set (the window's live play), <see cref="ZentGameManager.saveGameData"/> checks and encodes the document
-    /// in its frame but leaves the disk work to <see cref="WriteLater"/>, so the frame does not wait for the flushes.
-    /// Fixed-step runs leave it off and write in the frame, as their results must not hang on a thread's timing.
-    /// </summary>
-    public static bool WriteBehind { get => _writeBehind.Value; set => _writeBehind.Value = value; }
-    private static readonly WorldLocal<bool> _writeBehind = new(keepOnReset: true);
-
-    // A world's writes behind run one after another in the order they were asked for: a later save never lands
-    // before an earlier one, and a read waits for all of them. Kept through a reset, which must not drop a write.
-    private sealed class WriteChain
-    {
-        public readonly object gate = new();
-        public Task last = Task.CompletedTask;
-    }
-    private static readonly WorldLocal<WriteChain> _writes = new(static () => new WriteChain(), keepOnReset: true);
-
-    /// <summary>
-    /// <see cref="Write"/> with the disk work on a worker: the document is checked and encoded now, then written
-    /// (the unreadable-file guard, the flushed file beside it, the rename and the folder's flush) after every earlier
-    /// write. The task's result is what <see cref="Write"/> would have returned; a failure is logged as there.
-    /// </summary>
-    public static Task<bool> WriteLater(string path, string document)
-    {
-        if (SaveDocument.Parse(document, out var problem) is null)
-        {
-            Debug.LogError($"SAVE: The game's save document is damaged ({problem}); it is not written over {path}.");
-            return Task.FromResult(false);
-        }
-        string encoded = SaveCodec.Encode(document);
-        var chain = _writes.Value;
-        lock (chain.gate)
-        {
-            var write = chain.last.ContinueWith(_ => WriteEncoded(path, encoded), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
-            chain.last = write;
-            return write;
-        }
-    }
-
-    /// <summary>
-    /// Waits for the writes behind asked for so far (before a read of the save, and at exit). False when they
-    /// were not done within the time given.
-    /// </summary>
-    public static bool WaitForWrites(TimeSpan? limit = null)
-    {
-        var chain = _writes.Value;
-        Task last;
-        lock (chain.gate) last = chain.last;
-        if (last.IsCompleted) return true;
-        try { return last.Wait(limit ?? Timeout.InfiniteTimeSpan); }
-        catch (AggregateException) { return true; } // already reported by the write's own task
     }
 
     /// <summary>Replaces the whole file with the text, atomically.</summary>

@@ -80,28 +80,13 @@ public class ZentGameManager : Behaviour
             Debug.Log("SAVE: a recorded run is playing, so nothing is written.");
             return;
         }
-        if (SaveFile.WriteBehind)
+        if (!SaveFile.Write(SaveFile.DefaultPath, gameData))
         {
-            // The notice waits for the disk: it says what happened to this save, and the latest save's word stands.
-            _pendingWrites.Enqueue(SaveFile.WriteLater(SaveFile.DefaultPath, gameData));
+            ShowNotice(SaveFailedKey);
             return;
         }
-        ShowWritten(SaveFile.Write(SaveFile.DefaultPath, gameData));
+        ShowNotice("ui-cmn-saveDone");
     }
-
-    private readonly Queue<Task<bool>> _pendingWrites = new();
-
-    public override void Update()
-    {
-        while (_pendingWrites.TryPeek(out var write) && write.IsCompleted)
-        {
-            _pendingWrites.Dequeue();
-            if (write.IsFaulted) Debug.LogError($"SAVE: The save file {SaveFile.DefaultPath} could not be written: {write.Exception!.InnerException?.Message}");
-            ShowWritten(write is { IsCompletedSuccessfully: true, Result: true });
-        }
-    }
-
-    private void ShowWritten(bool written) => ShowNotice(written ? "ui-cmn-saveDone" : SaveFailedKey);
 
     /// <summary>
     /// Replaces this instance's <see cref="gameData"/> with the save file's document or the default one. An
