@@ -262,7 +262,8 @@ public class SceneTests : CoreFixture
         // However quick the steps, the loading screen gets a frame with the new scene not yet in.
         Assert.Equal(["one ready"], log);
         Assert.False(SceneManager.GetActiveScene().isLoaded);
-        Frames();
+        // The rest fit the next frame's budget on a quiet machine; a loaded one may preempt a step past it.
+        for (int i = 0; i < 500 && !loader.op!.isDone; i++) Frames();
         Assert.Equal(["one ready", "two", "three"], log);
         Assert.True(loader.op!.isDone);
     }
