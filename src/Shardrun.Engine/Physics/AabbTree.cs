@@ -546,8 +546,18 @@ internal sealed class AabbTree
             }
             int c1 = n.Child1, c2 = n.Child2;
             float t1 = 0f, t2 = 0f;
-            bool in1 = (nodes[c1].Layers & layers) != 0 && ray.Enter(ref nodes[c1], limit, out t1);
-            bool in2 = (nodes[c2].Layers & layers) != 0 && ray.Enter(ref nodes[c2], limit, out t2);
+            bool in1, in2;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                int both = ray.EnterBoth(ref nodes[c1], ref nodes[c2], limit, out t1, out t2);
+                in1 = (both & 1) != 0 && (nodes[c1].Layers & layers) != 0;
+                in2 = (both & 2) != 0 && (nodes[c2].Layers & layers) != 0;
+            }
+            else
+            {
+                in1 = (nodes[c1].Layers & layers) != 0 && ray.Enter(ref nodes[c1], limit, out t1);
+                in2 = (nodes[c2].Layers & layers) != 0 && ray.Enter(ref nodes[c2], limit, out t2);
+            }
             if (in1 && in2)
             {
                 // The nearer goes on top.
@@ -622,6 +632,44 @@ internal sealed class AabbTree
             return apart.ExtractMostSignificantBits() == 0 && (tEnter <= far.ToScalar() || _allParallel);
         }
 
+        /// <summary>
+        /// Both children at once, one in each half of a 256-bit vector: the same lanes, comparisons and folds as
+        /// <see cref="Enter"/>, so each half answers as it would alone. Bit 0 is the first's hit, bit 1 the second's.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int EnterBoth(ref Node n1, ref Node n2, float limit, out float t1, out float t2)
+        {
+            var nMin = Vector256.Create(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n1.Min)), Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n2.Min)));
+            var nMax = Vector256.Create(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n1.Max)), Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n2.Max)));
+            var origin = Vector256.Create(_origin, _origin);
+            var inv = Vector256.Create(_inv, _inv);
+            var apart = Vector256.LessThan(nMax, Vector256.Create(_qMin, _qMin)) | Vector256.GreaterThan(nMin, Vector256.Create(_qMax, _qMax))
+                | Vector256.AndNot(Vector256.Create(_parallel, _parallel), Vector256.GreaterThanOrEqual(origin, nMin) & Vector256.LessThanOrEqual(origin, nMax));
+            var a = (nMin - origin) * inv;
+            var b = (nMax - origin) * inv;
+            var near = Greater(Lesser(b, a), Vector256<float>.Zero);
+            var far = Lesser(Greater(a, b), Vector256.Create(limit));
+            near = Greater(near, Vector256.Shuffle(near, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            near = Greater(near, Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+            far = Lesser(far, Vector256.Shuffle(far, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            far = Lesser(far, Vector256.Shuffle(far, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+            // Lanes 0 and 4 hold each box's entry and exit.
+            var within = Vector256.LessThanOrEqual(near, far).ExtractMostSignificantBits();
+            uint bits = apart.ExtractMostSignificantBits();
+            t1 = near.ToScalar();
+            t2 = near.GetElement(4);
+            int inside = ((bits & 0x0F) == 0 ? 1 : 0) | ((bits & 0xF0) == 0 ? 2 : 0);
+            return inside & (_allParallel ? 3 : (int)((within & 1) | ((within >> 3) & 2)));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Lesser(Vector256<float> a, Vector256<float> b) =>
+            System.Runtime.Intrinsics.X86.Avx.IsSupported ? System.Runtime.Intrinsics.X86.Avx.Min(a, b) : Vector256.ConditionalSelect(Vector256.LessThan(a, b), a, b);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Greater(Vector256<float> a, Vector256<float> b) =>
+            System.Runtime.Intrinsics.X86.Avx.IsSupported ? System.Runtime.Intrinsics.X86.Avx.Max(a, b) : Vector256.ConditionalSelect(Vector256.GreaterThan(a, b), a, b);
+
         // a where a < b else b (and b where a > b else b): the two comparisons the scalar test makes, NaN to b.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector128<float> Lesser(Vector128<float> a, Vector128<float> b) =>
@@ -632,18 +680,29 @@ internal sealed class AabbTree
             System.Runtime.Intrinsics.X86.Sse.IsSupported ? System.Runtime.Intrinsics.X86.Sse.Max(a, b) : Vector128.ConditionalSelect(Vector128.GreaterThan(a, b), a, b);
     }
 
-    /// <summary>The long walk's test of one box beside the scalar tests it stands for, for tests to hold side by side.</summary>
-    internal static (bool Lanes, float LanesEntry, bool Scalar, float ScalarEntry) CompareEnter(Vector3 origin, Vector3 dir, float limit, bool boxed, Vector3 min, Vector3 max)
+    /// <summary>
+    /// The long walk's tests of two boxes (one at a time, and both at once) beside the scalar tests they stand for,
+    /// for tests to hold side by side: each is a hit and the entry distance for either box.
+    /// </summary>
+    internal static ((bool Hit, float Entry) Lanes, (bool Hit, float Entry) Both, (bool Hit, float Entry) Scalar)[] CompareEnter(
+        Vector3 origin, Vector3 dir, float limit, bool boxed, (Vector3 Min, Vector3 Max) first, (Vector3 Min, Vector3 Max) second)
     {
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         var end = origin + dir * (boxed ? limit : 0f);
         var qMin = Corner(Vector3.Min(origin, end), float.NegativeInfinity);
         var qMax = Corner(Vector3.Max(origin, end), float.PositiveInfinity);
-        var node = new Node { Min = min, Max = max, Child1 = Null, Child2 = Null };
-        bool lanes = new Slabs(origin, inv, boxed, qMin, qMax).Enter(ref node, limit, out float lanesEntry);
-        float scalarEntry = 0f;
-        bool scalar = (!boxed || !Outside(ref node, qMin, qMax)) && Enter(origin, inv, min, max, limit, out scalarEntry);
-        return (lanes, lanesEntry, scalar, scalarEntry);
+        var slabs = new Slabs(origin, inv, boxed, qMin, qMax);
+        Node[] nodes = [new Node { Min = first.Min, Max = first.Max, Child1 = Null, Child2 = Null }, new Node { Min = second.Min, Max = second.Max, Child1 = 7, Child2 = 9 }];
+        int both = slabs.EnterBoth(ref nodes[0], ref nodes[1], limit, out float both1, out float both2);
+        var result = new ((bool, float), (bool, float), (bool, float))[2];
+        for (int i = 0; i < 2; i++)
+        {
+            bool lanes = slabs.Enter(ref nodes[i], limit, out float lanesEntry);
+            float scalarEntry = 0f;
+            bool scalar = (!boxed || !Outside(ref nodes[i], qMin, qMax)) && Enter(origin, inv, nodes[i].Min, nodes[i].Max, limit, out scalarEntry);
+            result[i] = ((lanes, lanesEntry), ((both & (1 << i)) != 0, i == 0 ? both1 : both2), (scalar, scalarEntry));
+        }
+        return result;
     }
 
     /// <summary>A query box's corner as a vector; the fourth lane is the infinity no node's fourth lane passes.</summary>

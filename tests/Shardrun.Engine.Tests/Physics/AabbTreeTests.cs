@@ -105,31 +105,42 @@ public sealed class AabbTreeTests
     }
 
     [Fact]
-    public void Long_ray_box_test_answers_as_the_scalar_slab_test_on_awkward_values()
+    public void Long_ray_box_tests_answer_as_the_scalar_slab_test_on_awkward_values()
     {
         // Parallel axes (zero, negative zero, a denormal whose inverse overflows), origins on faces, infinite and
-        // NaN coordinates, inverted and flat boxes: the lane-wise test must give the scalar answer in every case.
+        // NaN coordinates, inverted and flat boxes: the lane-wise tests, one box alone or two side by side, must
+        // give the scalar answer in every case.
         float[] pool = [0f, -0f, 1f, -1f, 0.5f, 2f, -3f, 1e-39f, -1e-39f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e30f];
         var rng = new System.Random(7);
         float Pick() => rng.Next(3) == 0 ? (float)(rng.NextDouble() * 8 - 4) : pool[rng.Next(pool.Length)];
         Vector3 V() => new(Pick(), Pick(), Pick());
+        (Vector3, Vector3) Box()
+        {
+            var min = V();
+            // Mostly proper boxes around the coordinates picked, some inverted or flat.
+            return (min, rng.Next(4) == 0 ? V() : min + new Vector3(Math.Abs(Pick()), Math.Abs(Pick()), Math.Abs(Pick())));
+        }
         int hits = 0;
-        for (int i = 0; i < 200_000; i++)
+        for (int i = 0; i < 100_000; i++)
         {
             var origin = V();
             var dir = V();
-            var min = V();
-            // Mostly proper boxes around the coordinates picked, some inverted or flat.
-            var max = rng.Next(4) == 0 ? V() : min + new Vector3(Math.Abs(Pick()), Math.Abs(Pick()), Math.Abs(Pick()));
             float limit = rng.Next(3) switch { 0 => float.PositiveInfinity, 1 => Math.Abs(Pick()), _ => Pick() };
             bool boxed = float.IsFinite(limit) && rng.Next(4) != 0;
-            var (lanes, lanesEntry, scalar, scalarEntry) = AabbTree.CompareEnter(origin, dir, limit, boxed, min, max);
-            Assert.True(lanes == scalar, $"hit {lanes} vs {scalar}: origin {origin} dir {dir} limit {limit} boxed {boxed} box {min}..{max}");
-            // The entry only meets comparisons, so equal values (a zero of either sign) are the same answer.
-            if (scalar)
+            var first = Box();
+            var second = Box();
+            var results = AabbTree.CompareEnter(origin, dir, limit, boxed, first, second);
+            for (int k = 0; k < 2; k++)
             {
+                var (lanes, both, scalar) = results[k];
+                var box = k == 0 ? first : second;
+                string what = $"box {k}: origin {origin} dir {dir} limit {limit} boxed {boxed} box {box}";
+                Assert.True(lanes.Hit == scalar.Hit, $"alone {lanes.Hit} vs {scalar.Hit}, {what}");
+                Assert.True(both.Hit == scalar.Hit, $"beside another {both.Hit} vs {scalar.Hit}, {what}");
+                // The entry only meets comparisons, so equal values (a zero of either sign) are the same answer.
+                if (!scalar.Hit) continue;
                 hits++;
-                Assert.True(lanesEntry == scalarEntry, $"entry {lanesEntry} vs {scalarEntry}: origin {origin} dir {dir} limit {limit} box {min}..{max}");
+                Assert.True(lanes.Entry == scalar.Entry && both.Entry == scalar.Entry, $"entry {lanes.Entry}, {both.Entry} vs {scalar.Entry}, {what}");
             }
         }
         Assert.InRange(hits, 10_000, 190_000);
