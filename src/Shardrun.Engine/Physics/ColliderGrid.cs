@@ -22,8 +22,7 @@ internal sealed class ColliderGrid
     // Room left in each cell when the grid is laid, for bodies walking in, before the cell has to move to the end.
     private const int CellRoom = 2;
 
-    private float _originX, _originZ, _invCell;
-    private int _nx, _nz;
+    private GridFrame _frame;
     // Each cell's run of entries in the pool: where it starts, how many it holds and how many fit.
     private CellRun[] _runs = [];
     private Entry[] _pool = [];
@@ -55,7 +54,7 @@ internal sealed class ColliderGrid
     private const int Absent = -2;
     private const int OnBigList = -1;
 
-    public bool Built => _nx > 0;
+    public bool Built => _frame.nx > 0;
 
     /// <summary>Starts loading the cell range a slot is filed under, which the next filing compares.</summary>
     public unsafe void PrefetchSlot(int slot)
@@ -79,14 +78,8 @@ internal sealed class ColliderGrid
             minX = minZ = 0f;
             maxX = maxZ = 1f;
         }
-        float extent = MathF.Max(maxX - minX, maxZ - minZ);
-        float cell = MathF.Max(1f, extent / MaxCellsPerSide);
-        _invCell = 1f / cell;
-        _originX = minX;
-        _originZ = minZ;
-        _nx = Math.Clamp((int)MathF.Ceiling((maxX - minX) * _invCell) + 1, 1, MaxCellsPerSide + 1);
-        _nz = Math.Clamp((int)MathF.Ceiling((maxZ - minZ) * _invCell) + 1, 1, MaxCellsPerSide + 1);
-        int n = _nx * _nz;
+        _frame.Lay(minX, minZ, maxX, maxZ, 1f, MaxCellsPerSide);
+        int n = _frame.nx * _frame.nz;
         if (_runs.Length < n) _runs = new CellRun[n];
         else Array.Clear(_runs);
         _poolUsed = 0;
@@ -100,14 +93,14 @@ internal sealed class ColliderGrid
     {
         if (!Built || !CellRange(min, max, out var r)) return;
         for (int z = r.Z0; z <= r.Z1; z++)
-            for (int x = r.X0; x <= r.X1; x++) _runs[z * _nx + x].Capacity++;
+            for (int x = r.X0; x <= r.X1; x++) _runs[z * _frame.nx + x].Capacity++;
     }
 
     /// <summary>Gives every cell its run of the pool, side by side, with the room counted for it.</summary>
     public void Layout()
     {
         int total = 0;
-        int n = _nx * _nz;
+        int n = _frame.nx * _frame.nz;
         for (int i = 0; i < n; i++)
         {
             ref var run = ref _runs[i];
@@ -122,24 +115,10 @@ internal sealed class ColliderGrid
 
     public void Clear()
     {
-        _nx = _nz = 0;
+        _frame.nx = _frame.nz = 0;
         _poolUsed = 0;
         _big.Clear();
         for (int i = 0; i < _range.Length; i++) _range[i].X0 = Absent;
-    }
-
-    // Outside the grid a coordinate falls into the border cell: both a box and a ray are clamped alike, so what
-    // overlaps still shares a cell.
-    private int CellX(float x)
-    {
-        float f = (x - _originX) * _invCell;
-        return f <= 0f ? 0 : f >= _nx - 1 ? _nx - 1 : (int)f;
-    }
-
-    private int CellZ(float z)
-    {
-        float f = (z - _originZ) * _invCell;
-        return f <= 0f ? 0 : f >= _nz - 1 ? _nz - 1 : (int)f;
     }
 
     // The cells a box is filed under; false when it belongs on the big list instead.
@@ -147,7 +126,7 @@ internal sealed class ColliderGrid
     {
         r = default;
         if (!(float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z))) return false;
-        r = new Range { X0 = CellX(min.X - Slack), Z0 = CellZ(min.Z - Slack), X1 = CellX(max.X + Slack), Z1 = CellZ(max.Z + Slack) };
+        r = new Range { X0 = _frame.CellX(min.X - Slack), Z0 = _frame.CellZ(min.Z - Slack), X1 = _frame.CellX(max.X + Slack), Z1 = _frame.CellZ(max.Z + Slack) };
         return (r.X1 - r.X0 + 1) * (r.Z1 - r.Z0 + 1) <= MaxCellsPerCollider;
     }
 
@@ -187,7 +166,7 @@ internal sealed class ColliderGrid
         {
             for (int x = want.X0; x <= want.X1; x++)
             {
-                ref var run = ref _runs[z * _nx + x];
+                ref var run = ref _runs[z * _frame.nx + x];
                 if (run.Count == run.Capacity) Grow(ref run);
                 _pool[run.Start + run.Count++] = entry;
             }
@@ -212,7 +191,7 @@ internal sealed class ColliderGrid
         {
             for (int x = r.X0; x <= r.X1; x++)
             {
-                int i = Find(_runs[z * _nx + x], slot);
+                int i = Find(_runs[z * _frame.nx + x], slot);
                 if (i < 0) continue;
                 ref var e = ref _pool[i];
                 e.Min = min;
@@ -232,7 +211,7 @@ internal sealed class ColliderGrid
         {
             for (int x = r.X0; x <= r.X1; x++)
             {
-                int i = Find(_runs[z * _nx + x], slot);
+                int i = Find(_runs[z * _frame.nx + x], slot);
                 if (i >= 0) _pool[i].Layers = layers;
             }
         }
@@ -262,7 +241,7 @@ internal sealed class ColliderGrid
             {
                 for (int x = have.X0; x <= have.X1; x++)
                 {
-                    ref var run = ref _runs[z * _nx + x];
+                    ref var run = ref _runs[z * _frame.nx + x];
                     int i = Find(run, key);
                     if (i < 0) continue;
                     // Order within a cell does not matter: every query tests all of a cell's colliders.
@@ -277,16 +256,16 @@ internal sealed class ColliderGrid
     /// <summary>The cell range a box covers (grown by the slack), and how many cells that is.</summary>
     public int Cells(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = CellX(min.X - Slack);
-        z0 = CellZ(min.Z - Slack);
-        x1 = CellX(max.X + Slack);
-        z1 = CellZ(max.Z + Slack);
+        x0 = _frame.CellX(min.X - Slack);
+        z0 = _frame.CellZ(min.Z - Slack);
+        x1 = _frame.CellX(max.X + Slack);
+        z1 = _frame.CellZ(max.Z + Slack);
         return (x1 - x0 + 1) * (z1 - z0 + 1);
     }
 
     public ReadOnlySpan<Entry> Cell(int x, int z)
     {
-        var run = _runs[z * _nx + x];
+        var run = _runs[z * _frame.nx + x];
         return _pool.AsSpan(run.Start, run.Count);
     }
 }

@@ -25,8 +25,7 @@ internal sealed class LeafGrid
     private int _seenVersion = -1;
     private int _quietQueries;
 
-    private float _originX, _originZ, _invCell;
-    private int _nx, _nz;
+    private GridFrame _frame;
     private int[] _cellStart = [];
     private Entry[] _entries = [];
     private Entry[] _big = [];
@@ -103,14 +102,8 @@ internal sealed class LeafGrid
             maxZ = MathF.Max(maxZ, hi.Z);
         }
         if (count == 0) minX = minZ = maxX = maxZ = 0f;
-        float extent = MathF.Max(maxX - minX, maxZ - minZ);
-        float cell = MathF.Max(2f, extent / MaxCellsPerSide);
-        _invCell = 1f / cell;
-        _originX = minX;
-        _originZ = minZ;
-        _nx = Math.Clamp((int)MathF.Ceiling((maxX - minX) * _invCell) + 1, 1, MaxCellsPerSide + 1);
-        _nz = Math.Clamp((int)MathF.Ceiling((maxZ - minZ) * _invCell) + 1, 1, MaxCellsPerSide + 1);
-        int cells = _nx * _nz;
+        _frame.Lay(minX, minZ, maxX, maxZ, 2f, MaxCellsPerSide);
+        int cells = _frame.nx * _frame.nz;
         if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
         else Array.Clear(_cellStart);
         if (_payloads.Length < count)
@@ -128,7 +121,7 @@ internal sealed class LeafGrid
             CellRange(_tree.FatMin(leaves[rank]), _tree.FatMax(leaves[rank]), out int x0, out int z0, out int x1, out int z1);
             if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerLeaf) { _bigCount++; continue; }
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _cellStart[z * _nx + x + 1]++;
+                for (int x = x0; x <= x1; x++) _cellStart[z * _frame.nx + x + 1]++;
         }
         for (int i = 0; i < cells; i++) _cellStart[i + 1] += _cellStart[i];
         int total = _cellStart[cells];
@@ -144,31 +137,17 @@ internal sealed class LeafGrid
             CellRange(e.Min, e.Max, out int x0, out int z0, out int x1, out int z1);
             if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerLeaf) { _big[big++] = e; continue; }
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _entries[fill[z * _nx + x]++] = e;
+                for (int x = x0; x <= x1; x++) _entries[fill[z * _frame.nx + x]++] = e;
         }
         _usable = true;
     }
 
-    // Outside the grid a coordinate falls into the border cell: boxes and queries are clamped alike, and clamping
-    // keeps the order of coordinates, so two boxes that overlap still share a cell.
-    private int CellX(float x)
-    {
-        float f = (x - _originX) * _invCell;
-        return f <= 0f ? 0 : f >= _nx - 1 ? _nx - 1 : (int)f;
-    }
-
-    private int CellZ(float z)
-    {
-        float f = (z - _originZ) * _invCell;
-        return f <= 0f ? 0 : f >= _nz - 1 ? _nz - 1 : (int)f;
-    }
-
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = CellX(min.X);
-        z0 = CellZ(min.Z);
-        x1 = CellX(max.X);
-        z1 = CellZ(max.Z);
+        x0 = _frame.CellX(min.X);
+        z0 = _frame.CellZ(min.Z);
+        x1 = _frame.CellX(max.X);
+        z1 = _frame.CellZ(max.Z);
     }
 
     private int Gather(Vector3 min, Vector3 max, int layers)
@@ -185,7 +164,7 @@ internal sealed class LeafGrid
         var entries = _entries;
         for (int z = z0; z <= z1; z++)
         {
-            int row = z * _nx;
+            int row = z * _frame.nx;
             for (int i = _cellStart[row + x0], end = _cellStart[row + x1 + 1]; i < end; i++) n = Take(in entries[i], min, max, layers, stamp, n);
         }
         return n;
