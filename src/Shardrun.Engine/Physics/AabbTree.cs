@@ -597,6 +597,8 @@ internal sealed class AabbTree
         private readonly Vector128<float> _parallel; // all-ones lanes on the axes tested by containment
         private readonly Vector128<float> _qMin, _qMax;
         private readonly bool _allParallel; // no slab left, so not even the limit is compared
+        // The same set twice over for the two-box test, built once a ray rather than once a node.
+        private readonly Vector256<float> _origin2, _inv2, _parallel2, _qMin2, _qMax2;
 
         public Slabs(Vector3 origin, Vector3 inv, bool boxed, Vector128<float> segMin, Vector128<float> segMax)
         {
@@ -609,6 +611,11 @@ internal sealed class AabbTree
             // An unbounded ray culls by nothing: no box lies beyond the infinities.
             _qMin = boxed ? segMin : Vector128.Create(float.NegativeInfinity);
             _qMax = boxed ? segMax : Vector128.Create(float.PositiveInfinity);
+            _origin2 = Vector256.Create(_origin, _origin);
+            _inv2 = Vector256.Create(_inv, _inv);
+            _parallel2 = Vector256.Create(_parallel, _parallel);
+            _qMin2 = Vector256.Create(_qMin, _qMin);
+            _qMax2 = Vector256.Create(_qMax, _qMax);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -641,10 +648,10 @@ internal sealed class AabbTree
         {
             var nMin = Vector256.Create(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n1.Min)), Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n2.Min)));
             var nMax = Vector256.Create(Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n1.Max)), Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref n2.Max)));
-            var origin = Vector256.Create(_origin, _origin);
-            var inv = Vector256.Create(_inv, _inv);
-            var apart = Vector256.LessThan(nMax, Vector256.Create(_qMin, _qMin)) | Vector256.GreaterThan(nMin, Vector256.Create(_qMax, _qMax))
-                | Vector256.AndNot(Vector256.Create(_parallel, _parallel), Vector256.GreaterThanOrEqual(origin, nMin) & Vector256.LessThanOrEqual(origin, nMax));
+            var origin = _origin2;
+            var inv = _inv2;
+            var apart = Vector256.LessThan(nMax, _qMin2) | Vector256.GreaterThan(nMin, _qMax2)
+                | Vector256.AndNot(_parallel2, Vector256.GreaterThanOrEqual(origin, nMin) & Vector256.LessThanOrEqual(origin, nMax));
             var a = (nMin - origin) * inv;
             var b = (nMax - origin) * inv;
             var near = Greater(Lesser(b, a), Vector256<float>.Zero);
