@@ -257,7 +257,7 @@ public static class NavMesh
         var state = S;
         // A walker held against a wall asks the very same question again: the answer is the one the path holds.
         if (state.finder is not null && path.reuseVersion == state.version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
-            && path.cornerCount >= 2 && SameBits(path.reuseFrom, sourcePosition) && SameBits(path.reuseTarget, targetPosition))
+            && path.cornerCount >= 2 && FloatBits.Same(path.reuseFrom, sourcePosition) && FloatBits.Same(path.reuseTarget, targetPosition))
         {
             state.reuseHits++;
             if (state.checkReuse) CheckPath(sourcePosition, targetPosition, areaMask, path, path.corners[0]);
@@ -265,7 +265,7 @@ public static class NavMesh
             return true;
         }
         if (state.finder is not null && path.reuseVersion == state.version && path.reuseMask == areaMask && path.status == NavMeshPathStatus.PathComplete
-            && path.firstLegClear && path.cornerCount >= 2 && SameBits(path.reuseTarget, targetPosition)
+            && path.firstLegClear && path.cornerCount >= 2 && FloatBits.Same(path.reuseTarget, targetPosition)
             && OnFirstLeg(sourcePosition, path, state.data!, areaMask & ~state.closedAreas, out var start))
         {
             state.reuseHits++;
@@ -283,10 +283,6 @@ public static class NavMesh
         return ok;
     }
 
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // Where a fresh query starts (the point located on the mesh, as the finder locates it) lies on the leg from
     // corner 0 towards corner 1 in the ground plane, short of corner 1 (reaching it makes the next corner the one to
@@ -365,7 +361,7 @@ public static class NavMesh
     {
         // The world is looked up once: each lookup is a call, and every warden samples its patrol point every step.
         var state = S;
-        if (memo.version == state.version && SameBits(memo.point, sourcePosition) && memo.maxDistance == maxDistance && memo.mask == areaMask)
+        if (memo.version == state.version && FloatBits.Same(memo.point, sourcePosition) && memo.maxDistance == maxDistance && memo.mask == areaMask)
         {
             state.reuseHits++;
             hit = memo.hit;

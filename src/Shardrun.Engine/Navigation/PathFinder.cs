@@ -82,7 +82,7 @@ internal sealed class PathFinder
             if (checkGoals)
             {
                 bool found = _mesh.Locate(from, reach, s.agentHeight, areaMask, out int tri, out var onMesh);
-                if (found != located || found && (tri != startTri || !SameBits(onMesh, start)))
+                if (found != located || found && (tri != startTri || !FloatBits.Same(onMesh, start)))
                 {
                     goalMismatches++;
                     firstGoalMismatch ??= $"start {from}: near {located} {startTri} {start}, fresh {found} {tri} {onMesh}";
@@ -95,7 +95,7 @@ internal sealed class PathFinder
         int goalTri;
         Vector3 goal;
         ref var kept = ref path.goal;
-        if (keepGoal && kept.finder == _id && kept.mask == areaMask && SameBits(kept.point, to))
+        if (keepGoal && kept.finder == _id && kept.mask == areaMask && FloatBits.Same(kept.point, to))
         {
             complete = kept.found;
             goalTri = kept.tri;
@@ -103,7 +103,7 @@ internal sealed class PathFinder
             if (checkGoals)
             {
                 bool found = _mesh.Locate(to, reach, s.agentHeight, areaMask, out int tri, out var onMesh);
-                if (found != complete || tri != goalTri || !SameBits(onMesh, goal))
+                if (found != complete || tri != goalTri || !FloatBits.Same(onMesh, goal))
                 {
                     goalMismatches++;
                     firstGoalMismatch ??= $"goal {to}: kept {complete} {goalTri} {goal}, fresh {found} {tri} {onMesh}";
@@ -417,10 +417,6 @@ internal sealed class PathFinder
         return top;
     }
 
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
             return RayDown(origin, down, length, layerMask, out pointY);
         SyncForQuery();
         if (ReferenceEquals(memo.world, this) && memo.mask == layerMask && memo.triggers == queriesHitTriggers && memo.changes == ChangesOn(layerMask)
-            && SameBits(memo.originY, origin.Y) && SameBits(memo.length, length)
+            && FloatBits.Same(memo.originY, origin.Y) && FloatBits.Same(memo.length, length)
             && origin.X > memo.minX && origin.X < memo.maxX && origin.Z > memo.minZ && origin.Z < memo.maxZ)
         {
             pointY = memo.pointY;
@@ -120,10 +120,8 @@ public sealed partial class PhysicsWorld
     {
         shortcutChecks++;
         bool hit = RayDown(origin, down, length, layerMask, out float y);
-        if (hit == keptHit && (!hit || SameBits(y, keptY))) return;
+        if (hit == keptHit && (!hit || FloatBits.Same(y, keptY))) return;
         shortcutMismatches++;
         firstShortcutMismatch ??= $"ray down from {origin} for {length}: kept {(keptHit ? "ground at " + keptY : "nothing")}, fresh {(hit ? "ground at " + y : "nothing")}";
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }

@@ -117,8 +117,8 @@ public class ZentEntity : ZentObject
         bool seen = ReferenceEquals(_pointerSeen, pointerObject);
         var pt = seen ? _pointerTransform! : pointerObject.transform;
         var from = pt.localRotation;
-        if (_pointerSettled && seen && SameBits(from, _pointerFrom)
-            && SameBits(movementDirection, _pointerHeading) && SameBits(dt, _pointerDt))
+        if (_pointerSettled && seen && FloatBits.Same(from, _pointerFrom)
+            && FloatBits.Same(movementDirection, _pointerHeading) && FloatBits.Same(dt, _pointerDt))
             return;
 
         float current = pt.localEulerAngles.Z;
@@ -136,16 +136,10 @@ public class ZentEntity : ZentObject
         _pointerFrom = from;
         _pointerHeading = movementDirection;
         _pointerDt = dt;
-        _pointerSettled = _pointerBare && SameBits(pt.localRotation, from);
+        _pointerSettled = _pointerBare && FloatBits.Same(pt.localRotation, from);
     }
 
     private bool _pointerBare;
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private static bool SameBits(Vector2 a, Vector2 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y);
-
-    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// The move on the ground: the whole step if there is ground within a step of the current height, else the

@@ -116,8 +116,8 @@ public sealed class ViewConeBuilder
         physics.CatchUp();
         long changes = physics.ChangesOn(sightMask);
         if (ReferenceEquals(into, _keptInto) && ReferenceEquals(physics, _keptWorld) && changes == _keptChanges
-            && Same(eye, _keptEye) && Same(lift, _keptLift) && Same(heading, _keptHeading) && Same(fieldOfView, _keptFieldOfView)
-            && Same(range, _keptRange) && sightMask == _keptMask)
+            && FloatBits.Same(eye, _keptEye) && FloatBits.Same(lift, _keptLift) && FloatBits.Same(heading, _keptHeading) && FloatBits.Same(fieldOfView, _keptFieldOfView)
+            && FloatBits.Same(range, _keptRange) && sightMask == _keptMask)
         {
             kept = true;
             return _keptCount;
@@ -164,11 +164,6 @@ public sealed class ViewConeBuilder
         for (int i = 0; i < count; i++) into[i] -= lift;
         return count;
     }
-
-    // Bit for bit: -0 and 0 aim the rays differently.
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
-    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
     private void Corner(Vector3 origin, float x, float z, float range, int capacity)
     {

@@ -360,7 +360,7 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         if (NavMesh.checkReuse)
         {
             var fresh = route.GetChild(index).position;
-            NavMesh.CountKept(SameBits(fresh, _nodePoint) ? null : $"patrol point {index} of {route.name}: kept {_nodePoint}, fresh {fresh}");
+            NavMesh.CountKept(FloatBits.Same(fresh, _nodePoint) ? null : $"patrol point {index} of {route.name}: kept {_nodePoint}, fresh {fresh}");
         }
         return _nodePoint;
     }
@@ -373,10 +373,6 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         _patrolSample = samples[to];
     }
 
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static int Wrap(int index, int count)
     {
