@@ -518,12 +518,7 @@ public sealed partial class PhysicsWorld
         var tree = c.tree!;
         var min = tree.FatMin(c.proxy);
         var max = tree.FatMax(c.proxy);
-        var finder = new CandidateFinder { Self = c, Slots = _slots, World = this };
-        _foundCount = 0;
-        _riders.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _triggers)) _bodies.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggerCells.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders)) _stillCells.Query(min, max, ref finder);
+        Search(c, min, max, byCells: true);
         if (checkShortcuts) CheckCandidateSearch(c, min, max);
         // Its own list in the walks' order, then each found one's: every one is a list of its own, so adding to them
         // after the walks instead of during them changes no list's order.
@@ -535,17 +530,34 @@ public sealed partial class PhysicsWorld
         foreach (int slot in found) _slots[slot]!.candidates.Add(self);
     }
 
-    /// <summary>The walks a candidate search makes through the trees themselves, against what the search found.</summary>
-    private void CheckCandidateSearch(Collider c, Vector3 min, Vector3 max)
+    /// <summary>
+    /// Fills the found slots from the trees a collider in <paramref name="c"/>'s tree can pair with, in a fixed order;
+    /// the still colliders and still triggers through their grid copies, or through the trees themselves.
+    /// </summary>
+    private void Search(Collider c, Vector3 min, Vector3 max, bool byCells)
     {
         var tree = c.tree!;
-        var found = _found.AsSpan(0, _foundCount).ToArray();
         var finder = new CandidateFinder { Self = c, Slots = _slots, World = this };
         _foundCount = 0;
         _riders.Query(min, max, ref finder);
         if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _triggers)) _bodies.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies)) _triggers.Query(min, max, ref finder);
-        if (ReferenceEquals(tree, _riders)) _still.Query(min, max, ref finder);
+        if (ReferenceEquals(tree, _riders) || ReferenceEquals(tree, _bodies))
+        {
+            if (byCells) _triggerCells.Query(min, max, ref finder);
+            else _triggers.Query(min, max, ref finder);
+        }
+        if (ReferenceEquals(tree, _riders))
+        {
+            if (byCells) _stillCells.Query(min, max, ref finder);
+            else _still.Query(min, max, ref finder);
+        }
+    }
+
+    /// <summary>The walks a candidate search makes through the trees themselves, against what the search found.</summary>
+    private void CheckCandidateSearch(Collider c, Vector3 min, Vector3 max)
+    {
+        var found = _found.AsSpan(0, _foundCount).ToArray();
+        Search(c, min, max, byCells: false);
         shortcutChecks++;
         bool same = _found.AsSpan(0, _foundCount).SequenceEqual(found);
         found.CopyTo(_found, 0);
