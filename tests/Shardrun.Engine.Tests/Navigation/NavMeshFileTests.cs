@@ -43,14 +43,8 @@ public sealed class NavMeshFileTests : IDisposable
         Assert.NotNull(read);
         var (a, b) = (baked.data!, read!.data!);
         Assert.True(a.TriangleCount > 4);
-        Assert.Equal(a.Vertices, b.Vertices);
-        Assert.Equal(a.Indices, b.Indices);
-        Assert.Equal(a.Areas, b.Areas);
+        NavMeshAssert.SameBake(a, b);
         Assert.Equal(a.Centroids, b.Centroids);
-        Assert.Equal(a.LinkStart, b.LinkStart);
-        Assert.Equal(a.LinkNeighbour, b.LinkNeighbour);
-        Assert.Equal(a.LinkRight, b.LinkRight);
-        Assert.Equal(a.LinkLeft, b.LinkLeft);
         Assert.Same(settings, b.Settings);
 
         string Walk(NavMeshBake bake)

@@ -159,13 +159,7 @@ public sealed class TiledBakeTests : IDisposable
             var data = NavMeshBuilder.Build(settings);
             Assert.True(data.TriangleCount > 1000);
             if (first is null) { first = data; continue; }
-            Assert.Equal(first.Vertices, data.Vertices);
-            Assert.Equal(first.Indices, data.Indices);
-            Assert.Equal(first.Areas, data.Areas);
-            Assert.Equal(first.LinkStart, data.LinkStart);
-            Assert.Equal(first.LinkNeighbour, data.LinkNeighbour);
-            Assert.Equal(first.LinkRight, data.LinkRight);
-            Assert.Equal(first.LinkLeft, data.LinkLeft);
+            NavMeshAssert.SameBake(first, data);
         }
     }
 }
