@@ -373,7 +373,6 @@ public class ZentPursuerBehavior : ZentEnemyBehaviorBase
         _patrolSample = samples[to];
     }
 
-
     private static int Wrap(int index, int count)
     {
         int r = index % count;
