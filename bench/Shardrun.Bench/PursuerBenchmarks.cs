@@ -54,7 +54,7 @@ public class PursuerBenchmarks
         physics.checkShortcuts = false;
         Console.WriteLine($"// kept navigation answers in the warm-up: {NavMesh.reuseHits}, differing from a fresh query: {NavMesh.reuseMismatches}");
         if (NavMesh.reuseMismatches > 0) throw new InvalidOperationException("a kept navigation answer differs from a fresh query: " + NavMesh.firstReuseMismatch);
-        Console.WriteLine($"// grid rays, kept ground rays and kept pair tests in the warm-up: {physics.shortcutChecks}, differing from the trees, fresh rays and the colliders: {physics.shortcutMismatches}");
+        Console.WriteLine($"// grid rays, kept ground rays, kept pair tests and candidate searches in the warm-up: {physics.shortcutChecks}, differing from the trees, fresh rays and the colliders: {physics.shortcutMismatches}");
         if (physics.shortcutMismatches > 0) throw new InvalidOperationException("a physics shortcut gave another answer: " + physics.firstShortcutMismatch);
         if (GameObject.FindObjectsOfType<Shardrun.Game.Enemies.ZentPursuerBehavior>().Length != Pursuers)
             throw new InvalidOperationException("the stage does not have the wardens asked for");
